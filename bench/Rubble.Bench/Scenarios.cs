@@ -1,0 +1,10 @@
+namespace Rubble.Bench;
+
+/// <summary>The benchmark scenarios by name.</summary>
+public static class Scenarios
+{
+    public static readonly Dictionary<string, Action<Report>> All = new()
+    {
+        ["core"] = CoreBench.Run,
+    };
+}

@@ -1,0 +1,262 @@
+using System.Numerics;
+using System.Text;
+
+namespace Rubble.Engine.Input;
+
+/// <summary>Keys the game reads. Letters and digits are named as on the keyboard.</summary>
+public enum Key
+{
+    None,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Space, Enter, Escape, Backspace, Tab, Delete, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Left, Right, Up, Down, Home, End, PageUp, PageDown,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Grave, Minus, Equal, Comma, Period, Slash,
+}
+
+public enum MouseButton
+{
+    Left,
+    Right,
+    Middle,
+}
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+}
+
+/// <summary>One touch in screen pixels (origin bottom left).</summary>
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>What the window backend reports each frame; tests use <see cref="Input.Feed"/> instead.</summary>
+public interface IInputDevice
+{
+    /// <summary>Writes the device's current state into <paramref name="state"/>.</summary>
+    void Poll(InputState state);
+
+    /// <summary>Shows or hides and locks the cursor.</summary>
+    void SetCursor(bool visible, bool locked);
+}
+
+/// <summary>The raw state of the input devices at the start of a frame.</summary>
+public sealed class InputState
+{
+    public readonly HashSet<Key> KeysDown = new();
+    public readonly HashSet<MouseButton> ButtonsDown = new();
+    public readonly StringBuilder TypedText = new();
+    /// <summary>Mouse position in screen pixels, origin bottom left.</summary>
+    public Vector2 MousePosition;
+    /// <summary>Relative mouse motion since the last frame (also while the cursor is locked).</summary>
+    public Vector2 MouseDelta;
+    public float Wheel;
+    /// <summary>Real touch points (a touch screen); the mouse adds touch 0 on top of these.</summary>
+    public readonly List<(int Id, Vector2 Position)> TouchPoints = new();
+    public Vector2 ScreenSize = new(1280, 720);
+
+    public void Clear()
+    {
+        KeysDown.Clear();
+        ButtonsDown.Clear();
+        TypedText.Clear();
+        TouchPoints.Clear();
+        MouseDelta = Vector2.Zero;
+        Wheel = 0;
+    }
+}
+
+/// <summary>
+/// Keyboard, mouse and touch input for the frame: pressed and released are true for the one frame of the change.
+/// A held left mouse button is also touch 0, so touch controls work with a mouse.
+/// </summary>
+public static class Input
+{
+    private static readonly HashSet<Key> Down = new();
+    private static readonly HashSet<Key> Pressed = new();
+    private static readonly HashSet<Key> Released = new();
+    private static readonly HashSet<MouseButton> ButtonsDown = new();
+    private static readonly HashSet<MouseButton> ButtonsPressed = new();
+    private static readonly HashSet<MouseButton> ButtonsReleased = new();
+    private static readonly List<Touch> Touches = new();
+    private static readonly Dictionary<int, Vector2> LastTouchPositions = new();
+    private static readonly InputState Incoming = new();
+    private static bool _fed;
+
+    /// <summary>The backend that is polled at the start of each frame; null headless.</summary>
+    public static IInputDevice? Device { get; set; }
+
+    public static Vector2 MousePosition { get; private set; }
+    public static Vector2 MouseDelta { get; private set; }
+    public static float MouseWheel { get; private set; }
+    public static string TypedText { get; private set; } = "";
+    public static Vector2 ScreenSize { get; private set; } = new(1280, 720);
+    public static bool CursorVisible { get; private set; } = true;
+    public static bool CursorLocked { get; private set; }
+
+    /// <summary>The element or system that has keyboard focus (a text field); game keys are not game input then.</summary>
+    public static object? KeyboardFocus { get; set; }
+
+    /// <summary>True when a text field has focus and the game should not act on ordinary keys.</summary>
+    public static bool TextInputActive => KeyboardFocus != null;
+
+    public static bool GetKey(Key key) => Down.Contains(key);
+    public static bool GetKeyDown(Key key) => Pressed.Contains(key);
+    public static bool GetKeyUp(Key key) => Released.Contains(key);
+    public static bool GetMouseButton(MouseButton button) => ButtonsDown.Contains(button);
+    public static bool GetMouseButtonDown(MouseButton button) => ButtonsPressed.Contains(button);
+    public static bool GetMouseButtonUp(MouseButton button) => ButtonsReleased.Contains(button);
+
+    public static int TouchCount => Touches.Count;
+    public static Touch GetTouch(int index) => Touches[index];
+    public static IReadOnlyList<Touch> AllTouches => Touches;
+
+    public static void SetCursor(bool visible, bool locked)
+    {
+        CursorVisible = visible;
+        CursorLocked = locked;
+        Device?.SetCursor(visible, locked);
+    }
+
+    /// <summary>Gives the next frame a state directly (tests and scripted drivers); replaces the device's poll once.</summary>
+    public static void Feed(Action<InputState> write)
+    {
+        if (!_fed)
+        {
+            CarryOver();
+            _fed = true;
+        }
+        write(Incoming);
+    }
+
+    // Fed state starts from the current one: keys stay held until the feeder releases them.
+    private static void CarryOver()
+    {
+        Incoming.Clear();
+        foreach (var k in Down) Incoming.KeysDown.Add(k);
+        foreach (var b in ButtonsDown) Incoming.ButtonsDown.Add(b);
+        Incoming.MousePosition = MousePosition;
+        Incoming.ScreenSize = ScreenSize;
+        foreach (var t in Touches)
+        {
+            if (t.Phase != TouchPhase.Ended && !(t.FingerId == 0 && ButtonsDown.Contains(MouseButton.Left)))
+                Incoming.TouchPoints.Add((t.FingerId, t.Position));
+        }
+    }
+
+    /// <summary>Reads the device (or the fed state) into this frame's input; the runtime calls it first in a frame.</summary>
+    internal static void BeginFrame()
+    {
+        if (!_fed)
+        {
+            if (Device == null)
+            {
+                CarryOver();
+            }
+            else
+            {
+                Incoming.Clear();
+                Incoming.MousePosition = MousePosition;
+                Device.Poll(Incoming);
+            }
+        }
+        _fed = false;
+        Apply(Incoming);
+    }
+
+    private static void Apply(InputState s)
+    {
+        Pressed.Clear();
+        Released.Clear();
+        foreach (var k in s.KeysDown)
+        {
+            if (!Down.Contains(k)) Pressed.Add(k);
+        }
+        foreach (var k in Down)
+        {
+            if (!s.KeysDown.Contains(k)) Released.Add(k);
+        }
+        Down.Clear();
+        Down.UnionWith(s.KeysDown);
+
+        ButtonsPressed.Clear();
+        ButtonsReleased.Clear();
+        foreach (var b in s.ButtonsDown)
+        {
+            if (!ButtonsDown.Contains(b)) ButtonsPressed.Add(b);
+        }
+        foreach (var b in ButtonsDown)
+        {
+            if (!s.ButtonsDown.Contains(b)) ButtonsReleased.Add(b);
+        }
+        ButtonsDown.Clear();
+        ButtonsDown.UnionWith(s.ButtonsDown);
+
+        MouseDelta = s.MouseDelta;
+        MousePosition = s.MousePosition;
+        MouseWheel = s.Wheel;
+        TypedText = s.TypedText.ToString();
+        ScreenSize = s.ScreenSize;
+        UpdateTouches(s);
+    }
+
+    private static void UpdateTouches(InputState s)
+    {
+        var mouseTouch = s.ButtonsDown.Contains(MouseButton.Left) && s.TouchPoints.TrueForAll(t => t.Id != 0);
+        if (s.TouchPoints.Count == 0 && !mouseTouch && LastTouchPositions.Count == 0)
+        {
+            Touches.Clear();
+            return;
+        }
+        var previous = new Dictionary<int, Vector2>(LastTouchPositions);
+        Touches.Clear();
+        LastTouchPositions.Clear();
+        var current = new List<(int Id, Vector2 Position)>(s.TouchPoints);
+        if (mouseTouch) current.Add((0, s.MousePosition));
+        foreach (var (id, position) in current)
+        {
+            TouchPhase phase;
+            var delta = Vector2.Zero;
+            if (previous.TryGetValue(id, out var last))
+            {
+                delta = position - last;
+                phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+                previous.Remove(id);
+            }
+            else
+            {
+                phase = TouchPhase.Began;
+            }
+            Touches.Add(new Touch(id, position, delta, phase));
+            LastTouchPositions[id] = position;
+        }
+        // A touch that lifted is reported once more, as ended, at its last position.
+        foreach (var (id, position) in previous) Touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Ended));
+    }
+
+    internal static void Reset()
+    {
+        Down.Clear();
+        Pressed.Clear();
+        Released.Clear();
+        ButtonsDown.Clear();
+        ButtonsPressed.Clear();
+        ButtonsReleased.Clear();
+        Touches.Clear();
+        LastTouchPositions.Clear();
+        Incoming.Clear();
+        MousePosition = Vector2.Zero;
+        MouseDelta = Vector2.Zero;
+        MouseWheel = 0;
+        TypedText = "";
+        ScreenSize = new Vector2(1280, 720);
+        KeyboardFocus = null;
+        CursorVisible = true;
+        CursorLocked = false;
+        Device = null;
+        _fed = false;
+    }
+}

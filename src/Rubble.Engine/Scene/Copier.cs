@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+
+namespace Rubble.Engine.Scene;
+
+/// <summary>
+/// Copies object trees. Every instance field a component type declares is copied, except [NonSerialized] ones:
+/// references to objects, transforms and components inside the copied tree point to their copies, references
+/// outside stay; lists and arrays are copied element by element, [Serializable] classes are copied deeply,
+/// other collections (dictionaries, sets, queues) and delegates are runtime state and keep the copy's own;
+/// any other reference (meshes, materials, templates) is shared.
+/// </summary>
+internal static class Copier
+{
+    private static readonly ConcurrentDictionary<Type, FieldPlan[]> Plans = new();
+
+    private enum FieldKind { Value, Reference, SceneRef, List, Array, DeepClass, Skip }
+
+    private readonly record struct FieldPlan(FieldInfo Field, FieldKind Kind);
+
+    public static SceneObject Instantiate(SceneObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
+    {
+        if (template.IsDestroyed) throw new InvalidOperationException($"Cannot copy '{template.Name}': it was removed.");
+        var root = InstantiateAll([template], parent)[0];
+        if (pose is { } p) root.Transform.SetPositionAndRotation(p.Position, p.Rotation);
+        return root;
+    }
+
+    /// <summary>Copies several trees as one: references between them point to the copies (a level's root objects).</summary>
+    public static List<SceneObject> InstantiateAll(IReadOnlyList<SceneObject> templates, Transform? parent)
+    {
+        var scene = SceneGraph.Current;
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Source, Component Copy)>();
+        var roots = new List<SceneObject>(templates.Count);
+        foreach (var template in templates)
+        {
+            var root = CopyTree(template, map, pairs, o => SceneObject.CreateDetached(o, scene));
+            if (parent != null) root.Transform.AttachRaw(parent);
+            else scene.AddRoot(root);
+            roots.Add(root);
+        }
+        // Fields are filled once every copy exists, so that references can be re-pointed; then the trees wake.
+        foreach (var (source, copy) in pairs) CopyFields(source, copy, map);
+        foreach (var root in roots) root.RefreshActive();
+        return roots;
+    }
+
+    /// <summary>Copies a template into a new prototype tree (an instance inside another content file).</summary>
+    public static SceneObject CopyPrototype(SceneObject template)
+    {
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Source, Component Copy)>();
+        var root = CopyTree(template, map, pairs, SceneObject.CreatePrototypeLike);
+        foreach (var (source, copy) in pairs) CopyFields(source, copy, map);
+        return root;
+    }
+
+    private static SceneObject CopyTree(SceneObject source, Dictionary<object, object> map,
+        List<(Component, Component)> pairs, Func<SceneObject, SceneObject> create)
+    {
+        var copy = create(source);
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
+        var t = source.Transform;
+        copy.Transform.SetLocalRaw(t.LocalPosition, t.LocalRotation, t.LocalScale);
+        foreach (var component in source.Components)
+        {
+            var c = ComponentFactory.Create(component.GetType());
+            c.SceneObject = copy;
+            copy.AddCopiedComponent(c);
+            map[component] = c;
+            pairs.Add((component, c));
+        }
+        foreach (var child in t.Children)
+        {
+            var childCopy = CopyTree(child.SceneObject, map, pairs, create);
+            childCopy.Transform.AttachRaw(copy.Transform);
+        }
+        return copy;
+    }
+
+    private static void CopyFields(Component source, Component copy, Dictionary<object, object> map)
+    {
+        if (source is Behaviour sb) ((Behaviour)copy).CopyEnabledFrom(sb);
+        CopyFields((object)source, copy, map);
+    }
+
+    private static void CopyFields(object source, object copy, Dictionary<object, object> map)
+    {
+        foreach (var plan in PlanFor(source.GetType()))
+        {
+            if (plan.Kind == FieldKind.Skip) continue;
+            var value = plan.Field.GetValue(source);
+            plan.Field.SetValue(copy, Convert(value, plan.Kind, map));
+        }
+    }
+
+    private static object? Convert(object? value, FieldKind kind, Dictionary<object, object> map)
+    {
+        if (value == null) return null;
+        switch (kind)
+        {
+            case FieldKind.Value:
+            case FieldKind.Reference:
+                return value;
+            case FieldKind.SceneRef:
+                return map.TryGetValue(value, out var mapped) ? mapped : value;
+            case FieldKind.List:
+            {
+                var list = (IList)value;
+                var result = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                var elementKind = KindOf(value.GetType().GetGenericArguments()[0]);
+                foreach (var item in list) result.Add(Convert(item, elementKind, map));
+                return result;
+            }
+            case FieldKind.Array:
+            {
+                var array = (Array)value;
+                var elementType = value.GetType().GetElementType()!;
+                var elementKind = KindOf(elementType);
+                if (elementKind == FieldKind.Value) return array.Clone();
+                var result = Array.CreateInstance(elementType, array.Length);
+                for (var i = 0; i < array.Length; i++) result.SetValue(Convert(array.GetValue(i), elementKind, map), i);
+                return result;
+            }
+            case FieldKind.DeepClass:
+            {
+                if (map.TryGetValue(value, out var done)) return done;
+                var clone = Activator.CreateInstance(value.GetType(), nonPublic: true)!;
+                map[value] = clone;
+                CopyFields(value, clone, map);
+                return clone;
+            }
+            default:
+                return null;
+        }
+    }
+
+    private static FieldPlan[] PlanFor(Type type) => Plans.GetOrAdd(type, static t =>
+    {
+        var plans = new List<FieldPlan>();
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (var x = t; x != null && x != typeof(Behaviour) && x != typeof(Component) && x != typeof(object); x = x.BaseType)
+        {
+            foreach (var f in x.GetFields(flags))
+            {
+                if (f.IsInitOnly || f.IsDefined(typeof(NonSerializedAttribute), false)) continue;
+                plans.Add(new FieldPlan(f, KindOf(f.FieldType)));
+            }
+        }
+        return plans.ToArray();
+    });
+
+    private static FieldKind KindOf(Type type)
+    {
+        if (type.IsValueType || type == typeof(string)) return FieldKind.Value;
+        if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type == typeof(object))
+            return FieldKind.SceneRef;
+        if (type.IsArray) return FieldKind.Array;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return FieldKind.List;
+        if (typeof(Delegate).IsAssignableFrom(type)) return FieldKind.Skip;
+        if (type.IsClass && type.IsDefined(typeof(SerializableAttribute), false) && !typeof(IEnumerable).IsAssignableFrom(type)) return FieldKind.DeepClass;
+        if (typeof(IEnumerable).IsAssignableFrom(type)) return FieldKind.Skip;
+        return FieldKind.Reference;
+    }
+}

@@ -1,0 +1,9 @@
+using Rubble.Engine.Assets;
+
+namespace Rubble.Game;
+
+/// <summary>What the executable calls before the first frame: makes the game's types known to content files.</summary>
+public static class GameStart
+{
+    public static void Initialize() => ContentTypes.Register(typeof(GameStart).Assembly);
+}

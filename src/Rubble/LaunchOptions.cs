@@ -1,0 +1,57 @@
+using System.Globalization;
+
+namespace Rubble;
+
+/// <summary>The command line: how to run (window or headless), for how long, and what to load.</summary>
+internal sealed record LaunchOptions
+{
+    public bool Headless { get; init; }
+    /// <summary>Frames to run before exiting; null runs until the window closes (or forever headless).</summary>
+    public int? Frames { get; init; }
+    public int Level { get; init; }
+    public string? SettingsPath { get; init; }
+    public string? ScreenshotPath { get; init; }
+
+    public const string Usage =
+        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH]";
+
+    /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
+    public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Next()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{arg} needs a value");
+                return args[++i];
+            }
+            int NextInt(int min)
+            {
+                var text = Next();
+                if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < min)
+                    throw new FormatException($"{arg} needs a whole number of at least {min}, not '{text}'");
+                return n;
+            }
+            try
+            {
+                o = arg switch
+                {
+                    "--headless" => o with { Headless = true },
+                    "--frames" => o with { Frames = NextInt(0) },
+                    "--level" => o with { Level = NextInt(0) },
+                    "--settings" => o with { SettingsPath = Next() },
+                    "--screenshot" => o with { ScreenshotPath = Next() },
+                    "--help" or "-h" => throw new FormatException(""),
+                    _ => throw new FormatException($"unknown option '{arg}'"),
+                };
+            }
+            catch (FormatException e)
+            {
+                return (null, e.Message.Length == 0 ? Usage : $"{e.Message}\n{Usage}");
+            }
+        }
+        return (o, null);
+    }
+}

@@ -1,0 +1,28 @@
+using Rubble;
+using Rubble.Engine.Assets;
+using Rubble.Engine.Diagnostics;
+using Rubble.Game;
+
+var (options, error) = LaunchOptions.Parse(args);
+if (options == null)
+{
+    Console.Error.WriteLine(error);
+    return 2;
+}
+if (options.SettingsPath != null) Rubble.Engine.Settings.Settings.FilePath = options.SettingsPath;
+GameStart.Initialize();
+
+try
+{
+    if (options.Level >= Levels.Count)
+    {
+        Console.Error.WriteLine($"--level {options.Level}: there are {Levels.Count} levels (0 to {Levels.Count - 1}).");
+        return 2;
+    }
+    return HeadlessHost.Run(options);
+}
+catch (ContentException e)
+{
+    Log.Error($"Content error: {e.Message}");
+    return 1;
+}
