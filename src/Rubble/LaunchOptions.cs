@@ -11,9 +11,15 @@ internal sealed record LaunchOptions
     public int Level { get; init; }
     public string? SettingsPath { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>Start as a host: run the server and join it with the local player.</summary>
+    public bool Host { get; init; }
+    /// <summary>The port to host on; null uses the stored setting.</summary>
+    public int? Port { get; init; }
+    /// <summary>Click on walls to damage them (structure viewing aid).</summary>
+    public bool DamageDemo { get; init; }
 
     public const string Usage =
-        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH]";
+        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo]";
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -43,6 +49,9 @@ internal sealed record LaunchOptions
                     "--level" => o with { Level = NextInt(0) },
                     "--settings" => o with { SettingsPath = Next() },
                     "--screenshot" => o with { ScreenshotPath = Next() },
+                    "--host" => o with { Host = true },
+                    "--port" => o with { Port = NextInt(0) },
+                    "--damage-demo" => o with { DamageDemo = true },
                     "--help" or "-h" => throw new FormatException(""),
                     _ => throw new FormatException($"unknown option '{arg}'"),
                 };

@@ -19,7 +19,7 @@ try
         Console.Error.WriteLine($"--level {options.Level}: there are {Levels.Count} levels (0 to {Levels.Count - 1}).");
         return 2;
     }
-    return HeadlessHost.Run(options);
+    return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
 }
 catch (ContentException e)
 {

@@ -1,0 +1,37 @@
+using Rubble.Engine;
+using Rubble.Engine.Diagnostics;
+
+namespace Rubble.TestSupport;
+
+/// <summary>
+/// Base of tests that use the runtime: each test starts from the process start-up state, with the log kept off
+/// standard error and collected in <see cref="Errors"/> and <see cref="Warnings"/>.
+/// </summary>
+public abstract class RuntimeTest : IDisposable
+{
+    protected readonly List<string> Errors = new();
+    protected readonly List<string> Warnings = new();
+
+    protected RuntimeTest()
+    {
+        Log.ToStandardError = false;
+        Runtime.Reset();
+        Log.Message += Collect;
+    }
+
+    private void Collect(LogLevel level, string text)
+    {
+        lock (Errors)
+        {
+            if (level == LogLevel.Error) Errors.Add(text);
+            else if (level == LogLevel.Warning) Warnings.Add(text);
+        }
+    }
+
+    public virtual void Dispose()
+    {
+        Log.Message -= Collect;
+        Runtime.Reset();
+        GC.SuppressFinalize(this);
+    }
+}
