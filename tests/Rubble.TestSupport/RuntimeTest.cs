@@ -12,9 +12,14 @@ public abstract class RuntimeTest : IDisposable
     protected readonly List<string> Errors = new();
     protected readonly List<string> Warnings = new();
 
+    /// <summary>Per-process scratch folder for the log and settings, so tests never touch a real user's files.</summary>
+    private static readonly string Scratch = Path.Combine(Path.GetTempPath(), $"rubble-tests-{Environment.ProcessId}");
+
     protected RuntimeTest()
     {
         Log.ToStandardError = false;
+        Log.FilePathOverride ??= Path.Combine(Scratch, "rubble.log");
+        Rubble.Engine.Settings.Settings.FilePath = Path.Combine(Scratch, "settings.json");
         Runtime.Reset();
         Log.Message += Collect;
     }

@@ -101,12 +101,13 @@ public static class Assets
 
     private static string Normalise(string path) => path.Replace('\\', '/').Trim('/');
 
-    /// <summary>Forgets every loaded asset (process start-up state); registered loaders stay.</summary>
+    /// <summary>Forgets every loaded asset and the content folder (process start-up state); registered loaders stay.</summary>
     internal static void ClearCache()
     {
         lock (CacheLock)
         {
             Cache.Clear();
+            _contentRoot = null;
         }
     }
 

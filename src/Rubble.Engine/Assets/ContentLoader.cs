@@ -74,7 +74,7 @@ public static class ContentLoader
         var concrete = type;
         if (mapping.Children.TryGetValue(new YamlScalarNode("type"), out var typeNode))
         {
-            concrete = ContentTypes.Resolve(ctx.Scalar(typeNode), type) ?? throw ctx.Error(typeNode, $"unknown {type.Name} type '{ctx.Scalar(typeNode)}'");
+            concrete = ctx.ResolveType(typeNode, type);
         }
         if (concrete.IsAbstract) throw ctx.Error(mapping, $"{type.Name} is abstract: name the concrete type with 'type:'");
         var asset = (Asset)(Activator.CreateInstance(concrete, nonPublic: true)
@@ -96,9 +96,10 @@ public static class ContentLoader
             throw new ContentException(ctx.DisplayName, 0, 0, $"cannot read the file: {e.Message}");
         }
         var stream = new YamlStream();
+        var parser = new PositionTrackingParser(new Parser(new StringReader(text)));
         try
         {
-            stream.Load(new StringReader(text));
+            stream.Load(parser);
         }
         catch (YamlException e)
         {
@@ -106,11 +107,27 @@ public static class ContentLoader
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {
-            // The scanner throws these for some malformed flow collections; no position is known.
-            throw new ContentException(ctx.DisplayName, 0, 0, $"malformed YAML: {e.Message}");
+            // The scanner throws these for some malformed flow collections, without a position: name the place
+            // where reading stopped.
+            throw new ContentException(ctx.DisplayName, (int)parser.LastEnd.Line, (int)parser.LastEnd.Column,
+                $"malformed YAML after this point: {e.Message}");
         }
         if (stream.Documents.Count == 0) throw new ContentException(ctx.DisplayName, 1, 1, "the file is empty");
         return stream.Documents[0].RootNode;
+    }
+
+    /// <summary>Remembers where the last event read ended, for errors that come without a position.</summary>
+    private sealed class PositionTrackingParser(IParser inner) : IParser
+    {
+        public Mark LastEnd { get; private set; } = Mark.Empty;
+
+        public YamlDotNet.Core.Events.ParsingEvent? Current => inner.Current;
+
+        public bool MoveNext()
+        {
+            if (inner.Current != null) LastEnd = inner.Current.End;
+            return inner.MoveNext();
+        }
     }
 
     private static SceneObject BuildObject(YamlMappingNode node, FileContext ctx)
@@ -200,10 +217,8 @@ public static class ContentLoader
     {
         if (!node.Children.TryGetValue(new YamlScalarNode("type"), out var typeNode))
             throw ctx.Error(node, "a component needs 'type'");
-        var typeName = ctx.Scalar(typeNode);
-        var type = ContentTypes.Resolve(typeName, typeof(Component))
-                   ?? throw ctx.Error(typeNode, $"unknown component type '{typeName}'");
-        if (type.IsAbstract) throw ctx.Error(typeNode, $"component type '{typeName}' is abstract");
+        var type = ctx.ResolveType(typeNode, typeof(Component));
+        if (type.IsAbstract) throw ctx.Error(typeNode, $"component type '{type.Name}' is abstract");
         var component = obj.GetComponent(type);
         if (component == null || component.GetType() != type)
         {

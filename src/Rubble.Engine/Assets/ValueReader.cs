@@ -24,6 +24,20 @@ internal sealed class FileContext(string file)
 
     public string Scalar(YamlNode node) => Expect<YamlScalarNode>(node, "a single value").Value ?? "";
 
+    /// <summary>The type a "type:" value names, deriving from <paramref name="baseType"/>; an error names the line.</summary>
+    public Type ResolveType(YamlNode node, Type baseType)
+    {
+        var name = Scalar(node);
+        try
+        {
+            return ContentTypes.Resolve(name, baseType) ?? throw Error(node, $"unknown {(baseType == typeof(Component) ? "component" : baseType.Name)} type '{name}'");
+        }
+        catch (InvalidOperationException e)
+        {
+            throw Error(node, e.Message);
+        }
+    }
+
     public void AddReference(YamlNode node, string path, Type type, Action<object?> assign) =>
         _references.Add((node, path, type, assign));
 
@@ -90,7 +104,7 @@ internal static class ValueReader
 
     private static void Assign(YamlNode node, Type type, FileContext ctx, Action<object?> assign)
     {
-        if (node.Tag.Value == "!ref")
+        if (IsReference(node))
         {
             if (!IsSceneReference(type)) throw ctx.Error(node, $"!ref given for a field of type {type.Name}");
             ctx.AddReference(node, ctx.Scalar(node), type, assign);
@@ -98,6 +112,8 @@ internal static class ValueReader
         }
         assign(Read(node, type, ctx));
     }
+
+    private static bool IsReference(YamlNode node) => !node.Tag.IsEmpty && node.Tag.Value == "!ref";
 
     private static bool IsSceneReference(Type type) =>
         type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type) || type == typeof(object);

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Rubble.Engine.Assets;
+using Rubble.Engine.Scene;
+using Rubble.TestSupport;
+
+namespace Rubble.Engine.Tests.Assets;
+
+public enum Flavour
+{
+    Plain,
+    Spicy,
+}
+
+/// <summary>A component with one field of every kind content files can set.</summary>
+public sealed class Sample : Behaviour
+{
+    public int count;
+    public float radius;
+    public string label = "";
+    public bool flag;
+    public Vector3 offset;
+    public Color tint;
+    public Flavour flavour;
+    public List<int> numbers = new();
+    public string[] words = [];
+    public SceneObject? target;
+    public Transform? targetTransform;
+    public Sample? other;
+    public SceneObject? template;
+    public List<SceneObject> targets = new();
+    [Serialized] private int _hidden = -1;
+    public int Hidden => _hidden;
+    public float Speed { get; set; }
+    public int awakeCalls;
+    public override void Awake() => awakeCalls++;
+}
+
+/// <summary>A temporary content folder that the asset loader reads from.</summary>
+public abstract class ContentTest : RuntimeTest
+{
+    protected readonly TempFolder Folder = new();
+
+    protected ContentTest() => Rubble.Engine.Assets.Assets.ContentRoot = Path.Combine(Folder.Path, "content");
+
+    protected string Write(string relative, string yaml) => Folder.Write(Path.Combine("content", relative), yaml);
+
+    protected void WriteLevels(params (string Name, string Yaml)[] levels)
+    {
+        Write("levels.yaml", "levels:\n" + string.Concat(levels.Select(l => $"  - {l.Name}\n")));
+        foreach (var (name, yaml) in levels) Write($"levels/{name}.yaml", yaml);
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Folder.Dispose();
+    }
+}

@@ -1,0 +1,68 @@
+using Rubble.Engine.Assets;
+using Rubble.Engine.Scene;
+using Xunit;
+
+namespace Rubble.Engine.Tests.Assets;
+
+public sealed class LevelTests : ContentTest
+{
+    public LevelTests() => WriteLevels(
+        ("Menu", "objects:\n  - name: MenuThing\n    components:\n      - type: Sample\n        target: !ref Other/Child\n  - name: Other\n    children:\n      - name: Child\n"),
+        ("Game", "objects:\n  - name: GameThing\n    tag: Structure\n"),
+        ("Broken", "objects:\n  - name: X\n    components:\n      - type: Missing\n"));
+
+    [Fact]
+    public void LoadCompletesInALaterFrameAndKeepsOnlyKeptObjects()
+    {
+        var loads = new List<int>();
+        Levels.Loaded += loads.Add;
+        Levels.Load(0);
+        Assert.True(Levels.IsLoading);
+        Assert.Equal(-1, Levels.ActiveLevel);
+        Runtime.Step(0.02f); // the request frame itself does not complete it
+        Runtime.Step(0.02f);
+        Assert.Equal([0], loads);
+        Assert.Equal(0, Levels.ActiveLevel);
+
+        var menuThing = SceneObject.Find("MenuThing")!;
+        // References across root objects of a level point to the live copies.
+        Assert.Same(SceneObject.Find("Child"), menuThing.GetComponent<Sample>()!.target);
+        Assert.Equal(1, menuThing.GetComponent<Sample>()!.awakeCalls);
+        var kept = new SceneObject("Persistent");
+        Levels.KeepAcrossLoads(kept);
+        var keptChild = new SceneObject("KeptChild");
+        keptChild.Transform.SetParent(menuThing.Transform);
+        Levels.KeepAcrossLoads(keptChild);
+
+        Levels.Load(1);
+        Runtime.RunUntil(() => !Levels.IsLoading, 1f);
+
+        Assert.Equal([0, 1], loads);
+        Assert.True(menuThing.IsDestroyed);
+        Assert.False(kept.IsDestroyed);
+        Assert.False(keptChild.IsDestroyed);
+        Assert.NotNull(SceneObject.FindWithTag("Structure"));
+        Assert.Null(SceneObject.Find("MenuThing"));
+    }
+
+    [Fact]
+    public void BrokenLevelIsReportedAndTheCurrentLevelStays()
+    {
+        Levels.Load(0);
+        Runtime.RunUntil(() => !Levels.IsLoading, 1f);
+        Levels.Load(2);
+        Runtime.RunUntil(() => !Levels.IsLoading, 1f);
+
+        Assert.Equal(0, Levels.ActiveLevel);
+        Assert.NotNull(SceneObject.Find("MenuThing"));
+        Assert.Contains(Errors, e => e.Contains("Broken.yaml:4:") && e.Contains("unknown component type 'Missing'"));
+    }
+
+    [Fact]
+    public void UnknownLevelIndexIsAnErrorNotACrash()
+    {
+        Levels.Load(7);
+        Assert.False(Levels.IsLoading);
+        Assert.Contains(Errors, e => e.Contains("Level 7 does not exist"));
+    }
+}
