@@ -174,13 +174,16 @@ internal sealed class SceneGraph
 
 /// <summary>
 /// Behaviours that override one update callback, in registration order, each with its callback bound once as a
-/// delegate (the pass then only walks delegates). Removal leaves a hole that is filled after the pass.
+/// delegate (the pass then only walks delegates). Delegates are bound in a batch at the start of the next pass,
+/// so that those of behaviours created together lie together in memory. Removal leaves a hole that is filled
+/// after the pass.
 /// </summary>
 internal sealed class UpdateList(UpdateList.Slot slot)
 {
     private readonly List<Action?> _calls = new();
     private readonly List<Behaviour?> _owners = new();
     private int _holes;
+    private int _firstUnbound;
 
     internal enum Slot { Update, FixedUpdate, LateUpdate }
 
@@ -202,12 +205,23 @@ internal sealed class UpdateList(UpdateList.Slot slot)
         if (s >= 0) return;
         s = _calls.Count;
         _owners.Add(b);
-        _calls.Add(slot switch
+        _calls.Add(null);
+    }
+
+    private void BindNew()
+    {
+        for (var i = _firstUnbound; i < _owners.Count; i++)
         {
-            Slot.Update => b.Update,
-            Slot.FixedUpdate => b.FixedUpdate,
-            _ => b.LateUpdate,
-        });
+            var b = _owners[i];
+            if (b == null || _calls[i] != null) continue;
+            _calls[i] = slot switch
+            {
+                Slot.Update => b.Update,
+                Slot.FixedUpdate => b.FixedUpdate,
+                _ => b.LateUpdate,
+            };
+        }
+        _firstUnbound = _owners.Count;
     }
 
     public void Remove(Behaviour b)
@@ -223,6 +237,7 @@ internal sealed class UpdateList(UpdateList.Slot slot)
     /// <summary>Calls every behaviour registered when the pass starts; ones added during the pass wait for the next.</summary>
     public void Run()
     {
+        BindNew();
         var count = _calls.Count;
         var i = 0;
         while (i < count)
@@ -257,5 +272,6 @@ internal sealed class UpdateList(UpdateList.Slot slot)
         _owners.RemoveRange(w, _owners.Count - w);
         _calls.RemoveRange(w, _calls.Count - w);
         _holes = 0;
+        _firstUnbound = 0;
     }
 }
