@@ -7,7 +7,7 @@ namespace Rubble.Engine.Rendering;
 /// triangle, any number of vertices). Code that changes the arrays calls <see cref="MarkChanged"/> so the
 /// renderer uploads the mesh again and colliders rebuild.
 /// </summary>
-public sealed class Mesh
+public sealed partial class Mesh
 {
     public string Name { get; set; } = "Mesh";
     public Vector3[] Vertices { get; set; } = [];
@@ -17,6 +17,13 @@ public sealed class Mesh
     public Color[] Colors { get; set; } = [];
     public int[] Triangles { get; set; } = [];
 
+    /// <summary>
+    /// Where each sub-mesh starts in <see cref="Triangles"/> (an index count, a multiple of three, ascending); a
+    /// sub-mesh runs to the next start or the end. Empty means one sub-mesh of all triangles. A renderer draws
+    /// sub-mesh i with its material i (the last material when it has fewer).
+    /// </summary>
+    public int[] SubMeshStarts { get; set; } = [];
+
     /// <summary>Increments with every <see cref="MarkChanged"/>.</summary>
     public int Version { get; private set; }
 
@@ -25,24 +32,56 @@ public sealed class Mesh
 
     public int VertexCount => Vertices.Length;
 
+    /// <summary>Number of sub-meshes (at least one).</summary>
+    public int SubMeshCount => Math.Max(1, SubMeshStarts.Length);
+
+    /// <summary>The range of <see cref="Triangles"/> that sub-mesh <paramref name="index"/> covers.</summary>
+    public (int Start, int Count) SubMeshRange(int index)
+    {
+        if (SubMeshStarts.Length == 0) return (0, Triangles.Length);
+        var start = SubMeshStarts[index];
+        var end = index + 1 < SubMeshStarts.Length ? SubMeshStarts[index + 1] : Triangles.Length;
+        return (start, end - start);
+    }
+
     /// <summary>Recomputes the bounds and tells users of the mesh that its data changed.</summary>
     public void MarkChanged()
     {
-        if (Vertices.Length == 0)
-        {
-            Bounds = (Vector3.Zero, Vector3.Zero);
-        }
-        else
-        {
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            foreach (var v in Vertices)
-            {
-                min = Vector3.Min(min, v);
-                max = Vector3.Max(max, v);
-            }
-            Bounds = (min, max);
-        }
+        Bounds = ComputeBounds(Vertices);
         Version++;
+    }
+
+    internal static (Vector3 Min, Vector3 Max) ComputeBounds(ReadOnlySpan<Vector3> vertices)
+    {
+        if (vertices.Length == 0) return (Vector3.Zero, Vector3.Zero);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var v in vertices)
+        {
+            min = Vector3.Min(min, v);
+            max = Vector3.Max(max, v);
+        }
+        return (min, max);
+    }
+
+    /// <summary>Sets every normal to the area-weighted average of the faces that use its vertex.</summary>
+    public void RecalculateNormals()
+    {
+        var normals = new Vector3[Vertices.Length];
+        var t = Triangles;
+        for (var i = 0; i + 2 < t.Length; i += 3)
+        {
+            var a = Vertices[t[i]];
+            var face = Vector3.Cross(Vertices[t[i + 1]] - a, Vertices[t[i + 2]] - a);
+            normals[t[i]] += face;
+            normals[t[i + 1]] += face;
+            normals[t[i + 2]] += face;
+        }
+        for (var i = 0; i < normals.Length; i++)
+        {
+            var n = normals[i];
+            normals[i] = n.LengthSquared() > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
+        }
+        Normals = normals;
     }
 }

@@ -1,0 +1,40 @@
+using System.Numerics;
+using Rubble.Engine.Assets;
+
+namespace Rubble.Engine.Rendering;
+
+/// <summary>
+/// How a surface looks: a colour multiplied with an optional texture and the vertex colours, lit by the sun and the
+/// ambient light. Content files under content/materials ("Materials/Brick" is content/materials/Materials/Brick.yaml).
+/// </summary>
+[AssetFolder("materials")]
+public sealed class Material : Asset
+{
+    private string? _name;
+
+    public Color Color = Color.White;
+    public Texture? Texture;
+    /// <summary>How often the texture repeats across the mesh's texture coordinates.</summary>
+    public Vector2 Tiling = Vector2.One;
+    /// <summary>Drawn at full colour without light, shadows or fog (effects, markers).</summary>
+    public bool Unlit;
+
+    public Material()
+    {
+    }
+
+    public Material(string name) => _name = name;
+
+    /// <summary>The material's name: as set, else the last part of its asset path.</summary>
+    public string Name
+    {
+        get => _name ?? AssetName;
+        set => _name = value;
+    }
+
+    /// <summary>A new material with the same values (named the same unless given a name).</summary>
+    public Material Copy(string? name = null) =>
+        new(name ?? Name) { Color = Color, Texture = Texture, Tiling = Tiling, Unlit = Unlit };
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,18 @@
+using System.Runtime.CompilerServices;
+
+namespace Rubble.Engine.Rendering;
+
+/// <summary>Registers the built-in meshes and the PNG texture loader as soon as the engine is loaded, so that
+/// headless code (physics, structures) and content files find the primitives too.</summary>
+internal static class RenderingAssets
+{
+    // A type's static constructor would run too late: content asks for a mesh by type before any mesh exists.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void Register()
+    {
+        Assets.Assets.RegisterLoader(Primitives.Create);
+        Assets.Assets.RegisterLoader<Texture>(Texture.Load);
+    }
+}
