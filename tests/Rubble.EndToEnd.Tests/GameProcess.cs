@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Text;
+
+namespace Rubble.EndToEnd.Tests;
+
+/// <summary>The outcome of one run of the game executable.</summary>
+public sealed record GameRun(int ExitCode, string Output, string Errors, bool TimedOut);
+
+/// <summary>
+/// Starts the real executable (the Rubble.dll built next to this test assembly) as a separate process, with the
+/// repository's content folder, a settings file and a log of its own, optionally under xvfb-run.
+/// </summary>
+public static class GameProcess
+{
+    /// <summary>The repository's content folder, found from this source file's location.</summary>
+    public static string ContentRoot([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
+
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Rubble.dll");
+
+    /// <summary>Whether xvfb-run is available, for tests that need a window.</summary>
+    public static bool HasXvfb => File.Exists("/usr/bin/xvfb-run") || FindOnPath("xvfb-run") != null;
+
+    /// <summary>Builds the start information; <paramref name="scratch"/> receives the settings file and the log.</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string scratch, bool window = false)
+    {
+        var info = window ? new ProcessStartInfo(FindOnPath("xvfb-run") ?? "/usr/bin/xvfb-run") : new ProcessStartInfo("dotnet");
+        if (window)
+        {
+            info.ArgumentList.Add("-a");
+            info.ArgumentList.Add("-s");
+            info.ArgumentList.Add("-screen 0 1280x720x24");
+            info.ArgumentList.Add("dotnet");
+        }
+        info.ArgumentList.Add(GameDll);
+        info.ArgumentList.Add("--settings");
+        info.ArgumentList.Add(Path.Combine(scratch, "settings.json"));
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["RUBBLE_CONTENT"] = ContentRoot();
+        info.Environment["RUBBLE_LOG"] = Path.Combine(scratch, "rubble.log");
+        info.RedirectStandardOutput = true;
+        info.RedirectStandardError = true;
+        info.RedirectStandardInput = true;
+        info.UseShellExecute = false;
+        return info;
+    }
+
+    /// <summary>Runs the game to its end, killing it after <paramref name="timeout"/> of real time.</summary>
+    public static GameRun Run(IEnumerable<string> args, string scratch, TimeSpan timeout, bool window = false)
+    {
+        using var process = Process.Start(StartInfo(args, scratch, window))!;
+        var output = new StringBuilder();
+        var errors = new StringBuilder();
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        process.StandardInput.Close();
+        var finished = process.WaitForExit(timeout);
+        if (!finished) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        return new GameRun(finished ? process.ExitCode : -1, output.ToString(), errors.ToString(), !finished);
+    }
+
+    private static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+        .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
+}
