@@ -1,0 +1,164 @@
+using System.Collections;
+using System.Text;
+using Rubble.Engine;
+using Rubble.Engine.Diagnostics;
+using Rubble.Engine.Scene;
+using Rubble.Engine.Transport;
+using Rubble.Game.Ui;
+
+namespace Rubble.Game.Net;
+
+/// <summary>
+/// The game's client. A remote player's client talks to a server through the transport; the host's own client
+/// (<see cref="localClient"/>) exchanges packets in-process with the server of the same process, 0.04 s late
+/// each way, and never touches the transport.
+/// </summary>
+public sealed class Client : Behaviour
+{
+    public const string ConnectionFailedMessage = "Connection failed";
+    public const string KickedPrefix = "Kicked: ";
+    public const string DisconnectedMessage = "Disconnected";
+    public const string PacketLimitWarning = "Clients packet reached limit per frame!";
+
+    /// <summary>The remote players known to this client.</summary>
+    public List<NetworkPlayer> clientPlayers = new();
+
+    /// <summary>This client is the host's in-process client: set before the host's client joins, cleared by <see cref="ShutDown"/>.</summary>
+    public static bool localClient;
+
+    /// <summary>The nickname sent at every join; the main menu sets it.</summary>
+    public static string Nickname = "";
+
+    /// <summary>Shows the text of every packet received through the transport as the loading text.</summary>
+    public bool DebugPackets = true;
+
+    /// <summary>Connecting or connected; the pump runs only while set.</summary>
+    [NonSerialized] public bool IsStarted;
+
+    /// <summary>The connecting endpoint.</summary>
+    [NonSerialized] public readonly MessageClient client = new();
+
+    /// <summary>The handlers of server messages by keyword.</summary>
+    [NonSerialized] public readonly PacketDispatcher<Client> Handlers = new();
+
+    static Client() => Runtime.RegisterReset(() =>
+    {
+        localClient = false;
+        Nickname = "";
+    });
+
+    public override void Awake()
+    {
+        Handlers.On(Protocol.KickReason, 2, static (fields, _) => NetworkManager.DisconnectMessage = fields[1]);
+        Handlers.On(Protocol.Property, 3, static (fields, _) => ClientProperties.ProcessProperty(fields));
+    }
+
+    public override void Update() => UpdateMessagePump();
+
+    public override void OnDestroy() => StopTransport();
+
+    /// <summary>Starts connecting; a failed attempt ends in a Disconnected event ("Connection failed").</summary>
+    public void Connect(string serverIp, int port)
+    {
+        client.Connect(serverIp, port);
+        IsStarted = true;
+    }
+
+    /// <summary>Handles at most <see cref="StaticVars.ClientLimitPacketsPerFrame"/> + 1 events; the rest wait for the next frame.</summary>
+    public void UpdateMessagePump()
+    {
+        if (!IsStarted) return;
+        var handled = 0;
+        while (handled <= StaticVars.ClientLimitPacketsPerFrame && client.GetNextMessage(out var e))
+        {
+            handled++;
+            Handle(e);
+        }
+        if (handled >= StaticVars.ClientLimitPacketsPerFrame) NetworkManager.Warning(PacketLimitWarning);
+    }
+
+    private void Handle(TransportEvent e)
+    {
+        switch (e.Type)
+        {
+            case TransportEventType.Connected:
+                OnConnected();
+                break;
+            case TransportEventType.Data:
+                var text = NetworkManager.StringFromBytes(e.Data!);
+                if (DebugPackets) LoadingManager.setLoadingText(text);
+                ProcessPacket(text);
+                break;
+            case TransportEventType.Disconnected:
+                Log.Info("Connection to the server closed: " + e.Reason);
+                OnDisconnected();
+                break;
+        }
+    }
+
+    private void OnDisconnected()
+    {
+        IsStarted = false;
+        string message;
+        if (LoadingManager.IsLoading && NetworkManager.DisconnectMessage.Length == 0) message = ConnectionFailedMessage;
+        else if (NetworkManager.DisconnectMessage.Length > 0)
+        {
+            message = KickedPrefix + NetworkManager.DisconnectMessage;
+            NetworkManager.DisconnectMessage = "";
+        }
+        else message = DisconnectedMessage;
+        LoadingManager.HideScreenAndShowMsg(message);
+        RemoveAllPlayers();
+    }
+
+    /// <summary>The connection stands: the nickname is the first message.</summary>
+    public void OnConnected()
+    {
+        LoadingManager.OnConnected();
+        NetworkManager.Report("Connected");
+        SendPacketToServer(Messages.Nickname(Nickname));
+    }
+
+    /// <summary>Applies every message of a server packet.</summary>
+    public void ProcessPacket(string text) => Handlers.Dispatch(text, this);
+
+    /// <summary>Sends one packet (one message, no trailing ";") to the server.</summary>
+    public void SendPacketToServer(string packet)
+    {
+        var text = Protocol.Terminate(packet);
+        if (localClient) StartRoutine(PacketToInternalServer(text));
+        else client.Send(Encoding.UTF8.GetBytes(text));
+    }
+
+    /// <summary>Hands a packet to the server of this process after <see cref="StaticVars.internalDelay"/>.</summary>
+    public IEnumerator PacketToInternalServer(string text)
+    {
+        yield return Wait.Seconds(StaticVars.internalDelay);
+        if (NetworkManager.server is { localClient: { } self } server) server.ProcessPacket(text, self);
+    }
+
+    /// <summary>Removes a remote player and destroys its avatar.</summary>
+    public void removePlayer(int connectionId)
+    {
+        var player = clientPlayers.Find(p => p.connectionId == connectionId);
+        if (player == null) return;
+        if (SceneObject.IsAlive(player.PlayerInstance)) SceneObject.Destroy(player.PlayerInstance);
+        clientPlayers.Remove(player);
+    }
+
+    private void RemoveAllPlayers()
+    {
+        foreach (var player in clientPlayers.ToArray()) removePlayer(player.connectionId);
+    }
+
+    /// <summary>Ends the connection and forgets the remote players.</summary>
+    public void ShutDown()
+    {
+        IsStarted = false;
+        localClient = false;
+        RemoveAllPlayers();
+        client.Disconnect();
+    }
+
+    internal void StopTransport() => client.Disconnect();
+}

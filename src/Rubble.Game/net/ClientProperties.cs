@@ -1,0 +1,37 @@
+using Rubble.Engine;
+
+namespace Rubble.Game.Net;
+
+/// <summary>What the server told this player about itself; a value stays until a server sends a new one.</summary>
+public static class ClientProperties
+{
+    public static bool isAdmin;
+
+    /// <summary>Whether the spawn menu button is shown once the player has loaded.</summary>
+    public static bool SpawnMenuAllowed;
+
+    static ClientProperties() => Runtime.RegisterReset(Reset);
+
+    /// <summary>Applies one "prp" message: field 1 names the property, field 2 is its value.</summary>
+    public static void ProcessProperty(string[] fields)
+    {
+        switch (fields[1])
+        {
+            case "isAdmin":
+                isAdmin = NetworkManager.stringToBool(fields[2]);
+                break;
+            case "SpawnMenuAllowed":
+                SpawnMenuAllowed = NetworkManager.stringToBool(fields[2]);
+                break;
+            default:
+                NetworkManager.Error("Property " + fields[1] + "not found");
+                break;
+        }
+    }
+
+    private static void Reset()
+    {
+        isAdmin = false;
+        SpawnMenuAllowed = false;
+    }
+}

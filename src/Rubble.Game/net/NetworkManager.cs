@@ -1,0 +1,77 @@
+using System.Globalization;
+using Rubble.Engine;
+using Rubble.Engine.Assets;
+using Rubble.Engine.Diagnostics;
+using Rubble.Engine.Scene;
+using Rubble.Game.Ui;
+
+namespace Rubble.Game.Net;
+
+/// <summary>
+/// The persistent network object's manager: fixes the text culture, gives the game static access to the one
+/// <see cref="Server"/> and <see cref="Client"/>, holds the last kick reason and offers the three reporting
+/// operations. A second copy (the main menu loaded again) destroys itself, so the first server and client stay.
+/// </summary>
+public sealed partial class NetworkManager : Behaviour
+{
+    public static NetworkManager? instance;
+    public static Server? server;
+    public static Client? client;
+
+    /// <summary>The reason of the last "kickReason" message; shown and cleared when the connection drops.</summary>
+    public static string DisconnectMessage = "";
+
+    static NetworkManager() => Runtime.RegisterReset(ResetStatics);
+
+    public override void Awake()
+    {
+        UseTextCulture();
+        if (IsAlive(instance))
+        {
+            SceneObject.DestroyImmediate(SceneObject);
+            return;
+        }
+        instance = this;
+        server = GetComponent<Server>();
+        client = GetComponent<Client>();
+        Levels.KeepAcrossLoads(SceneObject);
+        Runtime.Quitting += OnQuitting;
+    }
+
+    /// <summary>Sets en-US for the calling thread and for threads created from now on.</summary>
+    public static void UseTextCulture()
+    {
+        CultureInfo.DefaultThreadCurrentCulture = TextCulture;
+        CultureInfo.CurrentCulture = TextCulture;
+    }
+
+    private static void OnQuitting()
+    {
+        client?.ShutDown();
+        server?.ShutDown();
+    }
+
+    /// <summary>An information line (white on the console).</summary>
+    public static void Report(string msg) => Log.Info(msg);
+
+    /// <summary>A warning line (yellow on the console).</summary>
+    public static void Warning(string msg) => Log.Warning(msg);
+
+    /// <summary>An error line (red on the console).</summary>
+    public static void Error(string msg)
+    {
+        LoadingManager.ShowErrorBox();
+        Log.Error(msg);
+    }
+
+    private static void ResetStatics()
+    {
+        // Sockets and their threads outlive the scene; close them before the references are dropped.
+        server?.StopTransport();
+        client?.StopTransport();
+        instance = null;
+        server = null;
+        client = null;
+        DisconnectMessage = "";
+    }
+}

@@ -1,0 +1,44 @@
+namespace Rubble.Game.Net;
+
+/// <summary>The network tunables.</summary>
+public static class StaticVars
+{
+    /// <summary>A loaded client reports its own transform this often.</summary>
+    public const float SendPositionInterval = 0.1f;
+
+    /// <summary>Minimum time between two position (or rotation, or scale) updates of one network object.</summary>
+    public const float netObjTransformSendDelay = 0.1f;
+
+    /// <summary>Minimum time between two updates of one piece stack of a breakable prop.</summary>
+    public const float propPieceTransformSendDelay = 0.1f;
+
+    /// <summary>The pause between the steps of the world-state transfer to a joining player.</summary>
+    public const float objectDataSendInterval = 0.1f;
+
+    /// <summary>Delay of every packet between the host's server and its own local client, both ways.</summary>
+    public const float internalDelay = 0.04f;
+
+    /// <summary>Reach of the look ray that offers the pickup button.</summary>
+    public const float itemPickupDistance = 3.0f;
+
+    /// <summary>A network object below this height is destroyed.</summary>
+    public const float WorldBottomLimit = -1000.0f;
+
+    /// <summary>A remote player's name plate fades out over this distance.</summary>
+    public const float nicknameDrawDistance = 7.0f;
+
+    /// <summary>Layer of client-side replicas of network objects.</summary>
+    public const int ClientPropLayer = 10;
+
+    /// <summary>Layer of the server's own network objects.</summary>
+    public const int ServerPropLayer = 11;
+
+    /// <summary>The client handles one more than this many transport events per frame.</summary>
+    public const int ClientLimitPacketsPerFrame = 4;
+
+    // Declared for completeness; no behaviour reads them (no connection or player limit is enforced).
+    public const int MaxServerConnections = 10;
+    public const int Byte_Size = 1024;
+    public const float positionInterpolation = 0.2f;
+    public const float rotationInterpolation = 0.2f;
+}
