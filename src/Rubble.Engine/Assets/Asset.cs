@@ -13,7 +13,9 @@ public abstract class Asset
     public string AssetName => Path.Contains('/') ? Path[(Path.LastIndexOf('/') + 1)..] : Path;
 
     /// <summary>Called once after the fields have been read from the file.</summary>
-    protected internal virtual void OnLoaded() { }
+    protected virtual void OnLoaded() { }
+
+    internal void NotifyLoaded() => OnLoaded();
 }
 
 /// <summary>Plain data authored as content (the item database, option lists); files under content/data.</summary>

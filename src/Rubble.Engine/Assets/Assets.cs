@@ -95,7 +95,7 @@ public static class Assets
             throw new AssetNotFoundException($"Cannot load '{path}': no loader is registered for {type.Name} files.");
         var asset = ContentLoader.LoadAsset(type, file);
         asset.Path = path;
-        asset.OnLoaded();
+        asset.NotifyLoaded();
         return asset;
     }
 

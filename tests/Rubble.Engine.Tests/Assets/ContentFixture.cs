@@ -35,6 +35,24 @@ public sealed class Sample : Behaviour
     public override void Awake() => awakeCalls++;
 }
 
+[Serializable]
+public sealed class CatalogueEntry
+{
+    public string name = "";
+    public SceneObject? model;
+    public float weight;
+}
+
+/// <summary>A plain data asset, like an item database.</summary>
+public sealed class Catalogue : DataAsset
+{
+    public string title = "";
+    public List<CatalogueEntry> entries = new();
+    public bool loadedCalled;
+
+    protected override void OnLoaded() => loadedCalled = true;
+}
+
 /// <summary>A temporary content folder that the asset loader reads from.</summary>
 public abstract class ContentTest : RuntimeTest
 {

@@ -137,6 +137,29 @@ public sealed class ContentLoaderTests : ContentTest
     }
 
     [Fact]
+    public void DataAssetsLoadFieldsIncludingListsOfPlainRecordsAndTemplateReferences()
+    {
+        Write("templates/Props/Chair.yaml", "name: Chair\n");
+        Write("data/Catalogue.yaml", """
+            title: Base kit
+            entries:
+              - name: Chair
+                model: Props/Chair
+                weight: 2.5
+              - name: Empty
+            """);
+
+        var catalogue = AssetStore.Load<Catalogue>("Catalogue");
+
+        Assert.Equal(("Catalogue", "Base kit"), (catalogue.Path, catalogue.title));
+        Assert.Equal(["Chair", "Empty"], catalogue.entries.Select(e => e.name));
+        Assert.Same(AssetStore.Load<SceneObject>("Props/Chair"), catalogue.entries[0].model);
+        Assert.Null(catalogue.entries[1].model);
+        Assert.Equal(2.5f, catalogue.entries[0].weight);
+        Assert.True(catalogue.loadedCalled);
+    }
+
+    [Fact]
     public void MissingAssetNamesTheExpectedFile()
     {
         var e = Assert.Throws<AssetNotFoundException>(() => AssetStore.Load<SceneObject>("No/Such"));
