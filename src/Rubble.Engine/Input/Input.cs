@@ -169,38 +169,31 @@ public static class Input
 
     private static void Apply(InputState s)
     {
-        Pressed.Clear();
-        Released.Clear();
-        foreach (var k in s.KeysDown)
-        {
-            if (!Down.Contains(k)) Pressed.Add(k);
-        }
-        foreach (var k in Down)
-        {
-            if (!s.KeysDown.Contains(k)) Released.Add(k);
-        }
-        Down.Clear();
-        Down.UnionWith(s.KeysDown);
-
-        ButtonsPressed.Clear();
-        ButtonsReleased.Clear();
-        foreach (var b in s.ButtonsDown)
-        {
-            if (!ButtonsDown.Contains(b)) ButtonsPressed.Add(b);
-        }
-        foreach (var b in ButtonsDown)
-        {
-            if (!s.ButtonsDown.Contains(b)) ButtonsReleased.Add(b);
-        }
-        ButtonsDown.Clear();
-        ButtonsDown.UnionWith(s.ButtonsDown);
-
+        ApplyHeld(s.KeysDown, Down, Pressed, Released);
+        ApplyHeld(s.ButtonsDown, ButtonsDown, ButtonsPressed, ButtonsReleased);
         MouseDelta = s.MouseDelta;
         MousePosition = s.MousePosition;
         MouseWheel = s.Wheel;
         TypedText = s.TypedText.ToString();
         ScreenSize = s.ScreenSize;
         UpdateTouches(s);
+    }
+
+    /// <summary>Takes the new held set and notes what went down and what came up since the last frame.</summary>
+    private static void ApplyHeld<T>(HashSet<T> incoming, HashSet<T> held, HashSet<T> pressed, HashSet<T> released)
+    {
+        pressed.Clear();
+        released.Clear();
+        foreach (var x in incoming)
+        {
+            if (!held.Contains(x)) pressed.Add(x);
+        }
+        foreach (var x in held)
+        {
+            if (!incoming.Contains(x)) released.Add(x);
+        }
+        held.Clear();
+        held.UnionWith(incoming);
     }
 
     private static void UpdateTouches(InputState s)
