@@ -12,7 +12,6 @@ namespace Rubble.Engine.Transport;
 internal sealed class Connection
 {
     private const int HeaderSize = 4;
-    private const int ThreadStackSize = 256 * 1024;
 
     private readonly Socket _socket;
     private readonly ConcurrentQueue<TransportEvent> _events;
@@ -34,8 +33,8 @@ internal sealed class Connection
         _options = options;
         _socket.NoDelay = true;
         _socket.SendTimeout = options.SendTimeoutMs;
-        _receiver = new Thread(ReceiveLoop, ThreadStackSize) { IsBackground = true, Name = $"transport receive {id}" };
-        _sender = new Thread(SendLoop, ThreadStackSize) { IsBackground = true, Name = $"transport send {id}" };
+        _receiver = TransportThreads.Create($"transport receive {id}", ReceiveLoop);
+        _sender = TransportThreads.Create($"transport send {id}", SendLoop);
     }
 
     public int Id { get; }

@@ -8,7 +8,7 @@ namespace Rubble.Engine.Transport;
 /// the attempt runs on a thread of its own and ends in a Connected event, or in a Disconnected event when it
 /// fails (refused, unknown host, timed out). Events are polled on the main thread with <see cref="GetNextMessage"/>.
 /// </summary>
-public sealed class MessageClient
+public sealed class MessageClient : IDisposable
 {
     private static readonly TimeSpan JoinTimeout = TimeSpan.FromSeconds(2);
 
@@ -44,7 +44,7 @@ public sealed class MessageClient
         _events = new ConcurrentQueue<TransportEvent>();
         var attempt = new Attempt(_events);
         _attempt = attempt;
-        attempt.Connector = new Thread(() => Run(attempt, host, port)) { IsBackground = true, Name = "transport connect" };
+        attempt.Connector = TransportThreads.Create("transport connect", () => Run(attempt, host, port));
         attempt.Connector.Start();
     }
 
@@ -73,6 +73,9 @@ public sealed class MessageClient
         connection.Start();
     }
 
+    /// <summary>Events waiting to be taken.</summary>
+    public int PendingEvents => _events.Count;
+
     /// <summary>Takes the next event; false when none is waiting.</summary>
     public bool GetNextMessage(out TransportEvent e) => _events.TryDequeue(out e);
 
@@ -98,4 +101,6 @@ public sealed class MessageClient
             c.Join(JoinTimeout);
         }
     }
+
+    public void Dispose() => Disconnect();
 }

@@ -10,7 +10,7 @@ namespace Rubble.Engine.Transport;
 /// <see cref="GetNextMessage"/>. Nothing here throws on the main thread for a network fault: a failed send
 /// returns false and a broken connection ends in a Disconnected event.
 /// </summary>
-public sealed class MessageServer
+public sealed class MessageServer : IDisposable
 {
     private static readonly TimeSpan JoinTimeout = TimeSpan.FromSeconds(2);
 
@@ -43,7 +43,8 @@ public sealed class MessageServer
         _events = new ConcurrentQueue<TransportEvent>();
         _listener = listener;
         Port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-        _acceptor = new Thread(() => AcceptLoop(listener, _events)) { IsBackground = true, Name = "transport accept" };
+        var events = _events;
+        _acceptor = TransportThreads.Create("transport accept", () => AcceptLoop(listener, events));
         _acceptor.Start();
     }
 
@@ -102,6 +103,9 @@ public sealed class MessageServer
         }
     }
 
+    /// <summary>Events waiting to be taken.</summary>
+    public int PendingEvents => _events.Count;
+
     /// <summary>Takes the next event; false when none is waiting.</summary>
     public bool GetNextMessage(out TransportEvent e) => _events.TryDequeue(out e);
 
@@ -141,4 +145,6 @@ public sealed class MessageServer
         foreach (var c in open) c.Join(JoinTimeout);
         _connections.Clear();
     }
+
+    public void Dispose() => Stop();
 }

@@ -1,0 +1,245 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Rubble.Engine.Transport;
+using Xunit;
+
+namespace Rubble.Engine.Tests.Transport;
+
+/// <summary>The listening side over real loopback sockets, with the test as a peer that frames by hand.</summary>
+public sealed class MessageServerTests : IDisposable
+{
+    private readonly MessageServer _server;
+    private readonly List<RawPeer> _peers = new();
+
+    public MessageServerTests() : this(TransportOptions.Default)
+    {
+    }
+
+    private MessageServerTests(TransportOptions options)
+    {
+        _server = new MessageServer(options);
+        _server.Start(0);
+    }
+
+    public void Dispose()
+    {
+        _server.Stop();
+        foreach (var p in _peers) p.Dispose();
+    }
+
+    private RawPeer Connect()
+    {
+        var peer = RawPeer.Connect(_server.Port);
+        _peers.Add(peer);
+        return peer;
+    }
+
+    /// <summary>A connected peer and its id, once the server has queued its Connected event.</summary>
+    private (RawPeer Peer, int Id) Accept()
+    {
+        var peer = Connect();
+        var events = Events.Until(_server.GetNextMessage, e => e.Count > 0);
+        Assert.Equal(TransportEventType.Connected, events[0].Type);
+        return (peer, events[0].ConnectionId);
+    }
+
+    private List<TransportEvent> Until(Func<List<TransportEvent>, bool> done) => Events.Until(_server.GetNextMessage, done);
+
+    [Fact]
+    public void Port_zero_listens_on_a_port_the_system_chose()
+    {
+        Assert.True(_server.Active);
+        Assert.InRange(_server.Port, 1, 65535);
+        var (_, id) = Accept();
+        Assert.True(id > 0);
+    }
+
+    [Fact]
+    public void A_frame_split_across_reads_arrives_as_one_message()
+    {
+        var (peer, id) = Accept();
+        var frame = RawPeer.Frame(Encoding.UTF8.GetBytes("posNO@12@2@0@-3@0;"));
+        // Header and payload in pieces with pauses, so the receiver sees several partial reads.
+        foreach (var piece in new[] { frame[..1], frame[1..3], frame[3..6], frame[6..] })
+        {
+            peer.Write(piece);
+            Thread.Sleep(15);
+        }
+        var events = Until(e => e.Count > 0);
+        Assert.Equal(new TransportEvent(id, TransportEventType.Data), events[0] with { Data = null });
+        Assert.Equal("posNO@12@2@0@-3@0;", Encoding.UTF8.GetString(events[0].Data!));
+    }
+
+    [Fact]
+    public void Frames_written_together_arrive_as_separate_messages_in_order()
+    {
+        var (peer, _) = Accept();
+        var texts = new[] { "a;", "", "slot@2;", new string('x', 3000) };
+        peer.Write(texts.SelectMany(t => RawPeer.Frame(Encoding.UTF8.GetBytes(t))).ToArray());
+        var events = Until(e => e.Count == texts.Length);
+        Assert.All(events, e => Assert.Equal(TransportEventType.Data, e.Type));
+        Assert.Equal(texts, events.Select(e => Encoding.UTF8.GetString(e.Data!)));
+    }
+
+    [Theory]
+    [InlineData(TransportOptions.MaxMessageSize, true)]
+    [InlineData(TransportOptions.MaxMessageSize + 1, false)]
+    public void Sending_accepts_messages_up_to_the_largest_size(int size, bool accepted)
+    {
+        var (peer, id) = Accept();
+        var payload = Enumerable.Range(0, size).Select(i => (byte)('a' + i % 26)).ToArray();
+        Assert.Equal(accepted, _server.Send(id, payload));
+        // A refused message leaves the connection usable: the next one is the first to arrive.
+        Assert.True(_server.Send(id, "after"u8.ToArray()));
+        if (accepted) Assert.Equal(payload, peer.ReadFrame());
+        Assert.Equal("after", Encoding.UTF8.GetString(peer.ReadFrame()!));
+    }
+
+    [Theory]
+    [InlineData(TransportOptions.MaxMessageSize, false)]
+    [InlineData(TransportOptions.MaxMessageSize + 1, true)]
+    [InlineData(-1, true)]
+    public void Receiving_closes_the_connection_when_a_larger_length_is_announced(int announced, bool closes)
+    {
+        var (peer, id) = Accept();
+        var payload = new byte[Math.Clamp(announced, 0, TransportOptions.MaxMessageSize)];
+        peer.Write(RawPeer.Frame(payload, announced));
+        var events = Until(e => e.Count > 0);
+        if (closes)
+        {
+            Assert.Equal(TransportEventType.Disconnected, events[0].Type);
+            Assert.Equal(id, events[0].ConnectionId);
+            Assert.Contains("bytes", events[0].Reason);
+            Assert.True(peer.WaitClosed(RawPeer.Timeout));
+            Assert.False(_server.Send(id, "late"u8.ToArray()));
+        }
+        else
+        {
+            Assert.Equal(TransportEventType.Data, events[0].Type);
+            Assert.Equal(payload.Length, events[0].Data!.Length);
+        }
+    }
+
+    [Fact]
+    public void A_hundred_clients_connecting_at_once_each_get_their_own_id()
+    {
+        var peers = Enumerable.Range(0, 100).AsParallel().Select(_ => RawPeer.Connect(_server.Port)).ToList();
+        _peers.AddRange(peers);
+        foreach (var p in peers) p.Write(RawPeer.Frame("hello"u8.ToArray()));
+        var events = Until(e => e.Count == 200);
+        var connected = events.Where(e => e.Type == TransportEventType.Connected).Select(e => e.ConnectionId).ToList();
+        Assert.Equal(100, connected.Distinct().Count());
+        Assert.All(connected, id => Assert.True(id > 0));
+        // Each connection's data follows its own Connected event.
+        foreach (var id in connected)
+        {
+            var mine = events.Where(e => e.ConnectionId == id).Select(e => e.Type).ToList();
+            Assert.Equal(new[] { TransportEventType.Connected, TransportEventType.Data }, mine);
+        }
+        Assert.Equal(100, _server.ConnectionCount);
+    }
+
+    [Fact]
+    public void A_peer_that_stops_reading_is_cut_off_when_its_queue_is_full()
+    {
+        const int bound = 64 * 1024;
+        using var server = new MessageServer(TransportOptions.Default with { MaxQueuedBytes = bound });
+        server.Start(0);
+        using var peer = RawPeer.Connect(server.Port);
+        var id = Events.Until(server.GetNextMessage, e => e.Count > 0)[0].ConnectionId;
+        var payload = new byte[TransportOptions.MaxMessageSize];
+        var accepted = 0;
+        var clock = Stopwatch.StartNew();
+        while (server.Send(id, payload))
+        {
+            accepted++;
+            Assert.InRange(server.QueuedBytes(id), 0, bound);
+            Assert.True(clock.Elapsed < RawPeer.Timeout, "the queue never filled");
+        }
+        // The socket buffers take some; the queue never holds more than its bound.
+        Assert.True(accepted > 0);
+        var events = Events.Until(server.GetNextMessage, e => e.Count > 0);
+        Assert.Equal(TransportEventType.Disconnected, events[0].Type);
+        Assert.Contains("send queue full", events[0].Reason);
+        Assert.Equal(0, server.ConnectionCount);
+    }
+
+    [Fact]
+    public void A_send_that_makes_no_progress_for_the_timeout_closes_the_connection()
+    {
+        using var server = new MessageServer(TransportOptions.Default with { SendTimeoutMs = 300, MaxQueuedBytes = 64 << 20 });
+        server.Start(0);
+        using var peer = RawPeer.Connect(server.Port);
+        var id = Events.Until(server.GetNextMessage, e => e.Count > 0)[0].ConnectionId;
+        var payload = new byte[TransportOptions.MaxMessageSize];
+        var clock = Stopwatch.StartNew();
+        while (server.Send(id, payload) && clock.Elapsed < RawPeer.Timeout)
+        {
+            if (server.QueuedBytes(id) > 1 << 20) Thread.Sleep(5);
+        }
+        var events = Events.Until(server.GetNextMessage, e => e.Count > 0);
+        Assert.Equal(TransportEventType.Disconnected, events[0].Type);
+        Assert.Contains("no progress for 300 ms", events[0].Reason);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_peer_that_vanishes_mid_frame_ends_in_one_disconnected_event(bool reset)
+    {
+        var (peer, id) = Accept();
+        peer.Write(RawPeer.Frame(new byte[100])[..50]);
+        Thread.Sleep(20);
+        if (reset) peer.Abort();
+        else peer.Socket.Shutdown(SocketShutdown.Both);
+        var events = Until(e => e.Count > 0);
+        Assert.Single(events);
+        Assert.Equal(new TransportEvent(id, TransportEventType.Disconnected), events[0] with { Reason = null });
+        Assert.Equal(0, _server.ConnectionCount);
+    }
+
+    [Fact]
+    public void Disconnect_delivers_what_was_queued_before_closing()
+    {
+        var (peer, id) = Accept();
+        Assert.True(_server.Send(id, "kickReason@Bye;"u8.ToArray()));
+        Assert.True(_server.Disconnect(id));
+        Assert.False(_server.Send(id, "after the goodbye"u8.ToArray()));
+        Assert.Equal("kickReason@Bye;", Encoding.UTF8.GetString(peer.ReadFrame()!));
+        Assert.Null(peer.ReadFrame());
+        Assert.Equal(TransportEventType.Disconnected, Until(e => e.Count > 0)[0].Type);
+        Assert.False(_server.Disconnect(id));
+    }
+
+    [Fact]
+    public void Stop_closes_every_open_connection_at_once()
+    {
+        var (a, idA) = Accept();
+        var (b, idB) = Accept();
+        _server.Stop();
+        Assert.False(_server.Active);
+        Assert.Equal(0, _server.ConnectionCount);
+        Assert.True(a.WaitClosed(RawPeer.Timeout));
+        Assert.True(b.WaitClosed(RawPeer.Timeout));
+        Assert.False(_server.Send(idA, "x"u8.ToArray()));
+        var events = Until(e => e.Count == 2);
+        Assert.Equal(new[] { idA, idB }, events.Select(e => e.ConnectionId).Order());
+        Assert.All(events, e => Assert.Equal(TransportEventType.Disconnected, e.Type));
+        // Stop waits for the accepting thread and both threads of each connection.
+        Assert.Equal(0, TransportThreads.Live);
+    }
+
+    [Fact]
+    public void Starting_on_a_port_in_use_throws_and_leaves_the_server_stopped()
+    {
+        using var other = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        other.Bind(new IPEndPoint(IPAddress.Any, 0));
+        other.Listen();
+        var busy = ((IPEndPoint)other.LocalEndPoint!).Port;
+        var server = new MessageServer();
+        Assert.Throws<SocketException>(() => server.Start(busy));
+        Assert.False(server.Active);
+    }
+}
