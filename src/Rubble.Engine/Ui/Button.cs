@@ -1,0 +1,76 @@
+using Rubble.Engine.Scene;
+
+namespace Rubble.Engine.Ui;
+
+public enum ButtonState
+{
+    Normal,
+    Hover,
+    Pressed,
+    Disabled,
+}
+
+/// <summary>
+/// A clickable element: a press and release on it calls <see cref="OnClick"/>. Its look follows its state by
+/// tinting <see cref="Target"/> (the element's own image unless set) with the state's colour.
+/// </summary>
+public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
+{
+    /// <summary>The image tinted to show the state; the image on the button's own object when null.</summary>
+    public Image? Target;
+
+    public Color NormalColor = Color.White;
+    public Color HoverColor = new(0.88f, 0.88f, 0.88f);
+    public Color PressedColor = new(0.7f, 0.7f, 0.7f);
+    public Color DisabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
+
+    /// <summary>A button that is not interactable shows the disabled look and ignores clicks.</summary>
+    public bool Interactable = true;
+
+    public UiEvent OnClick = new();
+
+    [NonSerialized] private int _pressedBy = -1;
+
+    public ButtonState State
+    {
+        get
+        {
+            if (!Interactable) return ButtonState.Disabled;
+            if (_pressedBy >= 0) return ButtonState.Pressed;
+            var hovered = UiSystem.Hovered;
+            return hovered != null && hovered.Transform.IsChildOf(Transform) ? ButtonState.Hover : ButtonState.Normal;
+        }
+    }
+
+    public override void Awake() => Target ??= GetComponent<Image>();
+
+    public void OnPointerDown(PointerEvent e) => _pressedBy = e.PointerId;
+
+    public void OnPointerUp(PointerEvent e)
+    {
+        if (_pressedBy == e.PointerId) _pressedBy = -1;
+    }
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (Interactable) OnClick.Invoke();
+    }
+
+    public override void LateUpdate()
+    {
+        if (Target == null) return;
+        Target.Tint = State switch
+        {
+            ButtonState.Hover => HoverColor,
+            ButtonState.Pressed => PressedColor,
+            ButtonState.Disabled => DisabledColor,
+            _ => NormalColor,
+        };
+    }
+
+    public override void OnDisable()
+    {
+        _pressedBy = -1;
+        if (Target != null) Target.Tint = Color.White;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Rubble.Engine.Input;
+using Rubble.Engine.Scene;
+
+namespace Rubble.Engine.Ui;
+
+/// <summary>
+/// A one-line text field. A press on it gives it keyboard focus (a press elsewhere takes it away); while it has
+/// focus, typed characters go in at the caret, Backspace and Delete remove around it, Left, Right, Home and End
+/// move it, Enter submits and Escape stops editing. <see cref="Input.Input.TextInputActive"/> is true meanwhile,
+/// so game code leaves the keys alone. Every change of the text, by typing or by code, calls
+/// <see cref="OnValueChanged"/>.
+/// </summary>
+public sealed class InputField : Behaviour, IPointerDownHandler
+{
+    private const float RepeatDelay = 0.5f;
+    private const float RepeatInterval = 0.05f;
+
+    /// <summary>Shows the text.</summary>
+    public Text? TextComponent;
+
+    /// <summary>Shown instead while the text is empty.</summary>
+    public Text? Placeholder;
+
+    /// <summary>Most characters the text may hold; 0 for no limit.</summary>
+    public int CharacterLimit;
+
+    public bool Interactable = true;
+
+    /// <summary>Called with the new text on every change.</summary>
+    public UiEvent<string> OnValueChanged = new();
+
+    /// <summary>Called with the text when Enter is pressed.</summary>
+    public UiEvent<string> OnSubmit = new();
+
+    [Serialized] private string _text = "";
+    [NonSerialized] private int _caret;
+    [NonSerialized] private Key _repeatKey;
+    [NonSerialized] private double _repeatAt;
+
+    public string Text
+    {
+        get => _text;
+        set => SetText(value ?? "", (value ?? "").Length);
+    }
+
+    /// <summary>Characters before the caret.</summary>
+    public int CaretPosition
+    {
+        get => _caret;
+        set => _caret = Math.Clamp(value, 0, _text.Length);
+    }
+
+    public bool IsFocused => Input.Input.KeyboardFocus == this;
+
+    /// <summary>Takes keyboard focus, with the caret at the end.</summary>
+    public void Focus() => UiSystem.SetFocus(this);
+
+    /// <summary>Stops editing; focus goes to nothing.</summary>
+    public void Unfocus()
+    {
+        if (IsFocused) UiSystem.SetFocus(null);
+    }
+
+    public override void Awake() => ShowText();
+
+    public override void OnDisable() => Unfocus();
+
+    public void OnPointerDown(PointerEvent e)
+    {
+        if (!Interactable) Unfocus();
+    }
+
+    internal void FocusGained()
+    {
+        if (!Interactable)
+        {
+            UiSystem.SetFocus(null);
+            return;
+        }
+        _caret = _text.Length;
+    }
+
+    internal void FocusLost() => _repeatKey = Key.None;
+
+    private void SetText(string text, int caret)
+    {
+        if (CharacterLimit > 0 && text.Length > CharacterLimit) text = text[..CharacterLimit];
+        var changed = text != _text;
+        _text = text;
+        _caret = Math.Clamp(caret, 0, text.Length);
+        if (!IsAttached || SceneObject.IsPrototype) return;
+        ShowText();
+        if (changed) OnValueChanged.Invoke(text);
+    }
+
+    private void ShowText()
+    {
+        if (TextComponent != null) TextComponent.Value = _text;
+        if (Placeholder != null) Placeholder.Enabled = _text.Length == 0;
+    }
+
+    /// <summary>Applies this frame's keyboard input; the user-interface pass calls it for the focused field.</summary>
+    internal void ProcessKeys()
+    {
+        foreach (var ch in Input.Input.TypedText)
+        {
+            if (!char.IsControl(ch)) SetText(_text.Insert(_caret, ch.ToString()), _caret + 1);
+        }
+        foreach (var key in (ReadOnlySpan<Key>)[Key.Backspace, Key.Delete, Key.Left, Key.Right])
+        {
+            if (Repeats(key)) Edit(key);
+        }
+        if (Input.Input.GetKeyDown(Key.Home)) _caret = 0;
+        if (Input.Input.GetKeyDown(Key.End)) _caret = _text.Length;
+        if (Input.Input.GetKeyDown(Key.Enter))
+        {
+            var submitted = _text;
+            Unfocus();
+            OnSubmit.Invoke(submitted);
+        }
+        else if (Input.Input.GetKeyDown(Key.Escape))
+        {
+            Unfocus();
+        }
+    }
+
+    // True on the frame the key goes down, then, while it is held, after a delay at a steady rate.
+    private bool Repeats(Key key)
+    {
+        if (Input.Input.GetKeyDown(key))
+        {
+            _repeatKey = key;
+            _repeatAt = Time.NowPrecise + RepeatDelay;
+            return true;
+        }
+        if (_repeatKey != key || !Input.Input.GetKey(key) || Time.NowPrecise < _repeatAt) return false;
+        _repeatAt += RepeatInterval;
+        return true;
+    }
+
+    private void Edit(Key key)
+    {
+        switch (key)
+        {
+            case Key.Backspace when _caret > 0:
+                SetText(_text.Remove(_caret - 1, 1), _caret - 1);
+                break;
+            case Key.Delete when _caret < _text.Length:
+                SetText(_text.Remove(_caret, 1), _caret);
+                break;
+            case Key.Left:
+                CaretPosition--;
+                break;
+            case Key.Right:
+                CaretPosition++;
+                break;
+        }
+    }
+
+    /// <summary>Draws the caret, blinking, while the field has focus.</summary>
+    internal void PaintCaret(IUiPainter painter)
+    {
+        if (!IsFocused || TextComponent?.Rect is not { } rect || Time.NowPrecise % 1.0 >= 0.5) return;
+        var (top, height) = TextComponent.CaretPlace(_caret);
+        var width = MathF.Max(1, MathF.Round(2 * rect.PixelScale));
+        painter.FillRect(new UiRectangle(new Vector2(top.X, top.Y - height), new Vector2(width, height)), TextComponent.DrawColor);
+    }
+}

@@ -1,0 +1,259 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Rubble.Engine.Diagnostics;
+using Rubble.Engine.Scene;
+
+namespace Rubble.Engine.Ui;
+
+/// <summary>
+/// The user-interface system: the live canvases, the per-frame pass (layout, pointer events, keyboard focus), hit
+/// testing and drawing. The pass runs once per frame, at whichever comes first: the first canvas' Update or the
+/// first query of pointer state (<see cref="IsPointerOverUi"/>, <see cref="MouseOverUi"/>). Game code that
+/// asks in its own Update or FixedUpdate thus always sees this frame's answer, whatever the update order, and
+/// widget events are delivered during the frame's update phase.
+/// </summary>
+public static class UiSystem
+{
+    private static readonly List<Canvas> Canvases = new();
+    private static long _processedFrame = -1;
+
+    static UiSystem() => Runtime.RegisterReset(Reset);
+
+    /// <summary>Measures text for wrapping and alignment; the window backend replaces the headless estimate.</summary>
+    public static ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+
+    /// <summary>How far, in screen pixels, a pointer moves while pressed before it counts as a drag.</summary>
+    public static float DragThreshold { get; set; } = 5;
+
+    /// <summary>The topmost element that catches pointers under the mouse, as of this frame's pass.</summary>
+    public static UiRect? Hovered
+    {
+        get
+        {
+            Process();
+            return Pointers.Hovered;
+        }
+    }
+
+    /// <summary>The input field with keyboard focus, or null.</summary>
+    public static InputField? FocusedField => Input.Input.KeyboardFocus as InputField;
+
+    /// <summary>Whether the mouse belongs to the user interface: its press began over an element, or, with no
+    /// press, it hovers over one. Game code ignores mouse clicks then.</summary>
+    public static bool MouseOverUi
+    {
+        get
+        {
+            Process();
+            return Pointers.PressOverUi(0) ?? Pointers.Hovered != null;
+        }
+    }
+
+    /// <summary>Whether the touch (or the mouse, pointer 0) with this id went down over an element; true until
+    /// the frame it ends. False for pointers that are not pressed.</summary>
+    public static bool IsPointerOverUi(int pointerId)
+    {
+        Process();
+        return Pointers.PressOverUi(pointerId) ?? false;
+    }
+
+    /// <summary>Whether an element that catches pointers lies under the screen point.</summary>
+    public static bool IsOverUi(Vector2 screenPoint) => HitTest(screenPoint) != null;
+
+    /// <summary>Runs this frame's pass if it has not run yet: layout, pointer events, keyboard input for the focused field.</summary>
+    public static void Process()
+    {
+        if (_processedFrame == Time.FrameCount) return;
+        _processedFrame = Time.FrameCount;
+        Layout();
+        Pointers.Process();
+        FocusedField?.ProcessKeys();
+    }
+
+    /// <summary>Fits every canvas to the screen and places every active element.</summary>
+    public static void Layout()
+    {
+        var screen = Input.Input.ScreenSize;
+        foreach (var canvas in OrderedCanvases())
+        {
+            canvas.Fit(screen);
+            if (canvas.GetComponent<UiRect>() is { } root) LayoutTree(root);
+        }
+    }
+
+    private static void LayoutTree(UiRect rect)
+    {
+        var obj = rect.SceneObject;
+        var layout = Running(obj.GetComponent<VerticalLayout>());
+        layout?.FitHeight();
+        rect.Place();
+        layout?.Arrange();
+        Running(obj.GetComponent<Slider>())?.UpdateVisuals();
+        foreach (var child in obj.Transform.Children)
+        {
+            if (child.SceneObject.ActiveInHierarchy && child.SceneObject.GetComponent<UiRect>() is { } r) LayoutTree(r);
+        }
+        Running(obj.GetComponent<ScrollView>())?.AfterLayout();
+    }
+
+    private static T? Running<T>(T? behaviour) where T : Behaviour => behaviour is { IsActiveAndEnabled: true } ? behaviour : null;
+
+    /// <summary>The live canvases in drawing order: by sort order, then hierarchy order.</summary>
+    public static List<Canvas> OrderedCanvases()
+    {
+        var list = Canvases.Where(c => Component.IsAlive(c) && c.IsActiveAndEnabled).ToList();
+        list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : HierarchyOrder(a.Transform, b.Transform));
+        return list;
+    }
+
+    private static int HierarchyOrder(Transform a, Transform b)
+    {
+        var pa = SiblingPath(a);
+        var pb = SiblingPath(b);
+        for (var i = 0; i < Math.Min(pa.Count, pb.Count); i++)
+        {
+            if (pa[i] != pb[i]) return pa[i].CompareTo(pb[i]);
+        }
+        return pa.Count.CompareTo(pb.Count);
+    }
+
+    private static List<int> SiblingPath(Transform t)
+    {
+        var path = new List<int>();
+        for (var x = t; x != null; x = x.Parent) path.Add(x.GetSiblingIndex());
+        path.Reverse();
+        return path;
+    }
+
+    /// <summary>The topmost active element under the screen point that catches pointers (a graphic with
+    /// <see cref="Graphic.RaycastTarget"/> or a pointer handler), outside no mask; null when none.</summary>
+    public static UiRect? HitTest(Vector2 screenPoint)
+    {
+        var canvases = OrderedCanvases();
+        for (var i = canvases.Count - 1; i >= 0; i--)
+        {
+            if (canvases[i].GetComponent<UiRect>() is not { } root) continue;
+            var hit = HitTree(root, screenPoint);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static UiRect? HitTree(UiRect rect, Vector2 p)
+    {
+        var obj = rect.SceneObject;
+        if (!obj.ActiveInHierarchy) return null;
+        if (obj.GetComponent<Mask>() != null && !rect.Contains(p)) return null;
+        var children = obj.Transform.Children;
+        for (var i = children.Count - 1; i >= 0; i--)
+        {
+            if (children[i].SceneObject.GetComponent<UiRect>() is not { } child) continue;
+            var hit = HitTree(child, p);
+            if (hit != null) return hit;
+        }
+        return CatchesPointers(obj) && rect.Contains(p) ? rect : null;
+    }
+
+    private static bool CatchesPointers(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is Graphic g ? g.RaycastTarget && g.IsActiveAndEnabled : c is IPointerTarget && IsRunning(c)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Whether a component takes part: alive, and running if it is a behaviour.</summary>
+    internal static bool IsRunning(Component c) => Component.IsAlive(c) && (c is not Behaviour b || b.IsActiveAndEnabled);
+
+    /// <summary>The nearest running component of type T on the element or its ancestors.</summary>
+    internal static T? FindUp<T>(UiRect? from) where T : class
+    {
+        for (var t = from?.Transform; t != null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components)
+            {
+                if (c is T found && IsRunning(c)) return found;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Gives keyboard focus to the field (null: to nothing); the field that had it ends editing.</summary>
+    public static void SetFocus(InputField? field)
+    {
+        var old = FocusedField;
+        if (old == field) return;
+        Input.Input.KeyboardFocus = field;
+        old?.FocusLost();
+        field?.FocusGained();
+    }
+
+    /// <summary>Lays out and draws every canvas, back to front.</summary>
+    public static void Draw(IUiPainter painter)
+    {
+        Layout();
+        foreach (var canvas in OrderedCanvases())
+        {
+            if (canvas.GetComponent<UiRect>() is { } root) PaintTree(root, painter, null);
+        }
+    }
+
+    private static void PaintTree(UiRect rect, IUiPainter painter, UiRectangle? clip)
+    {
+        var obj = rect.SceneObject;
+        if (!obj.ActiveInHierarchy) return;
+        foreach (var c in obj.Components)
+        {
+            if (c is Graphic { IsActiveAndEnabled: true } g) Guard(() => g.Paint(painter, rect), obj);
+        }
+        var masked = obj.GetComponent<Mask>() != null;
+        if (masked)
+        {
+            var own = rect.ScreenRect;
+            clip = clip?.Intersect(own) ?? own;
+            painter.PushClip(clip.Value);
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            if (child.SceneObject.GetComponent<UiRect>() is { } r) PaintTree(r, painter, clip);
+        }
+        if (Running(obj.GetComponent<InputField>()) is { } field) Guard(() => field.PaintCaret(painter), obj);
+        if (masked) painter.PopClip();
+    }
+
+    private static void Guard(Action paint, SceneObject obj)
+    {
+        try
+        {
+            paint();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"Drawing user-interface element '{obj.Name}'");
+        }
+    }
+
+    internal static void Register(Canvas canvas)
+    {
+        if (!Canvases.Contains(canvas)) Canvases.Add(canvas);
+    }
+
+    internal static void Unregister(Canvas canvas) => Canvases.Remove(canvas);
+
+    private static void Reset()
+    {
+        Canvases.Clear();
+        Pointers.Reset();
+        _processedFrame = -1;
+        TextMeasurer = new ApproximateTextMeasurer();
+        DragThreshold = 5;
+    }
+
+    // Content may name pictures before any user-interface type is touched (an item database's icons), so the
+    // loader is registered when the engine assembly loads; the engine is part of the application, not a library.
+    [ModuleInitializer]
+    [SuppressMessage("Usage", "CA2255", Justification = "Registers the picture loader before any content is read.")]
+    internal static void RegisterPictureLoader() => Picture.RegisterLoader();
+}

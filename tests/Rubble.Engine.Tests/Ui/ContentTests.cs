@@ -1,0 +1,102 @@
+using System.Numerics;
+using Rubble.Engine.Scene;
+using Rubble.Engine.Ui;
+using Rubble.TestSupport;
+using Xunit;
+
+namespace Rubble.Engine.Tests.Ui;
+
+public sealed class ContentTests : UiTest
+{
+    public sealed class Console : Behaviour
+    {
+        public readonly List<string> Lines = new();
+        public void SendCommandFromField(InputField field) => Lines.Add("command " + field.Text);
+        public void OnDragBegin() => Lines.Add("drag begin");
+        public void Toggle() => Lines.Add("toggle");
+    }
+
+    private const string Panel = """
+        name: Panel
+        components:
+          - type: Canvas
+          - type: UiRect
+        children:
+          - name: Console
+            components:
+              - type: Console
+          - name: Toggle
+            components:
+              - type: UiRect
+                Anchor: [0, 0]
+                Pivot: [0, 0]
+                AnchoredPosition: [10, 10]
+                SizeDelta: [100, 40]
+              - type: Image
+                Color: "#336699"
+                Picture: Icons/Dot
+              - type: Button
+                OnClick:
+                  Actions:
+                    - { Target: !ref Console, Method: Toggle }
+          - name: Field
+            components:
+              - type: UiRect
+                Anchor: [0.5, 0.5]
+                SizeDelta: [200, 30]
+              - type: Image
+              - type: InputField
+                OnSubmit:
+                  Actions:
+                    - { Target: !ref Console, Method: SendCommandFromField, Object: !ref Field }
+          - name: Title
+            components:
+              - type: UiRect
+                Anchor: [0.5, 1]
+                Pivot: [0.5, 1]
+                SizeDelta: [300, 30]
+              - type: Image
+              - type: PointerActions
+                BeginDrag:
+                  Actions:
+                    - { Target: !ref Console, Method: OnDragBegin }
+        """;
+
+    [Fact]
+    public void WidgetsAndTheirActionsLoadFromContentAndWorkInACopy()
+    {
+        using var folder = new TempFolder();
+        folder.Write("levels.yaml", "levels: []\n");
+        folder.Write("templates/Ui/Panel.yaml", Panel);
+        folder.Write("textures/Icons/Dot.png", "only its path matters here");
+        var previousRoot = Rubble.Engine.Assets.Assets.ContentRoot;
+        Rubble.Engine.Assets.Assets.ContentRoot = folder.Path;
+        try
+        {
+            LoadAndUse();
+        }
+        finally
+        {
+            Rubble.Engine.Assets.Assets.ContentRoot = previousRoot;
+        }
+    }
+
+    private void LoadAndUse()
+    {
+
+        var copy = SceneObject.Instantiate(Rubble.Engine.Assets.Assets.Load<SceneObject>("Ui/Panel"));
+        Frame();
+        var console = copy.GetComponentInChildren<Console>()!;
+        var image = copy.Transform.Find("Toggle")!.SceneObject.GetComponent<Image>()!;
+        Assert.Equal("Icons/Dot", image.Picture!.Path);
+        Assert.Equal(new Color(0x33 / 255f, 0x66 / 255f, 0x99 / 255f), image.Color);
+
+        Click(new Vector2(50, 30));
+        Click(new Vector2(640, 360));
+        Type("clear", Rubble.Engine.Input.Key.Enter);
+        MouseDown(new Vector2(640, 710));
+        MouseTo(new Vector2(700, 650));
+        MouseUp();
+        Assert.Equal(["toggle", "command clear", "drag begin"], console.Lines);
+    }
+}
