@@ -1,0 +1,193 @@
+using System.Net;
+using System.Net.Sockets;
+using Rubble.Engine;
+using Rubble.Engine.Scene;
+using Rubble.Game.Net;
+using Rubble.Game.Ui;
+using Xunit;
+
+namespace Rubble.Game.Tests.Net;
+
+/// <summary>The client's connection, pump and disconnection rules, with the test acting as the server.</summary>
+public sealed class ClientTests : NetTest
+{
+    private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+    public ClientTests()
+    {
+        _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        _listener.Listen();
+        Own(_listener);
+    }
+
+    private int ListenerPort => ((IPEndPoint)_listener.LocalEndPoint!).Port;
+
+    private static Client CreateClient()
+    {
+        CreateNetworkObject();
+        Runtime.Step(Frame);
+        Client.Nickname = "tester";
+        return NetworkManager.client!;
+    }
+
+    /// <summary>Connects the client to the test's listener and reads the nickname it sends first.</summary>
+    private Peer Connect(Client client)
+    {
+        client.Connect("127.0.0.1", ListenerPort);
+        _listener.ReceiveTimeout = (int)RealTimeout.TotalMilliseconds;
+        Assert.True(_listener.Poll(RealTimeout, SelectMode.SelectRead));
+        var peer = Own(new Peer(_listener.Accept()));
+        peer.Socket.ReceiveTimeout = (int)RealTimeout.TotalMilliseconds;
+        StepUntil(() => peer.Hears(TimeSpan.Zero), "the nickname");
+        Assert.Equal("nickname@tester;", peer.Read());
+        Assert.Contains("Connected", Reports);
+        return peer;
+    }
+
+    [Theory]
+    [InlineData(7, 5, 1)]
+    [InlineData(4, 4, 1)]
+    [InlineData(3, 3, 0)]
+    public void At_most_five_events_are_handled_per_frame_with_a_warning_from_four(int queued, int firstFrame, int warnings)
+    {
+        var client = CreateClient();
+        var peer = Connect(client);
+        var handled = new List<string>();
+        client.Handlers.On("test", 2, (fields, _) => handled.Add(fields[1]));
+        Warnings.Clear();
+
+        client.IsStarted = false;
+        for (var i = 0; i < queued; i++) peer.Send($"test@{i};");
+        Assert.True(SpinWait.SpinUntil(() => client.client.PendingEvents == queued, RealTimeout));
+        client.IsStarted = true;
+
+        Runtime.Step(Frame);
+        Assert.Equal(firstFrame, handled.Count);
+        Assert.Equal(Enumerable.Repeat(Client.PacketLimitWarning, warnings), Warnings);
+        Runtime.Step(Frame);
+        Assert.Equal(Enumerable.Range(0, queued).Select(i => i.ToString()), handled);
+        Assert.Equal(warnings, Warnings.Count);
+    }
+
+    [Theory]
+    [InlineData(true, false, "Connection failed")]
+    [InlineData(true, true, "Kicked: Bye")]
+    [InlineData(false, false, "Disconnected")]
+    [InlineData(false, true, "Kicked: Bye")]
+    public void A_lost_connection_shows_why_it_ended(bool loading, bool kicked, string message)
+    {
+        var client = CreateClient();
+        var peer = Connect(client);
+        if (loading) LoadingManager.startConnecting();
+        var avatar = new SceneObject("avatar");
+        client.clientPlayers.Add(new NetworkPlayer(3, "bob") { PlayerInstance = avatar });
+        if (kicked) peer.Send("kickReason@Bye;");
+        peer.Socket.Shutdown(SocketShutdown.Both);
+
+        StepUntil(() => !client.IsStarted, "the disconnection");
+        Runtime.Step(Frame);
+        Assert.Equal(message, LoadingManager.MessageText);
+        Assert.True(LoadingManager.MessageShown);
+        Assert.False(LoadingManager.IsLoading);
+        Assert.False(LoadingManager.LoadingScreenShown);
+        // The reason is used once, and the ended connection's players are gone.
+        Assert.Equal("", NetworkManager.DisconnectMessage);
+        Assert.Empty(client.clientPlayers);
+        Assert.True(avatar.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_refused_connection_while_loading_reads_connection_failed()
+    {
+        var client = CreateClient();
+        var port = ListenerPort;
+        _listener.Close();
+        client.Connect("127.0.0.1", port);
+        LoadingManager.startConnecting();
+        Assert.Equal(LoadingManager.ConnectingText, LoadingManager.LoadingText);
+        StepUntil(() => !client.IsStarted, "the failed attempt");
+        Assert.Equal(Client.ConnectionFailedMessage, LoadingManager.MessageText);
+    }
+
+    [Fact]
+    public void A_later_disconnection_after_a_kick_reads_disconnected()
+    {
+        var client = CreateClient();
+        var first = Connect(client);
+        first.Send("kickReason@Bye;");
+        first.Socket.Shutdown(SocketShutdown.Both);
+        StepUntil(() => !client.IsStarted, "the first disconnection");
+        Assert.Equal("Kicked: Bye", LoadingManager.MessageText);
+
+        var second = Connect(client);
+        second.Socket.Shutdown(SocketShutdown.Both);
+        StepUntil(() => !client.IsStarted, "the second disconnection");
+        Assert.Equal(Client.DisconnectedMessage, LoadingManager.MessageText);
+    }
+
+    [Fact]
+    public void With_debug_packets_each_packet_is_the_loading_text_while_it_is_handled()
+    {
+        var client = CreateClient();
+        var peer = Connect(client);
+        Assert.Equal(LoadingManager.GettingMapInfoText, LoadingManager.LoadingText);
+        var seen = new List<string>();
+        client.Handlers.On("test", 1, (_, _) => seen.Add(LoadingManager.LoadingText));
+        peer.Send("test@1;");
+        StepUntil(() => seen.Count == 1, "the packet");
+        Assert.Equal("test@1;", seen[0]);
+
+        client.DebugPackets = false;
+        peer.Send("test@2;");
+        StepUntil(() => seen.Count == 2, "the second packet");
+        Assert.Equal("test@1;", seen[1]);
+    }
+
+    [Fact]
+    public void Server_properties_and_kick_reasons_are_applied()
+    {
+        var client = CreateClient();
+        client.ProcessPacket("prp@SpawnMenuAllowed@True;prp@isAdmin@1;prp@colour@red;kickReason@;kickReason@Go away;");
+        Assert.True(ClientProperties.SpawnMenuAllowed);
+        Assert.True(ClientProperties.isAdmin);
+        Assert.Equal(new[] { "Property colournot found" }, Errors);
+        Assert.Equal("Go away", NetworkManager.DisconnectMessage);
+    }
+
+    [Fact]
+    public void The_hosts_client_reaches_its_server_in_process_after_the_delay()
+    {
+        var server = Host();
+        var client = NetworkManager.client!;
+        var got = new List<(string, NetworkPlayer, double)>();
+        server.Handlers.On("test", 2, (fields, player) => got.Add((fields[1], player, Time.NowPrecise)));
+        var sent = Time.NowPrecise;
+        client.SendPacketToServer("test@1");
+        client.SendPacketToServer("test@2");
+        Runtime.RunFor(0.03f);
+        Assert.Empty(got);
+        Runtime.RunFor(0.02f);
+        Assert.Equal(new[] { "1", "2" }, got.Select(g => g.Item1));
+        Assert.All(got, g => Assert.Same(server.localClient, g.Item2));
+        Assert.All(got, g => Assert.InRange(g.Item3 - sent, StaticVars.internalDelay - 1e-6, StaticVars.internalDelay + Frame));
+        Assert.False(client.client.Active);
+    }
+
+    [Fact]
+    public void Shutting_down_forgets_remote_players_and_leaves_the_connection()
+    {
+        var client = CreateClient();
+        var peer = Connect(client);
+        var avatar = new SceneObject("avatar");
+        client.clientPlayers.Add(new NetworkPlayer(2, "eve") { PlayerInstance = avatar });
+        Client.localClient = true;
+        client.ShutDown();
+        Assert.False(client.IsStarted);
+        Assert.False(Client.localClient);
+        Assert.Empty(client.clientPlayers);
+        Assert.True(peer.Closes(RealTimeout));
+        Runtime.Step(Frame);
+        Assert.True(avatar.IsDestroyed);
+        Assert.False(LoadingManager.MessageShown);
+    }
+}

@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Net;
+using System.Numerics;
+using Rubble.Engine.Scene;
+using Rubble.Game.Net;
+using Rubble.TestSupport;
+using Xunit;
+
+namespace Rubble.Game.Tests.Net;
+
+/// <summary>The text forms of numbers, vectors and rotations, the two-decimal rounding and the small shared helpers.</summary>
+public sealed class CodecTests : RuntimeTest
+{
+    [Theory]
+    [InlineData(0.125f, 0.12f)]
+    [InlineData(0.375f, 0.38f)]
+    [InlineData(-0.125f, -0.12f)]
+    [InlineData(-0.375f, -0.38f)]
+    [InlineData(1.23456f, 1.23f)]
+    [InlineData(12.345f, 12.34f)] // the float product is exactly 1234.5: the even neighbour
+    [InlineData(-1.236f, -1.24f)]
+    [InlineData(0.004999f, 0f)]
+    [InlineData(100f, 100f)]
+    public void Truncate_rounds_to_two_decimals_ties_to_even(float value, float expected) =>
+        Assert.Equal(expected, NetworkManager.Truncate(value));
+
+    [Fact]
+    public void Truncate_rounds_every_component_and_does_not_renormalise()
+    {
+        Assert.Equal(new Vector3(1.23f, -0.12f, 100f), NetworkManager.Truncate(new Vector3(1.23456f, -0.125f, 100f)));
+        var q = NetworkManager.Truncate(new Quaternion(0.707f, 0.001f, 0.004f, 0.7071f));
+        Assert.Equal(new Quaternion(0.71f, 0f, 0f, 0.71f), q);
+    }
+
+    [Theory]
+    [InlineData(3f, "3")]
+    [InlineData(100f, "100")]
+    [InlineData(1.23456f, "1.23456")]
+    [InlineData(-0.12f, "-0.12")]
+    [InlineData(0.0001f, "0.0001")]
+    [InlineData(0.00001f, "1E-05")]
+    [InlineData(1234567f, "1234567")]
+    [InlineData(123456789f, "1.234568E+08")]
+    [InlineData(-0f, "0")]
+    [InlineData(0.1f, "0.1")]
+    public void Floats_print_in_the_general_format_with_seven_digits(float value, string text)
+    {
+        Assert.Equal(text, NetworkManager.FloatToString(value));
+    }
+
+    [Fact]
+    public void Number_text_does_not_depend_on_the_thread_culture()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            Assert.Equal("1.5@-2.25@1000", NetworkManager.Vector3toPacketString(new Vector3(1.5f, -2.25f, 1000f), false));
+            Assert.Equal(1.5f, NetworkManager.stringToFloat("1.5"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = NetworkManager.TextCulture;
+        }
+    }
+
+    [Theory]
+    [InlineData(true, "1.23@-0.12@100")]
+    [InlineData(false, "1.23456@-0.125@100")]
+    public void Vectors_join_their_components_with_at_signs(bool truncate, string text) =>
+        Assert.Equal(text, NetworkManager.Vector3toPacketString(new Vector3(1.23456f, -0.125f, 100f), truncate));
+
+    [Fact]
+    public void Rotations_travel_as_four_fields_and_read_back()
+    {
+        var text = NetworkManager.QuaterniontoPacketString(new Quaternion(0.5f, -0.5f, 0.125f, 0.70711f), true);
+        Assert.Equal("0.5@-0.5@0.12@0.71", text);
+        var fields = ("pps@4@stack@1@2@3@" + text).Split('@');
+        Assert.Equal(new Quaternion(0.5f, -0.5f, 0.12f, 0.71f), NetworkManager.QuaternionFromPacket(fields, 6));
+        Assert.Equal(new Vector3(1, 2, 3), NetworkManager.Vector3FromPacket(fields, 3));
+    }
+
+    public static TheoryData<string, object, string?> ParseCases => new()
+    {
+        // Booleans: "0", "1", then true/false in any case.
+        { "bool:0", false, null },
+        { "bool:1", true, null },
+        { "bool:TRUE", true, null },
+        { "bool:False", false, null },
+        { "bool:yes", false, "invalid string to bool yes" },
+        { "bool: 1", false, "invalid string to bool  1" },
+        // Integers: optional sign and surrounding blanks, 32 bits.
+        { "int: 42 ", 42, null },
+        { "int:-17", -17, null },
+        { "int:12.5", 0, "invalid string to int 12.5" },
+        { "int:2147483648", 0, "invalid string to int 2147483648" },
+        { "int:", 0, "invalid string to int " },
+        // Floats: sign, fraction, exponent, group separators, blanks.
+        { "float:1E-05", 0.00001f, null },
+        { "float: -2.5e2 ", -250f, null },
+        { "float:1,234.5", 1234.5f, null },
+        { "float:.5", 0.5f, null },
+        { "float:abc", 0f, "invalid string to float abc" },
+        { "float:1,5", 15f, null },
+        { "float:NaN", 0f, "invalid string to float NaN" },
+        { "float:1e39", 0f, "invalid string to float 1e39" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParseCases))]
+    public void Parsing_reads_valid_text_and_reports_the_rest(string input, object expected, string? error)
+    {
+        var colon = input.IndexOf(':');
+        var text = input[(colon + 1)..];
+        object actual = input[..colon] switch
+        {
+            "bool" => NetworkManager.stringToBool(text),
+            "int" => NetworkManager.stringToInt(text),
+            _ => NetworkManager.stringToFloat(text),
+        };
+        Assert.Equal(expected, actual);
+        Assert.Equal(error == null ? [] : new[] { error }, Errors);
+    }
+
+    [Theory]
+    [InlineData(0.00001f, 0.00001f)]
+    [InlineData(-0.12f, -0.12f)]
+    [InlineData(1234567f, 1234567f)]
+    [InlineData(3.4e38f, 3.4e38f)]
+    [InlineData(123456789f, 123456800f)] // seven digits are kept
+    public void Written_floats_read_back_to_the_nearest_float_of_their_seven_digits(float written, float read)
+    {
+        Assert.Equal(read, NetworkManager.stringToFloat(NetworkManager.FloatToString(written)));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void Booleans_and_integers_convert_both_ways()
+    {
+        Assert.Equal(1, NetworkManager.boolToInt(true));
+        Assert.Equal(0, NetworkManager.boolToInt(false));
+        Assert.True(NetworkManager.intToBool(-3));
+        Assert.False(NetworkManager.intToBool(0));
+    }
+
+    [Theory]
+    [InlineData(0.009f, true)]
+    [InlineData(0.01f, false)]
+    [InlineData(-0.0099f, true)]
+    public void Vectors_closer_than_a_hundredth_are_equal(float dx, bool equal) =>
+        Assert.Equal(equal, NetworkManager.V3Equal(Vector3.Zero, new Vector3(dx, 0, 0)));
+
+    [Fact]
+    public void Rotations_compare_by_their_dot_product_and_a_negation_differs()
+    {
+        var q = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
+        Assert.True(NetworkManager.QEqual(q, q));
+        Assert.True(NetworkManager.QEqual(q, Quaternion.Normalize(q * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.0005f))));
+        Assert.False(NetworkManager.QEqual(q, Quaternion.Normalize(q * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f))));
+        Assert.False(NetworkManager.QEqual(q, -q));
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x61, 0x00, 0x62 }, "a")]
+    [InlineData(new byte[] { 0x75, 0x6E, 0x64, 0x3B }, "und;")]
+    [InlineData(new byte[] { 0x4A, 0xC3, 0xB6, 0x72, 0x67 }, "J\u00f6rg")]
+    [InlineData(new byte[] { 0x00 }, "")]
+    [InlineData(new byte[] { 0x61, 0xFF }, "a\ufffd")]
+    public void Payloads_decode_as_utf8_up_to_the_first_zero_byte(byte[] bytes, string text) =>
+        Assert.Equal(text, NetworkManager.StringFromBytes(bytes));
+
+    [Theory]
+    [InlineData(null, false)]
+    [InlineData("", false)]
+    [InlineData("a", true)]
+    [InlineData("abcdefghijkl", true)]
+    [InlineData("abcdefghijklm", false)]
+    public void Nicknames_have_one_to_twelve_characters(string? nickname, bool valid) =>
+        Assert.Equal(valid, NetworkManager.IsNicknameValid(nickname));
+
+    [Fact]
+    public void The_local_address_is_the_first_ipv4_one_or_zeroes()
+    {
+        Assert.Equal("0.0.0.0", NetworkManager.FirstIPv4([IPAddress.IPv6Loopback]));
+        Assert.Equal("192.168.1.7", NetworkManager.FirstIPv4([IPAddress.IPv6Loopback, IPAddress.Parse("192.168.1.7"), IPAddress.Loopback]));
+        Assert.True(IPAddress.TryParse(NetworkManager.LocalIPAddress(), out var own));
+        Assert.Equal(System.Net.Sockets.AddressFamily.InterNetwork, own.AddressFamily);
+    }
+
+    [Fact]
+    public void Assigning_a_layer_covers_the_active_tree_and_skips_inactive_branches()
+    {
+        var root = new SceneObject("root");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform);
+        var grandchild = new SceneObject("grandchild");
+        grandchild.Transform.SetParent(child.Transform);
+        var hidden = new SceneObject("hidden");
+        hidden.Transform.SetParent(root.Transform);
+        var belowHidden = new SceneObject("belowHidden");
+        belowHidden.Transform.SetParent(hidden.Transform);
+        hidden.SetActive(false);
+
+        NetworkManager.AssignLayer(root, 11);
+        Assert.Equal(new[] { 11, 11, 11, 0, 0 }, new[] { root, child, grandchild, hidden, belowHidden }.Select(o => o.Layer));
+    }
+}

@@ -1,0 +1,146 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+using System.Text;
+using Rubble.Engine;
+using Rubble.Engine.Assets;
+using Rubble.Engine.Diagnostics;
+using Rubble.Engine.Scene;
+using Rubble.Game.Net;
+using Rubble.TestSupport;
+
+namespace Rubble.Game.Tests.Net;
+
+/// <summary>
+/// Base of the server and client tests: the persistent network object from its template, information lines
+/// collected in <see cref="Reports"/>, and frames stepped on the virtual clock while real sockets catch up.
+/// </summary>
+public abstract class NetTest : RuntimeTest
+{
+    protected const float Frame = 1f / 60f;
+    protected static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(5);
+
+    protected readonly List<string> Reports = new();
+    private readonly List<IDisposable> _owned = new();
+
+    protected NetTest()
+    {
+        Assets.ContentRoot = ContentFolder();
+        Log.Message += CollectReport;
+    }
+
+    private static string ContentFolder([CallerFilePath] string source = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "..", "content"));
+
+    private void CollectReport(LogLevel level, string text)
+    {
+        if (level == LogLevel.Information) Reports.Add(text);
+    }
+
+    public override void Dispose()
+    {
+        Log.Message -= CollectReport;
+        foreach (var d in _owned) d.Dispose();
+        base.Dispose();
+    }
+
+    protected T Own<T>(T disposable) where T : IDisposable
+    {
+        _owned.Add(disposable);
+        return disposable;
+    }
+
+    /// <summary>A copy of the persistent network object, as level 0 creates it.</summary>
+    protected static SceneObject CreateNetworkObject() => SceneObject.Instantiate(Assets.Load<SceneObject>("Net/NetworkManager"));
+
+    /// <summary>A hosted game on a free port with the local client joined; the host's player has not loaded.</summary>
+    protected Server Host()
+    {
+        CreateNetworkObject();
+        Runtime.Step(Frame);
+        Hosting.Start(0, "host");
+        return NetworkManager.server!;
+    }
+
+    /// <summary>Steps frames until the condition holds, giving the sockets' threads real time in between.</summary>
+    protected static void StepUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > RealTimeout) throw new TimeoutException("gave up waiting for " + what);
+            Runtime.Step(Frame);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>A remote device that speaks the protocol's framing by hand.</summary>
+    protected sealed class Peer(Socket socket) : IDisposable
+    {
+        public Socket Socket { get; } = socket;
+
+        public static Peer Connect(int port)
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            socket.Connect(IPAddress.Loopback, port);
+            socket.ReceiveTimeout = (int)RealTimeout.TotalMilliseconds;
+            return new Peer(socket);
+        }
+
+        public void Send(string packet)
+        {
+            var payload = Encoding.UTF8.GetBytes(packet);
+            var frame = new byte[4 + payload.Length];
+            BinaryPrimitives.WriteInt32BigEndian(frame, payload.Length);
+            payload.CopyTo(frame, 4);
+            Socket.Send(frame);
+        }
+
+        /// <summary>The next packet's text; null when the other side closed.</summary>
+        public string? Read()
+        {
+            var header = new byte[4];
+            if (!ReadExactly(header)) return null;
+            var payload = new byte[BinaryPrimitives.ReadInt32BigEndian(header)];
+            return ReadExactly(payload) ? Encoding.UTF8.GetString(payload) : null;
+        }
+
+        /// <summary>Whether anything (data or the close) arrives within the time.</summary>
+        public bool Hears(TimeSpan within) => Socket.Poll(within, SelectMode.SelectRead);
+
+        /// <summary>Whether the other side closes within the time, dropping what still arrives before.</summary>
+        public bool Closes(TimeSpan within)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < within)
+            {
+                if (!Hears(TimeSpan.FromMilliseconds(20))) continue;
+                if (Read() == null) return true;
+            }
+            return false;
+        }
+
+        private bool ReadExactly(byte[] buffer)
+        {
+            var filled = 0;
+            try
+            {
+                while (filled < buffer.Length)
+                {
+                    var read = Socket.Receive(buffer, filled, buffer.Length - filled, SocketFlags.None);
+                    if (read == 0) return false;
+                    filled += read;
+                }
+            }
+            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
+            {
+                return false;
+            }
+            return true;
+        }
+
+        public void Dispose() => Socket.Dispose();
+    }
+}
