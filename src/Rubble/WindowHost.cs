@@ -1,11 +1,71 @@
+using Rubble.Engine;
+using Rubble.Engine.Assets;
+using Rubble.Engine.Diagnostics;
+using Rubble.Engine.Raylib;
+
 namespace Rubble;
 
-/// <summary>Runs the game in a window.</summary>
+/// <summary>
+/// Runs the game in a window, with real frame times. With --frames N it counts N frames from the moment the
+/// first level has loaded and then exits; with --screenshot PATH the last of them is saved as a PNG (those runs
+/// step a fixed 1/60 s per frame, so the same command draws the same picture).
+/// </summary>
 internal static class WindowHost
 {
+    private const float LongestFrame = 0.1f;
+
     public static int Run(LaunchOptions options)
     {
-        Console.Error.WriteLine("The window is not built yet; run with --headless.");
-        return 2;
+        GameWindow window;
+        try
+        {
+            window = GameWindow.Open("Rubble", 1280, 720, limitFrameRate: options.ScreenshotPath == null);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+        using (window)
+        {
+            Runtime.Renderer = window.Renderer;
+            Engine.Input.Input.Device = window.Input;
+            Levels.WaitForBackgroundLoad = false;
+            Levels.Load(options.Level);
+            var result = Loop(window, options);
+            Runtime.RaiseQuitting();
+            Runtime.Renderer = null;
+            Engine.Input.Input.Device = null;
+            return result;
+        }
+    }
+
+    // Kept short and apart from Main: the frame work happens in the calls.
+    private static int Loop(GameWindow window, LaunchOptions options)
+    {
+        var counted = 0;
+        var fixedStep = options.ScreenshotPath != null;
+        while (!window.CloseRequested && !Runtime.QuitRequested)
+        {
+            var loaded = !Levels.IsLoading;
+            var last = options.Frames is { } n && loaded && counted + 1 >= n;
+            if (last && options.ScreenshotPath != null) window.Renderer.RequestScreenshot(options.ScreenshotPath);
+            Runtime.Step(fixedStep ? Runtime.DefaultFrameTime : Math.Min(window.FrameTime, LongestFrame));
+            if (loaded) counted++;
+            if (last) return ScreenshotResult(window, options);
+        }
+        return 0;
+    }
+
+    private static int ScreenshotResult(GameWindow window, LaunchOptions options)
+    {
+        if (options.ScreenshotPath == null) return 0;
+        if (window.Renderer.ScreenshotError is { } error)
+        {
+            Log.Error($"Screenshot failed: {error}");
+            return 1;
+        }
+        Console.WriteLine($"screenshot: {Path.GetFullPath(options.ScreenshotPath)}");
+        return 0;
     }
 }

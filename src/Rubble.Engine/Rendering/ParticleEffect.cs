@@ -24,8 +24,8 @@ public struct Particle
     /// <summary>Rotation axis times radians per second.</summary>
     public Vector3 Spin;
 
-    /// <summary>The drawn size: shrinks to nothing over the particle's life.</summary>
-    public readonly float CurrentSize => Size * Math.Clamp(1 - Age / Lifetime, 0, 1);
+    /// <summary>The drawn size: full for the first half of the particle's life, then shrinking to nothing.</summary>
+    public readonly float CurrentSize => Size * Math.Clamp(2 * (1 - Age / Lifetime), 0, 1);
 }
 
 /// <summary>

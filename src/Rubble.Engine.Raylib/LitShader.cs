@@ -1,0 +1,121 @@
+using System.Numerics;
+using Rubble.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Rubble.Engine.Raylib;
+
+/// <summary>
+/// The lit shader and the raylib material every mesh draws with: per frame the sun, ambient, fog and shadow
+/// cascades; per draw the engine material's colour, texture and switches (set only when they change).
+/// </summary>
+internal sealed unsafe class LitShader : IDisposable
+{
+    private readonly Shader _shader;
+    private readonly int _tiling, _receiveShadows, _unlit;
+    private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogDensity, _viewPos, _viewForward;
+    private readonly int _cascadeCount, _cascadeEnds, _cascadeTexel, _atlasTexel;
+    private readonly int[] _lightVp = new int[Shaders.MaxCascades];
+    private readonly int[] _tileRect = new int[Shaders.MaxCascades];
+    private RlMaterial _material;
+    private Vector2 _lastTiling = new(float.NaN);
+    private float _lastReceive = float.NaN, _lastUnlit = float.NaN;
+
+    public LitShader()
+    {
+        _shader = LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        if (!IsShaderValid(_shader)) throw new InvalidOperationException("The lit shader did not compile (see the log above).");
+        _tiling = Loc("tiling");
+        _receiveShadows = Loc("receiveShadows");
+        _unlit = Loc("unlit");
+        _sunDir = Loc("sunDir");
+        _sunColor = Loc("sunColor");
+        _ambient = Loc("ambient");
+        _fogColor = Loc("fogColor");
+        _fogDensity = Loc("fogDensity");
+        _viewPos = Loc("viewPos");
+        _viewForward = Loc("viewForward");
+        _cascadeCount = Loc("cascadeCount");
+        _cascadeEnds = Loc("cascadeEnds");
+        _cascadeTexel = Loc("cascadeTexel");
+        _atlasTexel = Loc("atlasTexel");
+        for (var i = 0; i < Shaders.MaxCascades; i++)
+        {
+            _lightVp[i] = Loc($"lightVP[{i}]");
+            _tileRect[i] = Loc($"tileRect[{i}]");
+        }
+        _material = LoadMaterialDefault();
+        _material.Shader = _shader;
+    }
+
+    private int Loc(string name) => GetShaderLocation(_shader, name);
+
+    public Shader Shader => _shader;
+
+    /// <summary>Sets the light, fog and camera values for the coming draws.</summary>
+    public void BeginFrame(Vector3 viewPosition, Vector3 viewForward, ShadowMaps? shadows)
+    {
+        SetShaderValue(_shader, _sunDir, Lighting.SunDirection, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _sunColor, Convert.Rgb(Lighting.SunColor) * Lighting.SunIntensity, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _ambient, Convert.Rgb(Lighting.Ambient), ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _fogColor, Convert.Rgb(Lighting.FogColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _fogDensity, Math.Max(0, Lighting.FogDensity), ShaderUniformDataType.Float);
+        SetShaderValue(_shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _viewForward, viewForward, ShaderUniformDataType.Vec3);
+        var count = shadows?.CascadeCount ?? 0;
+        SetShaderValue(_shader, _cascadeCount, count, ShaderUniformDataType.Int);
+        if (shadows == null)
+        {
+            _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+            return;
+        }
+        SetShaderValue(_shader, _cascadeEnds, shadows.CascadeEnds, ShaderUniformDataType.Vec4);
+        SetShaderValue(_shader, _cascadeTexel, shadows.CascadeTexelWorld, ShaderUniformDataType.Vec4);
+        SetShaderValue(_shader, _atlasTexel, new Vector2(1f / ShadowMaps.AtlasSize), ShaderUniformDataType.Vec2);
+        for (var i = 0; i < count; i++)
+        {
+            SetShaderValueMatrix(_shader, _lightVp[i], Convert.ToRaylib(shadows.LightViewProjection[i]));
+            SetShaderValue(_shader, _tileRect[i], shadows.TileRect(i), ShaderUniformDataType.Vec4);
+        }
+        // Map slot 1 binds to the sampler "texture1" at every draw.
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.DepthTexture;
+    }
+
+    /// <summary>The raylib material set up for an engine material (null draws plain white).</summary>
+    public RlMaterial For(Rendering.Material? material, Texture2D? texture, bool receiveShadows, Color tint)
+    {
+        var color = material?.Color ?? Color.White;
+        color = new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? DefaultTexture;
+        SetIfChanged(_tiling, material?.Tiling ?? Vector2.One, ref _lastTiling);
+        SetIfChanged(_receiveShadows, receiveShadows ? 1f : 0f, ref _lastReceive);
+        SetIfChanged(_unlit, material?.Unlit == true ? 1f : 0f, ref _lastUnlit);
+        return _material;
+    }
+
+    private static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    private void SetIfChanged(int loc, float value, ref float last)
+    {
+        if (value.Equals(last)) return;
+        last = value;
+        SetShaderValue(_shader, loc, value, ShaderUniformDataType.Float);
+    }
+
+    private void SetIfChanged(int loc, Vector2 value, ref Vector2 last)
+    {
+        if (value.Equals(last)) return;
+        last = value;
+        SetShaderValue(_shader, loc, value, ShaderUniformDataType.Vec2);
+    }
+
+    public void Dispose()
+    {
+        // The textures in the maps belong to their caches; unloading the material then frees only the shader and maps.
+        _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
+        UnloadMaterial(_material);
+    }
+}

@@ -1,0 +1,87 @@
+using System.Numerics;
+using System.Text;
+using Rubble.Engine.Input;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using EngineButton = Rubble.Engine.Input.MouseButton;
+
+namespace Rubble.Engine.Raylib;
+
+/// <summary>
+/// The keyboard, mouse and touch screen as raylib reports them, in the engine's terms: screen positions with the
+/// origin at the bottom left, upward mouse motion positive.
+/// </summary>
+public sealed class RaylibInput : IInputDevice
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyTable();
+
+    private static (Key, KeyboardKey)[] BuildKeyTable()
+    {
+        var table = new List<(Key, KeyboardKey)>();
+        for (var k = Key.A; k <= Key.Z; k++) table.Add((k, KeyboardKey.A + (k - Key.A)));
+        for (var k = Key.Digit0; k <= Key.Digit9; k++) table.Add((k, KeyboardKey.Zero + (k - Key.Digit0)));
+        for (var k = Key.F1; k <= Key.F12; k++) table.Add((k, KeyboardKey.F1 + (k - Key.F1)));
+        table.AddRange([
+            (Key.Space, KeyboardKey.Space), (Key.Enter, KeyboardKey.Enter), (Key.Escape, KeyboardKey.Escape),
+            (Key.Backspace, KeyboardKey.Backspace), (Key.Tab, KeyboardKey.Tab), (Key.Delete, KeyboardKey.Delete),
+            (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
+            (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.LeftAlt, KeyboardKey.LeftAlt), (Key.RightAlt, KeyboardKey.RightAlt),
+            (Key.Left, KeyboardKey.Left), (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+            (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.PageUp, KeyboardKey.PageUp), (Key.PageDown, KeyboardKey.PageDown),
+            (Key.Grave, KeyboardKey.Grave), (Key.Minus, KeyboardKey.Minus), (Key.Equal, KeyboardKey.Equal),
+            (Key.Comma, KeyboardKey.Comma), (Key.Period, KeyboardKey.Period), (Key.Slash, KeyboardKey.Slash),
+        ]);
+        return table.ToArray();
+    }
+
+    private static readonly (EngineButton Button, Raylib_cs.MouseButton Raylib)[] Buttons =
+    [
+        (EngineButton.Left, Raylib_cs.MouseButton.Left), (EngineButton.Right, Raylib_cs.MouseButton.Right),
+        (EngineButton.Middle, Raylib_cs.MouseButton.Middle),
+    ];
+
+    public void Poll(InputState state)
+    {
+        var height = GetScreenHeight();
+        state.ScreenSize = new Vector2(GetScreenWidth(), height);
+        // A key pressed and released between two frames still counts as held for one frame.
+        foreach (var (key, raylibKey) in Keys)
+        {
+            if (IsKeyDown(raylibKey) || IsKeyPressed(raylibKey)) state.KeysDown.Add(key);
+        }
+        foreach (var (button, raylibButton) in Buttons)
+        {
+            if (IsMouseButtonDown(raylibButton) || IsMouseButtonPressed(raylibButton)) state.ButtonsDown.Add(button);
+        }
+        state.MousePosition = FromTopLeft(GetMousePosition(), height);
+        var delta = GetMouseDelta();
+        state.MouseDelta = new Vector2(delta.X, -delta.Y);
+        state.Wheel = GetMouseWheelMove();
+        var touches = GetTouchPointCount();
+        for (var i = 0; i < touches; i++) state.TouchPoints.Add((GetTouchPointId(i), FromTopLeft(GetTouchPosition(i), height)));
+        AppendTypedText(state.TypedText);
+    }
+
+    /// <summary>Turns a raylib position (origin top left) into the engine's (origin bottom left).</summary>
+    public static Vector2 FromTopLeft(Vector2 position, int screenHeight) => new(position.X, screenHeight - position.Y);
+
+    private static void AppendTypedText(StringBuilder text)
+    {
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
+        {
+            if (Rune.IsValid(c) && !Rune.IsControl(new Rune(c))) text.Append(new Rune(c).ToString());
+        }
+    }
+
+    public void SetCursor(bool visible, bool locked)
+    {
+        if (locked)
+        {
+            DisableCursor();
+            return;
+        }
+        if (IsCursorHidden()) EnableCursor();
+        if (!visible) HideCursor();
+    }
+}

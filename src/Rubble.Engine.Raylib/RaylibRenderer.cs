@@ -1,0 +1,238 @@
+using System.Numerics;
+using Rubble.Engine.Diagnostics;
+using Rubble.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Rubble.Engine.Raylib;
+
+/// <summary>
+/// Draws a frame: the sun's shadow maps, then every enabled camera in depth order with the renderers on the layers
+/// it shows, the post pass, then the 2D <see cref="Overlays"/> at full window resolution. The world is mirrored into
+/// raylib's right-handed space by the view matrix (see <see cref="RenderMath"/>), so triangles whose
+/// Cross(b - a, c - a) points out of the surface are front faces and raylib culls the other side.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    /// <summary>2D drawing after the 3D scene and post-processing, every frame, in list order, inside the frame
+    /// (between BeginDrawing and EndDrawing) with the window's pixel coordinates (origin top left) and before
+    /// a screenshot is taken. The user interface adds itself here.</summary>
+    public static readonly List<Action> Overlays = new();
+
+    private readonly struct DrawItem(Renderer renderer, GpuMesh? mesh, Matrix4x4 world, Vector3 centre, float radius)
+    {
+        public readonly Renderer Renderer = renderer;
+        public readonly GpuMesh? Mesh = mesh;
+        public readonly Matrix4x4 World = world;
+        public readonly Vector3 Centre = centre;
+        public readonly float Radius = radius;
+    }
+
+    private readonly GpuMeshes _meshes = new();
+    private readonly GpuTextures _textures = new();
+    private readonly LitShader _lit = new();
+    private readonly ShadowMaps _shadows = new();
+    private readonly ParticleBatch _particles = new();
+    private readonly PostProcess _post = new();
+    private readonly List<DrawItem> _items = new();
+    private readonly HashSet<Action> _failedOverlays = new();
+    private string? _screenshotPath;
+    private long _frame;
+
+    /// <summary>Set after a requested screenshot: null when it was saved, else what went wrong.</summary>
+    public string? ScreenshotError { get; private set; }
+
+    /// <summary>Number of GPU meshes held (for tests and benchmarks).</summary>
+    public int GpuMeshCount => _meshes.Count;
+
+    /// <summary>Saves the next frame, as the player sees it, as a PNG file.</summary>
+    public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+
+    public void Render()
+    {
+        _frame++;
+        CollectItems();
+        var (screenWidth, screenHeight) = (GetScreenWidth(), GetScreenHeight());
+        var cameras = Camera.InDrawingOrder();
+        BeginDrawing();
+        var aspect = screenHeight > 0 ? screenWidth / (float)screenHeight : 1f;
+        var main = Camera.Main ?? cameras.FirstOrDefault();
+        var shadows = main != null && _shadows.Fit(main, aspect) ? _shadows : null;
+        shadows?.Render(DrawCasters);
+        _post.Begin(screenWidth, screenHeight);
+        ClearBackground(Convert.ToRaylib(cameras.Count > 0 ? cameras[0].BackgroundColor : Color.Black));
+        foreach (var camera in cameras) DrawCamera(camera, shadows);
+        _post.End(screenWidth, screenHeight);
+        DrawOverlays();
+        SaveScreenshotIfRequested();
+        EndDrawing();
+        _meshes.ReleaseUnused(_frame);
+        _textures.ReleaseUnused(_frame);
+    }
+
+    // Every enabled renderer's mesh is kept on the GPU (and uploaded when new or changed), drawn or culled.
+    private void CollectItems()
+    {
+        _items.Clear();
+        foreach (var renderer in Renderer.Drawing)
+        {
+            var mesh = renderer switch
+            {
+                MeshRenderer m => m.Mesh,
+                SkinnedMeshRenderer s => s.SharedMesh,
+                _ => null,
+            };
+            var world = renderer.Transform.LocalToWorldMatrix;
+            if (mesh == null)
+            {
+                if (renderer is ParticleRenderer) _items.Add(new DrawItem(renderer, null, world, Vector3.Zero, 0));
+                continue;
+            }
+            var gpu = _meshes.Get(mesh, _frame);
+            if (gpu.Chunks.Count == 0) continue;
+            var scale = renderer.Transform.LossyScale;
+            var maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            _items.Add(new DrawItem(renderer, gpu, world, Vector3.Transform(gpu.Centre, world), gpu.Radius * maxScale));
+        }
+    }
+
+    private void DrawCasters(Matrix4x4 lightViewProjection, Raylib_cs.Material depthMaterial)
+    {
+        var frustum = new Frustum(lightViewProjection);
+        var mask = Camera.Main?.CullingMask ?? -1;
+        foreach (var item in _items)
+        {
+            if (item.Mesh == null || !item.Renderer.CastShadows || (mask & (1 << (item.Renderer.SceneObject.Layer & 31))) == 0) continue;
+            if (!frustum.Intersects(item.Centre, item.Radius)) continue;
+            var model = Convert.ToRaylib(item.World);
+            foreach (var (mesh, _) in item.Mesh.Chunks) DrawMesh(mesh, depthMaterial, model);
+        }
+    }
+
+    private void DrawCamera(Camera camera, ShadowMaps? shadows)
+    {
+        var (width, height) = _post.SceneSize;
+        if (camera.ClearFlags == CameraClear.Depth) ClearDepth();
+        else ClearBackground(Convert.ToRaylib(camera.BackgroundColor));
+        var view = camera.GlViewMatrix;
+        var projection = camera.GlProjectionMatrix(width / (float)Math.Max(1, height));
+        var frustum = new Frustum(view * projection);
+        var t = camera.Transform;
+        _lit.BeginFrame(t.Position, t.Forward, shadows);
+        Begin3D(view, projection);
+        foreach (var item in _items)
+        {
+            var renderer = item.Renderer;
+            if (!camera.Shows(renderer.SceneObject.Layer)) continue;
+            if (item.Mesh == null)
+            {
+                DrawParticles((ParticleRenderer)renderer, t);
+                continue;
+            }
+            if (!frustum.Intersects(item.Centre, item.Radius)) continue;
+            var model = Convert.ToRaylib(item.World);
+            foreach (var (mesh, subMesh) in item.Mesh.Chunks)
+            {
+                var material = renderer.MaterialFor(subMesh);
+                DrawMesh(mesh, _lit.For(material, TextureOf(material), renderer.ReceiveShadows, Color.White), model);
+            }
+        }
+        End3D();
+    }
+
+    private void DrawParticles(ParticleRenderer renderer, Scene.Transform camera)
+    {
+        var effect = renderer.Effect;
+        if (effect == null || effect.ParticleCount == 0) return;
+        var count = _particles.Fill(effect, camera.Right, camera.Up, -camera.Forward);
+        var material = renderer.SharedMaterial;
+        DrawMesh(_particles.Part(count), _lit.For(material, TextureOf(material), renderer.ReceiveShadows, Color.White), Matrix4x4.Identity);
+    }
+
+    private Texture2D? TextureOf(Rendering.Material? material) =>
+        material?.Texture is { } texture ? _textures.Get(texture, _frame) : null;
+
+    private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(Convert.ToRaylib(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetMatrixModelView(Convert.ToRaylib(view));
+        Rlgl.EnableDepthTest();
+        // The mirror in the view turns the winding seen on screen around: cull the other side.
+        Rlgl.SetCullFace(0);
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        // Back-face culling again, or raylib's 2D drawing would be culled away.
+        Rlgl.SetCullFace(1);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    // Clears depth only: with colour writes masked, the clear leaves the picture as it is.
+    private static void ClearDepth()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    private void DrawOverlays()
+    {
+        foreach (var overlay in Overlays.ToArray())
+        {
+            try
+            {
+                overlay();
+            }
+            catch (Exception e)
+            {
+                // One report per overlay, not one per frame.
+                if (_failedOverlays.Add(overlay)) Log.Exception(e, "Drawing an overlay");
+            }
+        }
+    }
+
+    private void SaveScreenshotIfRequested()
+    {
+        if (_screenshotPath == null) return;
+        var path = _screenshotPath;
+        _screenshotPath = null;
+        Rlgl.DrawRenderBatchActive();
+        var image = LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            ScreenshotError = ExportImage(image, path) ? null : $"raylib could not write {path}";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ScreenshotError = $"cannot write {path}: {e.Message}";
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        _meshes.Dispose();
+        _textures.Dispose();
+        _particles.Dispose();
+        _post.Dispose();
+        _shadows.Dispose();
+        _lit.Dispose();
+    }
+}

@@ -1,0 +1,137 @@
+using System.Numerics;
+using Rubble.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Rubble.Engine.Raylib;
+
+/// <summary>
+/// The sun's cascaded shadow maps in one depth atlas: cascade i covers the slice of the main camera's view up to
+/// <see cref="Quality.CascadeSplits"/>[i] × <see cref="Quality.ShadowDistance"/>, fitted with a bounding sphere
+/// whose centre snaps to whole shadow texels so that shadows do not shimmer as the camera moves.
+/// </summary>
+internal sealed class ShadowMaps : IDisposable
+{
+    public const int AtlasSize = 2048;
+    private const float CasterReach = 120f;
+
+    private readonly RenderTexture2D _target;
+    private readonly Raylib_cs.Material _depthMaterial;
+
+    public readonly Matrix4x4[] LightViewProjection = new Matrix4x4[Shaders.MaxCascades];
+    public Vector4 CascadeEnds;
+    public Vector4 CascadeTexelWorld;
+    public int CascadeCount { get; private set; }
+
+    public unsafe ShadowMaps()
+    {
+        _target = new RenderTexture2D
+        {
+            Id = Rlgl.LoadFramebuffer(),
+            Texture = new Texture2D { Width = AtlasSize, Height = AtlasSize },
+            Depth = new Texture2D { Id = Rlgl.LoadTextureDepth(AtlasSize, AtlasSize, false), Width = AtlasSize, Height = AtlasSize },
+        };
+        Rlgl.EnableFramebuffer(_target.Id);
+        Rlgl.FramebufferAttach(_target.Id, _target.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(_target.Id);
+        Rlgl.DisableFramebuffer();
+        if (!complete) throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
+        _depthMaterial = LoadMaterialDefault();
+        _depthMaterial.Shader = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+    }
+
+    public Texture2D DepthTexture => _target.Depth;
+
+    /// <summary>Where cascade i lies in the atlas: offset and size, in texture coordinates.</summary>
+    public Vector4 TileRect(int cascade) =>
+        CascadeCount == 1 ? new Vector4(0, 0, 1, 1) : new Vector4(cascade % 2 * 0.5f, cascade / 2 * 0.5f, 0.5f, 0.5f);
+
+    private int TileSize => CascadeCount == 1 ? AtlasSize : AtlasSize / 2;
+
+    /// <summary>Fits the cascades to the camera's view; false when shadows are off.</summary>
+    public bool Fit(Camera camera, float aspect)
+    {
+        var distance = MathF.Min(Quality.ShadowDistance, camera.FarClipPlane);
+        if (distance <= camera.NearClipPlane)
+        {
+            CascadeCount = 0;
+            return false;
+        }
+        CascadeCount = Quality.ShadowCascades;
+        var splits = Quality.CascadeSplits(CascadeCount);
+        var sun = Lighting.SunDirection;
+        var lightRotation = RenderMath.LookRotation(sun, MathF.Abs(sun.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        var lightView = RenderMath.GlView(Vector3.Zero, lightRotation);
+        var near = camera.NearClipPlane;
+        Span<float> ends = stackalloc float[Shaders.MaxCascades];
+        Span<float> texels = stackalloc float[Shaders.MaxCascades];
+        for (var i = 0; i < CascadeCount; i++)
+        {
+            var far = splits[i] * distance;
+            var (centre, radius) = SliceSphere(camera, aspect, near, far);
+            var texel = 2 * radius / TileSize;
+            var c = Vector3.Transform(centre, lightView);
+            c.X = MathF.Floor(c.X / texel) * texel;
+            c.Y = MathF.Floor(c.Y / texel) * texel;
+            // In the right-handed light view, things in front have negative z.
+            var projection = RenderMath.GlOrthographic(c.X - radius, c.X + radius, c.Y - radius, c.Y + radius,
+                -c.Z - radius - CasterReach, -c.Z + radius);
+            LightViewProjection[i] = lightView * projection;
+            ends[i] = far;
+            texels[i] = texel;
+            near = far;
+        }
+        CascadeEnds = new Vector4(ends[0], ends[1], ends[2], ends[3]);
+        CascadeTexelWorld = new Vector4(texels[0], texels[1], texels[2], texels[3]);
+        return true;
+    }
+
+    // The sphere around the camera's view between two distances; its radius is rounded up so that it stays
+    // the same while the camera turns.
+    private static (Vector3 Centre, float Radius) SliceSphere(Camera camera, float aspect, float near, float far)
+    {
+        var tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        var farHalf = new Vector2(tan * aspect * far, tan * far);
+        var nearHalf = new Vector2(tan * aspect * near, tan * near);
+        // Centre on the view axis at the distance equidistant from the near and far corners.
+        var z = Math.Min(far, (far * far + farHalf.LengthSquared() - near * near - nearHalf.LengthSquared()) / (2 * (far - near)));
+        var radius = MathF.Sqrt(MathF.Max((far - z) * (far - z) + farHalf.LengthSquared(), (z - near) * (z - near) + nearHalf.LengthSquared()));
+        radius = MathF.Ceiling(radius * 16) / 16;
+        var t = camera.Transform;
+        return (t.Position + t.Forward * z, radius);
+    }
+
+    /// <summary>Draws the casters into the atlas, one viewport per cascade.</summary>
+    public void Render(Action<Matrix4x4, Raylib_cs.Material> drawCasters)
+    {
+        BeginTextureMode(_target);
+        ClearBackground(Raylib_cs.Color.White);
+        Rlgl.DisableBackfaceCulling();
+        for (var i = 0; i < CascadeCount; i++)
+        {
+            var rect = TileRect(i);
+            Rlgl.Viewport((int)(rect.X * AtlasSize), (int)(rect.Y * AtlasSize), TileSize, TileSize);
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.SetMatrixProjection(Convert.ToRaylib(LightViewProjection[i]));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.EnableDepthTest();
+            drawCasters(LightViewProjection[i], _depthMaterial);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+        }
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        EndTextureMode();
+    }
+
+    public void Dispose()
+    {
+        UnloadMaterial(_depthMaterial);
+        // Unloading the framebuffer deletes its depth texture too.
+        Rlgl.UnloadFramebuffer(_target.Id);
+    }
+}
