@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Engine.Rendering;
 
 namespace Rubble.Engine.Ui;
 
@@ -10,7 +11,7 @@ public interface IUiPainter
 {
     void FillRect(UiRectangle rect, Color color);
 
-    void DrawPicture(Picture picture, UiRectangle rect, Color tint);
+    void DrawPicture(Texture picture, UiRectangle rect, Color tint);
 
     /// <summary>One line of text whose top left corner is <paramref name="topLeft"/>.</summary>
     void DrawText(string text, Vector2 topLeft, float pixelSize, Color color);

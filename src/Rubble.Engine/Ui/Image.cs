@@ -1,10 +1,12 @@
+using Rubble.Engine.Rendering;
+
 namespace Rubble.Engine.Ui;
 
 /// <summary>Fills its element with a picture tinted by the colour, or with the colour alone when it has no picture.</summary>
 public sealed class Image : Graphic
 {
     /// <summary>The picture; null draws a plain rectangle of the colour.</summary>
-    public Picture? Picture;
+    public Texture? Picture;
 
     internal override void Paint(IUiPainter painter, UiRect rect)
     {

@@ -1,6 +1,4 @@
-using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Scene;
 
@@ -250,10 +248,4 @@ public static class UiSystem
         TextMeasurer = new ApproximateTextMeasurer();
         DragThreshold = 5;
     }
-
-    // Content may name pictures before any user-interface type is touched (an item database's icons), so the
-    // loader is registered when the engine assembly loads; the engine is part of the application, not a library.
-    [ModuleInitializer]
-    [SuppressMessage("Usage", "CA2255", Justification = "Registers the picture loader before any content is read.")]
-    internal static void RegisterPictureLoader() => Picture.RegisterLoader();
 }

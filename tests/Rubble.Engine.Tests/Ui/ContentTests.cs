@@ -68,7 +68,9 @@ public sealed class ContentTests : UiTest
         using var folder = new TempFolder();
         folder.Write("levels.yaml", "levels: []\n");
         folder.Write("templates/Ui/Panel.yaml", Panel);
-        folder.Write("textures/Icons/Dot.png", "only its path matters here");
+        // A PNG signature and header of a 1 x 1 image: the engine reads no more of it.
+        File.WriteAllBytes(Directory.CreateDirectory(Path.Combine(folder.Path, "textures/Icons")).FullName + "/Dot.png",
+            [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 1, 0, 0, 0, 1]);
         var previousRoot = Rubble.Engine.Assets.Assets.ContentRoot;
         Rubble.Engine.Assets.Assets.ContentRoot = folder.Path;
         try

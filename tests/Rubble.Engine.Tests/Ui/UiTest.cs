@@ -136,7 +136,7 @@ public sealed class RecordingPainter : IUiPainter
         Calls.Add($"fill {color.R:0.##},{color.G:0.##},{color.B:0.##}");
     }
 
-    public void DrawPicture(Picture picture, UiRectangle rect, Color tint) => Calls.Add($"picture {picture.Path}");
+    public void DrawPicture(Rubble.Engine.Rendering.Texture picture, UiRectangle rect, Color tint) => Calls.Add($"picture {picture.Path}");
 
     public void DrawText(string text, Vector2 topLeft, float pixelSize, Color color)
     {
