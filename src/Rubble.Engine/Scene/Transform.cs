@@ -242,10 +242,17 @@ public sealed class Transform
         MarkDirty();
     }
 
+    /// <summary>
+    /// Called when the world pose goes from read to changed (physics keeps colliders in step with this). It is not
+    /// called again until the pose has been read, so a listener reads the pose when it handles the call.
+    /// </summary>
+    internal Action? PoseChanged;
+
     private void MarkDirty()
     {
         if (_worldDirty) return;
         _worldDirty = true;
+        PoseChanged?.Invoke();
         foreach (var child in _children) child.MarkDirty();
     }
 

@@ -1,0 +1,21 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace Rubble.Engine.Physics;
+
+/// <summary>Conversions between System.Numerics and Jitter2 values (same layout and rotation convention).</summary>
+internal static class JitterMath
+{
+    public static JVector ToJ(this Vector3 v) => JVector.UnsafeFrom(v);
+
+    public static JQuaternion ToJ(this Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    public static Vector3 ToV(this JVector v) => v.UnsafeAs<Vector3>();
+
+    public static Quaternion ToQ(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    public static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
+
+    /// <summary>The largest absolute component: how a uniform size (a radius) scales under a non-uniform scale.</summary>
+    public static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
+}

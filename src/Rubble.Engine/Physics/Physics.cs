@@ -1,0 +1,160 @@
+using System.Numerics;
+
+namespace Rubble.Engine.Physics;
+
+/// <summary>
+/// Scene-wide physics: gravity, the layer collision matrix and queries. The world behind it is created with the
+/// first collider or body, steps once per fixed step and is thrown away by <see cref="Runtime.Reset"/>.
+/// </summary>
+public static class Physics
+{
+    public const int LayerCount = 32;
+
+    /// <summary>Every layer.</summary>
+    public const int AllLayers = ~0;
+
+    /// <summary>The layer of objects that rays ignore unless a mask names it.</summary>
+    public const int IgnoreRaycastLayer = 2;
+
+    /// <summary>Every layer except <see cref="IgnoreRaycastLayer"/>: the default of ray casts.</summary>
+    public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
+
+    /// <summary>Client replicas (10) and the server's objects (11) share the host's scene and must not collide.</summary>
+    private static readonly (int A, int B)[] DefaultIgnoredPairs = [(10, 11)];
+
+    private static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
+
+    /// <summary>Bit b of entry a: layers a and b do not collide.</summary>
+    private static readonly uint[] Ignored = new uint[LayerCount];
+
+    private static PhysicsWorld? _world;
+    private static Vector3 _gravity = DefaultGravity;
+    private static bool _hooked;
+
+    static Physics() => ResetMatrix();
+
+    public static Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (_world != null) _world.Gravity = value;
+        }
+    }
+
+    /// <summary>The world, created on first use.</summary>
+    internal static PhysicsWorld World => _world ?? Create();
+
+    /// <summary>The world if one exists: queries and removals never create one.</summary>
+    internal static PhysicsWorld? Existing => _world;
+
+    private static PhysicsWorld Create()
+    {
+        if (!_hooked)
+        {
+            _hooked = true;
+            Runtime.PhysicsStep += dt => _world?.Step(dt);
+            Runtime.RegisterReset(Reset);
+        }
+        return _world = new PhysicsWorld(_gravity);
+    }
+
+    private static void Reset()
+    {
+        _world?.Dispose();
+        _world = null;
+        _gravity = DefaultGravity;
+        ResetMatrix();
+    }
+
+    // ----- layers -----
+
+    /// <summary>Makes layers <paramref name="a"/> and <paramref name="b"/> pass through each other (or collide again).</summary>
+    public static void IgnoreLayerCollision(int a, int b, bool ignore = true)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        if (ignore)
+        {
+            Ignored[a] |= 1u << b;
+            Ignored[b] |= 1u << a;
+        }
+        else
+        {
+            Ignored[a] &= ~(1u << b);
+            Ignored[b] &= ~(1u << a);
+        }
+    }
+
+    public static bool GetIgnoreLayerCollision(int a, int b)
+    {
+        CheckLayer(a);
+        CheckLayer(b);
+        return (Ignored[a] & (1u << b)) != 0;
+    }
+
+    internal static bool LayersCollide(int a, int b) => (Ignored[a & 31] & (1u << b)) == 0;
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer is < 0 or >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layer), layer, "a layer from 0 to 31");
+    }
+
+    private static void ResetMatrix()
+    {
+        Array.Clear(Ignored);
+        foreach (var (a, b) in DefaultIgnoredPairs) IgnoreLayerCollision(a, b);
+    }
+
+    // ----- queries -----
+
+    /// <summary>
+    /// Every collider on the masked layers whose shape intersects or touches the sphere (an exact test), ordered by
+    /// the distance of the collider's centre from <paramref name="centre"/>, then by layer, then by the order in
+    /// which the colliders entered the world.
+    /// </summary>
+    public static List<Collider> OverlapSphere(Vector3 centre, float radius, int layerMask = AllLayers)
+    {
+        var results = new List<Collider>();
+        OverlapSphere(centre, radius, results, layerMask);
+        return results;
+    }
+
+    /// <summary>As <see cref="OverlapSphere(Vector3, float, int)"/>, filling <paramref name="results"/> (cleared first); returns the count.</summary>
+    public static int OverlapSphere(Vector3 centre, float radius, List<Collider> results, int layerMask = AllLayers)
+    {
+        results.Clear();
+        if (_world == null || !(radius >= 0) || !float.IsFinite(radius) || !float.IsFinite(centre.X + centre.Y + centre.Z)) return 0;
+        _world.OverlapSphere(centre, radius, layerMask, results);
+        return results.Count;
+    }
+
+    /// <summary>
+    /// The nearest collider on the masked layers that the ray meets within <paramref name="maxDistance"/>. A collider
+    /// that contains the origin is not hit.
+    /// </summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers)
+    {
+        hit = default;
+        return _world != null && _world.Raycast(origin, direction, maxDistance, layerMask, out hit);
+    }
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit) =>
+        Raycast(origin, direction, out hit, maxDistance, layerMask);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask);
+
+    /// <summary>Every collider the ray meets within the distance, nearest first.</summary>
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers)
+    {
+        if (_world == null) return [];
+        var hits = new List<RaycastHit>();
+        _world.RaycastAll(origin, direction, maxDistance, layerMask, hits);
+        return hits.ToArray();
+    }
+}
