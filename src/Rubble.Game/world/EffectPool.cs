@@ -1,0 +1,127 @@
+using Rubble.Engine;
+using Rubble.Engine.Diagnostics;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
+
+namespace Rubble.Game.World;
+
+/// <summary>
+/// The level's destruction effects, created once when the level starts and handed out in strict rotation, so that
+/// no effect object is created or removed during play. An effect is known by its template's object name.
+/// </summary>
+public sealed class EffectPool : Behaviour
+{
+    public const string Debris = "Debris";
+    public const string DebrisHQ = "DebrisHQ";
+    public const string Wood = "Wood";
+    public const string Glass = "Glass";
+
+    /// <summary>Copies of "DebrisHQ" per copy of any other effect: one burst per removed piece needs many.</summary>
+    public const int HighQualityFactor = 20;
+
+    /// <summary>The live pool.</summary>
+    public static EffectPool? instance;
+
+    /// <summary>Copies created per effect; "DebrisHQ" gets <see cref="HighQualityFactor"/> times as many.</summary>
+    public int effectBudget = 5;
+
+    /// <summary>The effect templates (objects with a particle effect), by asset path in content.</summary>
+    public List<SceneObject> effects = new();
+
+    /// <summary>The copies of each template, at the template's position; the next one to hand out first.</summary>
+    [NonSerialized] public List<List<ParticleEffect>> pools = new();
+
+    static EffectPool() => Runtime.RegisterReset(() => instance = null);
+
+    public override void Awake()
+    {
+        instance = this;
+        BuildPools();
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private void BuildPools()
+    {
+        pools = new List<List<ParticleEffect>>();
+        foreach (var template in effects)
+        {
+            var count = template.Name == DebrisHQ ? effectBudget * HighQualityFactor : effectBudget;
+            var pool = new List<ParticleEffect>();
+            for (var i = 0; i < count; i++)
+            {
+                var copy = SceneObject.Instantiate(template);
+                if (copy.GetComponent<ParticleEffect>() is { } effect) pool.Add(effect);
+                else Log.Warning($"Effect template {template.Name} has no particle effect");
+            }
+            pools.Add(pool);
+        }
+    }
+
+    /// <summary>The next copy of the named effect (the last template of that name wins), moved to the end of its pool;
+    /// null with a warning when no template has the name or its pool is empty.</summary>
+    public ParticleEffect? getEffect(string name)
+    {
+        var index = effects.FindLastIndex(e => e.Name == name);
+        if (index < 0)
+        {
+            Log.Warning("Effect " + name + " was not found");
+            return null;
+        }
+        var pool = pools[index];
+        if (pool.Count == 0)
+        {
+            // A budget of 0 leaves nothing to hand out: the caller plays nothing.
+            return null;
+        }
+        var effect = pool[0];
+        pool.RemoveAt(0);
+        pool.Add(effect);
+        return effect;
+    }
+}
+
+/// <summary>Removes loose debris after the time chosen in the graphics settings; -1 keeps it for good.</summary>
+public sealed class DestroyTimer : Behaviour
+{
+    public const float Forever = -1;
+
+    /// <summary>Life time of debris in seconds, read every frame so that a change affects running timers.</summary>
+    public static float seconds = DefaultSeconds;
+
+    public const float DefaultSeconds = 5;
+
+    public float elapsed;
+
+    static DestroyTimer() => Runtime.RegisterReset(() => seconds = DefaultSeconds);
+
+    public override void Update()
+    {
+        if (seconds == Forever)
+        {
+            SceneObject.Destroy(this);
+            return;
+        }
+        if (elapsed < seconds) elapsed += Time.DeltaTime;
+        else SceneObject.Destroy(SceneObject);
+    }
+}
+
+/// <summary>Hides its object <see cref="delay"/> seconds after it appeared (or after <see cref="reset"/>).</summary>
+public sealed class DestroyAfterTime : Behaviour
+{
+    public float delay = 3;
+    public float elapsed;
+
+    public override void Update()
+    {
+        if (elapsed <= delay) elapsed += Time.DeltaTime;
+        else SceneObject.SetActive(false);
+    }
+
+    /// <summary>Counts the delay again from now.</summary>
+    public void reset() => elapsed = 0;
+}

@@ -1,0 +1,144 @@
+using System.Collections;
+using System.Numerics;
+using Rubble.Engine.Assets;
+using Rubble.Engine.Diagnostics;
+using Rubble.Engine.Physics;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
+using Rubble.Game.Net;
+using Rubble.Game.Ui;
+
+namespace Rubble.Game.World;
+
+// Damage: a sphere with a depth cuts a hole into every structure it touches, one pass per physics step.
+public sealed partial class StructureController
+{
+    /// <summary>
+    /// What damage does to props in its first pass, given each collider in the sphere and the push force (the
+    /// direction times <see cref="PropPushForce"/>); the props subsystem supplies it. None: props are left alone.
+    /// </summary>
+    public static Action<Collider, Vector3>? propDamage;
+
+    [NonSerialized] private SceneObject? _plate;
+    [NonSerialized] private bool _plateMissing;
+
+    /// <summary>Starts a damage routine and returns at once; each call runs its own routine.</summary>
+    public Routine Damage(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3? direction = null) =>
+        StartRoutine(DoStructureDamage(point, radius, DamageDepth, affectOnlyFlameable, direction ?? Vector3.Zero));
+
+    /// <summary>
+    /// Passes 0 to <paramref name="DamageDepth"/>, one per physics step: pieces in the sphere shallower than the depth
+    /// are split into the plate template's sub-pieces, deeper ones removed, intact ones replaced; then debris effects
+    /// and the recombination of every touched structure.
+    /// </summary>
+    public IEnumerator DoStructureDamage(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3 direction)
+    {
+        // Every peer starts from the same two-decimal values, so every peer breaks the same pieces.
+        point = NetworkManager.Truncate(point);
+        radius = NetworkManager.Truncate(radius);
+        direction = NetworkManager.Truncate(direction);
+        var touched = new List<Structure>();
+        var materials = new List<Material?>();
+        var found = new List<Collider>();
+        for (var pass = 0; pass <= DamageDepth; pass++)
+        {
+            Physics.OverlapSphere(point, radius, found);
+            foreach (var collider in found)
+            {
+                // A piece split or removed earlier in this step (by this routine or another) is no longer there.
+                if (!Component.IsAlive(collider) || !collider.SceneObject.ActiveInHierarchy || collider.SceneObject.IsDestroyPending) continue;
+                if (pass == 0) propDamage?.Invoke(collider, direction * PropPushForce);
+                DamagePiece(collider.SceneObject, DamageDepth, affectOnlyFlameable, touched, materials);
+            }
+            yield return Wait.PhysicsStep;
+        }
+        if (DestructionEffects.destructionEffects == DestructionEffects.PerMaterial && !LoadingManager.IsLoading)
+        {
+            foreach (var material in materials) PlayEffect(EffectPool.Debris, material, point);
+        }
+        if (!OptimzeStructures) yield break;
+        foreach (var structure in touched)
+        {
+            if (Exists(structure.instance)) OptimizeStructure(structure);
+        }
+    }
+
+    private void DamagePiece(SceneObject piece, int damageDepth, bool affectOnlyFlameable, List<Structure> touched, List<Material?> materials)
+    {
+        var structure = StructureOfPiece(piece);
+        if (structure == null || (affectOnlyFlameable && !structure.flameAble)) return;
+        if (!touched.Contains(structure)) touched.Add(structure);
+        if (!materials.Contains(structure.material)) materials.Add(structure.material);
+
+        if (piece.CompareTag(IntactTag))
+        {
+            Split(piece, structure, subPieceName: null);
+        }
+        else if (piece.Name.Length < damageDepth)
+        {
+            Split(piece, structure, piece.Name + "|");
+        }
+        else
+        {
+            if (DestructionEffects.destructionEffects == DestructionEffects.PerPiece && !LoadingManager.IsLoading)
+                PlayEffect(EffectPool.DebrisHQ, structure.material, piece.Transform.Position);
+            Remove(piece);
+        }
+    }
+
+    /// <summary>
+    /// Puts a copy of the plate template in the piece's place, named "quadTree", its children drawn with the
+    /// structure's material; a structure piece also passes on its scale and names the children after itself.
+    /// Without a plate template the piece stays as it is.
+    /// </summary>
+    private void Split(SceneObject piece, Structure structure, string? subPieceName)
+    {
+        var template = PlateTemplate();
+        if (template == null) return;
+        var node = SceneObject.Instantiate(template, piece.Transform.Parent);
+        node.Name = QuadTreeName;
+        var t = node.Transform;
+        t.LocalPosition = piece.Transform.LocalPosition;
+        t.LocalRotation = piece.Transform.LocalRotation;
+        if (subPieceName != null) t.LocalScale = piece.Transform.LocalScale;
+        foreach (var child in t.Children)
+        {
+            if (structure.material != null && child.SceneObject.GetComponent<Renderer>() is { } renderer)
+                renderer.SharedMaterial = structure.material;
+            if (subPieceName != null) child.SceneObject.Name = subPieceName;
+        }
+        Remove(piece);
+    }
+
+    /// <summary>Removes a piece at the end of the frame, and takes it out of physics and drawing at once, so that the
+    /// passes of later physics steps in the same frame no longer find it.</summary>
+    private static void Remove(SceneObject piece)
+    {
+        piece.SetActive(false);
+        SceneObject.Destroy(piece);
+    }
+
+    private SceneObject? PlateTemplate()
+    {
+        if (_plate != null || _plateMissing) return _plate;
+        try
+        {
+            _plate = Assets.Load<SceneObject>(platePath);
+        }
+        catch (Exception e) when (e is AssetNotFoundException or ContentException)
+        {
+            _plateMissing = true;
+            Log.Error($"The plate template '{platePath}' cannot be loaded, so damaged pieces stay whole: {e.Message}");
+        }
+        return _plate;
+    }
+
+    private static void PlayEffect(string name, Material? material, Vector3 position)
+    {
+        var effect = EffectPool.instance?.getEffect(name);
+        if (effect == null) return;
+        if (material != null && effect.Renderer is { } renderer) renderer.SharedMaterial = material;
+        effect.Transform.Position = position;
+        effect.Play();
+    }
+}

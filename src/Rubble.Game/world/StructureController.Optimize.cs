@@ -1,0 +1,67 @@
+using System.Numerics;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
+
+namespace Rubble.Game.World;
+
+// Combined meshes and the appearance switches of structures.
+public sealed partial class StructureController
+{
+    /// <summary>
+    /// Merges the meshes of the structure's active pieces into one mesh drawn by one renderer on the root, in the
+    /// root's own frame, removes the pieces' renderers and starts the clean-up of emptied nodes. A structure with no
+    /// mesh at all is removed.
+    /// </summary>
+    public void OptimizeStructure(Structure structure)
+    {
+        var root = structure.instance;
+        if (!Exists(root)) return;
+        var rootHolder = root.GetComponent<MeshHolder>();
+        var parts = new List<StructureMesh.Part>();
+        // The root's own holder, when it has one, contributes nothing: its mesh is the one being rebuilt.
+        StructureMesh.Collect(root.Transform, Matrix4x4.Identity, parts);
+        if (parts.Count == 0 && rootHolder == null)
+        {
+            SceneObject.Destroy(root);
+            return;
+        }
+        var rootRenderer = root.GetComponent<MeshRenderer>() ?? root.AddComponent<MeshRenderer>();
+        UpdateStructureShadows(structure);
+        rootHolder ??= root.AddComponent<MeshHolder>();
+        foreach (var part in parts)
+        {
+            if (part.Holder.SceneObject.GetComponent<Renderer>() is { } renderer) SceneObject.DestroyImmediate(renderer);
+        }
+        rootHolder.Mesh = StructureMesh.Combine(parts, root.Name);
+        rootRenderer.SharedMaterial = structure.material;
+        StartRoutine(updateStructureQuadTrees(root));
+    }
+
+    /// <summary>Applies <see cref="StructureShadows"/> to every renderer of the structure, or of every registered
+    /// structure that still exists when given none.</summary>
+    public static void UpdateStructureShadows(Structure? structure = null)
+    {
+        if (instance == null) return;
+        if (structure != null)
+        {
+            foreach (var renderer in structure.instance.GetComponentsInChildren<Renderer>(includeInactive: true))
+            {
+                renderer.CastShadows = StructureShadows;
+                renderer.ReceiveShadows = StructureShadows;
+            }
+            return;
+        }
+        foreach (var s in structures)
+        {
+            if (Exists(s.instance)) UpdateStructureShadows(s);
+        }
+    }
+
+    /// <summary>Gives the structure a new material: its record, its combined mesh and every renderer below it.</summary>
+    public static void SetStructureMaterial(Structure structure, Material material)
+    {
+        structure.material = material;
+        foreach (var renderer in structure.instance.GetComponentsInChildren<Renderer>(includeInactive: true))
+            renderer.SharedMaterial = material;
+    }
+}

@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Numerics;
+using Rubble.Engine;
+using Rubble.Engine.Diagnostics;
+using Rubble.Engine.Physics;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
+using Rubble.Game.Net;
+
+namespace Rubble.Game.World;
+
+/// <summary>
+/// The registry of the loaded level's structures: registration and ids, lookups, the sphere test and the clean-up
+/// of emptied subdivision nodes; damage and the combined meshes are in the other parts of this class. It also holds
+/// the tunables explosives and fire read.
+/// </summary>
+/// <remarks>
+/// Registration runs in <see cref="Start"/>, once every object of the level is active, and starts from an empty
+/// registry: records of an earlier level never answer a lookup by id.
+/// </remarks>
+public sealed partial class StructureController : Behaviour
+{
+    public const string StructureTag = "Structure";
+    public const string PieceTag = "StructurePiece";
+    public const string IntactTag = "IntactPiece";
+    public const string QuadTreeName = "quadTree";
+    public const string NotFoundWarning = "Structure was not found";
+
+    /// <summary>Whether structure renderers cast and receive shadows; written by the graphics setting.</summary>
+    public static bool StructureShadows;
+
+    /// <summary>The live controller.</summary>
+    public static StructureController? instance;
+
+    /// <summary>The registry, in registration order.</summary>
+    public static readonly List<Structure> structures = new();
+
+    /// <summary>Asset path of the plate template whose direct children become the sub-pieces.</summary>
+    public static string platePath = DefaultPlatePath;
+
+    public const string DefaultPlatePath = "Destructable/Plate";
+
+    public bool OptimzeStructures = true;
+    public int ExplosiveDamageDepth = 4;
+    public float FireRadius = 2;
+    public int FireDamageDepth = 4;
+    public float FireLifeTimeMin = 7;
+    public float FireLifeTimeMax = 30;
+    public float FireTickMin = 5;
+    public float FireTickMax = 15;
+    public int FireSpreadRarity = 3;
+    public int FireDamageRarity = 3;
+    public float PropPushForce = 1000;
+    /// <summary>Carried for content; nothing reads it.</summary>
+    public SceneObject? House;
+
+    static StructureController() => Runtime.RegisterReset(ResetShared);
+
+    private static void ResetShared()
+    {
+        StructureShadows = false;
+        instance = null;
+        structures.Clear();
+        platePath = DefaultPlatePath;
+        propDamage = null;
+    }
+
+    public override void Awake() => instance = this;
+
+    public override void Start() => initializeStructures();
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>Registers every active structure root of the scene, optimising each one right after it.</summary>
+    public void initializeStructures()
+    {
+        structures.Clear();
+        foreach (var root in SceneObject.FindObjectsWithTag(StructureTag))
+        {
+            var renderer = root.GetComponentInChildren<Renderer>();
+            if (renderer == null) continue;
+            var structure = new Structure(root, renderer.SharedMaterial);
+            structure.StructureCurrentDepth = getStructureDepth(structure);
+            structures.Add(structure);
+            if (OptimzeStructures) OptimizeStructure(structure);
+        }
+    }
+
+    /// <summary>The topmost structure and intact pieces below <paramref name="obj"/>, depth first in child order.</summary>
+    public List<SceneObject> getStructurePieces(SceneObject obj)
+    {
+        var pieces = new List<SceneObject>();
+        CollectPieces(obj.Transform, pieces);
+        return pieces;
+    }
+
+    private static void CollectPieces(Transform parent, List<SceneObject> pieces)
+    {
+        foreach (var child in parent.Children)
+        {
+            var o = child.SceneObject;
+            if (IsPiece(o)) pieces.Add(o);
+            else CollectPieces(child, pieces);
+        }
+    }
+
+    private static bool IsPiece(SceneObject o) => o.CompareTag(PieceTag) || o.CompareTag(IntactTag);
+
+    /// <summary>The greatest name length among the structure's structure pieces now; 0 when it has none.</summary>
+    public int getStructureDepth(Structure structure)
+    {
+        var depth = 0;
+        foreach (var piece in getStructurePieces(structure.instance))
+        {
+            if (piece.CompareTag(PieceTag)) depth = Math.Max(depth, piece.Name.Length);
+        }
+        return depth;
+    }
+
+    /// <summary>The subdivision nodes in chains that start directly below <paramref name="obj"/>, each before its own.</summary>
+    public List<SceneObject> getQuadTrees(SceneObject obj)
+    {
+        var nodes = new List<SceneObject>();
+        CollectQuadTrees(obj.Transform, nodes);
+        return nodes;
+    }
+
+    private static void CollectQuadTrees(Transform parent, List<SceneObject> nodes)
+    {
+        foreach (var child in parent.Children)
+        {
+            if (child.SceneObject.Name != QuadTreeName) continue;
+            nodes.Add(child.SceneObject);
+            CollectQuadTrees(child, nodes);
+        }
+    }
+
+    /// <summary>The first record whose root is <paramref name="root"/>; null with a warning when there is none.</summary>
+    public Structure? GetStructureClass(SceneObject root)
+    {
+        foreach (var s in structures)
+        {
+            if (s.instance == root) return s;
+        }
+        Log.Warning($"{NotFoundWarning} ({root.Name})");
+        return null;
+    }
+
+    /// <summary>The first record with the id; null with a warning when there is none.</summary>
+    public Structure? GetStructureClass(int id)
+    {
+        foreach (var s in structures)
+        {
+            if (s.id == id) return s;
+        }
+        Log.Warning($"{NotFoundWarning} ({SceneObject.Name}, id {id})");
+        return null;
+    }
+
+    /// <summary>The nearest ancestor of <paramref name="obj"/> (not the object itself) tagged <paramref name="tag"/>.</summary>
+    public static SceneObject? FindParentWithTag(SceneObject obj, string tag)
+    {
+        for (var t = obj.Transform.Parent; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.CompareTag(tag)) return t.SceneObject;
+        }
+        return null;
+    }
+
+    /// <summary>Whether a piece of a registered structure (a flammable one, if asked) lies inside the sphere.</summary>
+    public bool HasStructureAtPoint(Vector3 point, float radius, bool affectOnlyFlameable)
+    {
+        foreach (var collider in Physics.OverlapSphere(point, radius))
+        {
+            var structure = StructureOfPiece(collider.SceneObject);
+            if (structure != null && (!affectOnlyFlameable || structure.flameAble)) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The record of the structure above a piece; null for objects that are not pieces or have none.</summary>
+    private Structure? StructureOfPiece(SceneObject obj)
+    {
+        if (!IsPiece(obj)) return null;
+        var root = FindParentWithTag(obj, StructureTag);
+        if (root != null) return GetStructureClass(root);
+        Log.Warning($"{NotFoundWarning} ({obj.Name} lies below no structure root)");
+        return null;
+    }
+
+    /// <summary>
+    /// Removes the subdivision nodes below <paramref name="root"/> once they are empty, one level per physics step
+    /// (a removal takes effect at the end of the frame), and then the root when it has no children left.
+    /// </summary>
+    public IEnumerator updateStructureQuadTrees(SceneObject root)
+    {
+        var nodes = getQuadTrees(root);
+        while (true)
+        {
+            var removed = false;
+            for (var i = nodes.Count - 1; i >= 0; i--)
+            {
+                var node = nodes[i];
+                if (!Exists(node))
+                {
+                    nodes.RemoveAt(i);
+                }
+                else if (node.Transform.ChildCount == 0)
+                {
+                    SceneObject.Destroy(node);
+                    nodes.RemoveAt(i);
+                    removed = true;
+                }
+            }
+            yield return Wait.PhysicsStep;
+            if (!removed) break;
+        }
+        if (!Exists(root) || root.Transform.ChildCount > 0) yield break;
+        SceneObject.Destroy(root);
+        var structure = structures.Find(s => s.instance == root);
+        // Players who join later learn from this list which structures have gone.
+        if (structure != null && NetworkManager.server is { IsStarted: true } server) server.destroyedStructures.Add(structure.id);
+    }
+
+    private static bool Exists(SceneObject obj) => SceneObject.IsAlive(obj) && !obj.IsDestroyPending;
+}
