@@ -29,6 +29,7 @@ internal static class WindowHost
         using (window)
         {
             Runtime.Renderer = window.Renderer;
+            Engine.Raylib.Ui.UiDrawing.Install();
             Engine.Input.Input.Device = window.Input;
             Levels.WaitForBackgroundLoad = false;
             Levels.Load(options.Level);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Rubble.Engine.Ui;
@@ -16,7 +17,16 @@ public sealed class Text : Graphic
     /// <summary>Break lines that are wider than the rectangle.</summary>
     public bool Wrap = true;
 
+    /// <summary>How <see cref="SetNumber"/> writes numbers (a .NET format string, invariant culture).</summary>
+    public string NumberFormat = "0.##";
+
     public Text() => RaycastTarget = false;
+
+    /// <summary>Shows the text; for content-wired events (a button's click, a field's change).</summary>
+    public void SetText(string value) => Value = value ?? "";
+
+    /// <summary>Shows the number in <see cref="NumberFormat"/>; for content-wired events (a slider's change).</summary>
+    public void SetNumber(float value) => Value = value.ToString(NumberFormat, CultureInfo.InvariantCulture);
 
     /// <summary>The font size in screen pixels.</summary>
     public float PixelSize(UiRect rect) => FontSize * rect.PixelScale;
