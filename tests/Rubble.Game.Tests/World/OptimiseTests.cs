@@ -1,0 +1,226 @@
+using System.Numerics;
+using Rubble.Engine;
+using Rubble.Engine.Physics;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
+using Rubble.Game.Net;
+using Rubble.Game.World;
+using Xunit;
+
+namespace Rubble.Game.Tests.World;
+
+public sealed class OptimiseTests : WorldTest
+{
+    private const int CubeVertices = 24;
+
+    private static Mesh CombinedMesh(SceneObject root) => root.GetComponent<MeshHolder>()!.Mesh!;
+
+    [Fact]
+    public void Registration_merges_the_pieces_into_one_mesh_on_the_root_and_removes_their_renderers()
+    {
+        var root = BuildWall("House", Vector3.Zero, 3, 2, "Plaster");
+        AddController();
+
+        var mesh = CombinedMesh(root);
+        Assert.Equal(6 * CubeVertices, mesh.VertexCount);
+        Assert.Equal(1, mesh.SubMeshCount);
+        Assert.Equal("Plaster", root.GetComponent<MeshRenderer>()!.SharedMaterial!.Name);
+        Assert.All(Pieces(root), p =>
+        {
+            Assert.Null(p.GetComponent<Renderer>());
+            Assert.NotNull(p.GetComponent<MeshHolder>());
+            Assert.NotNull(p.GetComponent<BoxCollider>());
+        });
+        // Plates at x 0..2 and y 0..1, each 1 by 1 by 0.2 around its centre.
+        Assert.Equal(new Vector3(-0.5f, -0.5f, -0.1f), mesh.Bounds.Min, new Vector3Comparer(1e-5f));
+        Assert.Equal(new Vector3(2.5f, 1.5f, 0.1f), mesh.Bounds.Max, new Vector3Comparer(1e-5f));
+    }
+
+    [Fact]
+    public void Optimising_twice_gives_the_same_mesh_and_the_mesh_does_not_depend_on_where_the_root_is()
+    {
+        var root = BuildWall("House", new Vector3(3, 1, 2), 2, 2);
+        var controller = AddController();
+        var first = CombinedMesh(root);
+        var s = StructureController.structures[0];
+
+        controller.OptimizeStructure(s);
+        var second = CombinedMesh(root);
+        root.Transform.Position = new Vector3(-7, 4, 11);
+        root.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(1, 0.5f, 0.25f);
+        controller.OptimizeStructure(s);
+        var moved = CombinedMesh(root);
+
+        Assert.NotSame(first, second);
+        foreach (var mesh in new[] { second, moved })
+        {
+            Assert.Equal(first.Vertices, mesh.Vertices, new Vector3Comparer(1e-5f));
+            Assert.Equal(first.Normals, mesh.Normals, new Vector3Comparer(1e-5f));
+            Assert.Equal(first.Triangles, mesh.Triangles);
+        }
+    }
+
+    [Fact]
+    public void The_combined_mesh_matches_the_engines_general_combine_for_rotated_scaled_and_mirrored_pieces()
+    {
+        var root = new SceneObject("Odd") { Tag = StructureController.StructureTag };
+        root.Transform.Position = new Vector3(5, 0, 0);
+        var group = new SceneObject("Group");
+        group.Transform.SetParent(root.Transform, false);
+        group.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.4f, -0.3f, 0.2f);
+        group.Transform.LocalScale = new Vector3(1.5f, 0.5f, 2);
+        var pieces = new[]
+        {
+            AddPiece(group, "a", new Vector3(1, 2, 3), new Vector3(2, 0.3f, 0.7f)),
+            AddPiece(group, "b", new Vector3(-1, 0, 0.5f), new Vector3(-1, 1, 1)),
+            AddPiece(root, "c", new Vector3(0, 4, 0), new Vector3(0.2f, 3, 1)),
+        };
+        pieces[0].Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(-1.2f, 0.7f, 0.1f);
+        var toRoot = Matrix4x4.Invert(root.Transform.LocalToWorldMatrix, out var inverse) ? inverse : throw new InvalidOperationException();
+        var expected = Mesh.Combine(pieces.Select(p => new CombineEntry(p.GetComponent<MeshHolder>()!.Mesh, p.Transform.LocalToWorldMatrix * toRoot)).ToList());
+        AddController();
+
+        var mesh = CombinedMesh(root);
+        Assert.Equal(expected.Vertices, mesh.Vertices, new Vector3Comparer(1e-4f));
+        Assert.Equal(expected.Normals, mesh.Normals, new Vector3Comparer(1e-4f));
+        Assert.Equal(expected.Uv, mesh.Uv);
+        Assert.Equal(expected.Triangles, mesh.Triangles);
+    }
+
+    [Fact]
+    public void A_structure_of_more_pieces_than_sixteen_bit_indices_address_combines_into_one_mesh()
+    {
+        var root = BuildWall("Big", Vector3.Zero, 60, 50);
+        AddController();
+
+        var mesh = CombinedMesh(root);
+        Assert.Equal(3000 * CubeVertices, mesh.VertexCount);
+        Assert.Equal(mesh.VertexCount - 1, mesh.Triangles.Max());
+        Assert.Equal(new Vector3(59.5f, 49.5f, 0.1f), mesh.Bounds.Max, new Vector3Comparer(1e-4f));
+    }
+
+    [Fact]
+    public void Damage_recombines_touched_structures_at_its_finish_and_leaves_others_as_they_were()
+    {
+        var hit = BuildWall("Hit", Vector3.Zero, 2, 1);
+        var other = BuildWall("Other", new Vector3(10, 0, 0), 2, 1);
+        var controller = AddController();
+        var otherMesh = CombinedMesh(other);
+        var before = CombinedMesh(hit);
+
+        controller.Damage(new Vector3(0.5f, 0, 0), 0.35f, 5, false);
+        PhysicsStep(5);
+        Assert.Same(before, CombinedMesh(hit)); // stale until the finish; sub-pieces draw themselves
+        Assert.Contains(Pieces(hit), p => p.GetComponent<MeshRenderer>() != null);
+        PhysicsStep(2);
+
+        Assert.NotSame(before, CombinedMesh(hit));
+        Assert.Equal(Pieces(hit).Count * CubeVertices, CombinedMesh(hit).VertexCount);
+        Assert.All(Pieces(hit), p => Assert.Null(p.GetComponent<Renderer>()));
+        Assert.Same(otherMesh, CombinedMesh(other));
+    }
+
+    [Fact]
+    public void Without_optimisation_pieces_keep_their_renderers_and_nodes_stay()
+    {
+        var root = BuildWall("House", Vector3.Zero, 1, 1);
+        var controller = AddController(optimise: false);
+
+        controller.Damage(Vector3.Zero, 2f, 2, false);
+        RunDamage(2);
+        PhysicsStep(5);
+
+        Assert.Null(root.GetComponent<MeshHolder>());
+        Assert.Empty(Pieces(root));
+        Assert.Equal(StructureController.QuadTreeName, root.Transform.GetChild(0).GetChild(0).SceneObject.Name);
+    }
+
+    [Fact]
+    public void Shadows_reach_every_renderer_of_every_registered_structure_including_unoptimised_sub_pieces()
+    {
+        var a = BuildWall("A", Vector3.Zero, 2, 1);
+        var b = BuildWall("B", new Vector3(10, 0, 0), 1, 1);
+        var gone = BuildWall("Gone", new Vector3(20, 0, 0), 1, 1);
+        var controller = AddController();
+        Assert.All(a.GetComponentsInChildren<Renderer>(), r => Assert.False(r.CastShadows || r.ReceiveShadows));
+        SceneObject.DestroyImmediate(gone);
+        controller.Damage(new Vector3(0.5f, 0, 0), 0.35f, 5, false);
+        PhysicsStep(2);
+
+        StructureController.StructureShadows = true;
+        StructureController.UpdateStructureShadows();
+
+        var renderers = a.GetComponentsInChildren<Renderer>().Concat(b.GetComponentsInChildren<Renderer>()).ToList();
+        Assert.True(renderers.Count > 3);
+        Assert.All(renderers, r => Assert.True(r.CastShadows && r.ReceiveShadows));
+    }
+
+    [Fact]
+    public void Without_a_controller_the_shadow_switch_changes_nothing()
+    {
+        var root = BuildWall("A", Vector3.Zero, 1, 1);
+        StructureController.structures.Add(new Structure(root, null));
+        StructureController.StructureShadows = false;
+
+        StructureController.UpdateStructureShadows();
+
+        Assert.True(Pieces(root)[0].GetComponent<Renderer>()!.CastShadows);
+    }
+
+    [Fact]
+    public void A_new_material_reaches_the_record_the_combined_mesh_and_every_piece()
+    {
+        var root = BuildWall("A", Vector3.Zero, 2, 1);
+        var controller = AddController();
+        controller.Damage(Vector3.Zero, 0.35f, 5, false);
+        PhysicsStep();
+        var wood = LoadMaterial("Wood");
+
+        StructureController.SetStructureMaterial(StructureController.structures[0], wood);
+
+        Assert.Same(wood, StructureController.structures[0].material);
+        var renderers = root.GetComponentsInChildren<Renderer>();
+        Assert.True(renderers.Count > 1);
+        Assert.All(renderers, r => Assert.Same(wood, r.SharedMaterial));
+    }
+
+    [Fact]
+    public void An_emptied_structure_loses_its_nodes_one_level_per_step_and_then_its_root_which_the_host_records()
+    {
+        var host = new SceneObject("Network").AddComponent<Server>();
+        host.IsStarted = true;
+        NetworkManager.server = host;
+        var root = new SceneObject("Shed") { Tag = StructureController.StructureTag };
+        AddPiece(root, "w", Vector3.Zero, new Vector3(1, 1, 0.2f));
+        var controller = AddController();
+        var id = StructureController.structures[0].id;
+
+        controller.Damage(Vector3.Zero, 2f, 3, false);
+        PhysicsStep(3); // passes 1 and 2: the deepest pieces go
+        Assert.Equal(5, controller.getQuadTrees(root).Count);
+        PhysicsStep(); // finish: an empty combined mesh, and the clean-up's first sweep
+        Assert.Equal(0, CombinedMesh(root).VertexCount);
+        Assert.Single(controller.getQuadTrees(root));
+        PhysicsStep();
+        Assert.Empty(controller.getQuadTrees(root));
+        Assert.False(root.IsDestroyed);
+        PhysicsStep(2);
+
+        Assert.True(root.IsDestroyed);
+        Assert.Equal([id], host.destroyedStructures);
+        Assert.Single(StructureController.structures); // the record stays
+    }
+
+    [Fact]
+    public void A_structure_with_nothing_to_draw_is_removed_by_its_optimisation()
+    {
+        var root = BuildWall("A", Vector3.Zero, 1, 1);
+        var controller = AddController(optimise: false);
+        foreach (var holder in root.GetComponentsInChildren<MeshHolder>()) SceneObject.DestroyImmediate(holder);
+
+        controller.OptimizeStructure(StructureController.structures[0]);
+        Runtime.Step(0);
+
+        Assert.True(root.IsDestroyed);
+    }
+}
