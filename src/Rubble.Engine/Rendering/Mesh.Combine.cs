@@ -52,7 +52,7 @@ public sealed partial class Mesh
     }
 
     /// <summary>Merges (mesh, transform, tint) triples; see <see cref="Combine(IReadOnlyList{CombineEntry}, string)"/>.</summary>
-    public static Mesh Combine(IEnumerable<(Mesh? Mesh, Matrix4x4 Transform, Color? Tint)> entries, string name = "Combined") =>
+    public static Mesh Combine(IEnumerable<(Mesh Mesh, Matrix4x4 Transform, Color? Tint)> entries, string name = "Combined") =>
         Combine(entries.Select(e => new CombineEntry(e.Mesh, e.Transform, e.Tint)).ToList(), name);
 
     private static void TransformPoints(ReadOnlySpan<Vector3> src, Span<Vector3> dst, Matrix4x4 m)
