@@ -1,0 +1,69 @@
+using Rubble.TestSupport;
+using Xunit;
+
+namespace Rubble.EndToEnd.Tests;
+
+/// <summary>The user-interface demo of level 0 as the window draws it under Xvfb (1280 x 720, canvas scale 1).</summary>
+public sealed class UiScreenshotTests : IDisposable
+{
+    private readonly TempFolder _scratch = new();
+
+    private ScreenshotPng ShootMainMenu()
+    {
+        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        var file = Path.Combine(_scratch.Path, "ui.png");
+        var run = GameProcess.Run(["--frames", "30", "--screenshot", file], _scratch.Path, TimeSpan.FromSeconds(120), window: true);
+        Assert.False(run.TimedOut, "the game did not exit: " + run.Errors);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
+        var log = Path.Combine(_scratch.Path, "rubble.log");
+        Assert.DoesNotContain("user-interface font", (File.Exists(log) ? File.ReadAllText(log) : "") + run.Errors);
+        return ScreenshotPng.Read(file);
+    }
+
+    // Pixels in the rectangle (top left origin) that are near white, as glyphs of light text on a dark ground are.
+    private static int BrightPixels(ScreenshotPng shot, int x0, int y0, int x1, int y1)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = shot[x, y];
+                if (r > 180 && g > 180 && b > 180) count++;
+            }
+        }
+        return count;
+    }
+
+    private static void AssertNear((byte R, byte G, byte B) expected, (byte R, byte G, byte B) actual, string what)
+    {
+        var close = Math.Abs(expected.R - actual.R) <= 12 && Math.Abs(expected.G - actual.G) <= 12 && Math.Abs(expected.B - actual.B) <= 12;
+        Assert.True(close, $"{what}: expected about {expected}, found {actual}");
+    }
+
+    [Fact]
+    public void TheDemoPanelAndItsWidgetsAreDrawnOverTheScene()
+    {
+        var shot = ShootMainMenu();
+
+        // The panel covers the left of the screen with a dark, nearly opaque ground; the scene stays visible beside it.
+        var margin = shot[392, 360];
+        Assert.True(margin.R < 70 && margin.G < 70 && margin.B < 80, $"the panel's ground is {margin}");
+        var sky = shot[900, 40];
+        Assert.True(sky.B > sky.R + 30, $"the sky right of the panel is {sky}");
+
+        AssertNear((0x3A, 0x6E, 0xA5), shot[46, 90], "the button");
+        AssertNear((0x4F, 0xA3, 0xE0), shot[60, 182], "the slider's fill up to 40 of 100");
+        AssertNear((0x4C, 0x51, 0x5C), shot[250, 182], "the slider's track beyond the value");
+        AssertNear((237, 240, 245), shot[370, 256], "the input field");
+
+        // Text is drawn: light glyphs in the title, on the button and in the scroll view's first lines, none in
+        // an empty stretch of the panel.
+        Assert.InRange(BrightPixels(shot, 36, 36, 220, 66), 150, 2500);
+        Assert.InRange(BrightPixels(shot, 70, 90, 160, 118), 60, 1500);
+        Assert.InRange(BrightPixels(shot, 40, 350, 120, 400), 60, 1500);
+        Assert.Equal(0, BrightPixels(shot, 300, 330, 380, 340));
+    }
+
+    public void Dispose() => _scratch.Dispose();
+}
