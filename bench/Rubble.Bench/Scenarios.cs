@@ -6,5 +6,6 @@ public static class Scenarios
     public static readonly Dictionary<string, Action<Report>> All = new()
     {
         ["core"] = CoreBench.Run,
+        ["render"] = RenderBench.Run,
     };
 }
