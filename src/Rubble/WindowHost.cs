@@ -32,6 +32,7 @@ internal static class WindowHost
             Engine.Raylib.Ui.UiDrawing.Install();
             Engine.Input.Input.Device = window.Input;
             Levels.WaitForBackgroundLoad = false;
+            if (options.DamageDemo) Game.World.DamageDemo.Enable(scripted: options.ScreenshotPath != null);
             Levels.Load(options.Level);
             var result = Loop(window, options);
             Runtime.RaiseQuitting();
