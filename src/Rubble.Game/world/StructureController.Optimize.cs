@@ -18,16 +18,19 @@ public sealed partial class StructureController
         if (!Exists(root)) return;
         var rootHolder = root.GetComponent<MeshHolder>();
         var parts = new List<StructureMesh.Part>();
+        var keptRenderers = new List<Renderer>();
         // The root's own holder, when it has one, contributes nothing: its mesh is the one being rebuilt.
-        StructureMesh.Collect(root.Transform, Matrix4x4.Identity, parts);
+        StructureMesh.Collect(root.Transform, Matrix4x4.Identity, parts, keptRenderers);
         if (parts.Count == 0 && rootHolder == null)
         {
             SceneObject.Destroy(root);
             return;
         }
         var rootRenderer = root.GetComponent<MeshRenderer>() ?? root.AddComponent<MeshRenderer>();
-        UpdateStructureShadows(structure);
         rootHolder ??= root.AddComponent<MeshHolder>();
+        // The shadow switch reaches every renderer of the structure that stays: the pieces' own go next.
+        keptRenderers.AddRange(root.GetComponents<Renderer>());
+        ApplyShadows(keptRenderers);
         foreach (var part in parts)
         {
             if (part.Holder.SceneObject.GetComponent<Renderer>() is { } renderer) SceneObject.DestroyImmediate(renderer);
@@ -44,11 +47,7 @@ public sealed partial class StructureController
         if (instance == null) return;
         if (structure != null)
         {
-            foreach (var renderer in structure.instance.GetComponentsInChildren<Renderer>(includeInactive: true))
-            {
-                renderer.CastShadows = StructureShadows;
-                renderer.ReceiveShadows = StructureShadows;
-            }
+            ApplyShadows(structure.instance.GetComponentsInChildren<Renderer>());
             return;
         }
         foreach (var s in structures)
@@ -57,11 +56,19 @@ public sealed partial class StructureController
         }
     }
 
+    private static void ApplyShadows(List<Renderer> renderers)
+    {
+        foreach (var renderer in renderers)
+        {
+            renderer.CastShadows = StructureShadows;
+            renderer.ReceiveShadows = StructureShadows;
+        }
+    }
+
     /// <summary>Gives the structure a new material: its record, its combined mesh and every renderer below it.</summary>
     public static void SetStructureMaterial(Structure structure, Material material)
     {
         structure.material = material;
-        foreach (var renderer in structure.instance.GetComponentsInChildren<Renderer>(includeInactive: true))
-            renderer.SharedMaterial = material;
+        foreach (var renderer in structure.instance.GetComponentsInChildren<Renderer>()) renderer.SharedMaterial = material;
     }
 }

@@ -17,16 +17,22 @@ internal static class StructureMesh
     /// <summary>A piece's mesh holder and the matrix from the piece's space into the root's.</summary>
     public readonly record struct Part(MeshHolder Holder, Matrix4x4 ToRoot);
 
-    /// <summary>The mesh holders of the active descendants of <paramref name="parent"/>, in hierarchy order.</summary>
-    public static void Collect(Transform parent, in Matrix4x4 parentToRoot, List<Part> parts)
+    /// <summary>
+    /// The mesh holders of the active descendants of <paramref name="parent"/>, in hierarchy order, and the renderers
+    /// of active descendants that have no mesh holder (those stay when the pieces' renderers go).
+    /// </summary>
+    public static void Collect(Transform parent, in Matrix4x4 parentToRoot, List<Part> parts, List<Renderer> otherRenderers)
     {
-        foreach (var child in parent.Children)
+        for (var i = 0; i < parent.ChildCount; i++)
         {
+            var child = parent.GetChild(i);
             var o = child.SceneObject;
             if (!o.ActiveInHierarchy) continue;
             var toRoot = LocalMatrix(child) * parentToRoot;
-            if (o.GetComponent<MeshHolder>() is { } holder) parts.Add(new Part(holder, toRoot));
-            if (child.ChildCount > 0) Collect(child, toRoot, parts);
+            var holder = o.GetComponent<MeshHolder>();
+            if (holder != null) parts.Add(new Part(holder, toRoot));
+            else if (o.GetComponent<Renderer>() is { } renderer) otherRenderers.Add(renderer);
+            if (child.ChildCount > 0) Collect(child, toRoot, parts, otherRenderers);
         }
     }
 
@@ -54,11 +60,12 @@ internal static class StructureMesh
             withUv |= m.Uv.Length > 0;
             withColors |= m.Colors.Length > 0;
         }
-        var vertices = new Vector3[vertexCount];
-        var normals = new Vector3[vertexCount];
-        var uv = withUv ? new Vector2[vertexCount] : [];
-        var colors = withColors ? new Color[vertexCount] : [];
-        var triangles = new int[indexCount];
+        // Every element is written below, so the arrays skip being cleared first.
+        var vertices = GC.AllocateUninitializedArray<Vector3>(vertexCount);
+        var normals = GC.AllocateUninitializedArray<Vector3>(vertexCount);
+        var uv = withUv ? GC.AllocateUninitializedArray<Vector2>(vertexCount) : [];
+        var colors = withColors ? GC.AllocateUninitializedArray<Color>(vertexCount) : [];
+        var triangles = GC.AllocateUninitializedArray<int>(indexCount);
         int v0 = 0, i0 = 0;
         foreach (var part in parts)
         {
@@ -66,7 +73,11 @@ internal static class StructureMesh
             var n = m.Vertices.Length;
             TransformPoints(m.Vertices, vertices.AsSpan(v0, n), part.ToRoot);
             TransformNormals(m.Normals, normals.AsSpan(v0, n), part.ToRoot);
-            if (withUv && m.Uv.Length == n) m.Uv.CopyTo(uv, v0);
+            if (withUv)
+            {
+                if (m.Uv.Length == n) m.Uv.CopyTo(uv, v0);
+                else uv.AsSpan(v0, n).Clear();
+            }
             if (withColors)
             {
                 if (m.Colors.Length == n) m.Colors.CopyTo(colors, v0);

@@ -1,0 +1,217 @@
+using System.Diagnostics;
+using System.Numerics;
+using Rubble.Engine;
+using Rubble.Engine.Assets;
+using Rubble.Engine.Physics;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
+using Rubble.Game.World;
+
+namespace Rubble.Bench;
+
+/// <summary>
+/// Structure damage: the cost of a hammer hit per physics step and of its final optimisation on a wall of 2,000
+/// plates, fresh and after 200 hits; the combine's throughput against copying the same bytes; memory per piece;
+/// and replaying 500 logged hits on the test level against the real time they occupy.
+/// </summary>
+public static class StructuresBench
+{
+    private const int Columns = 50;
+    private const int Rows = 40;
+    private const int MeasuredHits = 15;
+    private const int ReplayHits = 500;
+    private static readonly int StepsPerHit = DamageDemo.HammerDepth + 2;
+
+    public static void Run(Report report)
+    {
+        report.Figure("memory_per_piece", MemoryPerPiece(), "bytes");
+        MeasureWall(report, "wall_2000", priorHits: 0);
+        MeasureWall(report, "wall_2000_after_200_hits", priorHits: 200);
+        report.Figure("combine_vs_copy_ratio", CombineVsCopy(report), "x");
+        report.Figure("replay_realtime_ratio", ReplayRatio(report), "x");
+    }
+
+    private static void Fresh()
+    {
+        Runtime.Reset();
+        Assets.ContentRoot = FindContent();
+    }
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "levels.yaml"))) return candidate;
+        }
+        return Assets.ContentRoot;
+    }
+
+    /// <summary>A registered, optimised wall of 2,000 plates 1 by 1 by 0.2 in the x-y plane.</summary>
+    private static (StructureController Controller, SceneObject Root) BuildWall()
+    {
+        var template = Assets.Load<SceneObject>("Destructable/Piece");
+        var brick = Assets.Load<Material>("Structure/Brick");
+        var root = new SceneObject("Wall") { Tag = StructureController.StructureTag };
+        for (var x = 0; x < Columns; x++)
+        {
+            for (var y = 0; y < Rows; y++)
+            {
+                var piece = SceneObject.Instantiate(template, root.Transform);
+                piece.Name = "w";
+                piece.Transform.LocalPosition = new Vector3(x, y, 0);
+                piece.Transform.LocalScale = new Vector3(1, 1, 0.2f);
+                piece.GetComponent<MeshRenderer>()!.SharedMaterial = brick;
+            }
+        }
+        var controller = new SceneObject("Structures").AddComponent<StructureController>();
+        Runtime.Step(Time.FixedDeltaTime);
+        return (controller, root);
+    }
+
+    private static Vector3 WallPoint(Random random) =>
+        new(0.5f + (float)random.NextDouble() * (Columns - 1), 0.5f + (float)random.NextDouble() * (Rows - 1), -0.1f);
+
+    /// <summary>Times each physics step of hammer hits on the wall: the worst pass and the finish, medians over hits.</summary>
+    private static void MeasureWall(Report report, string name, int priorHits)
+    {
+        Fresh();
+        var (controller, root) = BuildWall();
+        var random = new Random(7);
+        for (var i = 0; i < priorHits; i++)
+        {
+            controller.Damage(WallPoint(random), DamageDemo.HammerRadius, DamageDemo.HammerDepth, false, Vector3.UnitZ);
+            if (i % 4 == 3) Steps(1);
+        }
+        Steps(StepsPerHit + 2);
+        var worstPass = new List<double>();
+        var finish = new List<double>();
+        for (var hit = 0; hit < MeasuredHits; hit++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            controller.Damage(WallPoint(random), DamageDemo.HammerRadius, DamageDemo.HammerDepth, false, Vector3.UnitZ);
+            var pass0 = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            var worst = pass0;
+            for (var step = 1; step <= DamageDemo.HammerDepth; step++) worst = Math.Max(worst, TimedStep());
+            worstPass.Add(worst);
+            finish.Add(TimedStep()); // the finish: recombining the wall
+            Steps(1);
+        }
+        var pieces = root.GetComponentsInChildren<MeshHolder>().Count - 1;
+        report.Figure($"{name}.pieces", pieces, "pieces");
+        report.Figure($"{name}.hit_worst_pass", Median(worstPass), "ms");
+        report.Figure($"{name}.hit_optimisation", Median(finish), "ms");
+    }
+
+    private static double TimedStep()
+    {
+        var start = Stopwatch.GetTimestamp();
+        Runtime.Step(Time.FixedDeltaTime);
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private static void Steps(int count)
+    {
+        for (var i = 0; i < count; i++) Runtime.Step(Time.FixedDeltaTime);
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+
+    /// <summary>Combine time of the worn wall's pieces against Array.Copy of the bytes the combined mesh holds.</summary>
+    private static double CombineVsCopy(Report report)
+    {
+        Fresh();
+        var (controller, root) = BuildWall();
+        var random = new Random(11);
+        for (var i = 0; i < 200; i++) controller.Damage(WallPoint(random), DamageDemo.HammerRadius, DamageDemo.HammerDepth, false);
+        Steps(StepsPerHit + 2);
+        var parts = new List<StructureMesh.Part>();
+        StructureMesh.Collect(root.Transform, Matrix4x4.Identity, parts, new List<Renderer>());
+        var mesh = StructureMesh.Combine(parts, "bench");
+        report.Figure("collect_time", Report.MedianMs(() => StructureMesh.Collect(root.Transform, Matrix4x4.Identity, new List<StructureMesh.Part>(), new List<Renderer>())), "ms");
+        var bytes = mesh.Vertices.Length * 12L + mesh.Normals.Length * 12L + mesh.Uv.Length * 8L + mesh.Triangles.Length * 4L;
+        var source = new byte[bytes];
+        var target = new byte[bytes];
+        random.NextBytes(source);
+        var combineMs = Report.MedianMs(() => StructureMesh.Combine(parts, "bench"), 15);
+        var copyMs = Report.MedianMs(() => Array.Copy(source, target, source.Length), 15);
+        report.Figure("combine_vertices", mesh.VertexCount, "vertices");
+        report.Figure("combine_time", combineMs, "ms");
+        report.Figure("copy_time", copyMs, "ms");
+        return copyMs / combineMs;
+    }
+
+    /// <summary>Managed memory the wall's pieces hold once registered and in the physics world, per piece.</summary>
+    private static double MemoryPerPiece()
+    {
+        Fresh();
+        Assets.Load<SceneObject>("Destructable/Piece");
+        Assets.Load<Material>("Structure/Brick");
+        new SceneObject("Warm-up").AddComponent<BoxCollider>();
+        Runtime.Step(Time.FixedDeltaTime);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        var (_, root) = BuildWall();
+        Steps(2);
+        var after = GC.GetTotalMemory(forceFullCollection: true);
+        GC.KeepAlive(root);
+        return (after - before) / (double)(Columns * Rows);
+    }
+
+    /// <summary>Replays 500 hammer hits logged on the test level, each with its physics steps, against their real time.</summary>
+    private static double ReplayRatio(Report report)
+    {
+        var log = RecordHits();
+        LoadTestLevel();
+        var controller = StructureController.instance!;
+        var start = Stopwatch.GetTimestamp();
+        foreach (var point in log)
+        {
+            controller.Damage(point, DamageDemo.HammerRadius, DamageDemo.HammerDepth, false);
+            Steps(StepsPerHit);
+        }
+        var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
+        var realTime = ReplayHits * StepsPerHit * Time.FixedDeltaTime;
+        report.Figure("replay_500_hits", seconds, "s");
+        var pieces = StructureController.structures.Sum(s => s.instance.IsDestroyed ? 0 : s.instance.GetComponentsInChildren<BoxCollider>().Count);
+        report.Figure("replay_pieces_left", pieces, "pieces");
+        return seconds / realTime;
+    }
+
+    private static void LoadTestLevel()
+    {
+        Fresh();
+        var index = Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses");
+        Levels.Load(index);
+        Steps(2);
+    }
+
+    /// <summary>Plays 500 hammer hits aimed from around the houses at their walls and roofs, as players would, and logs
+    /// the points that met a structure.</summary>
+    private static List<Vector3> RecordHits()
+    {
+        LoadTestLevel();
+        var random = new Random(3);
+        var log = new List<Vector3>();
+        var houses = StructureController.structures.Select(s => s.instance.Transform.Position).ToList();
+        while (log.Count < ReplayHits)
+        {
+            var centre = houses[random.Next(houses.Count)] + new Vector3(0, 1.3f, 0);
+            var angle = random.NextDouble() * Math.Tau;
+            var origin = centre + new Vector3((float)Math.Cos(angle) * 6, (float)random.NextDouble() * 3 - 0.5f, (float)Math.Sin(angle) * 6);
+            var aim = centre + new Vector3((float)random.NextDouble() * 3 - 1.5f, (float)random.NextDouble() * 2 - 1, (float)random.NextDouble() * 3 - 1.5f);
+            var direction = Vector3.Normalize(aim - origin);
+            if (!Physics.Raycast(origin, direction, out var hit, 200f)) continue;
+            if (!StructureController.instance!.HasStructureAtPoint(hit.Point, DamageDemo.HammerRadius, false)) continue;
+            StructureController.instance.Damage(hit.Point, DamageDemo.HammerRadius, DamageDemo.HammerDepth, false, direction);
+            log.Add(hit.Point);
+            Steps(StepsPerHit);
+        }
+        return log;
+    }
+}
