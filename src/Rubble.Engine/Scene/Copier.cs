@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 
@@ -14,7 +15,9 @@ namespace Rubble.Engine.Scene;
 /// </summary>
 internal static class Copier
 {
-    private static readonly ConcurrentDictionary<Type, FieldPlan[]> Plans = new();
+    private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> FieldCopiers = new();
+    private static readonly MethodInfo ConvertMethod =
+        typeof(Copier).GetMethod(nameof(Convert), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     private enum FieldKind { Value, Reference, SceneRef, List, Array, DeepClass, Skip }
 
@@ -88,14 +91,32 @@ internal static class Copier
         CopyFields((object)source, copy, map);
     }
 
-    private static void CopyFields(object source, object copy, Dictionary<object, object> map)
+    private static void CopyFields(object source, object copy, Dictionary<object, object> map) =>
+        FieldCopiers.GetOrAdd(source.GetType(), BuildFieldCopier)(source, copy, map);
+
+    /// <summary>Compiles, once per type, the assignments of every copied field: plain values directly, the rest
+    /// through <see cref="Convert"/>.</summary>
+    private static Action<object, object, Dictionary<object, object>> BuildFieldCopier(Type type)
     {
-        foreach (var plan in PlanFor(source.GetType()))
+        var source = Expression.Parameter(typeof(object), "source");
+        var copy = Expression.Parameter(typeof(object), "copy");
+        var map = Expression.Parameter(typeof(Dictionary<object, object>), "map");
+        var from = Expression.Variable(type, "from");
+        var to = Expression.Variable(type, "to");
+        var body = new List<Expression> { Expression.Assign(from, Expression.Convert(source, type)), Expression.Assign(to, Expression.Convert(copy, type)) };
+        foreach (var plan in PlanFor(type))
         {
             if (plan.Kind == FieldKind.Skip) continue;
-            var value = plan.Field.GetValue(source);
-            plan.Field.SetValue(copy, Convert(value, plan.Kind, map));
+            Expression value = Expression.Field(from, plan.Field);
+            if (plan.Kind is not (FieldKind.Value or FieldKind.Reference))
+            {
+                var converted = Expression.Call(ConvertMethod, Expression.Convert(value, typeof(object)), Expression.Constant(plan.Kind), map);
+                value = Expression.Convert(converted, plan.Field.FieldType);
+            }
+            body.Add(Expression.Assign(Expression.Field(to, plan.Field), value));
         }
+        body.Add(Expression.Empty());
+        return Expression.Lambda<Action<object, object, Dictionary<object, object>>>(Expression.Block([from, to], body), source, copy, map).Compile();
     }
 
     private static object? Convert(object? value, FieldKind kind, Dictionary<object, object> map)
@@ -139,7 +160,7 @@ internal static class Copier
         }
     }
 
-    private static FieldPlan[] PlanFor(Type type) => Plans.GetOrAdd(type, static t =>
+    private static FieldPlan[] PlanFor(Type t)
     {
         var plans = new List<FieldPlan>();
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
@@ -152,7 +173,7 @@ internal static class Copier
             }
         }
         return plans.ToArray();
-    });
+    }
 
     private static FieldKind KindOf(Type type)
     {
