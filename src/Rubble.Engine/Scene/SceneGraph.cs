@@ -6,7 +6,9 @@ namespace Rubble.Engine.Scene;
 internal sealed class SceneGraph
 {
     private readonly List<SceneObject> _roots = new();
-    private readonly Dictionary<string, List<SceneObject>> _tagged = new();
+    // Per tag, the tagged objects in the order they got the tag; each object holds its own node, so that removing
+    // one of tens of thousands of pieces costs no search.
+    private readonly Dictionary<string, LinkedList<SceneObject>> _tagged = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
 
@@ -37,16 +39,17 @@ internal sealed class SceneGraph
 
     // ----- tags -----
 
-    public void Retag(SceneObject obj, string oldTag, string newTag)
+    public void Retag(SceneObject obj, string newTag)
     {
-        if (_tagged.TryGetValue(oldTag, out var old)) old.Remove(obj);
-        if (!_tagged.TryGetValue(newTag, out var list)) _tagged[newTag] = list = new List<SceneObject>();
-        list.Add(obj);
+        Untag(obj);
+        if (!_tagged.TryGetValue(newTag, out var list)) _tagged[newTag] = list = new LinkedList<SceneObject>();
+        obj.TagNode = list.AddLast(obj);
     }
 
     public void Untag(SceneObject obj)
     {
-        if (_tagged.TryGetValue(obj.Tag, out var list)) list.Remove(obj);
+        obj.TagNode?.List?.Remove(obj.TagNode);
+        obj.TagNode = null;
     }
 
     public SceneObject? FindWithTag(string tag)

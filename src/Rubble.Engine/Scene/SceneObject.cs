@@ -68,7 +68,7 @@ public sealed class SceneObject
         set
         {
             if (_tag == value) return;
-            if (!IsPrototype && !IsDestroyed) Scene.Retag(this, _tag, value);
+            if (!IsPrototype && !IsDestroyed) Scene.Retag(this, value);
             _tag = value;
         }
     }
@@ -89,6 +89,9 @@ public sealed class SceneObject
     public bool IsDestroyPending { get; internal set; }
 
     internal SceneGraph Scene { get; }
+
+    /// <summary>This object's entry in the scene's index of its tag.</summary>
+    internal LinkedListNode<SceneObject>? TagNode { get; set; }
 
     public IReadOnlyList<Component> Components => _components;
 
