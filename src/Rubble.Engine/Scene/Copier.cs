@@ -16,6 +16,7 @@ namespace Rubble.Engine.Scene;
 internal static class Copier
 {
     private static readonly ConcurrentDictionary<Type, Action<object, object, Dictionary<object, object>>> FieldCopiers = new();
+    private static readonly ConcurrentDictionary<Type, Func<int, IList>> ListFactories = new();
     private static readonly MethodInfo ConvertMethod =
         typeof(Copier).GetMethod(nameof(Convert), BindingFlags.NonPublic | BindingFlags.Static)!;
 
@@ -132,7 +133,7 @@ internal static class Copier
             case FieldKind.List:
             {
                 var list = (IList)value;
-                var result = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                var result = ListFactories.GetOrAdd(value.GetType(), BuildListFactory)(list.Count);
                 var elementKind = KindOf(value.GetType().GetGenericArguments()[0]);
                 foreach (var item in list) result.Add(Convert(item, elementKind, map));
                 return result;
@@ -158,6 +159,14 @@ internal static class Copier
             default:
                 return null;
         }
+    }
+
+    /// <summary>A compiled "new List&lt;T&gt;(capacity)" for the list type.</summary>
+    private static Func<int, IList> BuildListFactory(Type listType)
+    {
+        var capacity = Expression.Parameter(typeof(int), "capacity");
+        var create = Expression.New(listType.GetConstructor([typeof(int)])!, capacity);
+        return Expression.Lambda<Func<int, IList>>(Expression.Convert(create, typeof(IList)), capacity).Compile();
     }
 
     private static FieldPlan[] PlanFor(Type t)
