@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace Rubble.Engine.Transport;
 
@@ -8,22 +10,42 @@ namespace Rubble.Engine.Transport;
 /// One open TCP connection carrying length-prefixed messages (4-byte big-endian length, then the payload), with a
 /// receiving and a sending thread of its own. The threads only move bytes and queue events. The receiving thread
 /// queues the connection's last event, Disconnected, after every Data event it queued, whoever closed it.
+/// Sending only queues the message and, when the sending thread sleeps, wakes it: waking a sleeping thread costs
+/// the caller far more than queuing, so the sending thread stays awake for a moment after it has written
+/// everything, and a stream of sends goes out in few writes with few wake-ups.
 /// </summary>
 internal sealed class Connection
 {
     private const int HeaderSize = 4;
+    private const int BatchSize = 64 * 1024;
+
+    /// <summary>How long the sending thread keeps looking for more work before it sleeps: far below what a game
+    /// notices, long enough to span the gaps between the sends of one frame.</summary>
+    private static readonly long LingerTicks = Stopwatch.Frequency / 50_000;
 
     private readonly Socket _socket;
     private readonly ConcurrentQueue<TransportEvent> _events;
     private readonly TransportOptions _options;
-    private readonly Queue<byte[]> _sendQueue = new();
-    private readonly object _sendLock = new();
+    private readonly ConcurrentQueue<byte[]> _sendQueue = new();
+    // Its wait spins a moment before blocking, so a send soon after rarely has to wake a blocked thread.
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly object _closeLock = new();
     private readonly Thread _receiver;
     private readonly Thread _sender;
-    private int _queuedBytes;
-    private bool _closing;
-    private bool _closed;
+    // Bytes (frames with headers) ever queued, and ever written by the sending thread; the difference is what
+    // waits. Each side writes only its own counter, kept on a cache line of its own.
+    private PaddedCount _queued;
+    private PaddedCount _written;
+    private int _senderAsleep;
+    private volatile bool _closing;
+    private volatile bool _closed;
     private string? _closeReason;
+
+    [StructLayout(LayoutKind.Explicit, Size = 128)]
+    private struct PaddedCount
+    {
+        [FieldOffset(64)] public long Value;
+    }
 
     public Connection(int id, Socket socket, ConcurrentQueue<TransportEvent> events, TransportOptions options)
     {
@@ -53,30 +75,21 @@ internal sealed class Connection
     /// <summary>Queues one message; false when it was not queued (too large, connection closed, queue full and now closed).</summary>
     public bool Send(byte[] payload)
     {
-        if (payload.Length > TransportOptions.MaxMessageSize) return false;
-        lock (_sendLock)
+        if (payload.Length > TransportOptions.MaxMessageSize || _closing || _closed) return false;
+        var size = HeaderSize + payload.Length;
+        if (Interlocked.Add(ref _queued.Value, size) - Volatile.Read(ref _written.Value) > _options.MaxQueuedBytes)
         {
-            if (_closed || _closing) return false;
-            if (_queuedBytes + payload.Length + HeaderSize <= _options.MaxQueuedBytes)
-            {
-                _sendQueue.Enqueue(payload);
-                _queuedBytes += payload.Length + HeaderSize;
-                Monitor.Pulse(_sendLock);
-                return true;
-            }
+            Interlocked.Add(ref _queued.Value, -size);
+            Close($"send queue full ({_options.MaxQueuedBytes} bytes waiting): the peer does not read");
+            return false;
         }
-        Close($"send queue full ({_options.MaxQueuedBytes} bytes waiting): the peer does not read");
-        return false;
+        _sendQueue.Enqueue(payload);
+        WakeSender();
+        return true;
     }
 
-    /// <summary>Bytes waiting to be sent.</summary>
-    public int QueuedBytes
-    {
-        get
-        {
-            lock (_sendLock) return _queuedBytes;
-        }
-    }
+    /// <summary>Bytes queued and not yet written to the socket.</summary>
+    public int QueuedBytes => _closed ? 0 : (int)(Volatile.Read(ref _queued.Value) - Volatile.Read(ref _written.Value));
 
     /// <summary>
     /// Closes once what is queued has been sent (a peer that does not read is cut off by the send timeout);
@@ -84,33 +97,27 @@ internal sealed class Connection
     /// </summary>
     public void CloseAfterSending(string reason)
     {
-        lock (_sendLock)
+        lock (_closeLock)
         {
             if (_closed || _closing) return;
-            if (_sendQueue.Count > 0)
-            {
-                _closing = true;
-                _closeReason = reason;
-                Monitor.PulseAll(_sendLock);
-                return;
-            }
+            _closeReason = reason;
+            _closing = true;
         }
-        Close(reason);
+        WakeSender();
     }
 
     /// <summary>Closes the socket now, dropping what is queued; the receiving thread then queues Disconnected.
     /// Safe from any thread, any number of times.</summary>
     public void Close(string reason)
     {
-        lock (_sendLock)
+        lock (_closeLock)
         {
             if (_closed) return;
-            _closed = true;
             _closeReason ??= reason;
-            _sendQueue.Clear();
-            _queuedBytes = 0;
-            Monitor.PulseAll(_sendLock);
+            _closed = true;
         }
+        _sendQueue.Clear();
+        WakeSender();
         try
         {
             _socket.Shutdown(SocketShutdown.Both);
@@ -172,37 +179,41 @@ internal sealed class Connection
         }
     }
 
+    /// <summary>Wakes the sending thread if it sleeps; a sending thread that is awake finds the work itself.</summary>
+    private void WakeSender()
+    {
+        if (Volatile.Read(ref _senderAsleep) != 0 && Interlocked.Exchange(ref _senderAsleep, 0) != 0) _wake.Release();
+    }
+
+    private bool HasWork => !_sendQueue.IsEmpty || _closing || _closed;
+
+    /// <summary>Returns once there is something to send or the connection is closing.</summary>
+    private void WaitForWork()
+    {
+        var start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetTimestamp() - start < LingerTicks)
+        {
+            if (HasWork) return;
+            Thread.Yield();
+        }
+        // Marked asleep before the last look: work queued after the look sees the mark and wakes the wait.
+        Interlocked.Exchange(ref _senderAsleep, 1);
+        if (!HasWork || Interlocked.Exchange(ref _senderAsleep, 0) == 0) _wake.Wait();
+    }
+
     private void SendLoop()
     {
-        var batch = new byte[64 * 1024];
+        var batch = new byte[BatchSize];
         try
         {
-            while (true)
+            while (!_closed)
             {
-                var length = 0;
-                lock (_sendLock)
-                {
-                    while (_sendQueue.Count == 0 && !_closed && !_closing) Monitor.Wait(_sendLock);
-                    if (_closed) return;
-                    // Frames queued together go out in one write; the batch always takes at least one frame.
-                    while (_sendQueue.TryPeek(out var next) && length + HeaderSize + next.Length <= batch.Length)
-                    {
-                        _sendQueue.Dequeue();
-                        _queuedBytes -= next.Length + HeaderSize;
-                        BinaryPrimitives.WriteInt32BigEndian(batch.AsSpan(length), next.Length);
-                        next.CopyTo(batch.AsSpan(length + HeaderSize));
-                        length += HeaderSize + next.Length;
-                    }
-                }
-                // Closing, and everything queued has gone out.
-                if (length == 0)
-                {
-                    Close("closed by this side");
-                    return;
-                }
-                var sent = 0;
-                while (sent < length) sent += _socket.Send(batch, sent, length - sent, SocketFlags.None);
+                if (!_sendQueue.IsEmpty) WriteBatch(batch);
+                else if (_closing) break;
+                else WaitForWork();
             }
+            // Closing, and everything queued has been written.
+            Close("closed by this side");
         }
         catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
         {
@@ -212,5 +223,21 @@ internal sealed class Connection
         {
             Close(e.Message);
         }
+    }
+
+    /// <summary>Writes queued frames in one socket write, as many as the batch holds (always at least one).</summary>
+    private void WriteBatch(byte[] batch)
+    {
+        var length = 0;
+        while (_sendQueue.TryPeek(out var next) && length + HeaderSize + next.Length <= batch.Length)
+        {
+            _sendQueue.TryDequeue(out _);
+            BinaryPrimitives.WriteInt32BigEndian(batch.AsSpan(length), next.Length);
+            next.CopyTo(batch.AsSpan(length + HeaderSize));
+            length += HeaderSize + next.Length;
+        }
+        var sent = 0;
+        while (sent < length) sent += _socket.Send(batch, sent, length - sent, SocketFlags.None);
+        Volatile.Write(ref _written.Value, _written.Value + length);
     }
 }

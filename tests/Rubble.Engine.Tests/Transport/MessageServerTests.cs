@@ -214,6 +214,22 @@ public sealed class MessageServerTests : IDisposable
     }
 
     [Fact]
+    public void Messages_queued_faster_than_they_are_written_arrive_whole_and_in_order_before_the_close()
+    {
+        var (peer, id) = Accept();
+        // Far more than one socket write takes, with frames of the largest size among smaller ones, so frames
+        // meet the ends of the writes at many offsets; the peer reads only once everything is queued.
+        var messages = Enumerable.Range(0, 60)
+            .Select(i => Enumerable.Range(0, i % 3 == 0 ? TransportOptions.MaxMessageSize : i * 97 % 5000).Select(b => (byte)(b + i)).ToArray())
+            .ToArray();
+        foreach (var m in messages) Assert.True(_server.Send(id, m));
+        Assert.True(_server.Disconnect(id));
+        foreach (var m in messages) Assert.Equal(m, peer.ReadFrame());
+        Assert.Null(peer.ReadFrame());
+        Assert.Equal(TransportEventType.Disconnected, Until(e => e.Count > 0)[0].Type);
+    }
+
+    [Fact]
     public void Stop_closes_every_open_connection_at_once()
     {
         var (a, idA) = Accept();
