@@ -110,7 +110,7 @@ public sealed class MoverTests : RuntimeTest
     }
 
     [Fact]
-    public void IsACollierThatRaysAndOverlapsFindAndItsOwnMovesIgnore()
+    public void IsAColliderThatRaysAndOverlapsFindAndItsOwnMovesIgnore()
     {
         var mover = Mover(new Vector3(0, 0, 5));
 
