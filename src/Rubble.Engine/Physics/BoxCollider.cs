@@ -6,21 +6,12 @@ namespace Rubble.Engine.Physics;
 public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
-    private Vector3 _center;
 
     public Vector3 Size
     {
         get => _size;
         set { _size = Positive(value); SizeChanged(); }
     }
-
-    public Vector3 Center
-    {
-        get => _center;
-        set { _center = Finite(value); SizeChanged(); }
-    }
-
-    internal override Vector3 LocalCenter => _center;
 
     internal override ShapeSize SizeFor(Vector3 scale) => ShapeSize.Box(Vector3.Abs(_size * scale) * 0.5f);
 }

@@ -10,7 +10,6 @@ public sealed class CapsuleCollider : Collider
 {
     private float _radius = 0.5f;
     private float _height = 2f;
-    private Vector3 _center;
 
     public float Radius
     {
@@ -23,14 +22,6 @@ public sealed class CapsuleCollider : Collider
         get => _height;
         set { _height = Positive(value); SizeChanged(); }
     }
-
-    public Vector3 Center
-    {
-        get => _center;
-        set { _center = Finite(value); SizeChanged(); }
-    }
-
-    internal override Vector3 LocalCenter => _center;
 
     internal override ShapeSize SizeFor(Vector3 scale) => CapsuleSize(_radius, _height, scale);
 

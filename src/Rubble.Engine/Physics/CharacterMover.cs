@@ -18,7 +18,6 @@ public sealed class CharacterMover : Collider
 
     private float _height = 2f;
     private float _radius = 0.5f;
-    private Vector3 _center;
 
     /// <summary>The highest step the capsule climbs while walking.</summary>
     public float StepOffset = 0.3f;
@@ -44,12 +43,6 @@ public sealed class CharacterMover : Collider
         set { _radius = Positive(value); SizeChanged(); }
     }
 
-    public Vector3 Center
-    {
-        get => _center;
-        set { _center = Finite(value); SizeChanged(); }
-    }
-
     /// <summary>Standing on a walkable surface after the last move.</summary>
     public bool IsGrounded { get; private set; }
 
@@ -58,8 +51,6 @@ public sealed class CharacterMover : Collider
 
     /// <summary>The displacement of the last move divided by the frame time.</summary>
     public Vector3 Velocity { get; private set; }
-
-    internal override Vector3 LocalCenter => _center;
 
     internal override Quaternion ShapeRotation => Quaternion.Identity;
 
@@ -73,7 +64,7 @@ public sealed class CharacterMover : Collider
         world.SyncPending();
         var size = SizeFor(Transform.LossyScale);
         var sweep = new Sweeper(this, world, size.Radius, size.HalfLength, MathF.Max(SkinWidth, 1e-4f));
-        var start = Transform.TransformPoint(_center);
+        var start = Transform.TransformPoint(LocalCenter);
         var position = sweep.Depenetrate(start);
         var flags = CollisionFlags.None;
         var horizontal = motion with { Y = 0 };

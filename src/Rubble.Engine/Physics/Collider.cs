@@ -68,8 +68,16 @@ public abstract class Collider : Behaviour
 
     public sealed override void OnDisable() => Physics.Existing?.Remove(this);
 
+    private Vector3 _center;
+
     /// <summary>Centre of the shape in the object's local space.</summary>
-    internal virtual Vector3 LocalCenter => Vector3.Zero;
+    public Vector3 Center
+    {
+        get => _center;
+        set { _center = Finite(value); SizeChanged(); }
+    }
+
+    internal Vector3 LocalCenter => _center;
 
     /// <summary>World rotation of the shape.</summary>
     internal virtual Quaternion ShapeRotation => Transform.Rotation;

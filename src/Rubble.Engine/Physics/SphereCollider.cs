@@ -6,21 +6,12 @@ namespace Rubble.Engine.Physics;
 public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
-    private Vector3 _center;
 
     public float Radius
     {
         get => _radius;
         set { _radius = Positive(value); SizeChanged(); }
     }
-
-    public Vector3 Center
-    {
-        get => _center;
-        set { _center = Finite(value); SizeChanged(); }
-    }
-
-    internal override Vector3 LocalCenter => _center;
 
     internal override ShapeSize SizeFor(Vector3 scale) =>
         ShapeSize.Sphere(_radius * MathF.Max(MathF.Abs(scale.X), JitterMath.MaxAbs(scale.Y, scale.Z)));
