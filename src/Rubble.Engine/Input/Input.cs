@@ -82,7 +82,9 @@ public static class Input
     private static readonly HashSet<MouseButton> ButtonsPressed = new();
     private static readonly HashSet<MouseButton> ButtonsReleased = new();
     private static readonly List<Touch> Touches = new();
-    private static readonly Dictionary<int, Vector2> LastTouchPositions = new();
+    // Touch positions of the last frame and of this one; the two dictionaries swap each frame.
+    private static Dictionary<int, Vector2> _lastTouchPositions = new();
+    private static Dictionary<int, Vector2> _touchPositions = new();
     private static readonly InputState Incoming = new();
     private static bool _fed;
 
@@ -199,35 +201,28 @@ public static class Input
     private static void UpdateTouches(InputState s)
     {
         var mouseTouch = s.ButtonsDown.Contains(MouseButton.Left) && s.TouchPoints.TrueForAll(t => t.Id != 0);
-        if (s.TouchPoints.Count == 0 && !mouseTouch && LastTouchPositions.Count == 0)
-        {
-            Touches.Clear();
-            return;
-        }
-        var previous = new Dictionary<int, Vector2>(LastTouchPositions);
         Touches.Clear();
-        LastTouchPositions.Clear();
-        var current = new List<(int Id, Vector2 Position)>(s.TouchPoints);
-        if (mouseTouch) current.Add((0, s.MousePosition));
-        foreach (var (id, position) in current)
-        {
-            TouchPhase phase;
-            var delta = Vector2.Zero;
-            if (previous.TryGetValue(id, out var last))
-            {
-                delta = position - last;
-                phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
-                previous.Remove(id);
-            }
-            else
-            {
-                phase = TouchPhase.Began;
-            }
-            Touches.Add(new Touch(id, position, delta, phase));
-            LastTouchPositions[id] = position;
-        }
+        if (s.TouchPoints.Count == 0 && !mouseTouch && _lastTouchPositions.Count == 0) return;
+        foreach (var (id, position) in s.TouchPoints) AddTouch(id, position);
+        if (mouseTouch) AddTouch(0, s.MousePosition);
         // A touch that lifted is reported once more, as ended, at its last position.
-        foreach (var (id, position) in previous) Touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Ended));
+        foreach (var (id, position) in _lastTouchPositions) Touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Ended));
+        _lastTouchPositions.Clear();
+        (_lastTouchPositions, _touchPositions) = (_touchPositions, _lastTouchPositions);
+    }
+
+    /// <summary>Adds a touch that is down this frame; its phase and delta come from where it was last frame.</summary>
+    private static void AddTouch(int id, Vector2 position)
+    {
+        var phase = TouchPhase.Began;
+        var delta = Vector2.Zero;
+        if (_lastTouchPositions.Remove(id, out var last))
+        {
+            delta = position - last;
+            phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
+        }
+        Touches.Add(new Touch(id, position, delta, phase));
+        _touchPositions[id] = position;
     }
 
     internal static void Reset()
@@ -239,7 +234,8 @@ public static class Input
         ButtonsPressed.Clear();
         ButtonsReleased.Clear();
         Touches.Clear();
-        LastTouchPositions.Clear();
+        _lastTouchPositions.Clear();
+        _touchPositions.Clear();
         Incoming.Clear();
         MousePosition = Vector2.Zero;
         MouseDelta = Vector2.Zero;
