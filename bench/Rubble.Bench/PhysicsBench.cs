@@ -25,7 +25,7 @@ public static class PhysicsBench
     {
         Runtime.Reset();
         var plates = BuildWall();
-        var world = Physics.World;
+        var world = Physics.CreateWorldIfMissing();
         var settle = Stopwatch.StartNew();
         Runtime.Step(0.02f);
         report.Figure("first_step_after_wall", settle.Elapsed.TotalMilliseconds, "ms");

@@ -3,20 +3,20 @@ namespace Rubble.Engine;
 /// <summary>The game's random numbers; seedable so that headless runs and tests repeat.</summary>
 public static class Rng
 {
-    private static Random _random = new(DefaultSeed);
-
     public const int DefaultSeed = 12345;
 
-    public static void Seed(int seed) => _random = new Random(seed);
+    private static Random Random => EngineState.Current.Random;
+
+    public static void Seed(int seed) => EngineState.Current.Random = new Random(seed);
 
     /// <summary>A float in [min, max].</summary>
-    public static float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);
+    public static float Range(float min, float max) => min + (float)Random.NextDouble() * (max - min);
 
     /// <summary>An integer in [min, max), as integer ranges go.</summary>
-    public static int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
+    public static int Range(int min, int max) => max <= min ? min : Random.Next(min, max);
 
     /// <summary>A float in [0, 1).</summary>
-    public static float Value => (float)_random.NextDouble();
+    public static float Value => (float)Random.NextDouble();
 
     /// <summary>A uniformly distributed unit vector.</summary>
     public static System.Numerics.Vector3 OnUnitSphere()
@@ -26,6 +26,4 @@ public static class Rng
         var r = MathF.Sqrt(1 - z * z);
         return new System.Numerics.Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
     }
-
-    internal static void Reset() => _random = new Random(DefaultSeed);
 }

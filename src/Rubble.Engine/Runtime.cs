@@ -1,7 +1,9 @@
 using System.Diagnostics;
 using Rubble.Engine.Assets;
 using Rubble.Engine.Diagnostics;
+using Rubble.Engine.Physics;
 using Rubble.Engine.Scene;
+using Rubble.Engine.Ui;
 
 namespace Rubble.Engine;
 
@@ -36,113 +38,136 @@ public static class Runtime
     /// <summary>The frame time <see cref="RunFor"/> and <see cref="RunUntil"/> step with by default.</summary>
     public const float DefaultFrameTime = 1f / 60f;
 
-    private static readonly List<Action> ResetActions = new();
-    private static readonly double[] PhaseMilliseconds = new double[Enum.GetValues<FramePhase>().Length];
-    private static double _accumulator;
-    private static bool _quitting;
+    private static FrameState Frame => EngineState.Current.Frame;
 
     /// <summary>Draws each frame; null headless.</summary>
-    public static IRenderer? Renderer { get; set; }
-
-    /// <summary>Runs once per fixed step between FixedUpdate and the routines waiting for a physics step.
-    /// Engine subsystems subscribe once; <see cref="Reset"/> keeps the subscription.</summary>
-    public static event Action<float>? PhysicsStep;
+    public static IRenderer? Renderer
+    {
+        get => Frame.Renderer;
+        set => Frame.Renderer = value;
+    }
 
     /// <summary>Raised once when the application quits (window closed or <see cref="Quit"/>).</summary>
-    public static event Action? Quitting;
+    public static event Action? Quitting
+    {
+        add => Frame.Quitting += value;
+        remove => Frame.Quitting -= value;
+    }
 
     /// <summary>Set by <see cref="Quit"/>; the main loop ends after the current frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => Frame.QuitRequested;
 
-    /// <summary>Whether phase times are measured (a debug overlay or --profile shows them).</summary>
-    public static bool Profiling { get; set; }
+    /// <summary>Whether phase times are measured (<see cref="PhaseTime"/>; benchmarks turn it on).</summary>
+    public static bool Profiling
+    {
+        get => Frame.Profiling;
+        set => Frame.Profiling = value;
+    }
 
     /// <summary>Milliseconds the phase took in the last profiled frame.</summary>
-    public static double PhaseTime(FramePhase phase) => PhaseMilliseconds[(int)phase];
+    public static double PhaseTime(FramePhase phase) => Frame.PhaseMilliseconds[(int)phase];
+
+    /// <summary>
+    /// The game layer's process state of type <typeparamref name="T"/>, created on first use; <see cref="Reset"/>
+    /// forgets it with the engine's. One type per process: the game keeps all of its process state in it.
+    /// </summary>
+    public static T State<T>() where T : class, new() => (T)(EngineState.Current.Game ??= new T());
 
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public static void Step(float dt)
     {
         if (dt < 0 || float.IsNaN(dt)) dt = 0;
-        var scene = SceneGraph.Current;
-        Time.FrameCount++;
-        Time.NowPrecise += dt;
-        Time.DeltaTime = dt;
+        var state = EngineState.Current;
+        var scene = state.Scene;
+        var clock = state.Clock;
+        clock.BeginFrame(dt);
 
-        var clock = Profiling ? Stopwatch.GetTimestamp() : 0;
+        var mark = state.Frame.Profiling ? Stopwatch.GetTimestamp() : 0;
         Input.Input.BeginFrame();
-        Mark(FramePhase.Input, ref clock);
+        UiSystem.Process();
+        Mark(FramePhase.Input, ref mark);
 
-        RunFixedSteps(scene, dt);
-        Mark(FramePhase.FixedSteps, ref clock);
+        RunFixedSteps(state, dt);
+        Mark(FramePhase.FixedSteps, ref mark);
 
-        Time.DeltaTime = dt;
         scene.RunPendingStarts();
         scene.Updates.Run();
-        Mark(FramePhase.Update, ref clock);
+        Mark(FramePhase.Update, ref mark);
 
-        scene.Routines.RunFramePhase();
-        Mark(FramePhase.Routines, ref clock);
+        scene.Routines.RunFramePhase(clock);
+        Mark(FramePhase.Routines, ref mark);
 
         scene.LateUpdates.Run();
-        Mark(FramePhase.LateUpdate, ref clock);
+        Mark(FramePhase.LateUpdate, ref mark);
 
-        if (Renderer != null)
-        {
-            try
-            {
-                Renderer.Render();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "Drawing");
-            }
-        }
-        Mark(FramePhase.Draw, ref clock);
+        Draw(state.Frame.Renderer);
+        Mark(FramePhase.Draw, ref mark);
 
         scene.ProcessDestroyQueue();
         Levels.CompletePendingLoad();
-        Mark(FramePhase.EndOfFrame, ref clock);
+        Mark(FramePhase.EndOfFrame, ref mark);
     }
 
-    private static void RunFixedSteps(SceneGraph scene, float dt)
+    private static void RunFixedSteps(EngineState state, float dt)
     {
-        _accumulator += dt;
+        var frame = state.Frame;
+        var scene = state.Scene;
+        var clock = state.Clock;
+        frame.Accumulator += dt;
         var steps = 0;
         // The tolerance absorbs float error in sums like three frames of 1/150 s making one 0.02 s step.
-        while (_accumulator >= Time.FixedDeltaTime - 1e-6)
+        while (frame.Accumulator >= Time.FixedDeltaTime - 1e-6)
         {
             if (steps == MaxFixedStepsPerFrame)
             {
-                _accumulator = 0;
+                frame.Accumulator = 0;
                 break;
             }
-            _accumulator -= Time.FixedDeltaTime;
+            frame.Accumulator -= Time.FixedDeltaTime;
             steps++;
-            Time.InFixedStep = true;
-            Time.DeltaTime = Time.FixedDeltaTime;
+            clock.BeginFixedStep();
             scene.RunPendingStarts();
             scene.FixedUpdates.Run();
-            try
-            {
-                PhysicsStep?.Invoke(Time.FixedDeltaTime);
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "Physics step");
-            }
-            Time.FixedStepCount++;
-            scene.Routines.RunStepPhase();
-            Time.InFixedStep = false;
+            StepPhysics(state.Physics.World);
+            clock.CountPhysicsStep();
+            scene.Routines.RunStepPhase(clock);
+            clock.EndFixedStep();
         }
     }
 
-    private static void Mark(FramePhase phase, ref long clock)
+    private static void StepPhysics(PhysicsWorld? world)
     {
-        if (!Profiling) return;
+        if (world == null) return;
+        try
+        {
+            world.Step(Time.FixedDeltaTime);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Physics step");
+        }
+    }
+
+    private static void Draw(IRenderer? renderer)
+    {
+        if (renderer == null) return;
+        try
+        {
+            renderer.Render();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Drawing");
+        }
+    }
+
+    private static void Mark(FramePhase phase, ref long mark)
+    {
+        var frame = Frame;
+        if (!frame.Profiling) return;
         var now = Stopwatch.GetTimestamp();
-        PhaseMilliseconds[(int)phase] = (now - clock) * 1000.0 / Stopwatch.Frequency;
-        clock = now;
+        frame.PhaseMilliseconds[(int)phase] = (now - mark) * 1000.0 / Stopwatch.Frequency;
+        mark = now;
     }
 
     /// <summary>Runs frames of <paramref name="frameTime"/> until <paramref name="seconds"/> of game time have passed.</summary>
@@ -164,30 +189,23 @@ public static class Runtime
         return true;
     }
 
-    /// <summary>Registers work that returns static state to its start-up value; run by <see cref="Reset"/>.</summary>
-    public static void RegisterReset(Action reset)
-    {
-        lock (ResetActions)
-        {
-            ResetActions.Add(reset);
-        }
-    }
-
     /// <summary>Asks the main loop to end after this frame and raises <see cref="Quitting"/> once.</summary>
     public static void Quit()
     {
-        QuitRequested = true;
+        Frame.QuitRequested = true;
         RaiseQuitting();
     }
 
-    /// <summary>Raises <see cref="Quitting"/> if it has not been raised yet (the window backend calls it on close).</summary>
+    /// <summary>Raises <see cref="Quitting"/> if it has not been raised yet (<see cref="Quit"/>, and the window
+    /// when it is closed).</summary>
     public static void RaiseQuitting()
     {
-        if (_quitting) return;
-        _quitting = true;
+        var frame = Frame;
+        if (frame.QuittingRaised) return;
+        frame.QuittingRaised = true;
         try
         {
-            Quitting?.Invoke();
+            frame.Quitting?.Invoke();
         }
         catch (Exception e)
         {
@@ -196,27 +214,15 @@ public static class Runtime
     }
 
     /// <summary>
-    /// Returns the process to its start-up state: an empty scene, registered statics reset, asset caches and
-    /// levels cleared, the clock at zero. Tests call it between cases.
+    /// Returns the process to its start-up state: the engine's state and the game's are replaced by fresh ones (an
+    /// empty scene, no physics world, no loaded assets or levels, the clock at zero). Tests call it between cases.
     /// </summary>
     public static void Reset()
     {
-        Action[] actions;
-        lock (ResetActions)
-        {
-            actions = ResetActions.ToArray();
-        }
-        foreach (var a in actions) a();
-        SceneGraph.ResetCurrent();
-        Assets.Assets.ClearCache();
-        Levels.Reset();
-        Input.Input.Reset();
-        Time.Reset();
-        Rng.Reset();
-        _accumulator = 0;
-        _quitting = false;
-        QuitRequested = false;
-        Quitting = null;
-        Renderer = null;
+        var state = EngineState.Current;
+        // Objects release what outlives the state (sockets, transport threads) in their OnDestroy.
+        foreach (var root in state.Scene.Roots.ToArray()) SceneObject.DestroyImmediate(root);
+        state.Physics.World?.Dispose();
+        EngineState.Replace();
     }
 }

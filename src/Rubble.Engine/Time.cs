@@ -1,35 +1,28 @@
 namespace Rubble.Engine;
 
-/// <summary>Game time on the runtime's clock: advanced by the frame time given to each frame, never read from the wall clock.</summary>
+/// <summary>Game time: the static face of the runtime's clock.</summary>
 public static class Time
 {
     /// <summary>The fixed physics step, in seconds.</summary>
     public const float FixedDeltaTime = 0.02f;
 
+    private static Clock Clock => EngineState.Current.Clock;
+
     /// <summary>Seconds of game time since start-up, at the start of the current frame.</summary>
-    public static float Now => (float)NowPrecise;
+    public static float Now => (float)Clock.Now;
 
     /// <summary>Game time in double precision; routines measure waits with it.</summary>
-    public static double NowPrecise { get; internal set; }
+    public static double NowPrecise => Clock.Now;
 
     /// <summary>The duration of the current frame; inside a fixed step, the fixed step.</summary>
-    public static float DeltaTime { get; internal set; }
+    public static float DeltaTime => Clock.DeltaTime;
 
     /// <summary>Frames begun since start-up.</summary>
-    public static long FrameCount { get; internal set; }
+    public static long FrameCount => Clock.FrameCount;
 
     /// <summary>Physics steps run since start-up.</summary>
-    public static long FixedStepCount { get; internal set; }
+    public static long FixedStepCount => Clock.FixedStepCount;
 
     /// <summary>True while the fixed steps of a frame run.</summary>
-    public static bool InFixedStep { get; internal set; }
-
-    internal static void Reset()
-    {
-        NowPrecise = 0;
-        DeltaTime = 0;
-        FrameCount = 0;
-        FixedStepCount = 0;
-        InFixedStep = false;
-    }
+    public static bool InFixedStep => Clock.InFixedStep;
 }

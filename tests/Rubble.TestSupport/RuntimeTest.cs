@@ -19,7 +19,9 @@ public abstract class RuntimeTest : IDisposable
     {
         Log.ToStandardError = false;
         Log.FilePathOverride ??= Path.Combine(Scratch, "rubble.log");
-        Rubble.Engine.Settings.Settings.FilePath = Path.Combine(Scratch, "settings.json");
+        // Through the environment, so that the path holds after every reset too (the store is part of the state a
+        // reset replaces).
+        Environment.SetEnvironmentVariable("RUBBLE_SETTINGS", Path.Combine(Scratch, "settings.json"));
         Runtime.Reset();
         Log.Message += Collect;
     }

@@ -13,24 +13,24 @@ public sealed class AssetNotFoundException(string message) : Exception(message);
 /// </summary>
 public static class Assets
 {
-    private static readonly object CacheLock = new();
-    private static readonly Dictionary<(Type, string), object> Cache = new();
+    // Registered by modules as they load, so they outlive resets; guarded by their own lock for loading threads.
     private static readonly Dictionary<Type, Func<string, object?>> Loaders = new();
-    private static string? _contentRoot;
+
+    private static AssetsState State => EngineState.Current.Assets;
 
     /// <summary>The content folder: $RUBBLE_CONTENT, else the nearest "content" folder at or above the program's folder
     /// or the working directory.</summary>
     public static string ContentRoot
     {
-        get => _contentRoot ??= FindContentRoot();
-        set => _contentRoot = value;
+        get => State.ContentRoot ??= FindContentRoot();
+        set => State.ContentRoot = value;
     }
 
     /// <summary>Serves assets of type T by path before the file lookup (built-in meshes, generated textures).
     /// The loader returns null for paths it does not serve.</summary>
     public static void RegisterLoader<T>(Func<string, T?> loader) where T : class
     {
-        lock (CacheLock)
+        lock (Loaders)
         {
             Loaders[typeof(T)] = loader;
         }
@@ -45,11 +45,12 @@ public static class Assets
     public static object Load(Type type, string path)
     {
         path = Normalise(path);
-        lock (CacheLock)
+        var state = State;
+        lock (state.CacheLock)
         {
-            if (Cache.TryGetValue((type, path), out var cached)) return cached;
+            if (state.Cache.TryGetValue((type, path), out var cached)) return cached;
             var asset = LoadUncached(type, path);
-            Cache[(type, path)] = asset;
+            state.Cache[(type, path)] = asset;
             return asset;
         }
     }
@@ -58,11 +59,12 @@ public static class Assets
     public static bool Exists(Type type, string path)
     {
         path = Normalise(path);
-        lock (CacheLock)
+        var state = State;
+        lock (state.CacheLock)
         {
-            if (Cache.ContainsKey((type, path))) return true;
-            if (Loaders.TryGetValue(type, out var loader) && loader(path) != null) return true;
+            if (state.Cache.ContainsKey((type, path))) return true;
         }
+        if (LoaderFor(type) is { } loader && loader(path) != null) return true;
         var file = FileFor(type, path);
         return file != null && File.Exists(file);
     }
@@ -81,11 +83,7 @@ public static class Assets
 
     private static object LoadUncached(Type type, string path)
     {
-        if (Loaders.TryGetValue(type, out var loader))
-        {
-            var served = loader(path);
-            if (served != null) return served;
-        }
+        if (LoaderFor(type) is { } loader && loader(path) is { } served) return served;
         var file = FileFor(type, path)
                    ?? throw new AssetNotFoundException($"Cannot load '{path}': {type.Name} is not an asset type.");
         if (!File.Exists(file))
@@ -99,17 +97,15 @@ public static class Assets
         return asset;
     }
 
-    private static string Normalise(string path) => path.Replace('\\', '/').Trim('/');
-
-    /// <summary>Forgets every loaded asset and the content folder (process start-up state); registered loaders stay.</summary>
-    internal static void ClearCache()
+    private static Func<string, object?>? LoaderFor(Type type)
     {
-        lock (CacheLock)
+        lock (Loaders)
         {
-            Cache.Clear();
-            _contentRoot = null;
+            return Loaders.GetValueOrDefault(type);
         }
     }
+
+    private static string Normalise(string path) => path.Replace('\\', '/').Trim('/');
 
     private static string FindContentRoot()
     {

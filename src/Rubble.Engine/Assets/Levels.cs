@@ -11,26 +11,38 @@ namespace Rubble.Engine.Assets;
 /// </summary>
 public static class Levels
 {
-    private static readonly HashSet<SceneObject> Kept = new(ReferenceEqualityComparer.Instance);
-    private static List<string>? _names;
-    private static PendingLoad? _pending;
+    internal sealed record PendingLoad(int Index, long RequestFrame, Task<List<SceneObject>> Task);
 
-    private sealed record PendingLoad(int Index, long RequestFrame, Task<List<SceneObject>> Task);
+    private static LevelsState Current => EngineState.Current.Levels;
 
     /// <summary>Raised with the level's index when a load has completed.</summary>
-    public static event Action<int>? Loaded;
+    public static event Action<int>? Loaded
+    {
+        add => Current.Loaded += value;
+        remove => Current.Loaded -= value;
+    }
 
     /// <summary>The index of the level last loaded, -1 before the first load.</summary>
-    public static int ActiveLevel { get; private set; } = -1;
+    public static int ActiveLevel => Current.ActiveLevel;
 
     /// <summary>A load has been asked for and has not completed yet.</summary>
-    public static bool IsLoading => _pending != null;
+    public static bool IsLoading => Current.Pending != null;
+
+    /// <summary>
+    /// The game layer's state for the current level, of type <typeparamref name="T"/>, created on first use and
+    /// dropped when the next level's objects are created (and by <see cref="Runtime.Reset"/>). One type per process.
+    /// </summary>
+    public static T State<T>() where T : class, new() => (T)(EngineState.Current.GameLevel ??= new T());
 
     /// <summary>
     /// Whether the end of the frame after a load request waits for the background read to finish. Headless runs
     /// do, so that a load always takes exactly one frame; the window does not, so that frames keep coming.
     /// </summary>
-    public static bool WaitForBackgroundLoad { get; set; } = true;
+    public static bool WaitForBackgroundLoad
+    {
+        get => Current.WaitForBackgroundLoad;
+        set => Current.WaitForBackgroundLoad = value;
+    }
 
     /// <summary>Number of levels listed.</summary>
     public static int Count => Names.Count;
@@ -38,7 +50,7 @@ public static class Levels
     /// <summary>The file name (without extension) of the level at the index.</summary>
     public static string NameOf(int index) => Names[index];
 
-    private static List<string> Names => _names ??= ReadLevelList();
+    private static List<string> Names => Current.Names ??= ReadLevelList();
 
     /// <summary>Starts loading the level with the index; a later request replaces one still pending.</summary>
     public static void Load(int index)
@@ -49,30 +61,31 @@ public static class Levels
             return;
         }
         var file = Path.Combine(Assets.ContentRoot, "levels", Names[index] + ".yaml");
-        _pending = new PendingLoad(index, Time.FrameCount, Task.Run(() => ContentLoader.LoadLevel(file)));
+        Current.Pending = new PendingLoad(index, Time.FrameCount, Task.Run(() => ContentLoader.LoadLevel(file)));
     }
 
     /// <summary>Keeps a root object (and its children) alive through level loads; a child is made a root first.</summary>
     public static void KeepAcrossLoads(SceneObject obj)
     {
         if (obj.Transform.Parent != null) obj.Transform.SetParent(null);
-        Kept.Add(obj);
+        Current.Kept.Add(obj);
     }
 
     /// <summary>Whether the object is kept across level loads.</summary>
-    public static bool IsKeptAcrossLoads(SceneObject obj) => Kept.Contains(obj.Transform.Root.SceneObject);
+    public static bool IsKeptAcrossLoads(SceneObject obj) => Current.Kept.Contains(obj.Transform.Root.SceneObject);
 
     /// <summary>Runs at the end of every frame: completes a load whose file has been read.</summary>
     internal static void CompletePendingLoad()
     {
-        var pending = _pending;
+        var state = Current;
+        var pending = state.Pending;
         if (pending == null || Time.FrameCount <= pending.RequestFrame) return;
         if (!pending.Task.IsCompleted)
         {
-            if (!WaitForBackgroundLoad) return;
+            if (!state.WaitForBackgroundLoad) return;
             ((IAsyncResult)pending.Task).AsyncWaitHandle.WaitOne();
         }
-        _pending = null;
+        state.Pending = null;
         if (pending.Task.IsFaulted)
         {
             var error = pending.Task.Exception!.InnerException ?? pending.Task.Exception;
@@ -80,21 +93,29 @@ public static class Levels
             return;
         }
 
-        Kept.RemoveWhere(o => o.IsDestroyed);
-        foreach (var root in SceneGraph.Current.Roots.ToArray())
-        {
-            if (!Kept.Contains(root)) SceneObject.DestroyImmediate(root);
-        }
-        ActiveLevel = pending.Index;
-        Copier.InstantiateAll(pending.Task.Result, null);
+        ReplaceLevel(state, pending);
         try
         {
-            Loaded?.Invoke(pending.Index);
+            state.Loaded?.Invoke(pending.Index);
         }
         catch (Exception e)
         {
             Log.Exception(e, "Level loaded handler");
         }
+    }
+
+    // The old level's objects go first, so that their OnDestroy still sees the old level's state.
+    private static void ReplaceLevel(LevelsState state, PendingLoad pending)
+    {
+        state.Kept.RemoveWhere(o => o.IsDestroyed);
+        var engine = EngineState.Current;
+        foreach (var root in engine.Scene.Roots.ToArray())
+        {
+            if (!state.Kept.Contains(root)) SceneObject.DestroyImmediate(root);
+        }
+        engine.GameLevel = null;
+        state.ActiveLevel = pending.Index;
+        Copier.InstantiateAll(pending.Task.Result, null);
     }
 
     private static List<string> ReadLevelList()
@@ -115,15 +136,5 @@ public static class Levels
         if (!root.Children.TryGetValue(new YamlScalarNode("levels"), out var list))
             throw ctx.Error(root, "expected a 'levels' list");
         return ctx.Expect<YamlSequenceNode>(list, "a list of level file names").Children.Select(ctx.Scalar).ToList();
-    }
-
-    internal static void Reset()
-    {
-        Kept.Clear();
-        _names = null;
-        _pending = null;
-        ActiveLevel = -1;
-        Loaded = null;
-        WaitForBackgroundLoad = true;
     }
 }

@@ -75,32 +75,37 @@ public sealed class InputState
 /// </summary>
 public static class Input
 {
-    private static readonly HashSet<Key> Down = new();
-    private static readonly HashSet<Key> Pressed = new();
-    private static readonly HashSet<Key> Released = new();
-    private static readonly HashSet<MouseButton> ButtonsDown = new();
-    private static readonly HashSet<MouseButton> ButtonsPressed = new();
-    private static readonly HashSet<MouseButton> ButtonsReleased = new();
-    private static readonly List<Touch> Touches = new();
-    // Touch positions of the last frame and of this one; the two dictionaries swap each frame.
-    private static Dictionary<int, Vector2> _lastTouchPositions = new();
-    private static Dictionary<int, Vector2> _touchPositions = new();
-    private static readonly InputState Incoming = new();
-    private static bool _fed;
+    private static InputFrameState S => EngineState.Current.Input;
+    private static HashSet<Key> Down => S.Down;
+    private static HashSet<Key> Pressed => S.Pressed;
+    private static HashSet<Key> Released => S.Released;
+    private static HashSet<MouseButton> ButtonsDown => S.ButtonsDown;
+    private static HashSet<MouseButton> ButtonsPressed => S.ButtonsPressed;
+    private static HashSet<MouseButton> ButtonsReleased => S.ButtonsReleased;
+    private static List<Touch> Touches => S.Touches;
+    private static InputState Incoming => S.Incoming;
 
     /// <summary>The backend that is polled at the start of each frame; null headless.</summary>
-    public static IInputDevice? Device { get; set; }
+    public static IInputDevice? Device
+    {
+        get => S.Device;
+        set => S.Device = value;
+    }
 
-    public static Vector2 MousePosition { get; private set; }
-    public static Vector2 MouseDelta { get; private set; }
-    public static float MouseWheel { get; private set; }
-    public static string TypedText { get; private set; } = "";
-    public static Vector2 ScreenSize { get; private set; } = new(1280, 720);
-    public static bool CursorVisible { get; private set; } = true;
-    public static bool CursorLocked { get; private set; }
+    public static Vector2 MousePosition => S.MousePosition;
+    public static Vector2 MouseDelta => S.MouseDelta;
+    public static float MouseWheel => S.MouseWheel;
+    public static string TypedText => S.TypedText;
+    public static Vector2 ScreenSize => S.ScreenSize;
+    public static bool CursorVisible => S.CursorVisible;
+    public static bool CursorLocked => S.CursorLocked;
 
     /// <summary>The element or system that has keyboard focus (a text field); game keys are not game input then.</summary>
-    public static object? KeyboardFocus { get; set; }
+    public static object? KeyboardFocus
+    {
+        get => S.KeyboardFocus;
+        set => S.KeyboardFocus = value;
+    }
 
     /// <summary>True when a text field has focus and the game should not act on ordinary keys.</summary>
     public static bool TextInputActive => KeyboardFocus != null;
@@ -118,18 +123,18 @@ public static class Input
 
     public static void SetCursor(bool visible, bool locked)
     {
-        CursorVisible = visible;
-        CursorLocked = locked;
+        S.CursorVisible = visible;
+        S.CursorLocked = locked;
         Device?.SetCursor(visible, locked);
     }
 
     /// <summary>Gives the next frame a state directly (tests and scripted drivers); replaces the device's poll once.</summary>
     public static void Feed(Action<InputState> write)
     {
-        if (!_fed)
+        if (!S.Fed)
         {
             CarryOver();
-            _fed = true;
+            S.Fed = true;
         }
         write(Incoming);
     }
@@ -152,7 +157,7 @@ public static class Input
     /// <summary>Reads the device (or the fed state) into this frame's input; the runtime calls it first in a frame.</summary>
     internal static void BeginFrame()
     {
-        if (!_fed)
+        if (!S.Fed)
         {
             if (Device == null)
             {
@@ -165,7 +170,7 @@ public static class Input
                 Device.Poll(Incoming);
             }
         }
-        _fed = false;
+        S.Fed = false;
         Apply(Incoming);
     }
 
@@ -173,12 +178,13 @@ public static class Input
     {
         ApplyHeld(s.KeysDown, Down, Pressed, Released);
         ApplyHeld(s.ButtonsDown, ButtonsDown, ButtonsPressed, ButtonsReleased);
-        MouseDelta = s.MouseDelta;
-        MousePosition = s.MousePosition;
-        MouseWheel = s.Wheel;
-        TypedText = s.TypedText.ToString();
-        ScreenSize = s.ScreenSize;
-        UpdateTouches(s);
+        var state = S;
+        state.MouseDelta = s.MouseDelta;
+        state.MousePosition = s.MousePosition;
+        state.MouseWheel = s.Wheel;
+        state.TypedText = s.TypedText.ToString();
+        state.ScreenSize = s.ScreenSize;
+        UpdateTouches(state, s);
     }
 
     /// <summary>Takes the new held set and notes what went down and what came up since the last frame.</summary>
@@ -198,54 +204,59 @@ public static class Input
         held.UnionWith(incoming);
     }
 
-    private static void UpdateTouches(InputState s)
+    private static void UpdateTouches(InputFrameState state, InputState s)
     {
         var mouseTouch = s.ButtonsDown.Contains(MouseButton.Left) && s.TouchPoints.TrueForAll(t => t.Id != 0);
-        Touches.Clear();
-        if (s.TouchPoints.Count == 0 && !mouseTouch && _lastTouchPositions.Count == 0) return;
-        foreach (var (id, position) in s.TouchPoints) AddTouch(id, position);
-        if (mouseTouch) AddTouch(0, s.MousePosition);
+        state.Touches.Clear();
+        if (s.TouchPoints.Count == 0 && !mouseTouch && state.LastTouchPositions.Count == 0) return;
+        foreach (var (id, position) in s.TouchPoints) AddTouch(state, id, position);
+        if (mouseTouch) AddTouch(state, 0, s.MousePosition);
         // A touch that lifted is reported once more, as ended, at its last position.
-        foreach (var (id, position) in _lastTouchPositions) Touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Ended));
-        _lastTouchPositions.Clear();
-        (_lastTouchPositions, _touchPositions) = (_touchPositions, _lastTouchPositions);
+        foreach (var (id, position) in state.LastTouchPositions)
+            state.Touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Ended));
+        state.LastTouchPositions.Clear();
+        (state.LastTouchPositions, state.TouchPositions) = (state.TouchPositions, state.LastTouchPositions);
     }
 
     /// <summary>Adds a touch that is down this frame; its phase and delta come from where it was last frame.</summary>
-    private static void AddTouch(int id, Vector2 position)
+    private static void AddTouch(InputFrameState state, int id, Vector2 position)
     {
         var phase = TouchPhase.Began;
         var delta = Vector2.Zero;
-        if (_lastTouchPositions.Remove(id, out var last))
+        if (state.LastTouchPositions.Remove(id, out var last))
         {
             delta = position - last;
             phase = delta == Vector2.Zero ? TouchPhase.Stationary : TouchPhase.Moved;
         }
-        Touches.Add(new Touch(id, position, delta, phase));
-        _touchPositions[id] = position;
+        state.Touches.Add(new Touch(id, position, delta, phase));
+        state.TouchPositions[id] = position;
     }
+}
 
-    internal static void Reset()
-    {
-        Down.Clear();
-        Pressed.Clear();
-        Released.Clear();
-        ButtonsDown.Clear();
-        ButtonsPressed.Clear();
-        ButtonsReleased.Clear();
-        Touches.Clear();
-        _lastTouchPositions.Clear();
-        _touchPositions.Clear();
-        Incoming.Clear();
-        MousePosition = Vector2.Zero;
-        MouseDelta = Vector2.Zero;
-        MouseWheel = 0;
-        TypedText = "";
-        ScreenSize = new Vector2(1280, 720);
-        KeyboardFocus = null;
-        CursorVisible = true;
-        CursorLocked = false;
-        Device = null;
-        _fed = false;
-    }
+/// <summary>The input of the current frame and what carries over to the next.</summary>
+internal sealed class InputFrameState
+{
+    public readonly HashSet<Key> Down = new();
+    public readonly HashSet<Key> Pressed = new();
+    public readonly HashSet<Key> Released = new();
+    public readonly HashSet<MouseButton> ButtonsDown = new();
+    public readonly HashSet<MouseButton> ButtonsPressed = new();
+    public readonly HashSet<MouseButton> ButtonsReleased = new();
+    public readonly List<Touch> Touches = new();
+    // Touch positions of the last frame and of this one; the two dictionaries swap each frame.
+    public Dictionary<int, Vector2> LastTouchPositions = new();
+    public Dictionary<int, Vector2> TouchPositions = new();
+    /// <summary>What the device or a feeder wrote for the next frame.</summary>
+    public readonly InputState Incoming = new();
+    /// <summary>A feeder wrote the next frame, so the device is not polled for it.</summary>
+    public bool Fed;
+    public IInputDevice? Device;
+    public Vector2 MousePosition;
+    public Vector2 MouseDelta;
+    public float MouseWheel;
+    public string TypedText = "";
+    public Vector2 ScreenSize = new(1280, 720);
+    public bool CursorVisible = true;
+    public bool CursorLocked;
+    public object? KeyboardFocus;
 }

@@ -60,7 +60,7 @@ public sealed class CharacterMover : Collider
     public CollisionFlags Move(Vector3 motion)
     {
         if (!IsActiveAndEnabled || !float.IsFinite(motion.X + motion.Y + motion.Z)) return CollisionFlags.None;
-        var world = Physics.World;
+        var world = Physics.CreateWorldIfMissing();
         world.SyncPending();
         var size = SizeFor(Transform.LossyScale);
         var sweep = new Sweeper(this, world, size.Radius, size.HalfLength, MathF.Max(SkinWidth, 1e-4f));

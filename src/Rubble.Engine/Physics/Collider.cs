@@ -39,34 +39,30 @@ public abstract class Collider : Behaviour
 
     [NonSerialized] internal Action? PoseListener;
 
-    /// <summary>The physics body this collider moves with, or null when it is static.</summary>
-    public PhysicsBody? AttachedBody
+    /// <summary>The physics body this collider moves with, or null when it is static; brings the world up to date
+    /// with changes made since the last step first.</summary>
+    public PhysicsBody? FindAttachedBody()
     {
-        get
-        {
-            Physics.Existing?.SyncPending();
-            return Body;
-        }
+        Physics.World?.SyncPending();
+        return Body;
     }
 
-    /// <summary>World-space bounds; a point at the object's position while the collider takes no part in physics.</summary>
-    public Bounds Bounds
+    /// <summary>World-space bounds, after bringing the world up to date; a point at the object's position while the
+    /// collider takes no part in physics.</summary>
+    public Bounds ComputeBounds()
     {
-        get
-        {
-            Physics.Existing?.SyncPending();
-            if (Shape != null) return Shape.WorldBounds();
-            var p = Transform.Position;
-            return new Bounds(p, p);
-        }
+        Physics.World?.SyncPending();
+        if (Shape != null) return Shape.WorldBounds();
+        var p = Transform.Position;
+        return new Bounds(p, p);
     }
 
     /// <summary>The object's physics layer.</summary>
     internal int Layer => SceneObject.Layer;
 
-    public sealed override void OnEnable() => Physics.World.Add(this);
+    public sealed override void OnEnable() => Physics.CreateWorldIfMissing().Add(this);
 
-    public sealed override void OnDisable() => Physics.Existing?.Remove(this);
+    public sealed override void OnDisable() => Physics.World?.Remove(this);
 
     private Vector3 _center;
 
@@ -97,7 +93,7 @@ public abstract class Collider : Behaviour
     /// <summary>Called by size setters: rebuild the shape at the next synchronisation.</summary>
     protected void SizeChanged()
     {
-        if (Registered) Physics.Existing?.QueueShapeChange(this);
+        if (Registered) Physics.World?.QueueShapeChange(this);
     }
 
     /// <summary>Sizes from content or code are clamped to be usable: not negative and finite.</summary>

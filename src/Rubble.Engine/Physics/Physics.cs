@@ -4,7 +4,8 @@ namespace Rubble.Engine.Physics;
 
 /// <summary>
 /// Scene-wide physics: gravity, the layer collision matrix and queries. The world behind it is created with the
-/// first collider or body, steps once per fixed step and is thrown away by <see cref="Runtime.Reset"/>.
+/// first collider or body, steps once per fixed step and is thrown away by <see cref="Runtime.Reset"/>. Its state
+/// lives in the engine's process state.
 /// </summary>
 public static class Physics
 {
@@ -19,53 +20,26 @@ public static class Physics
     /// <summary>Every layer except <see cref="IgnoreRaycastLayer"/>: the default of ray casts.</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
 
-    /// <summary>Client replicas (10) and the server's objects (11) share the host's scene and must not collide.</summary>
-    private static readonly (int A, int B)[] DefaultIgnoredPairs = [(10, 11)];
-
-    private static readonly Vector3 DefaultGravity = new(0, -9.81f, 0);
-
-    /// <summary>Bit b of entry a: layers a and b do not collide.</summary>
-    private static readonly uint[] Ignored = new uint[LayerCount];
-
-    private static PhysicsWorld? _world;
-    private static Vector3 _gravity = DefaultGravity;
-    private static bool _hooked;
-
-    static Physics() => ResetMatrix();
+    private static PhysicsState State => EngineState.Current.Physics;
 
     public static Vector3 Gravity
     {
-        get => _gravity;
+        get => State.Gravity;
         set
         {
-            _gravity = value;
-            if (_world != null) _world.Gravity = value;
+            State.Gravity = value;
+            if (State.World is { } world) world.Gravity = value;
         }
     }
-
-    /// <summary>The world, created on first use.</summary>
-    internal static PhysicsWorld World => _world ?? Create();
 
     /// <summary>The world if one exists: queries and removals never create one.</summary>
-    internal static PhysicsWorld? Existing => _world;
+    internal static PhysicsWorld? World => State.World;
 
-    private static PhysicsWorld Create()
+    /// <summary>The world, created (with the gravity set so far) when the first collider or body needs it.</summary>
+    internal static PhysicsWorld CreateWorldIfMissing()
     {
-        if (!_hooked)
-        {
-            _hooked = true;
-            Runtime.PhysicsStep += dt => _world?.Step(dt);
-            Runtime.RegisterReset(Reset);
-        }
-        return _world = new PhysicsWorld(_gravity);
-    }
-
-    private static void Reset()
-    {
-        _world?.Dispose();
-        _world = null;
-        _gravity = DefaultGravity;
-        ResetMatrix();
+        var state = State;
+        return state.World ??= new PhysicsWorld(state.Gravity);
     }
 
     // ----- layers -----
@@ -75,15 +49,16 @@ public static class Physics
     {
         CheckLayer(a);
         CheckLayer(b);
+        var ignored = State.IgnoredLayers;
         if (ignore)
         {
-            Ignored[a] |= 1u << b;
-            Ignored[b] |= 1u << a;
+            ignored[a] |= 1u << b;
+            ignored[b] |= 1u << a;
         }
         else
         {
-            Ignored[a] &= ~(1u << b);
-            Ignored[b] &= ~(1u << a);
+            ignored[a] &= ~(1u << b);
+            ignored[b] &= ~(1u << a);
         }
     }
 
@@ -91,20 +66,14 @@ public static class Physics
     {
         CheckLayer(a);
         CheckLayer(b);
-        return (Ignored[a] & (1u << b)) != 0;
+        return (State.IgnoredLayers[a] & (1u << b)) != 0;
     }
 
-    internal static bool LayersCollide(int a, int b) => (Ignored[a & 31] & (1u << b)) == 0;
+    internal static bool LayersCollide(int a, int b) => (State.IgnoredLayers[a & 31] & (1u << b)) == 0;
 
     private static void CheckLayer(int layer)
     {
         if (layer is < 0 or >= LayerCount) throw new ArgumentOutOfRangeException(nameof(layer), layer, "a layer from 0 to 31");
-    }
-
-    private static void ResetMatrix()
-    {
-        Array.Clear(Ignored);
-        foreach (var (a, b) in DefaultIgnoredPairs) IgnoreLayerCollision(a, b);
     }
 
     // ----- queries -----
@@ -125,8 +94,9 @@ public static class Physics
     public static int OverlapSphere(Vector3 centre, float radius, List<Collider> results, int layerMask = AllLayers)
     {
         results.Clear();
-        if (_world == null || !(radius >= 0) || !float.IsFinite(radius) || !float.IsFinite(centre.X + centre.Y + centre.Z)) return 0;
-        _world.OverlapSphere(centre, radius, layerMask, results);
+        var world = World;
+        if (world == null || !(radius >= 0) || !float.IsFinite(radius) || !float.IsFinite(centre.X + centre.Y + centre.Z)) return 0;
+        world.OverlapSphere(centre, radius, layerMask, results);
         return results.Count;
     }
 
@@ -138,7 +108,7 @@ public static class Physics
         int layerMask = DefaultRaycastLayers)
     {
         hit = default;
-        return _world != null && _world.Raycast(origin, direction, maxDistance, layerMask, out hit);
+        return World is { } world && world.Raycast(origin, direction, maxDistance, layerMask, out hit);
     }
 
     public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit) =>
@@ -152,9 +122,9 @@ public static class Physics
     public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = DefaultRaycastLayers)
     {
-        if (_world == null) return [];
+        if (World is not { } world) return [];
         var hits = new List<RaycastHit>();
-        _world.RaycastAll(origin, direction, maxDistance, layerMask, hits);
+        world.RaycastAll(origin, direction, maxDistance, layerMask, hits);
         return hits.ToArray();
     }
 }

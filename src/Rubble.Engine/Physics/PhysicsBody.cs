@@ -51,7 +51,7 @@ public sealed class PhysicsBody : Behaviour
         {
             if (_isKinematic == value) return;
             _isKinematic = value;
-            if (Rigid != null) Physics.World.ApplyMotionType(this);
+            if (Rigid != null) Physics.World?.ApplyMotionType(this);
         }
     }
 
@@ -62,7 +62,7 @@ public sealed class PhysicsBody : Behaviour
         set
         {
             _mass = float.IsFinite(value) ? MathF.Max(value, 1e-4f) : 1f;
-            if (Rigid != null) Physics.World.QueueShapes(this);
+            if (Rigid != null) Physics.World?.QueueShapes(this);
         }
     }
 
@@ -161,12 +161,12 @@ public sealed class PhysicsBody : Behaviour
         PendingAngularVelocity += angular;
         if (HasPending) return;
         HasPending = true;
-        if (Rigid != null) Physics.World.QueuePending(this);
+        if (Rigid != null) Physics.World?.QueuePending(this);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    public override void OnEnable() => Physics.World.Add(this);
+    public override void OnEnable() => Physics.CreateWorldIfMissing().Add(this);
 
     public override void OnDisable()
     {
@@ -176,7 +176,7 @@ public sealed class PhysicsBody : Behaviour
             _velocity = Rigid.Velocity.ToV();
             _angularVelocity = Rigid.AngularVelocity.ToV();
         }
-        Physics.Existing?.Remove(this);
+        Physics.World?.Remove(this);
     }
 
     /// <summary>The velocities to start with when the body enters the world.</summary>

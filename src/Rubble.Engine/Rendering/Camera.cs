@@ -22,9 +22,7 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
-    private static readonly List<Camera> EnabledCameras = new();
-
-    static Camera() => Runtime.RegisterReset(EnabledCameras.Clear);
+    private static List<Camera> EnabledCameras => EngineState.Current.Render.EnabledCameras;
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView = 60f;

@@ -38,10 +38,6 @@ public sealed class ParticleEffect : Behaviour
 {
     private const float GravityAcceleration = 9.81f;
 
-    private static Random _random = new(1);
-
-    static ParticleEffect() => Runtime.RegisterReset(() => _random = new Random(1));
-
     public int BurstCount = 20;
     /// <summary>Seconds a particle lives, varied by ± <see cref="LifetimeVariation"/> (a fraction).</summary>
     public float Lifetime = 1.5f;
@@ -167,7 +163,8 @@ public sealed class ParticleEffect : Behaviour
         }
     }
 
-    private static float Next() => (float)_random.NextDouble();
+    // Particles draw from their own sequence, so that effects never shift the game's random numbers.
+    private static float Next() => (float)EngineState.Current.ParticleRandom.NextDouble();
 
     private static float Vary(float fraction) => 1 + (Next() * 2 - 1) * fraction;
 
@@ -177,23 +174,6 @@ public sealed class ParticleEffect : Behaviour
         {
             var v = new Vector3(Next() * 2 - 1, Next() * 2 - 1, Next() * 2 - 1);
             if (v.LengthSquared() <= 1) return v;
-        }
-    }
-}
-
-/// <summary>Draws the particles of the <see cref="ParticleEffect"/> on its object with its material.</summary>
-public sealed class ParticleRenderer : Renderer
-{
-    [NonSerialized] private ParticleEffect? _effect;
-
-    public ParticleRenderer() => CastShadows = false;
-
-    public ParticleEffect? Effect
-    {
-        get
-        {
-            if (_effect == null || _effect.IsDestroyed) _effect = GetComponent<ParticleEffect>();
-            return _effect;
         }
     }
 }

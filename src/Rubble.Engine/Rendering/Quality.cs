@@ -8,59 +8,57 @@ public static class Quality
 
     public const float DefaultShadowDistance = 60f;
 
-    private static float _renderScale;
-    private static float _shadowDistance;
-    private static int _shadowCascades;
-    private static int _textureLimit;
-    private static int _antiAliasing;
-
-    static Quality()
-    {
-        Reset();
-        Runtime.RegisterReset(Reset);
-    }
+    private static RenderState State => EngineState.Current.Render;
 
     /// <summary>The scene is drawn at this fraction of the window's size and scaled up (clamped to 0.25..2).</summary>
     public static float RenderScale
     {
-        get => _renderScale;
-        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, MaxRenderScale) : 1f;
+        get => State.RenderScale;
+        set => State.RenderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, MaxRenderScale) : 1f;
     }
 
     /// <summary>Post-process anti-aliasing: 0 none, 1 fast approximate, 2 subpixel morphological (drawn as a
     /// stronger fast approximate pass). Other values are stored as 0.</summary>
     public static int AntiAliasing
     {
-        get => _antiAliasing;
-        set => _antiAliasing = value is 1 or 2 ? value : 0;
+        get => State.AntiAliasing;
+        set => State.AntiAliasing = value is 1 or 2 ? value : 0;
     }
 
     /// <summary>Multisample anti-aliasing level; the window reads it once when it opens (4 samples when above 0).</summary>
-    public static int MultisampleAntiAliasing { get; set; }
+    public static int MultisampleAntiAliasing
+    {
+        get => State.MultisampleAntiAliasing;
+        set => State.MultisampleAntiAliasing = value;
+    }
 
     /// <summary>Global texture resolution limit: 0 full resolution, each step halves width and height (up to 4).</summary>
     public static int TextureLimit
     {
-        get => _textureLimit;
-        set => _textureLimit = Math.Clamp(value, 0, 4);
+        get => State.TextureLimit;
+        set => State.TextureLimit = Math.Clamp(value, 0, 4);
     }
 
     /// <summary>Shadow cascades of the sun: 1, 2 or 4 (other values go to the nearest of these).</summary>
     public static int ShadowCascades
     {
-        get => _shadowCascades;
-        set => _shadowCascades = value <= 1 ? 1 : value <= 2 ? 2 : 4;
+        get => State.ShadowCascades;
+        set => State.ShadowCascades = value <= 1 ? 1 : value <= 2 ? 2 : 4;
     }
 
     /// <summary>Shadows are drawn up to this distance from the camera; 0 or less draws none.</summary>
     public static float ShadowDistance
     {
-        get => _shadowDistance;
-        set => _shadowDistance = float.IsFinite(value) ? Math.Max(0, value) : DefaultShadowDistance;
+        get => State.ShadowDistance;
+        set => State.ShadowDistance = float.IsFinite(value) ? Math.Max(0, value) : DefaultShadowDistance;
     }
 
     /// <summary>Whether the colour grading and vignette pass runs.</summary>
-    public static bool PostProcessing { get; set; }
+    public static bool PostProcessing
+    {
+        get => State.PostProcessing;
+        set => State.PostProcessing = value;
+    }
 
     /// <summary>Where each cascade ends, as a fraction of the shadow distance; the last is 1.</summary>
     public static float[] CascadeSplits(int cascades) => cascades switch
@@ -69,15 +67,4 @@ public static class Quality
         2 => [0.33f, 1f],
         _ => [0.067f, 0.2f, 0.467f, 1f],
     };
-
-    private static void Reset()
-    {
-        _renderScale = 1f;
-        _shadowDistance = DefaultShadowDistance;
-        _shadowCascades = 2;
-        _textureLimit = 0;
-        _antiAliasing = 1;
-        MultisampleAntiAliasing = 0;
-        PostProcessing = true;
-    }
 }

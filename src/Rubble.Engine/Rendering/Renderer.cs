@@ -8,9 +8,7 @@ namespace Rubble.Engine.Rendering;
 /// </summary>
 public abstract class Renderer : Behaviour
 {
-    private static readonly List<Renderer> EnabledRenderers = new();
-
-    static Renderer() => Runtime.RegisterReset(EnabledRenderers.Clear);
+    private static List<Renderer> EnabledRenderers => EngineState.Current.Render.EnabledRenderers;
 
     [NonSerialized] private int _slot = -1;
 
@@ -61,26 +59,4 @@ public abstract class Renderer : Behaviour
         EnabledRenderers.RemoveAt(EnabledRenderers.Count - 1);
         _slot = -1;
     }
-}
-
-/// <summary>Draws the mesh of its object's <see cref="MeshHolder"/>.</summary>
-public sealed class MeshRenderer : Renderer
-{
-    [NonSerialized] private MeshHolder? _holder;
-
-    /// <summary>The mesh drawn: the one in the object's mesh holder, if any.</summary>
-    public Mesh? Mesh
-    {
-        get
-        {
-            if (_holder == null || _holder.IsDestroyed) _holder = GetComponent<MeshHolder>();
-            return _holder?.Mesh;
-        }
-    }
-}
-
-/// <summary>Draws a mesh that an animation may deform; for now it draws <see cref="SharedMesh"/> as it is.</summary>
-public sealed class SkinnedMeshRenderer : Renderer
-{
-    public Mesh? SharedMesh;
 }

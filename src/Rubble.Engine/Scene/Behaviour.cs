@@ -53,7 +53,7 @@ public abstract class Behaviour : Component
     public virtual void OnDestroy() { }
 
     /// <summary>Starts a timed routine that runs until its first yield now; see <see cref="Wait"/> for what it may yield.</summary>
-    public Routine StartRoutine(IEnumerator routine) => SceneGraph.Current.Routines.Start(this, routine);
+    public Routine StartRoutine(IEnumerator routine) => EngineState.Current.Scene.Routines.Start(this, routine, EngineState.Current.Clock);
 
     public void StopRoutine(Routine? routine) => routine?.Stop();
 

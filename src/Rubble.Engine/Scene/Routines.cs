@@ -50,7 +50,7 @@ public sealed class Routine
     public void Stop() => IsDone = true;
 
     /// <summary>Runs the routine until its next yield and records what it waits for.</summary>
-    internal void Advance()
+    internal void Advance(Clock clock)
     {
         while (!IsDone)
         {
@@ -72,8 +72,8 @@ public sealed class Routine
                 if (_stack.Count == 0) IsDone = true;
                 continue;
             }
-            YieldFrame = Time.FrameCount;
-            YieldStep = Time.FixedStepCount;
+            YieldFrame = clock.FrameCount;
+            YieldStep = clock.FixedStepCount;
             switch (top.Current)
             {
                 case null:
@@ -81,7 +81,7 @@ public sealed class Routine
                     return;
                 case WaitSeconds w:
                     Waiting = WaitKind.Time;
-                    ResumeAt = Time.NowPrecise + w.Duration;
+                    ResumeAt = clock.Now + w.Duration;
                     return;
                 case Routine r:
                     Waiting = WaitKind.Routine;
@@ -104,20 +104,20 @@ public sealed class Routine
     }
 
     /// <summary>Whether the routine may resume in the frame phase (after updates).</summary>
-    internal bool ReadyInFrame()
+    internal bool ReadyInFrame(Clock clock)
     {
-        if (Time.FrameCount <= YieldFrame) return false;
+        if (clock.FrameCount <= YieldFrame) return false;
         return Waiting switch
         {
             WaitKind.NextFrame => true,
             // A small tolerance so that sums of frame times meet the wait they were meant to meet.
-            WaitKind.Time => Time.NowPrecise + 1e-6 >= ResumeAt,
+            WaitKind.Time => clock.Now + 1e-6 >= ResumeAt,
             WaitKind.Routine => WaitingFor!.IsDone,
             _ => false,
         };
     }
 
-    internal bool ReadyAfterStep() => Waiting == WaitKind.PhysicsStep && Time.FixedStepCount > YieldStep;
+    internal bool ReadyAfterStep(Clock clock) => Waiting == WaitKind.PhysicsStep && clock.FixedStepCount > YieldStep;
 }
 
 /// <summary>All routines of the scene, in the order they were started.</summary>
@@ -127,7 +127,7 @@ internal sealed class RoutineScheduler
 
     public int Count => _routines.Count;
 
-    public Routine Start(Behaviour owner, IEnumerator body)
+    public Routine Start(Behaviour owner, IEnumerator body, Clock clock)
     {
         var routine = new Routine(owner, body);
         if (!owner.Running)
@@ -137,7 +137,7 @@ internal sealed class RoutineScheduler
             return routine;
         }
         _routines.Add(routine);
-        routine.Advance();
+        routine.Advance(clock);
         return routine;
     }
 
@@ -150,19 +150,19 @@ internal sealed class RoutineScheduler
     }
 
     /// <summary>Resumes routines waiting for time, a frame or another routine.</summary>
-    public void RunFramePhase() => Run(static r => r.ReadyInFrame());
+    public void RunFramePhase(Clock clock) => Run(clock, static (r, c) => r.ReadyInFrame(c));
 
     /// <summary>Resumes routines waiting for a physics step.</summary>
-    public void RunStepPhase() => Run(static r => r.ReadyAfterStep());
+    public void RunStepPhase(Clock clock) => Run(clock, static (r, c) => r.ReadyAfterStep(c));
 
-    private void Run(Func<Routine, bool> ready)
+    private void Run(Clock clock, Func<Routine, Clock, bool> ready)
     {
         // Routines started while this runs wait for a later phase: only the ones present now are looked at.
         var count = _routines.Count;
         for (var i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (!r.IsDone && ready(r)) r.Advance();
+            if (!r.IsDone && ready(r, clock)) r.Advance(clock);
         }
         _routines.RemoveAll(static r => r.IsDone);
     }

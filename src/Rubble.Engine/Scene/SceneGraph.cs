@@ -12,10 +12,8 @@ internal sealed class SceneGraph
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
 
-    public static SceneGraph Current { get; private set; } = new();
-
-    /// <summary>Throws the scene away and starts an empty one (process start-up state).</summary>
-    public static void ResetCurrent() => Current = new SceneGraph();
+    /// <summary>The scene of the process state.</summary>
+    public static SceneGraph Current => EngineState.Current.Scene;
 
     public IReadOnlyList<SceneObject> Roots => _roots;
 

@@ -12,20 +12,20 @@ namespace Rubble.Engine.Settings;
 /// </summary>
 public static class Settings
 {
-    private static readonly SortedDictionary<string, JsonNode> Values = new(StringComparer.Ordinal);
-    private static string? _path;
-    private static bool _loaded;
+    private static SettingsStore Store => EngineState.Current.Settings;
+
+    private static SortedDictionary<string, JsonNode> Values => Store.Values;
 
     /// <summary>The settings file. Setting it reloads the values from the new file on next use.</summary>
     public static string FilePath
     {
-        get => _path ??= Environment.GetEnvironmentVariable("RUBBLE_SETTINGS") is { Length: > 0 } env
+        get => Store.Path ??= Environment.GetEnvironmentVariable("RUBBLE_SETTINGS") is { Length: > 0 } env
             ? env
             : Path.Combine(UserFolders.Config, "settings.json");
         set
         {
-            _path = value;
-            _loaded = false;
+            Store.Path = value;
+            Store.Loaded = false;
         }
     }
 
@@ -103,8 +103,8 @@ public static class Settings
 
     private static void EnsureLoaded()
     {
-        if (_loaded) return;
-        _loaded = true;
+        if (Store.Loaded) return;
+        Store.Loaded = true;
         Values.Clear();
         var path = FilePath;
         if (!File.Exists(path)) return;
@@ -147,6 +147,15 @@ public static class Settings
     }
 
     /// <summary>Forgets the loaded values so the next read loads the file again.</summary>
-    public static void Reload() => _loaded = false;
+    public static void Reload() => Store.Loaded = false;
 
+}
+
+/// <summary>The stored settings held in memory, and the file they belong to.</summary>
+internal sealed class SettingsStore
+{
+    public readonly SortedDictionary<string, JsonNode> Values = new(StringComparer.Ordinal);
+    /// <summary>Null until first asked: then $RUBBLE_SETTINGS or the user's config folder.</summary>
+    public string? Path;
+    public bool Loaded;
 }

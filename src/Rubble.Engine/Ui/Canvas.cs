@@ -32,8 +32,6 @@ public sealed class Canvas : Behaviour
 
     public override void OnDisable() => UiSystem.Unregister(this);
 
-    public override void Update() => UiSystem.Process();
-
     /// <summary>The scale factor that fits <paramref name="reference"/> into <paramref name="screen"/>.</summary>
     public static float FitScale(Vector2 screen, Vector2 reference)
     {

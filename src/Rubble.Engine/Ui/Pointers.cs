@@ -12,7 +12,7 @@ namespace Rubble.Engine.Ui;
 /// the nearest drag handler once the pointer has moved <see cref="UiSystem.DragThreshold"/> pixels. A press that
 /// becomes a drag is no click (dragging a scroll view by one of its buttons does not press the button).
 /// </summary>
-internal static class Pointers
+internal sealed class Pointers
 {
     private sealed class Press
     {
@@ -24,22 +24,22 @@ internal static class Pointers
         public bool Dragging;
     }
 
-    private static readonly Dictionary<int, Press> Presses = new();
+    private readonly Dictionary<int, Press> _presses = new();
     // Pointers that ended this frame, with whether they had gone down over an element.
-    private static readonly Dictionary<int, bool> Released = new();
+    private readonly Dictionary<int, bool> _released = new();
 
-    public static UiRect? Hovered { get; private set; }
+    public UiRect? Hovered { get; private set; }
 
     /// <summary>For a pressed or just released pointer, whether it went down over an element; null otherwise.</summary>
-    public static bool? PressOverUi(int id)
+    public bool? PressOverUi(int id)
     {
-        if (Presses.TryGetValue(id, out var p)) return p.Hit != null;
-        return Released.TryGetValue(id, out var over) ? over : null;
+        if (_presses.TryGetValue(id, out var p)) return p.Hit != null;
+        return _released.TryGetValue(id, out var over) ? over : null;
     }
 
-    public static void Process()
+    public void Process()
     {
-        Released.Clear();
+        _released.Clear();
         var mouse = Input.Input.MousePosition;
         Hovered = UiSystem.HitTest(mouse);
         foreach (var touch in Input.Input.AllTouches)
@@ -64,9 +64,9 @@ internal static class Pointers
         }
     }
 
-    private static void Begin(int id, Vector2 position)
+    private void Begin(int id, Vector2 position)
     {
-        if (Presses.TryGetValue(id, out var stale)) Finish(id, stale, position);
+        if (_presses.TryGetValue(id, out var stale)) Finish(id, stale, position);
         var hit = UiSystem.HitTest(position);
         var press = new Press
         {
@@ -79,16 +79,16 @@ internal static class Pointers
         e.PointerId = id;
         e.Position = e.PressPosition = position;
         e.PressedElement = hit;
-        Presses[id] = press;
+        _presses[id] = press;
 
         var field = UiSystem.FindUp<InputField>(hit);
         if (field != null || UiSystem.FocusedField != null) UiSystem.SetFocus(field);
         if (UiSystem.FindUp<IPointerDownHandler>(hit) is { } down) Deliver(down, () => down.OnPointerDown(e));
     }
 
-    private static void Move(int id, Vector2 position)
+    private void Move(int id, Vector2 position)
     {
-        if (!Presses.TryGetValue(id, out var press)) return;
+        if (!_presses.TryGetValue(id, out var press)) return;
         var e = press.Event;
         e.Delta = position - e.Position;
         e.Position = position;
@@ -101,16 +101,16 @@ internal static class Pointers
         if (press.Dragging && press.Drag is IDragHandler drag) Deliver(drag, () => drag.OnDrag(e));
     }
 
-    private static void End(int id, Vector2 position)
+    private void End(int id, Vector2 position)
     {
-        if (!Presses.TryGetValue(id, out var press)) return;
+        if (!_presses.TryGetValue(id, out var press)) return;
         Finish(id, press, position);
     }
 
-    private static void Finish(int id, Press press, Vector2 position)
+    private void Finish(int id, Press press, Vector2 position)
     {
-        Presses.Remove(id);
-        Released[id] = press.Hit != null;
+        _presses.Remove(id);
+        _released[id] = press.Hit != null;
         var e = press.Event;
         e.Delta = position - e.Position;
         e.Position = position;
@@ -132,12 +132,5 @@ internal static class Pointers
         {
             Log.Exception(ex, $"Pointer event handler {target.GetType().Name}");
         }
-    }
-
-    public static void Reset()
-    {
-        Presses.Clear();
-        Released.Clear();
-        Hovered = null;
     }
 }

@@ -6,64 +6,51 @@ namespace Rubble.Engine.Ui;
 
 /// <summary>
 /// The user-interface system: the live canvases, the per-frame pass (layout, pointer events, keyboard focus), hit
-/// testing and drawing. The pass runs once per frame, at whichever comes first: the first canvas' Update or the
-/// first query of pointer state (<see cref="IsPointerOverUi"/>, <see cref="MouseOverUi"/>). Game code that
-/// asks in its own Update or FixedUpdate thus always sees this frame's answer, whatever the update order, and
-/// widget events are delivered during the frame's update phase.
+/// testing and drawing. The runtime runs the pass once per frame, in the input phase, right after the input has
+/// been read: game code that asks in its FixedUpdate or Update thus always sees this frame's answer, and widget
+/// events are delivered before any game code of the frame runs. Queries only read the pass's results.
 /// </summary>
 public static class UiSystem
 {
-    private static readonly List<Canvas> Canvases = new();
-    private static long _processedFrame = -1;
+    private static UiState State => EngineState.Current.Ui;
 
-    static UiSystem() => Runtime.RegisterReset(Reset);
+    private static Pointers Pointers => State.Pointers;
 
     /// <summary>Measures text for wrapping and alignment; the window backend replaces the headless estimate.</summary>
-    public static ITextMeasurer TextMeasurer { get; set; } = new ApproximateTextMeasurer();
+    public static ITextMeasurer TextMeasurer
+    {
+        get => State.TextMeasurer;
+        set => State.TextMeasurer = value;
+    }
 
     /// <summary>How far, in screen pixels, a pointer moves while pressed before it counts as a drag.</summary>
-    public static float DragThreshold { get; set; } = 5;
+    public static float DragThreshold
+    {
+        get => State.DragThreshold;
+        set => State.DragThreshold = value;
+    }
 
     /// <summary>The topmost element that catches pointers under the mouse, as of this frame's pass.</summary>
-    public static UiRect? Hovered
-    {
-        get
-        {
-            Process();
-            return Pointers.Hovered;
-        }
-    }
+    public static UiRect? Hovered => Pointers.Hovered;
 
     /// <summary>The input field with keyboard focus, or null.</summary>
     public static InputField? FocusedField => Input.Input.KeyboardFocus as InputField;
 
     /// <summary>Whether the mouse belongs to the user interface: its press began over an element, or, with no
     /// press, it hovers over one. Game code ignores mouse clicks then.</summary>
-    public static bool MouseOverUi
-    {
-        get
-        {
-            Process();
-            return Pointers.PressOverUi(0) ?? Pointers.Hovered != null;
-        }
-    }
+    public static bool MouseOverUi => Pointers.PressOverUi(0) ?? Pointers.Hovered != null;
 
     /// <summary>Whether the touch (or the mouse, pointer 0) with this id went down over an element; true until
     /// the frame it ends. False for pointers that are not pressed.</summary>
     public static bool IsPointerOverUi(int pointerId)
-    {
-        Process();
-        return Pointers.PressOverUi(pointerId) ?? false;
-    }
+        => Pointers.PressOverUi(pointerId) ?? false;
 
     /// <summary>Whether an element that catches pointers lies under the screen point.</summary>
     public static bool IsOverUi(Vector2 screenPoint) => HitTest(screenPoint) != null;
 
-    /// <summary>Runs this frame's pass if it has not run yet: layout, pointer events, keyboard input for the focused field.</summary>
-    public static void Process()
+    /// <summary>The frame's pass: layout, pointer events, keyboard input for the focused field.</summary>
+    internal static void Process()
     {
-        if (_processedFrame == Time.FrameCount) return;
-        _processedFrame = Time.FrameCount;
         Layout();
         Pointers.Process();
         FocusedField?.ProcessKeys();
@@ -100,7 +87,7 @@ public static class UiSystem
     /// <summary>The live canvases in drawing order: by sort order, then hierarchy order.</summary>
     public static List<Canvas> OrderedCanvases()
     {
-        var list = Canvases.Where(c => Component.IsAlive(c) && c.IsActiveAndEnabled).ToList();
+        var list = State.Canvases.Where(c => Component.IsAlive(c) && c.IsActiveAndEnabled).ToList();
         list.Sort((a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : HierarchyOrder(a.Transform, b.Transform));
         return list;
     }
@@ -235,17 +222,9 @@ public static class UiSystem
 
     internal static void Register(Canvas canvas)
     {
-        if (!Canvases.Contains(canvas)) Canvases.Add(canvas);
+        var canvases = State.Canvases;
+        if (!canvases.Contains(canvas)) canvases.Add(canvas);
     }
 
-    internal static void Unregister(Canvas canvas) => Canvases.Remove(canvas);
-
-    private static void Reset()
-    {
-        Canvases.Clear();
-        Pointers.Reset();
-        _processedFrame = -1;
-        TextMeasurer = new ApproximateTextMeasurer();
-        DragThreshold = 5;
-    }
+    internal static void Unregister(Canvas canvas) => State.Canvases.Remove(canvas);
 }

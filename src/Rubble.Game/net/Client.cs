@@ -24,10 +24,18 @@ public sealed class Client : Behaviour
     public List<NetworkPlayer> clientPlayers = new();
 
     /// <summary>This client is the host's in-process client: set before the host's client joins, cleared by <see cref="ShutDown"/>.</summary>
-    public static bool localClient;
+    public static bool localClient
+    {
+        get => GameState.Current.Net.LocalClient;
+        set => GameState.Current.Net.LocalClient = value;
+    }
 
     /// <summary>The nickname sent at every join; the main menu sets it.</summary>
-    public static string Nickname = "";
+    public static string Nickname
+    {
+        get => GameState.Current.Net.Nickname;
+        set => GameState.Current.Net.Nickname = value;
+    }
 
     /// <summary>Shows the text of every packet received through the transport as the loading text.</summary>
     public bool DebugPackets = true;
@@ -40,12 +48,6 @@ public sealed class Client : Behaviour
 
     /// <summary>The handlers of server messages by keyword.</summary>
     [NonSerialized] public readonly PacketDispatcher<Client> Handlers = new();
-
-    static Client() => Runtime.RegisterReset(() =>
-    {
-        localClient = false;
-        Nickname = "";
-    });
 
     public override void Awake()
     {

@@ -5,12 +5,20 @@ namespace Rubble.Game.Net;
 /// <summary>What the server told this player about itself; a value stays until a server sends a new one.</summary>
 public static class ClientProperties
 {
-    public static bool isAdmin;
+    public static bool isAdmin
+    {
+        get => Net.IsAdmin;
+        set => Net.IsAdmin = value;
+    }
 
     /// <summary>Whether the spawn menu button is shown once the player has loaded.</summary>
-    public static bool SpawnMenuAllowed;
+    public static bool SpawnMenuAllowed
+    {
+        get => Net.ClientSpawnMenuAllowed;
+        set => Net.ClientSpawnMenuAllowed = value;
+    }
 
-    static ClientProperties() => Runtime.RegisterReset(Reset);
+    private static NetState Net => GameState.Current.Net;
 
     /// <summary>Applies one "prp" message: field 1 names the property, field 2 is its value.</summary>
     public static void ProcessProperty(string[] fields)
@@ -27,11 +35,5 @@ public static class ClientProperties
                 NetworkManager.Error("Property " + fields[1] + "not found");
                 break;
         }
-    }
-
-    private static void Reset()
-    {
-        isAdmin = false;
-        SpawnMenuAllowed = false;
     }
 }

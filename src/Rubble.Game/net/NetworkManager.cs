@@ -14,14 +14,32 @@ namespace Rubble.Game.Net;
 /// </summary>
 public sealed partial class NetworkManager : Behaviour
 {
-    public static NetworkManager? instance;
-    public static Server? server;
-    public static Client? client;
+    public static NetworkManager? instance
+    {
+        get => Net.Manager;
+        set => Net.Manager = value;
+    }
+
+    public static Server? server
+    {
+        get => Net.Server;
+        set => Net.Server = value;
+    }
+
+    public static Client? client
+    {
+        get => Net.Client;
+        set => Net.Client = value;
+    }
 
     /// <summary>The reason of the last "kickReason" message; shown and cleared when the connection drops.</summary>
-    public static string DisconnectMessage = "";
+    public static string DisconnectMessage
+    {
+        get => Net.DisconnectMessage;
+        set => Net.DisconnectMessage = value;
+    }
 
-    static NetworkManager() => Runtime.RegisterReset(ResetStatics);
+    private static NetState Net => GameState.Current.Net;
 
     public override void Awake()
     {
@@ -62,16 +80,5 @@ public sealed partial class NetworkManager : Behaviour
     {
         LoadingManager.ShowErrorBox();
         Log.Error(msg);
-    }
-
-    private static void ResetStatics()
-    {
-        // Sockets and their threads outlive the scene; close them before the references are dropped.
-        server?.StopTransport();
-        client?.StopTransport();
-        instance = null;
-        server = null;
-        client = null;
-        DisconnectMessage = "";
     }
 }

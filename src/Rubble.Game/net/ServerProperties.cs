@@ -6,20 +6,25 @@ namespace Rubble.Game.Net;
 public static class ServerProperties
 {
     /// <summary>The port <see cref="Server.StartServer"/> listens on; 0 lets the system choose (single player).</summary>
-    public static int port;
+    public static int port
+    {
+        get => Net.Port;
+        set => Net.Port = value;
+    }
 
     /// <summary>Who may spawn: 0 nobody, 1 everybody, 2 administrators only; any other value counts as 0.</summary>
-    public static int SpawnMenuAllowed = 1;
+    public static int SpawnMenuAllowed
+    {
+        get => Net.SpawnMenuAllowed;
+        set => Net.SpawnMenuAllowed = value;
+    }
 
     /// <summary>Set to 1 for single player; nothing limits players by it.</summary>
-    public static int MaxPlayers = 5;
-
-    static ServerProperties() => Runtime.RegisterReset(Reset);
-
-    private static void Reset()
+    public static int MaxPlayers
     {
-        port = 0;
-        SpawnMenuAllowed = 1;
-        MaxPlayers = 5;
+        get => Net.MaxPlayers;
+        set => Net.MaxPlayers = value;
     }
+
+    private static NetState Net => GameState.Current.Net;
 }

@@ -7,8 +7,8 @@ namespace Rubble.Game.Ui;
 
 /// <summary>
 /// The persistent loading overlay: whether a join or level load is in progress, the loading screen's text and
-/// the message box that tells how a connection ended. The state is static so that the network code can drive it
-/// before the overlay's panels exist; the panels show it.
+/// the message box that tells how a connection ended. The state lives in the game's process state, so that the
+/// network code can drive it before the overlay's panels exist; the panels show it.
 /// </summary>
 public sealed class LoadingManager : Behaviour
 {
@@ -16,34 +16,37 @@ public sealed class LoadingManager : Behaviour
     public const string GettingMapInfoText = "Getting map info";
     public const string InstanceMissingWarning = "loading manager instance is null";
 
-    public static LoadingManager? instance;
+    public static LoadingManager? instance
+    {
+        get => State.Manager;
+        set => State.Manager = value;
+    }
 
     /// <summary>A join or level load is in progress.</summary>
-    public static bool IsLoading;
+    public static bool IsLoading
+    {
+        get => State.IsLoading;
+        set => State.IsLoading = value;
+    }
 
     /// <summary>The level now loading is the server's map.</summary>
-    public static bool loadingServerMap;
+    public static bool loadingServerMap
+    {
+        get => State.LoadingServerMap;
+        set => State.LoadingServerMap = value;
+    }
 
     /// <summary>The loading screen's status text.</summary>
-    public static string LoadingText { get; private set; } = "";
+    public static string LoadingText => State.LoadingText;
 
-    public static bool LoadingScreenShown { get; private set; }
+    public static bool LoadingScreenShown => State.LoadingScreenShown;
 
     /// <summary>The text of the message box.</summary>
-    public static string MessageText { get; private set; } = "";
+    public static string MessageText => State.MessageText;
 
-    public static bool MessageShown { get; private set; }
+    public static bool MessageShown => State.MessageShown;
 
-    static LoadingManager() => Runtime.RegisterReset(() =>
-    {
-        instance = null;
-        IsLoading = false;
-        loadingServerMap = false;
-        LoadingText = "";
-        LoadingScreenShown = false;
-        MessageText = "";
-        MessageShown = false;
-    });
+    private static LoadingState State => GameState.Current.Loading;
 
     public override void Awake()
     {
@@ -59,28 +62,28 @@ public sealed class LoadingManager : Behaviour
     public static void startConnecting()
     {
         IsLoading = true;
-        LoadingScreenShown = true;
+        State.LoadingScreenShown = true;
         setLoadingText(ConnectingText);
     }
 
     public static void OnConnected() => setLoadingText(GettingMapInfoText);
 
-    public static void setLoadingText(string text) => LoadingText = text;
+    public static void setLoadingText(string text) => State.LoadingText = text;
 
     /// <summary>Loading is over: the screen hides; on the host the server now admits remote players.</summary>
     public static void OnServerLoadingEnd()
     {
         IsLoading = false;
-        LoadingScreenShown = false;
+        State.LoadingScreenShown = false;
         if (NetworkManager.server is { IsStarted: true } server) server.serverLoaded = true;
     }
 
     /// <summary>Hides the loading screen and shows the message box with the text.</summary>
     public static void HideScreenAndShowMsg(string msg)
     {
-        LoadingScreenShown = false;
-        MessageText = msg;
-        MessageShown = true;
+        State.LoadingScreenShown = false;
+        State.MessageText = msg;
+        State.MessageShown = true;
         IsLoading = false;
         loadingServerMap = false;
     }
@@ -88,7 +91,7 @@ public sealed class LoadingManager : Behaviour
     /// <summary>The message box's button: closes it and returns to the main menu unless it is already current.</summary>
     public void HideMessage()
     {
-        MessageShown = false;
+        State.MessageShown = false;
         if (Levels.ActiveLevel != 0) Levels.Load(0);
     }
 

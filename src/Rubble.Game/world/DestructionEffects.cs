@@ -1,5 +1,3 @@
-using Rubble.Engine;
-
 namespace Rubble.Game.World;
 
 /// <summary>The graphics settings' choice of debris effects for structure damage; the settings rows write it.</summary>
@@ -12,7 +10,9 @@ public static class DestructionEffects
     public const int PerPiece = 2;
 
     /// <summary>The chosen mode: <see cref="None"/>, <see cref="PerMaterial"/> or <see cref="PerPiece"/>.</summary>
-    public static int destructionEffects;
-
-    static DestructionEffects() => Runtime.RegisterReset(() => destructionEffects = None);
+    public static int destructionEffects
+    {
+        get => GameState.Current.World.DestructionEffects;
+        set => GameState.Current.World.DestructionEffects = value;
+    }
 }

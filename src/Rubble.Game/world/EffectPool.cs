@@ -19,8 +19,12 @@ public sealed class EffectPool : Behaviour
     /// <summary>Copies of "DebrisHQ" per copy of any other effect: one burst per removed piece needs many.</summary>
     public const int HighQualityFactor = 20;
 
-    /// <summary>The live pool.</summary>
-    public static EffectPool? instance;
+    /// <summary>The live pool of the loaded level.</summary>
+    public static EffectPool? instance
+    {
+        get => LevelState.Current.EffectPool;
+        set => LevelState.Current.EffectPool = value;
+    }
 
     /// <summary>Copies created per effect; "DebrisHQ" gets <see cref="HighQualityFactor"/> times as many.</summary>
     public int effectBudget = 5;
@@ -30,8 +34,6 @@ public sealed class EffectPool : Behaviour
 
     /// <summary>The copies of each template, at the template's position; the next one to hand out first.</summary>
     [NonSerialized] public List<List<ParticleEffect>> pools = new();
-
-    static EffectPool() => Runtime.RegisterReset(() => instance = null);
 
     public override void Awake()
     {
@@ -82,46 +84,4 @@ public sealed class EffectPool : Behaviour
         pool.Add(effect);
         return effect;
     }
-}
-
-/// <summary>Removes loose debris after the time chosen in the graphics settings; -1 keeps it for good.</summary>
-public sealed class DestroyTimer : Behaviour
-{
-    public const float Forever = -1;
-
-    /// <summary>Life time of debris in seconds, read every frame so that a change affects running timers.</summary>
-    public static float seconds = DefaultSeconds;
-
-    public const float DefaultSeconds = 5;
-
-    public float elapsed;
-
-    static DestroyTimer() => Runtime.RegisterReset(() => seconds = DefaultSeconds);
-
-    public override void Update()
-    {
-        if (seconds == Forever)
-        {
-            SceneObject.Destroy(this);
-            return;
-        }
-        if (elapsed < seconds) elapsed += Time.DeltaTime;
-        else SceneObject.Destroy(SceneObject);
-    }
-}
-
-/// <summary>Hides its object <see cref="delay"/> seconds after it appeared (or after <see cref="reset"/>).</summary>
-public sealed class DestroyAfterTime : Behaviour
-{
-    public float delay = 3;
-    public float elapsed;
-
-    public override void Update()
-    {
-        if (elapsed <= delay) elapsed += Time.DeltaTime;
-        else SceneObject.SetActive(false);
-    }
-
-    /// <summary>Counts the delay again from now.</summary>
-    public void reset() => elapsed = 0;
 }

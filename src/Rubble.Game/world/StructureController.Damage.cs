@@ -17,7 +17,11 @@ public sealed partial class StructureController
     /// What damage does to props in its first pass, given each collider in the sphere and the push force (the
     /// direction times <see cref="PropPushForce"/>); the props subsystem supplies it. None: props are left alone.
     /// </summary>
-    public static Action<Collider, Vector3>? propDamage;
+    public static Action<Collider, Vector3>? propDamage
+    {
+        get => GameState.Current.World.PropDamage;
+        set => GameState.Current.World.PropDamage = value;
+    }
 
     [NonSerialized] private SceneObject? _plate;
     [NonSerialized] private bool _plateMissing;

@@ -27,19 +27,32 @@ public sealed partial class StructureController : Behaviour
     public const string NotFoundWarning = "Structure was not found";
 
     /// <summary>Whether structure renderers cast and receive shadows; written by the graphics setting.</summary>
-    public static bool StructureShadows;
+    public static bool StructureShadows
+    {
+        get => GameState.Current.World.StructureShadows;
+        set => GameState.Current.World.StructureShadows = value;
+    }
 
-    /// <summary>The live controller.</summary>
-    public static StructureController? instance;
+    /// <summary>The live controller of the loaded level.</summary>
+    public static StructureController? instance
+    {
+        get => LevelState.Current.StructureController;
+        set => LevelState.Current.StructureController = value;
+    }
 
-    /// <summary>The registry, in registration order.</summary>
-    public static readonly List<Structure> structures = new();
+    /// <summary>The loaded level's registry, in registration order.</summary>
+    public static List<Structure> structures => LevelState.Current.Structures;
 
     /// <summary>Asset path of the plate template whose direct children become the sub-pieces.</summary>
-    public static string platePath = DefaultPlatePath;
+    public static string platePath
+    {
+        get => GameState.Current.World.PlatePath;
+        set => GameState.Current.World.PlatePath = value;
+    }
 
     public const string DefaultPlatePath = "Destructable/Plate";
 
+    // Spelt as content files spell it: renaming it would silently drop the value from every level.
     public bool OptimzeStructures = true;
     public int ExplosiveDamageDepth = 4;
     public float FireRadius = 2;
@@ -53,17 +66,6 @@ public sealed partial class StructureController : Behaviour
     public float PropPushForce = 1000;
     /// <summary>Carried for content; nothing reads it.</summary>
     public SceneObject? House;
-
-    static StructureController() => Runtime.RegisterReset(ResetShared);
-
-    private static void ResetShared()
-    {
-        StructureShadows = false;
-        instance = null;
-        structures.Clear();
-        platePath = DefaultPlatePath;
-        propDamage = null;
-    }
 
     public override void Awake() => instance = this;
 

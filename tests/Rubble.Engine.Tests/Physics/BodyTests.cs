@@ -110,7 +110,7 @@ public sealed class BodyTests : RuntimeTest
         child.Transform.SetParent(root.Transform);
         var body = root.AddComponent<PhysicsBody>();
 
-        Assert.Same(body, child.AttachedBody);
+        Assert.Same(body, child.FindAttachedBody());
         Assert.True(RuntimeLoop.RunUntil(() => body.IsSleeping, 6));
 
         Assert.InRange(child.Transform.Position.Y, 0.47f, 0.53f);
@@ -122,7 +122,7 @@ public sealed class BodyTests : RuntimeTest
         var containerBody = container.AddComponent<PhysicsBody>();
         containerBody.IsKinematic = true;
         child.Transform.SetParent(container.Transform);
-        Assert.Same(containerBody, child.AttachedBody);
+        Assert.Same(containerBody, child.FindAttachedBody());
         Assert.Empty(body.GetComponentsInChildren<Collider>());
     }
 
@@ -136,7 +136,7 @@ public sealed class BodyTests : RuntimeTest
 
         RuntimeLoop.RunFor(1f);
 
-        Assert.Null(collider.AttachedBody);
+        Assert.Null(collider.FindAttachedBody());
         Assert.Equal(3f, collider.Transform.Position.Y);
         Assert.Contains(collider, PhysicsApi.OverlapSphere(new Vector3(0, 3, 0), 0.1f));
     }

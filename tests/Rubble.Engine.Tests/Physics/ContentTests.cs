@@ -45,7 +45,7 @@ public sealed class ContentTests : RuntimeTest
         Assert.True(body.IsKinematic);
         Assert.Equal(3f, body.Mass);
         Assert.True(body.ContinuousDetection);
-        Assert.Same(body, crate.GetComponentInChildren<SphereCollider>()!.AttachedBody);
+        Assert.Same(body, crate.GetComponentInChildren<SphereCollider>()!.FindAttachedBody());
         Assert.Equal([box], PhysicsApi.OverlapSphere(new Vector3(0, 10.5f, 0), 0.01f));
         Assert.Equal("Ball", Assert.Single(PhysicsApi.OverlapSphere(new Vector3(2.2f, 20, 0), 0.01f)).SceneObject.Name);
         Assert.NotSame(copy.GetComponent<PhysicsBody>(), body);

@@ -30,7 +30,7 @@ public sealed class QueryTests : RuntimeTest
 
         Assert.Equal(expected, found.Contains(plate));
         // Both spheres meet the plate's bounding box: only an exact test tells them apart.
-        Assert.True(plate.Bounds.Intersects(new Bounds(centre - new Vector3(Radius), centre + new Vector3(Radius))));
+        Assert.True(plate.ComputeBounds().Intersects(new Bounds(centre - new Vector3(Radius), centre + new Vector3(Radius))));
     }
 
     [Theory]
@@ -185,7 +185,7 @@ public sealed class QueryTests : RuntimeTest
         // Scale 4 along X: the plate is 2 wide, its centre 1 to the right of the object.
         Assert.Contains(plate, PhysicsApi.OverlapSphere(new Vector3(1.95f, 0, 0), 0.01f));
         Assert.DoesNotContain(plate, PhysicsApi.OverlapSphere(new Vector3(-0.05f, 0, 0), 0.01f));
-        Assert.Equal(new Bounds(new Vector3(0, -0.25f, -0.05f), new Vector3(2, 0.25f, 0.05f)), RoundBounds(plate.Bounds));
+        Assert.Equal(new Bounds(new Vector3(0, -0.25f, -0.05f), new Vector3(2, 0.25f, 0.05f)), RoundBounds(plate.ComputeBounds()));
 
         parent.Transform.Position = new Vector3(0, 10, 0);
         Assert.Empty(PhysicsApi.OverlapSphere(new Vector3(1, 0, 0), 0.1f));
@@ -222,7 +222,7 @@ public sealed class QueryTests : RuntimeTest
         Assert.Empty(PhysicsApi.OverlapSphere(Vector3.Zero, 1));
 
         Assert.Contains(Warnings, w => w.Contains("ConvexMeshCollider on 'empty'"));
-        Assert.Null(hull.AttachedBody);
+        Assert.Null(hull.FindAttachedBody());
     }
 
     private static Bounds RoundBounds(Bounds b) => new(Round(b.Min), Round(b.Max));

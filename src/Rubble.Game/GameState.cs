@@ -1,0 +1,78 @@
+using System.Numerics;
+using Rubble.Engine;
+using Rubble.Engine.Assets;
+using Rubble.Engine.Physics;
+using Rubble.Game.Net;
+using Rubble.Game.Ui;
+using Rubble.Game.World;
+
+namespace Rubble.Game;
+
+/// <summary>
+/// Everything the game remembers for the process, in one place. It lives in the engine's process state, so
+/// <see cref="Runtime.Reset"/> forgets it with the engine's: a field added here starts fresh after a reset without
+/// registering anything. The statics that game code calls (<see cref="NetworkManager.server"/>,
+/// <see cref="ServerProperties.MaxPlayers"/>, <see cref="LoadingManager.IsLoading"/>, ...) are facades over it.
+/// What belongs to one level lives in <see cref="LevelState"/> instead.
+/// </summary>
+internal sealed class GameState
+{
+    public static GameState Current => Runtime.State<GameState>();
+
+    public readonly NetState Net = new();
+    public readonly LoadingState Loading = new();
+    public readonly WorldSettings World = new();
+}
+
+/// <summary>The persistent network object, the hosted game's settings and what the server told this player.</summary>
+internal sealed class NetState
+{
+    public NetworkManager? Manager;
+    public Server? Server;
+    public Client? Client;
+    public string DisconnectMessage = "";
+    public bool LocalClient;
+    public string Nickname = "";
+
+    public int Port;
+    public int SpawnMenuAllowed = 1;
+    public int MaxPlayers = 5;
+
+    public bool IsAdmin;
+    public bool ClientSpawnMenuAllowed;
+}
+
+/// <summary>The loading overlay's state, which the network code drives before the overlay's panels exist.</summary>
+internal sealed class LoadingState
+{
+    public LoadingManager? Manager;
+    public bool IsLoading;
+    public bool LoadingServerMap;
+    public string LoadingText = "";
+    public bool LoadingScreenShown;
+    public string MessageText = "";
+    public bool MessageShown;
+}
+
+/// <summary>Choices that outlive levels: graphics settings the world reads, and the props subsystem's damage hook.</summary>
+internal sealed class WorldSettings
+{
+    public bool StructureShadows;
+    public string PlatePath = StructureController.DefaultPlatePath;
+    public Action<Collider, Vector3>? PropDamage;
+    public int DestructionEffects = Rubble.Game.World.DestructionEffects.None;
+    public float DebrisSeconds = DestroyTimer.DefaultSeconds;
+}
+
+/// <summary>
+/// What the game remembers for the loaded level: the next level load forgets it (and <see cref="Runtime.Reset"/>).
+/// The level's objects are removed before it is dropped, so their OnDestroy still sees it.
+/// </summary>
+internal sealed class LevelState
+{
+    public static LevelState Current => Levels.State<LevelState>();
+
+    public StructureController? StructureController;
+    public readonly List<Structure> Structures = new();
+    public EffectPool? EffectPool;
+}
