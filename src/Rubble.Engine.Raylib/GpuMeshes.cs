@@ -75,7 +75,7 @@ internal sealed class GpuMeshes : IDisposable
             positions[i] = source.Vertices[v];
             normals[i] = hasNormals ? source.Normals[v] : Vector3.UnitY;
             if (hasUv) uv[i] = source.Uv[v];
-            if (withColors) colors[i] = Convert.ToRaylib(source.Colors[v]);
+            if (withColors) colors[i] = RaylibValues.ToRaylib(source.Colors[v]);
         }
         chunk.Indices.CopyTo(m.IndicesAs<ushort>());
         UploadMesh(ref m, false);

@@ -57,9 +57,9 @@ internal sealed unsafe class LitShader : IDisposable
     public void BeginFrame(Vector3 viewPosition, Vector3 viewForward, ShadowMaps? shadows)
     {
         SetShaderValue(_shader, _sunDir, Lighting.SunDirection, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _sunColor, Convert.Rgb(Lighting.SunColor) * Lighting.SunIntensity, ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _ambient, Convert.Rgb(Lighting.Ambient), ShaderUniformDataType.Vec3);
-        SetShaderValue(_shader, _fogColor, Convert.Rgb(Lighting.FogColor), ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _sunColor, RaylibValues.Rgb(Lighting.SunColor) * Lighting.SunIntensity, ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _ambient, RaylibValues.Rgb(Lighting.Ambient), ShaderUniformDataType.Vec3);
+        SetShaderValue(_shader, _fogColor, RaylibValues.Rgb(Lighting.FogColor), ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _fogDensity, Math.Max(0, Lighting.FogDensity), ShaderUniformDataType.Float);
         SetShaderValue(_shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _viewForward, viewForward, ShaderUniformDataType.Vec3);
@@ -75,7 +75,7 @@ internal sealed unsafe class LitShader : IDisposable
         SetShaderValue(_shader, _atlasTexel, new Vector2(1f / ShadowMaps.AtlasSize), ShaderUniformDataType.Vec2);
         for (var i = 0; i < count; i++)
         {
-            SetShaderValueMatrix(_shader, _lightVp[i], Convert.ToRaylib(shadows.LightViewProjection[i]));
+            SetShaderValueMatrix(_shader, _lightVp[i], RaylibValues.ToRaylib(shadows.LightViewProjection[i]));
             SetShaderValue(_shader, _tileRect[i], shadows.TileRect(i), ShaderUniformDataType.Vec4);
         }
         // Map slot 1 binds to the sampler "texture1" at every draw.
@@ -87,7 +87,7 @@ internal sealed unsafe class LitShader : IDisposable
     {
         var color = material?.Color ?? Color.White;
         color = new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = Convert.ToRaylib(color);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibValues.ToRaylib(color);
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? DefaultTexture;
         SetIfChanged(_tiling, material?.Tiling ?? Vector2.One, ref _lastTiling);
         SetIfChanged(_receiveShadows, receiveShadows ? 1f : 0f, ref _lastReceive);

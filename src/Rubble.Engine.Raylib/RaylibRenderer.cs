@@ -60,7 +60,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var shadows = main != null && _shadows.Fit(main, aspect) ? _shadows : null;
         shadows?.Render(DrawCasters);
         _post.Begin(screenWidth, screenHeight);
-        ClearBackground(Convert.ToRaylib(cameras.Count > 0 ? cameras[0].BackgroundColor : Color.Black));
+        ClearBackground(RaylibValues.ToRaylib(cameras.Count > 0 ? cameras[0].BackgroundColor : Color.Black));
         foreach (var camera in cameras) DrawCamera(camera, shadows);
         _post.End(screenWidth, screenHeight);
         DrawOverlays();
@@ -104,7 +104,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             if (item.Mesh == null || !item.Renderer.CastShadows || (mask & (1 << (item.Renderer.SceneObject.Layer & 31))) == 0) continue;
             if (!frustum.Intersects(item.Centre, item.Radius)) continue;
-            var model = Convert.ToRaylib(item.World);
+            var model = RaylibValues.ToRaylib(item.World);
             foreach (var (mesh, _) in item.Mesh.Chunks) DrawMesh(mesh, depthMaterial, model);
         }
     }
@@ -113,7 +113,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var (width, height) = _post.SceneSize;
         if (camera.ClearFlags == CameraClear.Depth) ClearDepth();
-        else ClearBackground(Convert.ToRaylib(camera.BackgroundColor));
+        else ClearBackground(RaylibValues.ToRaylib(camera.BackgroundColor));
         var view = camera.GlViewMatrix;
         var projection = camera.GlProjectionMatrix(width / (float)Math.Max(1, height));
         var frustum = new Frustum(view * projection);
@@ -130,7 +130,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 continue;
             }
             if (!frustum.Intersects(item.Centre, item.Radius)) continue;
-            var model = Convert.ToRaylib(item.World);
+            var model = RaylibValues.ToRaylib(item.World);
             foreach (var (mesh, subMesh) in item.Mesh.Chunks)
             {
                 var material = renderer.MaterialFor(subMesh);
@@ -157,10 +157,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(Convert.ToRaylib(projection));
+        Rlgl.SetMatrixProjection(RaylibValues.ToRaylib(projection));
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.SetMatrixModelView(Convert.ToRaylib(view));
+        Rlgl.SetMatrixModelView(RaylibValues.ToRaylib(view));
         Rlgl.EnableDepthTest();
         // The mirror in the view turns the winding seen on screen around: cull the other side.
         Rlgl.SetCullFace(0);

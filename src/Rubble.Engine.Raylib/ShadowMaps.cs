@@ -113,7 +113,7 @@ internal sealed class ShadowMaps : IDisposable
             Rlgl.Viewport((int)(rect.X * AtlasSize), (int)(rect.Y * AtlasSize), TileSize, TileSize);
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PushMatrix();
-            Rlgl.SetMatrixProjection(Convert.ToRaylib(LightViewProjection[i]));
+            Rlgl.SetMatrixProjection(RaylibValues.ToRaylib(LightViewProjection[i]));
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Rlgl.EnableDepthTest();

@@ -65,14 +65,13 @@ internal sealed class PhysicsState
     /// <summary>Created with the first collider or body; null until then, so a scene without physics pays nothing.</summary>
     public PhysicsWorld? World;
     public Vector3 Gravity = DefaultGravity;
-    /// <summary>Bit b of entry a: layers a and b do not collide. By default layers 10 and 11 do not (the game's
-    /// client replicas and server objects share the host's scene there).</summary>
+    /// <summary>Bit b of entry a: layers a and b do not collide. By default the replica and authority layers do not.</summary>
     public readonly uint[] IgnoredLayers = new uint[Physics.Physics.LayerCount];
 
     public PhysicsState()
     {
-        IgnoredLayers[10] = 1u << 11;
-        IgnoredLayers[11] = 1u << 10;
+        IgnoredLayers[Physics.Physics.ReplicaLayer] = 1u << Physics.Physics.AuthorityLayer;
+        IgnoredLayers[Physics.Physics.AuthorityLayer] = 1u << Physics.Physics.ReplicaLayer;
     }
 }
 

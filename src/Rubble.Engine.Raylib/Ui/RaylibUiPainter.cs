@@ -29,7 +29,7 @@ internal sealed class RaylibUiPainter(UiFonts fonts, UiTextures textures) : IUiP
 
     private Rectangle ToWindow(UiRectangle r) => new(r.Min.X, _screenHeight - r.Max.Y, r.Width, r.Height);
 
-    public void FillRect(UiRectangle rect, Color color) => DrawRectangleRec(ToWindow(rect), Convert.ToRaylib(color));
+    public void FillRect(UiRectangle rect, Color color) => DrawRectangleRec(ToWindow(rect), RaylibValues.ToRaylib(color));
 
     public void DrawPicture(Texture picture, UiRectangle rect, Color tint)
     {
@@ -39,7 +39,7 @@ internal sealed class RaylibUiPainter(UiFonts fonts, UiTextures textures) : IUiP
             return;
         }
         var source = new Rectangle(0, 0, gpu.Width, gpu.Height);
-        DrawTexturePro(gpu, source, ToWindow(rect), Vector2.Zero, 0, Convert.ToRaylib(tint));
+        DrawTexturePro(gpu, source, ToWindow(rect), Vector2.Zero, 0, RaylibValues.ToRaylib(tint));
     }
 
     public void DrawText(string text, Vector2 topLeft, float pixelSize, Color color)
@@ -47,7 +47,7 @@ internal sealed class RaylibUiPainter(UiFonts fonts, UiTextures textures) : IUiP
         var size = UiFonts.SizeFor(pixelSize);
         // The glyph box is one size high and the line 1.2 sizes: centre the glyphs in the line.
         var position = new Vector2(MathF.Round(topLeft.X), MathF.Round(_screenHeight - topLeft.Y + 0.1f * size));
-        DrawTextEx(fonts.Get(size), text, position, size, 0, Convert.ToRaylib(color));
+        DrawTextEx(fonts.Get(size), text, position, size, 0, RaylibValues.ToRaylib(color));
     }
 
     public void PushClip(UiRectangle rect)

@@ -28,7 +28,7 @@ public sealed class CapsuleCollider : Collider
     /// <summary>The capsule's size in world units; a height below two radii leaves a sphere.</summary>
     internal static ShapeSize CapsuleSize(float radius, float height, Vector3 scale)
     {
-        var r = radius * JitterMath.MaxAbs(scale.X, scale.Z);
+        var r = radius * UniformScale(scale.X, scale.Z);
         var h = height * MathF.Abs(scale.Y);
         return ShapeSize.Capsule(r, MathF.Max(h * 0.5f - r, 0f));
     }

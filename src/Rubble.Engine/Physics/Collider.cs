@@ -57,6 +57,9 @@ public abstract class Collider : Behaviour
         return new Bounds(p, p);
     }
 
+    /// <summary>How a uniform size (a radius) scales under a non-uniform scale: by the largest magnitude among the axes.</summary>
+    internal static float UniformScale(float a, float b, float c = 0) => MathF.Max(MathF.Abs(a), MathF.Max(MathF.Abs(b), MathF.Abs(c)));
+
     /// <summary>The object's physics layer.</summary>
     internal int Layer => SceneObject.Layer;
 

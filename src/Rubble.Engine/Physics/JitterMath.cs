@@ -14,8 +14,4 @@ internal static class JitterMath
 
     public static Quaternion ToQ(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
 
-    public static Vector3 Abs(Vector3 v) => Vector3.Abs(v);
-
-    /// <summary>The largest absolute component: how a uniform size (a radius) scales under a non-uniform scale.</summary>
-    public static float MaxAbs(float a, float b) => MathF.Max(MathF.Abs(a), MathF.Abs(b));
 }

@@ -511,12 +511,12 @@ internal sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    /// <summary>"OnCollisionEnter" goes to the object of the collider's body (the collider's own object when it is static).</summary>
+    /// <summary>OnCollisionEnter goes to the object of the collider's body (the collider's own object when it is static).</summary>
     private static void Deliver(Collider self, Collider other)
     {
         if (!Component.IsAlive(self) || !Component.IsAlive(other) || !self.Registered || !other.Registered) return;
         var target = self.Body?.SceneObject ?? self.SceneObject;
-        target.SendMessage("OnCollisionEnter", other);
+        Lifecycle.CollisionEnter(target, other);
     }
 
     /// <summary>The layer collision matrix, asked for each candidate pair of every step (possibly on worker threads).</summary>

@@ -14,5 +14,5 @@ public sealed class SphereCollider : Collider
     }
 
     internal override ShapeSize SizeFor(Vector3 scale) =>
-        ShapeSize.Sphere(_radius * MathF.Max(MathF.Abs(scale.X), JitterMath.MaxAbs(scale.Y, scale.Z)));
+        ShapeSize.Sphere(_radius * UniformScale(scale.X, scale.Y, scale.Z));
 }

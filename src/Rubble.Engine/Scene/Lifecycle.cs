@@ -9,14 +9,29 @@ internal static class Lifecycle
 {
     private static readonly ConcurrentDictionary<Type, Overrides> OverrideCache = new();
 
-    internal readonly record struct Overrides(bool Update, bool FixedUpdate, bool LateUpdate);
+    internal readonly record struct Overrides(bool Update, bool FixedUpdate, bool LateUpdate, bool OnCollisionEnter);
 
     public static Overrides For(Type type) => OverrideCache.GetOrAdd(type, static t => new Overrides(
-        Overridden(t, nameof(Behaviour.Update)), Overridden(t, nameof(Behaviour.FixedUpdate)),
-        Overridden(t, nameof(Behaviour.LateUpdate))));
+        Overridden(t, nameof(Behaviour.Update), Type.EmptyTypes), Overridden(t, nameof(Behaviour.FixedUpdate), Type.EmptyTypes),
+        Overridden(t, nameof(Behaviour.LateUpdate), Type.EmptyTypes),
+        Overridden(t, nameof(Behaviour.OnCollisionEnter), [typeof(Physics.Collider)])));
 
-    private static bool Overridden(Type type, string name) =>
-        type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, Type.EmptyTypes)!.DeclaringType != typeof(Behaviour);
+    private static bool Overridden(Type type, string name, Type[] parameters) =>
+        type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, parameters)!.DeclaringType != typeof(Behaviour);
+
+    /// <summary>Calls OnCollisionEnter on every behaviour of the active object that overrides it.</summary>
+    public static void CollisionEnter(SceneObject target, Physics.Collider other)
+    {
+        if (!target.ActiveInHierarchy) return;
+        var components = target.Components;
+        // Behaviours a handler adds are not called; removed ones end the walk early.
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            if (components[i] is Behaviour b && For(b.GetType()).OnCollisionEnter)
+                Call(b, nameof(Behaviour.OnCollisionEnter), () => b.OnCollisionEnter(other));
+        }
+    }
 
     /// <summary>The object became active: Awake the first time, then OnEnable if enabled.</summary>
     public static void Activate(Component component)

@@ -1,3 +1,5 @@
+using Rubble.Engine.Physics;
+
 namespace Rubble.Game.Net;
 
 /// <summary>The network tunables.</summary>
@@ -28,10 +30,10 @@ public static class StaticVars
     public const float nicknameDrawDistance = 7.0f;
 
     /// <summary>Layer of client-side replicas of network objects.</summary>
-    public const int ClientPropLayer = 10;
+    public const int ClientPropLayer = Physics.ReplicaLayer;
 
     /// <summary>Layer of the server's own network objects.</summary>
-    public const int ServerPropLayer = 11;
+    public const int ServerPropLayer = Physics.AuthorityLayer;
 
     /// <summary>The client handles one more than this many transport events per frame.</summary>
     public const int ClientLimitPacketsPerFrame = 4;

@@ -14,7 +14,7 @@ public sealed class ContactLog : Behaviour
 {
     public readonly List<Collider> Touched = new();
 
-    public void OnCollisionEnter(Collider other) => Touched.Add(other);
+    public override void OnCollisionEnter(Collider other) => Touched.Add(other);
 }
 
 public sealed class BodyTests : RuntimeTest

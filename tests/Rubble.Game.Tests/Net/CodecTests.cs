@@ -200,7 +200,8 @@ public sealed class CodecTests : RuntimeTest
         belowHidden.Transform.SetParent(hidden.Transform);
         hidden.SetActive(false);
 
-        NetworkManager.AssignLayer(root, 11);
-        Assert.Equal(new[] { 11, 11, 11, 0, 0 }, new[] { root, child, grandchild, hidden, belowHidden }.Select(o => o.Layer));
+        NetworkManager.AssignLayer(root, StaticVars.ServerPropLayer);
+        const int l = StaticVars.ServerPropLayer;
+        Assert.Equal(new[] { l, l, l, 0, 0 }, new[] { root, child, grandchild, hidden, belowHidden }.Select(o => o.Layer));
     }
 }

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Rubble.Engine.Raylib;
 
 /// <summary>Conversions between engine values and raylib's.</summary>
-internal static class Convert
+internal static class RaylibValues
 {
     public static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
