@@ -83,6 +83,23 @@ public sealed class DamageTests : WorldTest
         Assert.Empty(Warnings);
     }
 
+    [Theory]
+    [InlineData(3, 4)]
+    [InlineData(0, 1)]
+    [InlineData(-1, 1)]
+    [InlineData(-5, 1)]
+    public void A_damage_finishes_one_physics_step_after_its_last_pass_or_its_start_without_passes(int depth, int steps)
+    {
+        BuildWall("Wall", Vector3.Zero, 1, 1);
+        var controller = AddController();
+
+        var routine = controller.Damage(Centre, 0.35f, depth, false);
+        PhysicsStep(steps - 1);
+        Assert.False(routine.IsDone);
+        PhysicsStep();
+        Assert.True(routine.IsDone);
+    }
+
     [Fact]
     public void Depth_zero_replaces_an_intact_panel_and_leaves_its_sub_pieces_whole()
     {
