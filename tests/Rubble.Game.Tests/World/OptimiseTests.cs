@@ -120,15 +120,33 @@ public sealed class OptimiseTests : WorldTest
         Assert.Same(otherMesh, CombinedMesh(other));
     }
 
-    [Fact]
-    public void Without_optimisation_pieces_keep_their_renderers_and_nodes_stay()
+    [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void After_a_damage_the_combined_mesh_holds_exactly_the_pieces_left_at_any_frame_time(float frameTime)
+    {
+        var hit = BuildWall("Hit", Vector3.Zero, 2, 1);
+        // The panel's pieces go in the damage's last pass, the plates' one pass earlier.
+        AddPanel(hit, new Vector3(0.5f, 1, 0));
+        var controller = AddController();
+
+        controller.Damage(new Vector3(0.5f, 0.5f, 0), 0.35f, 5, false);
+        RunDamage(5, frameTime);
+
+        // Pieces removed earlier in the finish's frame stay in the scene until the frame ends; the combine leaves them out.
+        Assert.Equal(Pieces(hit).Count * CubeVertices, CombinedMesh(hit).VertexCount);
+        Assert.All(Pieces(hit), p => Assert.Null(p.GetComponent<Renderer>()));
+    }
+
+    [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void Without_optimisation_pieces_keep_their_renderers_and_nodes_stay(float frameTime)
     {
         var root = BuildWall("House", Vector3.Zero, 1, 1);
         var controller = AddController(optimise: false);
 
         controller.Damage(Vector3.Zero, 2f, 2, false);
-        RunDamage(2);
-        PhysicsStep(5);
+        RunDamage(2, frameTime);
+        Runtime.RunFor(0.1f, frameTime);
 
         Assert.Null(root.GetComponent<MeshHolder>());
         Assert.Empty(Pieces(root));

@@ -103,10 +103,21 @@ public abstract class WorldTest : RuntimeTest
     /// Frame times players run at, from 60 frames a second down to 15 (one to four physics steps a frame), and one
     /// frame of the most physics steps a frame runs.
     /// </summary>
-    public static TheoryData<float> FrameTimes => new()
+    public static TheoryData<float> FrameTimes => new(FrameTimeValues);
+
+    private static readonly float[] FrameTimeValues =
+        [1 / 60f, 1 / 30f, 1 / 25f, 1 / 20f, 1 / 15f, Runtime.MaxFixedStepsPerFrame * Time.FixedDeltaTime];
+
+    /// <summary>Every case at every frame time of <see cref="FrameTimes"/>.</summary>
+    protected static TheoryData<T1, T2, float> AtFrameTimes<T1, T2>(params (T1, T2)[] cases)
     {
-        1 / 60f, 1 / 30f, 1 / 25f, 1 / 20f, 1 / 15f, Runtime.MaxFixedStepsPerFrame * Time.FixedDeltaTime,
-    };
+        var data = new TheoryData<T1, T2, float>();
+        foreach (var (a, b) in cases)
+        {
+            foreach (var frameTime in FrameTimeValues) data.Add(a, b, frameTime);
+        }
+        return data;
+    }
 
     /// <summary>Runs frames of <paramref name="frameTime"/> until the physics steps a damage of the depth occupies
     /// have passed, and one frame more for its removals.</summary>
