@@ -56,6 +56,8 @@ public sealed partial class StructureController
             }
             yield return Wait.PhysicsStep;
         }
+        // Without passes the finish still waits one physics step, as after a depth-0 damage's only pass.
+        if (DamageDepth < 0) yield return Wait.PhysicsStep;
         if (DestructionEffects.destructionEffects == DestructionEffects.PerMaterial && !LoadingManager.IsLoading)
         {
             foreach (var material in materials) PlayEffect(EffectPool.Debris, material, point);

@@ -194,8 +194,8 @@ public sealed partial class StructureController : Behaviour
     }
 
     /// <summary>
-    /// Removes the subdivision nodes below <paramref name="root"/> once they are empty, one level per physics step
-    /// (a removal takes effect at the end of the frame), and then the root when it has no children left.
+    /// Removes the subdivision nodes below <paramref name="root"/> once they are empty, one level per physics step,
+    /// and then the root when it has no children left.
     /// </summary>
     public IEnumerator updateStructureQuadTrees(SceneObject root)
     {
@@ -203,24 +203,26 @@ public sealed partial class StructureController : Behaviour
         while (true)
         {
             var removed = false;
-            for (var i = nodes.Count - 1; i >= 0; i--)
+            var kept = 0;
+            // Nodes come before their own, so each is judged before this sweep removes its children: emptiness
+            // travels up one level per sweep.
+            for (var i = 0; i < nodes.Count; i++)
             {
                 var node = nodes[i];
-                if (!Exists(node))
-                {
-                    nodes.RemoveAt(i);
-                }
-                else if (node.Transform.ChildCount == 0)
+                if (!Exists(node)) continue;
+                if (IsEmpty(node))
                 {
                     SceneObject.Destroy(node);
-                    nodes.RemoveAt(i);
                     removed = true;
+                    continue;
                 }
+                nodes[kept++] = node;
             }
+            nodes.RemoveRange(kept, nodes.Count - kept);
             yield return Wait.PhysicsStep;
             if (!removed) break;
         }
-        if (!Exists(root) || root.Transform.ChildCount > 0) yield break;
+        if (!Exists(root) || !IsEmpty(root)) yield break;
         SceneObject.Destroy(root);
         var structure = structures.Find(s => s.instance == root);
         // Players who join later learn from this list which structures have gone.
@@ -228,4 +230,16 @@ public sealed partial class StructureController : Behaviour
     }
 
     private static bool Exists(SceneObject obj) => SceneObject.IsAlive(obj) && !obj.IsDestroyPending;
+
+    /// <summary>Whether every child is gone. A child queued for removal at the end of the frame counts as gone: when
+    /// a frame runs several physics steps, the clean-up runs before the frame's removals take effect.</summary>
+    private static bool IsEmpty(SceneObject obj)
+    {
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            if (!t.GetChild(i).SceneObject.IsDestroyPending) return false;
+        }
+        return true;
+    }
 }

@@ -129,6 +129,24 @@ public sealed class LifecycleTests : RuntimeTest
     }
 
     [Fact]
+    public void AQueuedRemovalIsPendingUntilTheEndOfTheFrameAndAnImmediateOneNeverIs()
+    {
+        var queued = new SceneObject("queued");
+        var immediate = new SceneObject("immediate");
+
+        SceneObject.Destroy(queued);
+        SceneObject.DestroyImmediate(immediate);
+
+        Assert.True(queued.IsDestroyPending);
+        Assert.True(SceneObject.IsAlive(queued));
+        Assert.False(immediate.IsDestroyPending);
+        Assert.True(immediate.IsDestroyed);
+        Runtime.Step(3 * Time.FixedDeltaTime);
+        Assert.False(queued.IsDestroyPending);
+        Assert.True(queued.IsDestroyed);
+    }
+
+    [Fact]
     public void DestroyingParentTakesChildrenWithItAndRunsOnDestroyOnce()
     {
         var parent = new SceneObject("parent");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Engine.Assets;
 using Rubble.Engine.Physics;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
@@ -49,14 +50,15 @@ public sealed class DamageTests : WorldTest
         Assert.Equal(before, Pieces(wall).Count);
     }
 
-    [Fact]
-    public void A_depth_three_hit_names_sub_pieces_after_the_piece_and_removes_the_depth_three_ones()
+    [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void A_depth_three_hit_names_sub_pieces_after_the_piece_and_removes_the_depth_three_ones(float frameTime)
     {
         var wall = BuildWall("Wall", Vector3.Zero, 1, 1);
         var controller = AddController(optimise: false);
 
         controller.Damage(new Vector3(0.5f, 0.5f, 0), 0.1f, 3, false);
-        RunDamage(3);
+        RunDamage(3, frameTime);
 
         Assert.Equal(["w|", "w||"], DepthsOf(wall));
         // The corner quarter's own corner quarter is gone: 3 quarters + 3 sixteenths remain.
@@ -65,17 +67,17 @@ public sealed class DamageTests : WorldTest
             node => Assert.Equal(StructureController.QuadTreeName, node.Name));
     }
 
+    public static TheoryData<int, int, float> ShallowDepths => AtFrameTimes((0, 0), (-1, 1), (-5, 1));
+
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(-1, 1)]
-    [InlineData(-5, 1)]
-    public void Depth_zero_removes_pieces_at_once_and_a_negative_depth_touches_nothing(int depth, int piecesLeft)
+    [MemberData(nameof(ShallowDepths))]
+    public void Depth_zero_removes_pieces_at_once_and_a_negative_depth_touches_nothing(int depth, int piecesLeft, float frameTime)
     {
         var wall = BuildWall("Wall", Vector3.Zero, 1, 1);
         var controller = AddController(optimise: false);
 
         var routine = controller.Damage(Centre, 0.35f, depth, false);
-        RunDamage(depth);
+        RunDamage(depth, frameTime);
 
         Assert.True(routine.IsDone);
         Assert.Equal(piecesLeft, Pieces(wall).Count);
@@ -83,21 +85,41 @@ public sealed class DamageTests : WorldTest
         Assert.Empty(Warnings);
     }
 
-    [Fact]
-    public void Depth_zero_replaces_an_intact_panel_and_leaves_its_sub_pieces_whole()
+    [Theory]
+    [InlineData(3, 4)]
+    [InlineData(0, 1)]
+    [InlineData(-1, 1)]
+    [InlineData(-5, 1)]
+    public void A_damage_finishes_one_physics_step_after_its_last_pass_or_its_start_without_passes(int depth, int steps)
+    {
+        BuildWall("Wall", Vector3.Zero, 1, 1);
+        var controller = AddController();
+
+        var routine = controller.Damage(Centre, 0.35f, depth, false);
+        PhysicsStep(steps - 1);
+        Assert.False(routine.IsDone);
+        PhysicsStep();
+        Assert.True(routine.IsDone);
+    }
+
+    [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void Depth_zero_replaces_an_intact_panel_by_a_plate_of_the_templates_scale_and_leaves_its_sub_pieces_whole(float frameTime)
     {
         var root = new SceneObject("Shed") { Tag = StructureController.StructureTag };
         var panel = AddPanel(root, new Vector3(3, 0, 0), "Wood");
+        // A scale of its own, which the plate in its place does not take on.
+        panel.Transform.LocalScale = new Vector3(2, 3, 0.4f);
         var controller = AddController(optimise: false);
 
         controller.Damage(new Vector3(3, 0, 0), 0.1f, 0, false);
-        RunDamage(0);
+        RunDamage(0, frameTime);
 
         Assert.True(panel.IsDestroyed);
         var node = Assert.Single(root.Transform.Children).SceneObject;
         Assert.Equal(StructureController.QuadTreeName, node.Name);
         Assert.Equal(new Vector3(3, 0, 0), node.Transform.LocalPosition);
-        Assert.Equal(new Vector3(1, 1, 0.2f), node.Transform.LocalScale);
+        Assert.Equal(Assets.Load<SceneObject>(StructureController.DefaultPlatePath).Transform.LocalScale, node.Transform.LocalScale);
         Assert.Equal(["a", "b", "c", "d"], Pieces(root).Select(p => p.Name).Order().ToArray());
         Assert.All(Pieces(root), p => Assert.Equal("Wood", p.GetComponent<MeshRenderer>()!.SharedMaterial!.Name));
     }
@@ -127,15 +149,16 @@ public sealed class DamageTests : WorldTest
         Assert.Equal(4, corners.Select(c => (MathF.Round(c.X * 4), MathF.Round(c.Y * 4))).Distinct().Count());
     }
 
-    [Fact]
-    public void Flammable_only_damage_leaves_other_structures_alone_and_cuts_flammable_ones()
+    [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void Flammable_only_damage_leaves_other_structures_alone_and_cuts_flammable_ones(float frameTime)
     {
         var brick = BuildWall("Brick", Vector3.Zero, 1, 1, "Brick");
         var siding = BuildWall("Siding", new Vector3(0, 0, 0.3f), 1, 1, "Wood2");
         var controller = AddController(optimise: false);
 
         controller.Damage(new Vector3(0, 0, 0.15f), 0.35f, 3, true);
-        RunDamage(3);
+        RunDamage(3, frameTime);
 
         Assert.Equal(["w"], DepthsOf(brick));
         Assert.Equal(["w||"], DepthsOf(siding));

@@ -120,15 +120,33 @@ public sealed class OptimiseTests : WorldTest
         Assert.Same(otherMesh, CombinedMesh(other));
     }
 
-    [Fact]
-    public void Without_optimisation_pieces_keep_their_renderers_and_nodes_stay()
+    [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void After_a_damage_the_combined_mesh_holds_exactly_the_pieces_left_at_any_frame_time(float frameTime)
+    {
+        var hit = BuildWall("Hit", Vector3.Zero, 2, 1);
+        // The panel's pieces go in the damage's last pass, the plates' one pass earlier.
+        AddPanel(hit, new Vector3(0.5f, 1, 0));
+        var controller = AddController();
+
+        controller.Damage(new Vector3(0.5f, 0.5f, 0), 0.35f, 5, false);
+        RunDamage(5, frameTime);
+
+        // Pieces removed earlier in the finish's frame stay in the scene until the frame ends; the combine leaves them out.
+        Assert.Equal(Pieces(hit).Count * CubeVertices, CombinedMesh(hit).VertexCount);
+        Assert.All(Pieces(hit), p => Assert.Null(p.GetComponent<Renderer>()));
+    }
+
+    [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void Without_optimisation_pieces_keep_their_renderers_and_nodes_stay(float frameTime)
     {
         var root = BuildWall("House", Vector3.Zero, 1, 1);
         var controller = AddController(optimise: false);
 
         controller.Damage(Vector3.Zero, 2f, 2, false);
-        RunDamage(2);
-        PhysicsStep(5);
+        RunDamage(2, frameTime);
+        Runtime.RunFor(0.1f, frameTime);
 
         Assert.Null(root.GetComponent<MeshHolder>());
         Assert.Empty(Pieces(root));
@@ -184,12 +202,18 @@ public sealed class OptimiseTests : WorldTest
         Assert.All(renderers, r => Assert.Same(wood, r.SharedMaterial));
     }
 
-    [Fact]
-    public void An_emptied_structure_loses_its_nodes_one_level_per_step_and_then_its_root_which_the_host_records()
+    private static Server StartHost()
     {
         var host = new SceneObject("Network").AddComponent<Server>();
         host.IsStarted = true;
         NetworkManager.server = host;
+        return host;
+    }
+
+    [Fact]
+    public void An_emptied_structure_loses_its_nodes_one_level_per_step_and_then_its_root_which_the_host_records()
+    {
+        var host = StartHost();
         var root = new SceneObject("Shed") { Tag = StructureController.StructureTag };
         AddPiece(root, "w", Vector3.Zero, new Vector3(1, 1, 0.2f));
         var controller = AddController();
@@ -209,6 +233,36 @@ public sealed class OptimiseTests : WorldTest
         Assert.True(root.IsDestroyed);
         Assert.Equal([id], host.destroyedStructures);
         Assert.Single(StructureController.structures); // the record stays
+    }
+
+    [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void A_structure_damaged_to_nothing_goes_with_all_its_nodes_and_the_host_records_it_at_any_frame_time(float frameTime)
+    {
+        var host = StartHost();
+        var root = new SceneObject("Shed") { Tag = StructureController.StructureTag };
+        // The panel's last pieces go in the damage's last pass, the plates' earlier.
+        AddPanel(root, new Vector3(-1, 0, 0));
+        AddPiece(root, "w", Vector3.Zero, new Vector3(1, 1, 0.2f));
+        AddPiece(root, "sd", new Vector3(1, 0, 0), new Vector3(1, 1, 0.2f));
+        // A neighbour the same hit only cuts into keeps its root and the nodes that still hold pieces.
+        var wall = new SceneObject("Wall") { Tag = StructureController.StructureTag };
+        wall.Transform.Position = new Vector3(2, 0, 0);
+        AddPiece(wall, "w", Vector3.Zero, new Vector3(1, 1, 0.2f));
+        AddPiece(wall, "w", new Vector3(1, 0, 0), new Vector3(1, 1, 0.2f));
+        var controller = AddController();
+        var id = StructureController.structures[0].id;
+
+        controller.Damage(Vector3.Zero, 1.6f, 4, false);
+        Runtime.RunFor(0.5f, frameTime);
+
+        Assert.True(root.IsDestroyed);
+        Assert.Equal([id], host.destroyedStructures);
+        Assert.False(wall.IsDestroyed);
+        var nodes = controller.getQuadTrees(wall);
+        Assert.NotEmpty(nodes);
+        Assert.All(nodes, n => Assert.False(n.IsDestroyed || n.Transform.ChildCount == 0));
+        Assert.NotEmpty(Pieces(wall));
     }
 
     [Fact]

@@ -7,6 +7,7 @@ using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Game.World;
 using Rubble.TestSupport;
+using Xunit;
 
 namespace Rubble.Game.Tests.World;
 
@@ -98,8 +99,34 @@ public abstract class WorldTest : RuntimeTest
         for (var i = 0; i < count; i++) Runtime.Step(Time.FixedDeltaTime);
     }
 
-    /// <summary>Runs the physics steps a damage of the depth occupies, and one frame more for its removals.</summary>
-    protected static void RunDamage(int depth) => PhysicsStep(Math.Max(depth, 0) + 3);
+    /// <summary>
+    /// Frame times players run at, from 60 frames a second down to 15 (one to four physics steps a frame), and one
+    /// frame of the most physics steps a frame runs.
+    /// </summary>
+    public static TheoryData<float> FrameTimes => new(FrameTimeValues);
+
+    private static readonly float[] FrameTimeValues =
+        [1 / 60f, 1 / 30f, 1 / 25f, 1 / 20f, 1 / 15f, Runtime.MaxFixedStepsPerFrame * Time.FixedDeltaTime];
+
+    /// <summary>Every case at every frame time of <see cref="FrameTimes"/>.</summary>
+    protected static TheoryData<T1, T2, float> AtFrameTimes<T1, T2>(params (T1, T2)[] cases)
+    {
+        var data = new TheoryData<T1, T2, float>();
+        foreach (var (a, b) in cases)
+        {
+            foreach (var frameTime in FrameTimeValues) data.Add(a, b, frameTime);
+        }
+        return data;
+    }
+
+    /// <summary>Runs frames of <paramref name="frameTime"/> until the physics steps a damage of the depth occupies
+    /// have passed, and one frame more for its removals.</summary>
+    protected static void RunDamage(int depth, float frameTime = Time.FixedDeltaTime)
+    {
+        var end = Time.FixedStepCount + Math.Max(depth, 0) + 2;
+        while (Time.FixedStepCount < end) Runtime.Step(frameTime);
+        Runtime.Step(frameTime);
+    }
 
     /// <summary>The live structure pieces below <paramref name="root"/>.</summary>
     protected static List<SceneObject> Pieces(SceneObject root) =>
