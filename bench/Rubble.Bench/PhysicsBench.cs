@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Rubble.Engine;
-using Rubble.Engine.Physics;
+using Rubble.Engine.Simulation;
 using Rubble.Engine.Scene;
 
 namespace Rubble.Bench;

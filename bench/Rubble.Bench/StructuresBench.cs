@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using Rubble.Engine;
-using Rubble.Engine.Assets;
-using Rubble.Engine.Physics;
+using Rubble.Engine.Content;
+using Rubble.Engine.Simulation;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Game.World;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text;
-using Rubble.Engine.Input;
+using Rubble.Engine.Inputs;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
-using EngineButton = Rubble.Engine.Input.MouseButton;
+using EngineButton = Rubble.Engine.Inputs.MouseButton;
 
 namespace Rubble.Engine.Raylib;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Rubble.Engine.Assets;
-using Rubble.Engine.Input;
-using Rubble.Engine.Physics;
-using Rubble.Engine.Settings;
+using Rubble.Engine.Content;
+using Rubble.Engine.Inputs;
+using Rubble.Engine.Simulation;
+using Rubble.Engine.Storage;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Ui;
@@ -12,7 +12,7 @@ namespace Rubble.Engine;
 /// <summary>
 /// Everything the engine remembers for the process, in one place. <see cref="Runtime.Reset"/> replaces the whole
 /// object, so a field added here starts fresh after a reset without registering anything. The static classes that
-/// code calls (<see cref="Time"/>, <see cref="Physics.Physics"/>, <see cref="Input.Input"/>, <see cref="UiSystem"/>,
+/// code calls (<see cref="Time"/>, <see cref="Simulation.Physics"/>, <see cref="Inputs.Input"/>, <see cref="UiSystem"/>,
 /// <see cref="Levels"/>, <see cref="Quality"/>, ...) are facades over it.
 /// <para>Outside it, on purpose: the log (the process's sink, configured before the first reset), the loaders that
 /// modules register when they load, and caches of what reflection derives from types (compiled copiers, handlers).</para>
@@ -66,12 +66,12 @@ internal sealed class PhysicsState
     public PhysicsWorld? World;
     public Vector3 Gravity = DefaultGravity;
     /// <summary>Bit b of entry a: layers a and b do not collide. By default the replica and authority layers do not.</summary>
-    public readonly uint[] IgnoredLayers = new uint[Physics.Physics.LayerCount];
+    public readonly uint[] IgnoredLayers = new uint[Physics.LayerCount];
 
     public PhysicsState()
     {
-        IgnoredLayers[Physics.Physics.ReplicaLayer] = 1u << Physics.Physics.AuthorityLayer;
-        IgnoredLayers[Physics.Physics.AuthorityLayer] = 1u << Physics.Physics.ReplicaLayer;
+        IgnoredLayers[Physics.ReplicaLayer] = 1u << Physics.AuthorityLayer;
+        IgnoredLayers[Physics.AuthorityLayer] = 1u << Physics.ReplicaLayer;
     }
 }
 

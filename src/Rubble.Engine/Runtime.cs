@@ -1,8 +1,9 @@
 using System.Diagnostics;
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
-using Rubble.Engine.Physics;
+using Rubble.Engine.Inputs;
 using Rubble.Engine.Scene;
+using Rubble.Engine.Simulation;
 using Rubble.Engine.Ui;
 
 namespace Rubble.Engine;
@@ -83,7 +84,7 @@ public static class Runtime
         clock.BeginFrame(dt);
 
         var mark = state.Frame.Profiling ? Stopwatch.GetTimestamp() : 0;
-        Input.Input.BeginFrame();
+        Input.BeginFrame();
         UiSystem.Process();
         Mark(FramePhase.Input, ref mark);
 

@@ -1,4 +1,4 @@
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 
 namespace Rubble.Game;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rubble.Engine;
-using Rubble.Engine.Assets;
-using Rubble.Engine.Physics;
+using Rubble.Engine.Content;
+using Rubble.Engine.Simulation;
 using Rubble.Game.Net;
 using Rubble.Game.Ui;
 using Rubble.Game.World;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Rubble.Engine;
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 using Rubble.Game.Net;
 
 namespace Rubble;

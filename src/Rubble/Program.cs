@@ -1,5 +1,5 @@
 using Rubble;
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
 using Rubble.Game;
 
@@ -9,7 +9,7 @@ if (options == null)
     Console.Error.WriteLine(error);
     return 2;
 }
-if (options.SettingsPath != null) Rubble.Engine.Settings.Settings.FilePath = options.SettingsPath;
+if (options.SettingsPath != null) Rubble.Engine.Storage.Settings.FilePath = options.SettingsPath;
 GameStart.Initialize();
 
 try

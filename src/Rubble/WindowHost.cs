@@ -1,7 +1,8 @@
-using Rubble.Engine;
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
+using Rubble.Engine.Inputs;
 using Rubble.Engine.Raylib;
+using Rubble.Engine;
 
 namespace Rubble;
 
@@ -30,14 +31,14 @@ internal static class WindowHost
         {
             Runtime.Renderer = window.Renderer;
             Engine.Raylib.Ui.UiDrawing.Install();
-            Engine.Input.Input.Device = window.Input;
+            Input.Device = window.Input;
             Levels.WaitForBackgroundLoad = false;
             if (options.DamageDemo) Game.World.DamageDemo.Enable(scripted: options.ScreenshotPath != null);
             Levels.Load(options.Level);
             var result = Loop(window, options);
             Runtime.RaiseQuitting();
             Runtime.Renderer = null;
-            Engine.Input.Input.Device = null;
+            Input.Device = null;
             return result;
         }
     }

@@ -1,3 +1,4 @@
+using Rubble.Engine.Content;
 using Rubble.Engine.Ui;
 using static Raylib_cs.Raylib;
 
@@ -15,7 +16,7 @@ public static class UiDrawing
     public static void Install()
     {
         if (_painter != null) return;
-        _fonts = new UiFonts(Assets.Assets.ContentRoot);
+        _fonts = new UiFonts(Assets.ContentRoot);
         _textures = new UiTextures();
         _painter = new RaylibUiPainter(_fonts, _textures);
         UiSystem.TextMeasurer = _fonts;

@@ -1,4 +1,4 @@
-namespace Rubble.Engine.Assets;
+namespace Rubble.Engine.Content;
 
 /// <summary>
 /// A content asset loaded by path. A subclass names the folder under content/ that holds its files with

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Rubble.Engine.Scene;
 
-namespace Rubble.Engine.Assets;
+namespace Rubble.Engine.Content;
 
 /// <summary>An asset path that names no file.</summary>
 public sealed class AssetNotFoundException(string message) : Exception(message);

@@ -3,7 +3,7 @@ using Rubble.Engine.Scene;
 using YamlDotNet.Core;
 using YamlDotNet.RepresentationModel;
 
-namespace Rubble.Engine.Assets;
+namespace Rubble.Engine.Content;
 
 /// <summary>
 /// Builds prototypes from YAML content files. An object is a mapping with the keys name, tag, layer, active,

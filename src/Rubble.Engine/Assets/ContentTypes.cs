@@ -1,7 +1,7 @@
 using System.Reflection;
 using Rubble.Engine.Scene;
 
-namespace Rubble.Engine.Assets;
+namespace Rubble.Engine.Content;
 
 /// <summary>Finds the types content files name ("type: BoxCollider") among the loaded assemblies that use the engine.</summary>
 public static class ContentTypes

@@ -2,7 +2,7 @@ using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Scene;
 using YamlDotNet.RepresentationModel;
 
-namespace Rubble.Engine.Assets;
+namespace Rubble.Engine.Content;
 
 /// <summary>
 /// Levels by index, as content/levels.yaml lists them (index 0 is the main menu). A load reads the level file

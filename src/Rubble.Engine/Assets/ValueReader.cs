@@ -5,7 +5,7 @@ using System.Reflection;
 using Rubble.Engine.Scene;
 using YamlDotNet.RepresentationModel;
 
-namespace Rubble.Engine.Assets;
+namespace Rubble.Engine.Content;
 
 /// <summary>The file being read: its name for errors and the object references waiting for the whole file.</summary>
 internal sealed class FileContext(string file)

@@ -1,7 +1,7 @@
 using System.Numerics;
 using System.Text;
 
-namespace Rubble.Engine.Input;
+namespace Rubble.Engine.Inputs;
 
 /// <summary>Keys the game reads. Letters and digits are named as on the keyboard.</summary>
 public enum Key

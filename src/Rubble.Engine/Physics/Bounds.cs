@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Rubble.Engine.Physics;
+namespace Rubble.Engine.Simulation;
 
 /// <summary>An axis-aligned box in world space.</summary>
 public readonly record struct Bounds(Vector3 Min, Vector3 Max)

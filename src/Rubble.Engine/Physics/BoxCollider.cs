@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Rubble.Engine.Physics;
+namespace Rubble.Engine.Simulation;
 
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/>, both in the object's local space.</summary>
 public sealed class BoxCollider : Collider

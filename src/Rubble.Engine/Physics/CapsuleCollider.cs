@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Rubble.Engine.Physics;
+namespace Rubble.Engine.Simulation;
 
 /// <summary>
 /// A capsule along the object's local Y axis: <see cref="Height"/> from end to end (caps included), <see cref="Radius"/>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.LinearMath;
 
-namespace Rubble.Engine.Physics;
+namespace Rubble.Engine.Simulation;
 
 /// <summary>
 /// An upright capsule moved by code: <see cref="Move"/> sweeps it through the world, sliding along walls and floors,

@@ -3,7 +3,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Rubble.Engine.Scene;
 
-namespace Rubble.Engine.Physics;
+namespace Rubble.Engine.Simulation;
 
 /// <summary>
 /// A collision shape on an object, following the object's world pose and scale. It belongs to the nearest enabled

@@ -3,7 +3,7 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
-namespace Rubble.Engine.Physics;
+namespace Rubble.Engine.Simulation;
 
 internal enum ShapeKind { Box, Sphere, Capsule, Hull }
 

@@ -4,7 +4,7 @@ using Jitter2.LinearMath;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Rendering;
 
-namespace Rubble.Engine.Physics;
+namespace Rubble.Engine.Simulation;
 
 /// <summary>
 /// The convex hull of the mesh in the object's <see cref="MeshHolder"/>, scaled with the object. A missing, empty or

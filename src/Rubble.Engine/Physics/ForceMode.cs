@@ -1,4 +1,4 @@
-namespace Rubble.Engine.Physics;
+namespace Rubble.Engine.Simulation;
 
 /// <summary>How <see cref="PhysicsBody.AddForce"/> applies its vector.</summary>
 public enum ForceMode

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Jitter2.LinearMath;
 
-namespace Rubble.Engine.Physics;
+namespace Rubble.Engine.Simulation;
 
 /// <summary>Conversions between System.Numerics and Jitter2 values (same layout and rotation convention).</summary>
 internal static class JitterMath

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Rubble.Engine.Physics;
+namespace Rubble.Engine.Simulation;
 
 /// <summary>
 /// Scene-wide physics: gravity, the layer collision matrix and queries. The world behind it is created with the

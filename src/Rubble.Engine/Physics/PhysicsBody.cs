@@ -2,7 +2,7 @@ using System.Numerics;
 using Jitter2.Dynamics;
 using Rubble.Engine.Scene;
 
-namespace Rubble.Engine.Physics;
+namespace Rubble.Engine.Simulation;
 
 /// <summary>
 /// Makes its object a rigid body: dynamic (moved by the simulation, which sets the object's pose each physics step)

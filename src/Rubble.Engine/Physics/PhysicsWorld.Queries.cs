@@ -4,7 +4,7 @@ using Jitter2.Collision;
 using Jitter2.DataStructures;
 using Jitter2.LinearMath;
 
-namespace Rubble.Engine.Physics;
+namespace Rubble.Engine.Simulation;
 
 /// <summary>Sphere overlaps and ray casts on the world's bounding-volume tree, with exact tests per candidate.</summary>
 internal sealed partial class PhysicsWorld

@@ -7,7 +7,7 @@ using Jitter2.LinearMath;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Scene;
 
-namespace Rubble.Engine.Physics;
+namespace Rubble.Engine.Simulation;
 
 /// <summary>
 /// The Jitter2 world behind the scene's colliders and bodies. Changes (new colliders, moved objects, new sizes)

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Rubble.Engine.Physics;
+namespace Rubble.Engine.Simulation;
 
 /// <summary>Where a ray met a collider: the point, the surface normal there, the distance along the ray and the collider.</summary>
 public struct RaycastHit

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Rubble.Engine.Physics;
+namespace Rubble.Engine.Simulation;
 
 /// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/>; the largest axis of the object's scale scales the radius.</summary>
 public sealed class SphereCollider : Collider

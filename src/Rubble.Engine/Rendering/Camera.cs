@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Engine.Inputs;
 using Rubble.Engine.Scene;
 
 namespace Rubble.Engine.Rendering;
@@ -64,7 +65,7 @@ public sealed class Camera : Behaviour
     public bool Shows(int layer) => layer is >= 0 and < 32 && (CullingMask & (1 << layer)) != 0;
 
     /// <summary>Width over height of the screen the camera draws to.</summary>
-    public static float Aspect => Input.Input.ScreenSize.Y > 0 ? Input.Input.ScreenSize.X / Input.Input.ScreenSize.Y : 16f / 9f;
+    public static float Aspect => Input.ScreenSize.Y > 0 ? Input.ScreenSize.X / Input.ScreenSize.Y : 16f / 9f;
 
     /// <summary>World to the backend's right-handed view space.</summary>
     public Matrix4x4 GlViewMatrix => RenderMath.GlView(Transform.Position, Transform.Rotation);
@@ -83,7 +84,7 @@ public sealed class Camera : Behaviour
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
         var v = WorldToViewportPoint(world);
-        return new Vector3(v.X * Input.Input.ScreenSize.X, v.Y * Input.Input.ScreenSize.Y, v.Z);
+        return new Vector3(v.X * Input.ScreenSize.X, v.Y * Input.ScreenSize.Y, v.Z);
     }
 
     /// <summary>The ray from the camera through a viewport point (0..1, origin bottom left); the direction is unit length.</summary>
@@ -96,5 +97,5 @@ public sealed class Camera : Behaviour
 
     /// <summary>The ray from the camera through a screen point in pixels (origin bottom left).</summary>
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen) =>
-        ViewportPointToRay(screen / Vector2.Max(Input.Input.ScreenSize, Vector2.One));
+        ViewportPointToRay(screen / Vector2.Max(Input.ScreenSize, Vector2.One));
 }

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 
 namespace Rubble.Engine.Rendering;
 

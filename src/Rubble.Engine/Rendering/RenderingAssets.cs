@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Rubble.Engine.Content;
 
 namespace Rubble.Engine.Rendering;
 
@@ -12,7 +13,7 @@ internal static class RenderingAssets
 #pragma warning restore CA2255
     internal static void Register()
     {
-        Assets.Assets.RegisterLoader(Primitives.Create);
-        Assets.Assets.RegisterLoader<Texture>(Texture.Load);
+        Assets.RegisterLoader(Primitives.Create);
+        Assets.RegisterLoader<Texture>(Texture.Load);
     }
 }

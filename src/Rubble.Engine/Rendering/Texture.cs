@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 
 namespace Rubble.Engine.Rendering;
 
@@ -36,22 +36,22 @@ public sealed class Texture : Asset
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new ContentException(Assets.Assets.DisplayPath(file), 0, 0, $"cannot read the texture: {e.Message}");
+            throw new ContentException(Assets.DisplayPath(file), 0, 0, $"cannot read the texture: {e.Message}");
         }
         // Signature, then the IHDR chunk: length, "IHDR", width and height as big-endian 32-bit numbers.
         if (read < 24 || !header[..8].SequenceEqual(Signature) || !header.Slice(12, 4).SequenceEqual("IHDR"u8))
-            throw new ContentException(Assets.Assets.DisplayPath(file), 0, 0, "not a PNG image");
+            throw new ContentException(Assets.DisplayPath(file), 0, 0, "not a PNG image");
         var width = BinaryPrimitives.ReadInt32BigEndian(header[16..]);
         var height = BinaryPrimitives.ReadInt32BigEndian(header[20..]);
         if (width <= 0 || height <= 0)
-            throw new ContentException(Assets.Assets.DisplayPath(file), 0, 0, $"the PNG header gives the size {width} x {height}");
+            throw new ContentException(Assets.DisplayPath(file), 0, 0, $"the PNG header gives the size {width} x {height}");
         return new Texture(file, width, height) { Path = path };
     }
 
     /// <summary>Serves texture paths from PNG files (registered with the asset loaders).</summary>
     internal static Texture? Load(string path)
     {
-        var file = Assets.Assets.FileFor(typeof(Texture), path);
+        var file = Assets.FileFor(typeof(Texture), path);
         return file != null && System.IO.File.Exists(file) ? FromFile(file, path) : null;
     }
 

@@ -53,7 +53,7 @@ public abstract class Behaviour : Component
     public virtual void OnDestroy() { }
 
     /// <summary>A collider of this object's body (or this static collider) started touching <paramref name="other"/>.</summary>
-    public virtual void OnCollisionEnter(Physics.Collider other) { }
+    public virtual void OnCollisionEnter(Simulation.Collider other) { }
 
     /// <summary>Starts a timed routine that runs until its first yield now; see <see cref="Wait"/> for what it may yield.</summary>
     public Routine StartRoutine(IEnumerator routine) => EngineState.Current.Scene.Routines.Start(this, routine, EngineState.Current.Clock);

@@ -14,13 +14,13 @@ internal static class Lifecycle
     public static Overrides For(Type type) => OverrideCache.GetOrAdd(type, static t => new Overrides(
         Overridden(t, nameof(Behaviour.Update), Type.EmptyTypes), Overridden(t, nameof(Behaviour.FixedUpdate), Type.EmptyTypes),
         Overridden(t, nameof(Behaviour.LateUpdate), Type.EmptyTypes),
-        Overridden(t, nameof(Behaviour.OnCollisionEnter), [typeof(Physics.Collider)])));
+        Overridden(t, nameof(Behaviour.OnCollisionEnter), [typeof(Simulation.Collider)])));
 
     private static bool Overridden(Type type, string name, Type[] parameters) =>
         type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, parameters)!.DeclaringType != typeof(Behaviour);
 
     /// <summary>Calls OnCollisionEnter on every behaviour of the active object that overrides it.</summary>
-    public static void CollisionEnter(SceneObject target, Physics.Collider other)
+    public static void CollisionEnter(SceneObject target, Simulation.Collider other)
     {
         if (!target.ActiveInHierarchy) return;
         var components = target.Components;

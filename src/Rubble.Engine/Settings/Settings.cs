@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Rubble.Engine.Diagnostics;
 
-namespace Rubble.Engine.Settings;
+namespace Rubble.Engine.Storage;
 
 /// <summary>
 /// Stored settings: text and number values by key, read with a default. One JSON file in the user's config

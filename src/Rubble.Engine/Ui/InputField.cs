@@ -1,5 +1,5 @@
 using System.Numerics;
-using Rubble.Engine.Input;
+using Rubble.Engine.Inputs;
 using Rubble.Engine.Scene;
 
 namespace Rubble.Engine.Ui;
@@ -7,7 +7,7 @@ namespace Rubble.Engine.Ui;
 /// <summary>
 /// A one-line text field. A press on it gives it keyboard focus (a press elsewhere takes it away); while it has
 /// focus, typed characters go in at the caret, Backspace and Delete remove around it, Left, Right, Home and End
-/// move it, Enter submits and Escape stops editing. <see cref="Input.Input.TextInputActive"/> is true meanwhile,
+/// move it, Enter submits and Escape stops editing. <see cref="Input.TextInputActive"/> is true meanwhile,
 /// so game code leaves the keys alone. Every change of the text, by typing or by code, calls
 /// <see cref="OnValueChanged"/>.
 /// </summary>
@@ -51,7 +51,7 @@ public sealed class InputField : Behaviour, IPointerDownHandler
         set => _caret = Math.Clamp(value, 0, _text.Length);
     }
 
-    public bool IsFocused => Input.Input.KeyboardFocus == this;
+    public bool IsFocused => Input.KeyboardFocus == this;
 
     /// <summary>Takes keyboard focus, with the caret at the end.</summary>
     public void Focus() => UiSystem.SetFocus(this);
@@ -103,7 +103,7 @@ public sealed class InputField : Behaviour, IPointerDownHandler
     /// <summary>Applies this frame's keyboard input; the user-interface pass calls it for the focused field.</summary>
     internal void ProcessKeys()
     {
-        foreach (var ch in Input.Input.TypedText)
+        foreach (var ch in Input.TypedText)
         {
             if (!char.IsControl(ch)) SetText(_text.Insert(_caret, ch.ToString()), _caret + 1);
         }
@@ -111,15 +111,15 @@ public sealed class InputField : Behaviour, IPointerDownHandler
         {
             if (Repeats(key)) Edit(key);
         }
-        if (Input.Input.GetKeyDown(Key.Home)) _caret = 0;
-        if (Input.Input.GetKeyDown(Key.End)) _caret = _text.Length;
-        if (Input.Input.GetKeyDown(Key.Enter))
+        if (Input.GetKeyDown(Key.Home)) _caret = 0;
+        if (Input.GetKeyDown(Key.End)) _caret = _text.Length;
+        if (Input.GetKeyDown(Key.Enter))
         {
             var submitted = _text;
             Unfocus();
             OnSubmit.Invoke(submitted);
         }
-        else if (Input.Input.GetKeyDown(Key.Escape))
+        else if (Input.GetKeyDown(Key.Escape))
         {
             Unfocus();
         }
@@ -128,13 +128,13 @@ public sealed class InputField : Behaviour, IPointerDownHandler
     // True on the frame the key goes down, then, while it is held, after a delay at a steady rate.
     private bool Repeats(Key key)
     {
-        if (Input.Input.GetKeyDown(key))
+        if (Input.GetKeyDown(key))
         {
             _repeatKey = key;
             _repeatAt = Time.NowPrecise + RepeatDelay;
             return true;
         }
-        if (_repeatKey != key || !Input.Input.GetKey(key) || Time.NowPrecise < _repeatAt) return false;
+        if (_repeatKey != key || !Input.GetKey(key) || Time.NowPrecise < _repeatAt) return false;
         _repeatAt += RepeatInterval;
         return true;
     }

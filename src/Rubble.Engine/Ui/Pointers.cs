@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rubble.Engine.Diagnostics;
-using Rubble.Engine.Input;
+using Rubble.Engine.Inputs;
 using Rubble.Engine.Scene;
 
 namespace Rubble.Engine.Ui;
@@ -40,9 +40,9 @@ internal sealed class Pointers
     public void Process()
     {
         _released.Clear();
-        var mouse = Input.Input.MousePosition;
+        var mouse = Input.MousePosition;
         Hovered = UiSystem.HitTest(mouse);
-        foreach (var touch in Input.Input.AllTouches)
+        foreach (var touch in Input.AllTouches)
         {
             switch (touch.Phase)
             {
@@ -57,9 +57,9 @@ internal sealed class Pointers
                     break;
             }
         }
-        if (Input.Input.MouseWheel != 0 && UiSystem.FindUp<IScrollHandler>(Hovered) is { } scroll)
+        if (Input.MouseWheel != 0 && UiSystem.FindUp<IScrollHandler>(Hovered) is { } scroll)
         {
-            var e = new PointerEvent { Position = mouse, PressPosition = mouse, ScrollDelta = Input.Input.MouseWheel, PressedElement = Hovered };
+            var e = new PointerEvent { Position = mouse, PressPosition = mouse, ScrollDelta = Input.MouseWheel, PressedElement = Hovered };
             Deliver(scroll, () => scroll.OnScroll(e));
         }
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubble.Engine.Diagnostics;
+using Rubble.Engine.Inputs;
 using Rubble.Engine.Scene;
 
 namespace Rubble.Engine.Ui;
@@ -34,7 +35,7 @@ public static class UiSystem
     public static UiRect? Hovered => Pointers.Hovered;
 
     /// <summary>The input field with keyboard focus, or null.</summary>
-    public static InputField? FocusedField => Input.Input.KeyboardFocus as InputField;
+    public static InputField? FocusedField => Input.KeyboardFocus as InputField;
 
     /// <summary>Whether the mouse belongs to the user interface: its press began over an element, or, with no
     /// press, it hovers over one. Game code ignores mouse clicks then.</summary>
@@ -59,7 +60,7 @@ public static class UiSystem
     /// <summary>Fits every canvas to the screen and places every active element.</summary>
     public static void Layout()
     {
-        var screen = Input.Input.ScreenSize;
+        var screen = Input.ScreenSize;
         foreach (var canvas in OrderedCanvases())
         {
             canvas.Fit(screen);
@@ -170,7 +171,7 @@ public static class UiSystem
     {
         var old = FocusedField;
         if (old == field) return;
-        Input.Input.KeyboardFocus = field;
+        Input.KeyboardFocus = field;
         old?.FocusLost();
         field?.FocusGained();
     }

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Rubble.Engine.Settings;
+using Rubble.Engine.Storage;
 using Rubble.Game.Ui;
 
 namespace Rubble.Game.Net;

@@ -1,4 +1,4 @@
-using Rubble.Engine.Physics;
+using Rubble.Engine.Simulation;
 
 namespace Rubble.Game.Net;
 

@@ -1,5 +1,5 @@
 using Rubble.Engine;
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
-using Rubble.Engine.Assets;
-using Rubble.Engine.Input;
-using Rubble.Engine.Physics;
+using Rubble.Engine.Content;
+using Rubble.Engine.Inputs;
+using Rubble.Engine.Simulation;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Numerics;
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
-using Rubble.Engine.Physics;
+using Rubble.Engine.Simulation;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Diagnostics;
-using Rubble.Engine.Physics;
+using Rubble.Engine.Simulation;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
 using Rubble.TestSupport;
 
-namespace Rubble.Engine.Tests.Assets;
+namespace Rubble.Engine.Tests.Content;
 
 public enum Flavour
 {
@@ -58,7 +58,7 @@ public abstract class ContentTest : RuntimeTest
 {
     protected readonly TempFolder Folder = new();
 
-    protected ContentTest() => Rubble.Engine.Assets.Assets.ContentRoot = Path.Combine(Folder.Path, "content");
+    protected ContentTest() => Rubble.Engine.Content.Assets.ContentRoot = Path.Combine(Folder.Path, "content");
 
     protected string Write(string relative, string yaml) => Folder.Write(Path.Combine("content", relative), yaml);
 

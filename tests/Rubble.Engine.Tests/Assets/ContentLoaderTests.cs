@@ -1,10 +1,9 @@
 using System.Numerics;
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
 using Xunit;
-using AssetStore = Rubble.Engine.Assets.Assets;
 
-namespace Rubble.Engine.Tests.Assets;
+namespace Rubble.Engine.Tests.Content;
 
 public sealed class ContentLoaderTests : ContentTest
 {
@@ -42,10 +41,10 @@ public sealed class ContentLoaderTests : ContentTest
                   - type: Sample
             """);
 
-        var box = AssetStore.Load<SceneObject>("Things/Box");
+        var box = Assets.Load<SceneObject>("Things/Box");
 
         Assert.True(box.IsPrototype);
-        Assert.Same(box, AssetStore.Load<SceneObject>("Things/Box"));
+        Assert.Same(box, Assets.Load<SceneObject>("Things/Box"));
         Assert.Equal(("Box", "StructurePiece", 3), (box.Name, box.Tag, box.Layer));
         Assert.Equal(new Vector3(1, 2, 3), box.Transform.LocalPosition);
         Assert.Equal(new Vector3(2, 2, 2), box.Transform.LocalScale);
@@ -93,7 +92,7 @@ public sealed class ContentLoaderTests : ContentTest
                 name: "2"
             """);
 
-        var wall = AssetStore.Load<SceneObject>("Wall");
+        var wall = Assets.Load<SceneObject>("Wall");
         var first = wall.Transform.GetChild(0).SceneObject;
         var second = wall.Transform.GetChild(1).SceneObject;
 
@@ -128,7 +127,7 @@ public sealed class ContentLoaderTests : ContentTest
     {
         Write("templates/Broken.yaml", yaml);
 
-        var e = Assert.Throws<ContentException>(() => AssetStore.Load<SceneObject>("Broken"));
+        var e = Assert.Throws<ContentException>(() => Assets.Load<SceneObject>("Broken"));
 
         Assert.EndsWith(Path.Combine("content", "templates", "Broken.yaml"), e.File);
         Assert.Equal(line, e.Line);
@@ -149,11 +148,11 @@ public sealed class ContentLoaderTests : ContentTest
               - name: Empty
             """);
 
-        var catalogue = AssetStore.Load<Catalogue>("Catalogue");
+        var catalogue = Assets.Load<Catalogue>("Catalogue");
 
         Assert.Equal(("Catalogue", "Base kit"), (catalogue.Path, catalogue.title));
         Assert.Equal(["Chair", "Empty"], catalogue.entries.Select(e => e.name));
-        Assert.Same(AssetStore.Load<SceneObject>("Props/Chair"), catalogue.entries[0].model);
+        Assert.Same(Assets.Load<SceneObject>("Props/Chair"), catalogue.entries[0].model);
         Assert.Null(catalogue.entries[1].model);
         Assert.Equal(2.5f, catalogue.entries[0].weight);
         Assert.True(catalogue.loadedCalled);
@@ -162,8 +161,8 @@ public sealed class ContentLoaderTests : ContentTest
     [Fact]
     public void MissingAssetNamesTheExpectedFile()
     {
-        var e = Assert.Throws<AssetNotFoundException>(() => AssetStore.Load<SceneObject>("No/Such"));
+        var e = Assert.Throws<AssetNotFoundException>(() => Assets.Load<SceneObject>("No/Such"));
         Assert.Contains(Path.Combine("templates", "No", "Such.yaml"), e.Message);
-        Assert.Null(AssetStore.TryLoad<SceneObject>("No/Such"));
+        Assert.Null(Assets.TryLoad<SceneObject>("No/Such"));
     }
 }

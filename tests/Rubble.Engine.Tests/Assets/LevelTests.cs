@@ -1,8 +1,8 @@
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
 using Xunit;
 
-namespace Rubble.Engine.Tests.Assets;
+namespace Rubble.Engine.Tests.Content;
 
 public sealed class LevelTests : ContentTest
 {

@@ -1,13 +1,12 @@
 using System.Numerics;
-using Rubble.Engine.Physics;
+using Rubble.Engine.Simulation;
 using Rubble.Engine.Scene;
 using Rubble.TestSupport;
 using Xunit;
-using static Rubble.Engine.Tests.Physics.PhysicsScene;
-using PhysicsApi = Rubble.Engine.Physics.Physics;
-using RuntimeLoop = Rubble.Engine.Runtime;
+using static Rubble.Engine.Tests.Simulation.PhysicsScene;
+using Rubble.Engine;
 
-namespace Rubble.Engine.Tests.Physics;
+namespace Rubble.Engine.Tests.Simulation;
 
 /// <summary>Records the colliders its object's body started touching.</summary>
 public sealed class ContactLog : Behaviour
@@ -25,11 +24,11 @@ public sealed class BodyTests : RuntimeTest
         Floor();
         var body = BoxBody(new Vector3(0, 3, 0));
 
-        RuntimeLoop.RunFor(0.5f);
+        Runtime.RunFor(0.5f);
         Assert.InRange(body.Transform.Position.Y, 0.5f, 2.5f); // falling, not yet down
         Assert.True(body.Velocity.Y < -1);
 
-        Assert.True(RuntimeLoop.RunUntil(() => body.IsSleeping, 5), "the box should come to rest and sleep");
+        Assert.True(Runtime.RunUntil(() => body.IsSleeping, 5), "the box should come to rest and sleep");
         Assert.Equal(0.5f, body.Transform.Position.Y, 1);
         Assert.InRange(body.Transform.Position.Y, 0.48f, 0.52f);
         Assert.Equal(0, body.Transform.Position.X, 2);
@@ -44,7 +43,7 @@ public sealed class BodyTests : RuntimeTest
         var ball = BoxBody(new Vector3(-3, 0.5f, 0), name: "ball");
         ball.Velocity = new Vector3(8, 0, 0);
 
-        RuntimeLoop.RunFor(1f);
+        Runtime.RunFor(1f);
 
         Assert.Equal(new Vector3(0, 0.5f, 0), wall.Transform.Position);
         Assert.InRange(ball.Transform.Position.X, -1.6f, -0.9f); // stopped at the wall's face
@@ -53,7 +52,7 @@ public sealed class BodyTests : RuntimeTest
         for (var i = 0; i < 60; i++)
         {
             wall.Transform.Position += new Vector3(-0.02f, 0, 0);
-            RuntimeLoop.Step(0.02f);
+            Runtime.Step(0.02f);
         }
         Assert.Equal(-1.2f, wall.Transform.Position.X, 3);
         Assert.True(ball.Transform.Position.X < -2.1f, $"the box was pushed to {ball.Transform.Position.X}");
@@ -69,11 +68,11 @@ public sealed class BodyTests : RuntimeTest
         // Force and acceleration act over one 0.02 s step: 100 N on 2 kg for 0.02 s is 1 m/s.
         var body = BoxBody(new Vector3(0, 10, 0), mass: mass);
         body.UseGravity = false;
-        RuntimeLoop.Step(0.02f);
+        Runtime.Step(0.02f);
 
         body.AddForce(new Vector3(mode is ForceMode.Force or ForceMode.Acceleration ? 100 : 3, 0, 0), mode);
         if (mode is ForceMode.VelocityChange or ForceMode.Impulse) Assert.Equal(expected, body.Velocity.X, 3);
-        RuntimeLoop.Step(0.02f);
+        Runtime.Step(0.02f);
 
         // The simulation's damping takes a fraction of a percent per step.
         Assert.InRange(body.Velocity.X, expected * 0.99f, expected * 1.0001f);
@@ -85,16 +84,16 @@ public sealed class BodyTests : RuntimeTest
     {
         Floor();
         var body = BoxBody(new Vector3(0, 2, 0), kinematic: true);
-        RuntimeLoop.RunFor(0.5f);
+        Runtime.RunFor(0.5f);
         Assert.Equal(2f, body.Transform.Position.Y);
 
         body.IsKinematic = false;
-        RuntimeLoop.RunFor(1.5f);
+        Runtime.RunFor(1.5f);
         Assert.InRange(body.Transform.Position.Y, 0.45f, 0.55f);
 
         body.IsKinematic = true;
         body.Transform.Position = new Vector3(0, 4, 0);
-        RuntimeLoop.RunFor(0.5f);
+        Runtime.RunFor(0.5f);
         Assert.Equal(4f, body.Transform.Position.Y);
     }
 
@@ -111,7 +110,7 @@ public sealed class BodyTests : RuntimeTest
         var body = root.AddComponent<PhysicsBody>();
 
         Assert.Same(body, child.FindAttachedBody());
-        Assert.True(RuntimeLoop.RunUntil(() => body.IsSleeping, 6));
+        Assert.True(Runtime.RunUntil(() => body.IsSleeping, 6));
 
         Assert.InRange(child.Transform.Position.Y, 0.47f, 0.53f);
         Assert.Equal(3f, child.Transform.Position.X, 1);
@@ -134,11 +133,11 @@ public sealed class BodyTests : RuntimeTest
         var collider = body.GetComponent<BoxCollider>()!;
         SceneObject.DestroyImmediate(body);
 
-        RuntimeLoop.RunFor(1f);
+        Runtime.RunFor(1f);
 
         Assert.Null(collider.FindAttachedBody());
         Assert.Equal(3f, collider.Transform.Position.Y);
-        Assert.Contains(collider, PhysicsApi.OverlapSphere(new Vector3(0, 3, 0), 0.1f));
+        Assert.Contains(collider, Physics.OverlapSphere(new Vector3(0, 3, 0), 0.1f));
     }
 
     [Theory]
@@ -147,11 +146,11 @@ public sealed class BodyTests : RuntimeTest
     [InlineData(0, 11, true)]
     public void LayerMatrixDecidesWhatCollides(int floorLayer, int boxLayer, bool collides)
     {
-        Assert.Equal(!collides, PhysicsApi.GetIgnoreLayerCollision(floorLayer, boxLayer));
+        Assert.Equal(!collides, Physics.GetIgnoreLayerCollision(floorLayer, boxLayer));
         Floor(floorLayer);
         var body = BoxBody(new Vector3(0, 1, 0), layer: boxLayer);
 
-        RuntimeLoop.RunFor(1f);
+        Runtime.RunFor(1f);
 
         Assert.Equal(collides, body.Transform.Position.Y > 0);
     }
@@ -159,16 +158,16 @@ public sealed class BodyTests : RuntimeTest
     [Fact]
     public void IgnoreLayerCollisionChangesTheMatrixUntilReset()
     {
-        PhysicsApi.IgnoreLayerCollision(3, 4);
-        Assert.True(PhysicsApi.GetIgnoreLayerCollision(4, 3));
-        PhysicsApi.IgnoreLayerCollision(10, 11, false);
-        Assert.False(PhysicsApi.GetIgnoreLayerCollision(11, 10));
+        Physics.IgnoreLayerCollision(3, 4);
+        Assert.True(Physics.GetIgnoreLayerCollision(4, 3));
+        Physics.IgnoreLayerCollision(10, 11, false);
+        Assert.False(Physics.GetIgnoreLayerCollision(11, 10));
 
-        RuntimeLoop.Reset();
+        Runtime.Reset();
 
-        Assert.False(PhysicsApi.GetIgnoreLayerCollision(3, 4));
-        Assert.True(PhysicsApi.GetIgnoreLayerCollision(10, 11));
-        Assert.Throws<ArgumentOutOfRangeException>(() => PhysicsApi.IgnoreLayerCollision(32, 0));
+        Assert.False(Physics.GetIgnoreLayerCollision(3, 4));
+        Assert.True(Physics.GetIgnoreLayerCollision(10, 11));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Physics.IgnoreLayerCollision(32, 0));
     }
 
     [Fact]
@@ -180,7 +179,7 @@ public sealed class BodyTests : RuntimeTest
         var log = body.SceneObject.AddComponent<ContactLog>();
         var floorLog = floor.SceneObject.AddComponent<ContactLog>();
 
-        RuntimeLoop.RunFor(1.5f);
+        Runtime.RunFor(1.5f);
 
         var other = Assert.Single(log.Touched);
         Assert.Same(floor, other);
@@ -195,15 +194,15 @@ public sealed class BodyTests : RuntimeTest
         var body = BoxBody(new Vector3(0, 0.5f, 0));
         var child = StaticBox(new Vector3(0, 0.5f, 2), Vector3.One, name: "child");
         child.Transform.SetParent(body.Transform);
-        RuntimeLoop.Step(0.02f);
-        Assert.Equal(["body", "child", "floor"], PhysicsApi.OverlapSphere(new Vector3(0, 0.5f, 1), 1.2f).Select(c => c.SceneObject.Name).Order());
+        Runtime.Step(0.02f);
+        Assert.Equal(["body", "child", "floor"], Physics.OverlapSphere(new Vector3(0, 0.5f, 1), 1.2f).Select(c => c.SceneObject.Name).Order());
 
         SceneObject.Destroy(body.SceneObject);
-        RuntimeLoop.Step(0.02f);
+        Runtime.Step(0.02f);
 
-        Assert.Equal(["floor"], PhysicsApi.OverlapSphere(new Vector3(0, 0.5f, 1), 1.2f).Select(c => c.SceneObject.Name));
-        Assert.False(PhysicsApi.Raycast(new Vector3(0, 0.5f, -3), Vector3.UnitZ, 10));
-        RuntimeLoop.RunFor(0.2f);
+        Assert.Equal(["floor"], Physics.OverlapSphere(new Vector3(0, 0.5f, 1), 1.2f).Select(c => c.SceneObject.Name));
+        Assert.False(Physics.Raycast(new Vector3(0, 0.5f, -3), Vector3.UnitZ, 10));
+        Runtime.RunFor(0.2f);
         Assert.Empty(Errors);
     }
 }

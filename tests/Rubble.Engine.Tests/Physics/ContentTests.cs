@@ -1,12 +1,11 @@
 using System.Numerics;
-using AssetStore = Rubble.Engine.Assets.Assets;
-using Rubble.Engine.Physics;
+using Rubble.Engine.Content;
+using Rubble.Engine.Simulation;
 using Rubble.Engine.Scene;
 using Rubble.TestSupport;
 using Xunit;
-using PhysicsApi = Rubble.Engine.Physics.Physics;
 
-namespace Rubble.Engine.Tests.Physics;
+namespace Rubble.Engine.Tests.Simulation;
 
 public sealed class ContentTests : RuntimeTest
 {
@@ -32,9 +31,9 @@ public sealed class ContentTests : RuntimeTest
                   - type: SphereCollider
                     radius: 0.25
             """);
-        AssetStore.ContentRoot = folder.Path;
+        Assets.ContentRoot = folder.Path;
 
-        var template = AssetStore.Load<SceneObject>("Test/Crate");
+        var template = Assets.Load<SceneObject>("Test/Crate");
         var crate = SceneObject.Instantiate(template, new Vector3(0, 10, 0), Quaternion.Identity);
         var copy = SceneObject.Instantiate(template, new Vector3(0, 20, 0), Quaternion.Identity);
 
@@ -46,8 +45,8 @@ public sealed class ContentTests : RuntimeTest
         Assert.Equal(3f, body.Mass);
         Assert.True(body.ContinuousDetection);
         Assert.Same(body, crate.GetComponentInChildren<SphereCollider>()!.FindAttachedBody());
-        Assert.Equal([box], PhysicsApi.OverlapSphere(new Vector3(0, 10.5f, 0), 0.01f));
-        Assert.Equal("Ball", Assert.Single(PhysicsApi.OverlapSphere(new Vector3(2.2f, 20, 0), 0.01f)).SceneObject.Name);
+        Assert.Equal([box], Physics.OverlapSphere(new Vector3(0, 10.5f, 0), 0.01f));
+        Assert.Equal("Ball", Assert.Single(Physics.OverlapSphere(new Vector3(2.2f, 20, 0), 0.01f)).SceneObject.Name);
         Assert.NotSame(copy.GetComponent<PhysicsBody>(), body);
         Assert.Empty(Errors);
     }

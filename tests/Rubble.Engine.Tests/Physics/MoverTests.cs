@@ -1,12 +1,11 @@
 using System.Numerics;
-using Rubble.Engine.Physics;
+using Rubble.Engine.Simulation;
 using Rubble.TestSupport;
 using Xunit;
-using static Rubble.Engine.Tests.Physics.PhysicsScene;
-using PhysicsApi = Rubble.Engine.Physics.Physics;
-using RuntimeLoop = Rubble.Engine.Runtime;
+using static Rubble.Engine.Tests.Simulation.PhysicsScene;
+using Rubble.Engine;
 
-namespace Rubble.Engine.Tests.Physics;
+namespace Rubble.Engine.Tests.Simulation;
 
 public sealed class MoverTests : RuntimeTest
 {
@@ -17,7 +16,7 @@ public sealed class MoverTests : RuntimeTest
     {
         for (var i = 0; i < frames; i++)
         {
-            RuntimeLoop.Step(1f / 60);
+            Runtime.Step(1f / 60);
             mover.Move(perFrame with { Y = Gravity });
         }
     }
@@ -114,12 +113,12 @@ public sealed class MoverTests : RuntimeTest
     {
         var mover = Mover(new Vector3(0, 0, 5));
 
-        Assert.True(PhysicsApi.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out var hit));
+        Assert.True(Physics.Raycast(new Vector3(0, 1, 0), Vector3.UnitZ, out var hit));
         Assert.Same(mover, hit.Collider);
         Assert.Equal(4.5f, hit.Distance, 3);
         mover.Move(new Vector3(0, 0, 1));
         Assert.Equal(6f, mover.Transform.Position.Z, 4);
-        Assert.Equal([mover], PhysicsApi.OverlapSphere(new Vector3(0, 1, 6), 0.1f));
+        Assert.Equal([mover], Physics.OverlapSphere(new Vector3(0, 1, 6), 0.1f));
     }
 
     [Fact]

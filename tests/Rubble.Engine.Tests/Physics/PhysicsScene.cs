@@ -1,8 +1,8 @@
 using System.Numerics;
-using Rubble.Engine.Physics;
+using Rubble.Engine.Simulation;
 using Rubble.Engine.Scene;
 
-namespace Rubble.Engine.Tests.Physics;
+namespace Rubble.Engine.Tests.Simulation;
 
 /// <summary>Builders for the small scenes the physics tests use.</summary>
 internal static class PhysicsScene

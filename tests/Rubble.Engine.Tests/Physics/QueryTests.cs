@@ -1,13 +1,12 @@
 using System.Numerics;
-using Rubble.Engine.Physics;
+using Rubble.Engine.Simulation;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.TestSupport;
 using Xunit;
-using static Rubble.Engine.Tests.Physics.PhysicsScene;
-using PhysicsApi = Rubble.Engine.Physics.Physics;
+using static Rubble.Engine.Tests.Simulation.PhysicsScene;
 
-namespace Rubble.Engine.Tests.Physics;
+namespace Rubble.Engine.Tests.Simulation;
 
 public sealed class QueryTests : RuntimeTest
 {
@@ -26,7 +25,7 @@ public sealed class QueryTests : RuntimeTest
         var outward = Vector3.Normalize(corner);
         var centre = corner + outward * (Radius + cornerOffset);
 
-        var found = PhysicsApi.OverlapSphere(centre, Radius);
+        var found = Physics.OverlapSphere(centre, Radius);
 
         Assert.Equal(expected, found.Contains(plate));
         // Both spheres meet the plate's bounding box: only an exact test tells them apart.
@@ -50,7 +49,7 @@ public sealed class QueryTests : RuntimeTest
             c.Height = 3f;
         }
 
-        var found = PhysicsApi.OverlapSphere(new Vector3(distance, 0, 0), radius);
+        var found = Physics.OverlapSphere(new Vector3(distance, 0, 0), radius);
 
         Assert.Equal(expected, found.Contains(collider));
     }
@@ -65,7 +64,7 @@ public sealed class QueryTests : RuntimeTest
             Rubble.Engine.Runtime.Reset();
             foreach (var i in order) Plate(positions[i], "p" + i);
             Rubble.Engine.Runtime.Step(0.02f);
-            return PhysicsApi.OverlapSphere(new Vector3(0.1f, 0.05f, 0), 0.6f).Select(c => c.SceneObject.Name).ToList();
+            return Physics.OverlapSphere(new Vector3(0.1f, 0.05f, 0), 0.6f).Select(c => c.SceneObject.Name).ToList();
         }
 
         var first = Run([0, 1, 2, 3]);
@@ -81,7 +80,7 @@ public sealed class QueryTests : RuntimeTest
         Plate(Vector3.Zero);
         var results = new List<Collider> { Plate(new Vector3(50, 0, 0)) };
 
-        var count = PhysicsApi.OverlapSphere(Vector3.Zero, 0.1f, results);
+        var count = Physics.OverlapSphere(Vector3.Zero, 0.1f, results);
 
         Assert.Equal(1, count);
         Assert.Equal("plate", Assert.Single(results).SceneObject.Name);
@@ -97,7 +96,7 @@ public sealed class QueryTests : RuntimeTest
         var box = StaticBox(new Vector3(0, 0, 5), Vector3.One, rotation);
         var origin = new Vector3(-0.2f, 0, 0);
 
-        Assert.True(PhysicsApi.Raycast(origin, Vector3.UnitZ, out var hit, 10));
+        Assert.True(Physics.Raycast(origin, Vector3.UnitZ, out var hit, 10));
 
         var faceNormal = Vector3.Transform(-Vector3.UnitZ, rotation);
         var expectedZ = 5 - MathF.Sqrt(0.5f) + 0.2f;
@@ -114,12 +113,12 @@ public sealed class QueryTests : RuntimeTest
         var near = Plate(new Vector3(0, 0, 2), "near");
         Plate(new Vector3(0, 0, 4), "far");
 
-        Assert.True(PhysicsApi.Raycast(Vector3.Zero, new Vector3(0, 0, 7), out var hit, 3));
+        Assert.True(Physics.Raycast(Vector3.Zero, new Vector3(0, 0, 7), out var hit, 3));
         Assert.Same(near, hit.Collider);
         Assert.Equal(1.95f, hit.Distance, 4);
         Assert.Equal(new Vector3(0, 0, -1), hit.Normal);
-        Assert.False(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 1.9f));
-        Assert.Equal(["near", "far"], PhysicsApi.RaycastAll(Vector3.Zero, Vector3.UnitZ, 10).Select(h => h.Collider!.SceneObject.Name));
+        Assert.False(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 1.9f));
+        Assert.Equal(["near", "far"], Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 10).Select(h => h.Collider!.SceneObject.Name));
     }
 
     [Fact]
@@ -128,27 +127,27 @@ public sealed class QueryTests : RuntimeTest
         var around = new SceneObject("around").AddComponent<SphereCollider>();
         var wall = Plate(new Vector3(0, 0, 2));
 
-        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 5));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 5));
 
         Assert.Same(wall, hit.Collider);
-        Assert.DoesNotContain(PhysicsApi.RaycastAll(Vector3.Zero, Vector3.UnitZ, 5), h => h.Collider == around);
+        Assert.DoesNotContain(Physics.RaycastAll(Vector3.Zero, Vector3.UnitZ, 5), h => h.Collider == around);
     }
 
     [Fact]
     public void LayerMasksSelectColliders()
     {
         var normal = Plate(new Vector3(0, 0, 2), "normal");
-        var ignored = StaticBox(new Vector3(0, 0, 1), new Vector3(1, 1, 0.1f), name: "ignored", layer: PhysicsApi.IgnoreRaycastLayer);
+        var ignored = StaticBox(new Vector3(0, 0, 1), new Vector3(1, 1, 0.1f), name: "ignored", layer: Physics.IgnoreRaycastLayer);
         var replica = StaticBox(new Vector3(0, 0, 3), new Vector3(1, 1, 0.1f), name: "replica", layer: 10);
 
-        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
         Assert.Same(normal, hit.Collider);
-        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 10, PhysicsApi.AllLayers, out hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10, Physics.AllLayers, out hit));
         Assert.Same(ignored, hit.Collider);
-        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, 10, 1 << 10, out hit));
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, 10, 1 << 10, out hit));
         Assert.Same(replica, hit.Collider);
-        Assert.Equal([replica], PhysicsApi.OverlapSphere(new Vector3(0, 0, 2.5f), 0.6f, 1 << 10));
-        Assert.Equal(3, PhysicsApi.OverlapSphere(new Vector3(0, 0, 2), 1.1f).Count);
+        Assert.Equal([replica], Physics.OverlapSphere(new Vector3(0, 0, 2.5f), 0.6f, 1 << 10));
+        Assert.Equal(3, Physics.OverlapSphere(new Vector3(0, 0, 2), 1.1f).Count);
     }
 
     [Fact]
@@ -158,19 +157,19 @@ public sealed class QueryTests : RuntimeTest
         var destroyed = Plate(Vector3.Zero, "destroyed");
         var removedComponent = Plate(Vector3.Zero, "removed");
         var kept = Plate(Vector3.Zero, "kept");
-        Assert.Equal(4, PhysicsApi.OverlapSphere(Vector3.Zero, 0.1f).Count);
+        Assert.Equal(4, Physics.OverlapSphere(Vector3.Zero, 0.1f).Count);
 
         hidden.SceneObject.SetActive(false);
         SceneObject.Destroy(destroyed.SceneObject);
         SceneObject.DestroyImmediate(removedComponent);
-        Assert.Equal(["destroyed", "kept"], PhysicsApi.OverlapSphere(Vector3.Zero, 0.1f).Select(c => c.SceneObject.Name).Order());
+        Assert.Equal(["destroyed", "kept"], Physics.OverlapSphere(Vector3.Zero, 0.1f).Select(c => c.SceneObject.Name).Order());
         Rubble.Engine.Runtime.Step(0.02f); // end of frame: the deferred removal happens
 
-        Assert.Equal([kept], PhysicsApi.OverlapSphere(Vector3.Zero, 0.1f));
-        Assert.True(PhysicsApi.Raycast(new Vector3(0, 0, -1), Vector3.UnitZ, 5, PhysicsApi.AllLayers, out var hit));
+        Assert.Equal([kept], Physics.OverlapSphere(Vector3.Zero, 0.1f));
+        Assert.True(Physics.Raycast(new Vector3(0, 0, -1), Vector3.UnitZ, 5, Physics.AllLayers, out var hit));
         Assert.Same(kept, hit.Collider);
         hidden.SceneObject.SetActive(true);
-        Assert.Equal(2, PhysicsApi.OverlapSphere(Vector3.Zero, 0.1f).Count);
+        Assert.Equal(2, Physics.OverlapSphere(Vector3.Zero, 0.1f).Count);
     }
 
     [Fact]
@@ -183,14 +182,14 @@ public sealed class QueryTests : RuntimeTest
         plate.Center = new Vector3(0.25f, 0, 0);
 
         // Scale 4 along X: the plate is 2 wide, its centre 1 to the right of the object.
-        Assert.Contains(plate, PhysicsApi.OverlapSphere(new Vector3(1.95f, 0, 0), 0.01f));
-        Assert.DoesNotContain(plate, PhysicsApi.OverlapSphere(new Vector3(-0.05f, 0, 0), 0.01f));
+        Assert.Contains(plate, Physics.OverlapSphere(new Vector3(1.95f, 0, 0), 0.01f));
+        Assert.DoesNotContain(plate, Physics.OverlapSphere(new Vector3(-0.05f, 0, 0), 0.01f));
         Assert.Equal(new Bounds(new Vector3(0, -0.25f, -0.05f), new Vector3(2, 0.25f, 0.05f)), RoundBounds(plate.ComputeBounds()));
 
         parent.Transform.Position = new Vector3(0, 10, 0);
-        Assert.Empty(PhysicsApi.OverlapSphere(new Vector3(1, 0, 0), 0.1f));
-        Assert.Equal([plate], PhysicsApi.OverlapSphere(new Vector3(1, 10, 0), 0.1f));
-        Assert.True(PhysicsApi.Raycast(new Vector3(1, 10, -1), Vector3.UnitZ, out var hit));
+        Assert.Empty(Physics.OverlapSphere(new Vector3(1, 0, 0), 0.1f));
+        Assert.Equal([plate], Physics.OverlapSphere(new Vector3(1, 10, 0), 0.1f));
+        Assert.True(Physics.Raycast(new Vector3(1, 10, -1), Vector3.UnitZ, out var hit));
         Assert.Equal(0.95f, hit.Distance, 4);
     }
 
@@ -206,9 +205,9 @@ public sealed class QueryTests : RuntimeTest
         var hull = obj.AddComponent<ConvexMeshCollider>();
 
         // (0.6, 0.6, 0.6) lies inside the scaled tetrahedron (x+y+z <= 2); (1, 1, 1) lies outside its slanted face.
-        Assert.Contains(hull, PhysicsApi.OverlapSphere(new Vector3(0.6f, 0.6f, 0.6f), 0.01f));
-        Assert.DoesNotContain(hull, PhysicsApi.OverlapSphere(new Vector3(1, 1, 1), 0.3f));
-        Assert.True(PhysicsApi.Raycast(new Vector3(0.5f, 0.5f, -3), Vector3.UnitZ, out var hit));
+        Assert.Contains(hull, Physics.OverlapSphere(new Vector3(0.6f, 0.6f, 0.6f), 0.01f));
+        Assert.DoesNotContain(hull, Physics.OverlapSphere(new Vector3(1, 1, 1), 0.3f));
+        Assert.True(Physics.Raycast(new Vector3(0.5f, 0.5f, -3), Vector3.UnitZ, out var hit));
         Assert.Same(hull, hit.Collider);
         Assert.Equal(3, hit.Distance, 3);
         Assert.Equal(-1, hit.Normal.Z, 3);
@@ -219,7 +218,7 @@ public sealed class QueryTests : RuntimeTest
     {
         var hull = new SceneObject("empty").AddComponent<ConvexMeshCollider>();
 
-        Assert.Empty(PhysicsApi.OverlapSphere(Vector3.Zero, 1));
+        Assert.Empty(Physics.OverlapSphere(Vector3.Zero, 1));
 
         Assert.Contains(Warnings, w => w.Contains("ConvexMeshCollider on 'empty'"));
         Assert.Null(hull.FindAttachedBody());

@@ -1,8 +1,7 @@
 using System.Numerics;
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 using Rubble.Engine.Rendering;
 using Rubble.TestSupport;
-using AssetStore = Rubble.Engine.Assets.Assets;
 using Xunit;
 
 namespace Rubble.Engine.Tests.Rendering;
@@ -73,7 +72,7 @@ public sealed class MeshTests : RuntimeTest
     [Fact]
     public void CombineBuildsMeshesPastTheSixteenBitLimitWithTuplesToo()
     {
-        var cube = AssetStore.Load<Mesh>("cube");
+        var cube = Assets.Load<Mesh>("cube");
         var entries = Enumerable.Range(0, 3000)
             .Select(i => (cube, Matrix4x4.CreateTranslation(i * 2, 0, 0), (Color?)null));
 

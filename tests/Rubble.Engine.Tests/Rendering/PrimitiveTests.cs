@@ -1,8 +1,7 @@
 using System.Numerics;
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 using Rubble.Engine.Rendering;
 using Rubble.TestSupport;
-using AssetStore = Rubble.Engine.Assets.Assets;
 using Xunit;
 
 namespace Rubble.Engine.Tests.Rendering;
@@ -23,7 +22,7 @@ public sealed class PrimitiveTests : RuntimeTest
     [MemberData(nameof(Shapes))]
     public void EveryTriangleWindsOutwardWithUnitNormalsInsideTheBounds(string name, Vector3 extent)
     {
-        var mesh = AssetStore.Load<Mesh>(name);
+        var mesh = Assets.Load<Mesh>(name);
 
         Assert.NotEmpty(mesh.Triangles);
         Assert.Equal(0, mesh.Triangles.Length % 3);
@@ -48,7 +47,7 @@ public sealed class PrimitiveTests : RuntimeTest
     [Fact]
     public void QuadFacesACameraLookingAlongPlusZ()
     {
-        var quad = AssetStore.Load<Mesh>("quad");
+        var quad = Assets.Load<Mesh>("quad");
 
         Assert.All(quad.Normals, n => Assert.Equal(-Vector3.UnitZ, n));
     }
@@ -56,8 +55,8 @@ public sealed class PrimitiveTests : RuntimeTest
     [Fact]
     public void PrimitivesAreServedOncePerPathAndUnknownNamesAreNotFound()
     {
-        Assert.Same(AssetStore.Load<Mesh>("cube"), AssetStore.Load<Mesh>("cube"));
+        Assert.Same(Assets.Load<Mesh>("cube"), Assets.Load<Mesh>("cube"));
         Assert.NotSame(Primitives.Create("cube"), Primitives.Create("cube"));
-        Assert.Throws<AssetNotFoundException>(() => AssetStore.Load<Mesh>("teapot"));
+        Assert.Throws<AssetNotFoundException>(() => Assets.Load<Mesh>("teapot"));
     }
 }

@@ -1,8 +1,7 @@
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.TestSupport;
-using AssetStore = Rubble.Engine.Assets.Assets;
 using Xunit;
 
 namespace Rubble.Engine.Tests.Rendering;
@@ -74,10 +73,10 @@ public sealed class QualityAndAssetTests : RuntimeTest
     [Fact]
     public void TexturesReadTheirSizeAndHalveItPerLimitStep()
     {
-        AssetStore.ContentRoot = _content.Path;
+        Assets.ContentRoot = _content.Path;
         WritePng("textures/Walls/Brick.png", 512, 256);
 
-        var texture = AssetStore.Load<Texture>("Walls/Brick");
+        var texture = Assets.Load<Texture>("Walls/Brick");
 
         Assert.Equal((512, 256), (texture.Width, texture.Height));
         Assert.Equal("Walls/Brick", texture.Path);
@@ -89,10 +88,10 @@ public sealed class QualityAndAssetTests : RuntimeTest
     [Fact]
     public void AFileThatIsNotAPngIsAContentErrorNamingIt()
     {
-        AssetStore.ContentRoot = _content.Path;
+        Assets.ContentRoot = _content.Path;
         _content.Write("textures/Broken.png", "hello");
 
-        var e = Assert.Throws<ContentException>(() => AssetStore.Load<Texture>("Broken"));
+        var e = Assert.Throws<ContentException>(() => Assets.Load<Texture>("Broken"));
         Assert.Contains("Broken.png", e.Message);
         Assert.Contains("not a PNG", e.Message);
     }
@@ -100,11 +99,11 @@ public sealed class QualityAndAssetTests : RuntimeTest
     [Fact]
     public void MaterialsLoadFromContentWithTheirTextureAndRenderersUseThem()
     {
-        AssetStore.ContentRoot = _content.Path;
+        Assets.ContentRoot = _content.Path;
         WritePng("textures/Checker.png", 64, 64);
         _content.Write("materials/Walls/Siding.yaml", "Color: \"#FF8000\"\nTexture: Checker\nTiling: [2, 3]\n");
 
-        var material = AssetStore.Load<Material>("Walls/Siding");
+        var material = Assets.Load<Material>("Walls/Siding");
         var renderer = new SceneObject("Wall").AddComponent<MeshRenderer>();
         renderer.Materials = [material, new Material("Trim")];
 
@@ -123,7 +122,7 @@ public sealed class QualityAndAssetTests : RuntimeTest
     {
         var obj = new SceneObject("Box");
         var holder = obj.AddComponent<MeshHolder>();
-        holder.Mesh = AssetStore.Load<Mesh>("cube");
+        holder.Mesh = Assets.Load<Mesh>("cube");
         var renderer = obj.AddComponent<MeshRenderer>();
         var other = new SceneObject("Other").AddComponent<MeshRenderer>();
 

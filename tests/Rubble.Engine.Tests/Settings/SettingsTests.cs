@@ -1,8 +1,8 @@
 using Rubble.TestSupport;
 using Xunit;
-using Store = Rubble.Engine.Settings.Settings;
+using Rubble.Engine.Storage;
 
-namespace Rubble.Engine.Tests.Settings;
+namespace Rubble.Engine.Tests.Storage;
 
 public sealed class SettingsTests : RuntimeTest
 {
@@ -12,37 +12,37 @@ public sealed class SettingsTests : RuntimeTest
     public SettingsTests()
     {
         _file = Path.Combine(_folder.Path, "config", "settings.json");
-        Store.FilePath = _file;
+        Settings.FilePath = _file;
     }
 
     [Fact]
     public void ValuesSurviveAReloadAndDefaultsFillTheRest()
     {
-        Assert.Equal("26000", Store.GetString("PORTconnect", "26000"));
-        Store.SetString("Nickname", "Builder");
-        Store.SetInt("Port", 26001);
-        Store.SetFloat("render scale", 0.75f);
+        Assert.Equal("26000", Settings.GetString("PORTconnect", "26000"));
+        Settings.SetString("Nickname", "Builder");
+        Settings.SetInt("Port", 26001);
+        Settings.SetFloat("render scale", 0.75f);
 
-        Store.Reload();
+        Settings.Reload();
 
-        Assert.Equal("Builder", Store.GetString("Nickname", "x"));
-        Assert.Equal(26001, Store.GetInt("Port", 0));
-        Assert.Equal(0.75f, Store.GetFloat("render scale", 1));
-        Assert.Equal(26001f, Store.GetFloat("Port", 0));
+        Assert.Equal("Builder", Settings.GetString("Nickname", "x"));
+        Assert.Equal(26001, Settings.GetInt("Port", 0));
+        Assert.Equal(0.75f, Settings.GetFloat("render scale", 1));
+        Assert.Equal(26001f, Settings.GetFloat("Port", 0));
         // A number is not a text and a fraction is not an integer: the default answers.
-        Assert.Equal("none", Store.GetString("Port", "none"));
-        Assert.Equal(3, Store.GetInt("render scale", 3));
+        Assert.Equal("none", Settings.GetString("Port", "none"));
+        Assert.Equal(3, Settings.GetInt("render scale", 3));
         Assert.False(File.Exists(_file + ".tmp"));
     }
 
     [Fact]
     public void SaveReplacesTheFileWholeThroughATemporaryFile()
     {
-        Store.SetString("Nickname", "First");
+        Settings.SetString("Nickname", "First");
         var before = File.ReadAllText(_file);
         // A stale temporary file from a crash mid-save is simply overwritten.
         File.WriteAllText(_file + ".tmp", "{ half");
-        Store.SetString("Nickname", "Second");
+        Settings.SetString("Nickname", "Second");
 
         Assert.Contains("First", before);
         Assert.Contains("Second", File.ReadAllText(_file));
@@ -57,16 +57,16 @@ public sealed class SettingsTests : RuntimeTest
     {
         Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
         File.WriteAllText(_file, content);
-        Store.Reload();
+        Settings.Reload();
 
-        Assert.Equal("Player", Store.GetString("Nickname", "Player"));
+        Assert.Equal("Player", Settings.GetString("Nickname", "Player"));
         Assert.True(File.Exists(_file + ".bad"));
         Assert.Equal(content, File.ReadAllText(_file + ".bad"));
         Assert.Contains(Warnings, w => w.Contains(".bad"));
 
-        Store.SetString("Nickname", "Fresh");
-        Store.Reload();
-        Assert.Equal("Fresh", Store.GetString("Nickname"));
+        Settings.SetString("Nickname", "Fresh");
+        Settings.Reload();
+        Assert.Equal("Fresh", Settings.GetString("Nickname"));
     }
 
     [Fact]
@@ -74,11 +74,11 @@ public sealed class SettingsTests : RuntimeTest
     {
         var blocker = Path.Combine(_folder.Path, "blocker");
         File.WriteAllText(blocker, "a file where a folder should be");
-        Store.FilePath = Path.Combine(blocker, "settings.json");
+        Settings.FilePath = Path.Combine(blocker, "settings.json");
 
-        Store.SetString("Nickname", "Kept");
+        Settings.SetString("Nickname", "Kept");
 
-        Assert.Equal("Kept", Store.GetString("Nickname"));
+        Assert.Equal("Kept", Settings.GetString("Nickname"));
         Assert.Contains(Warnings, w => w.Contains("could not be saved"));
     }
 

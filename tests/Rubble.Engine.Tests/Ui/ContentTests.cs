@@ -71,22 +71,22 @@ public sealed class ContentTests : UiTest
         // A PNG signature and header of a 1 x 1 image: the engine reads no more of it.
         File.WriteAllBytes(Directory.CreateDirectory(Path.Combine(folder.Path, "textures/Icons")).FullName + "/Dot.png",
             [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 1, 0, 0, 0, 1]);
-        var previousRoot = Rubble.Engine.Assets.Assets.ContentRoot;
-        Rubble.Engine.Assets.Assets.ContentRoot = folder.Path;
+        var previousRoot = Rubble.Engine.Content.Assets.ContentRoot;
+        Rubble.Engine.Content.Assets.ContentRoot = folder.Path;
         try
         {
             LoadAndUse();
         }
         finally
         {
-            Rubble.Engine.Assets.Assets.ContentRoot = previousRoot;
+            Rubble.Engine.Content.Assets.ContentRoot = previousRoot;
         }
     }
 
     private void LoadAndUse()
     {
 
-        var copy = SceneObject.Instantiate(Rubble.Engine.Assets.Assets.Load<SceneObject>("Ui/Panel"));
+        var copy = SceneObject.Instantiate(Rubble.Engine.Content.Assets.Load<SceneObject>("Ui/Panel"));
         Frame();
         var console = copy.GetComponentInChildren<Console>()!;
         var image = copy.Transform.Find("Toggle")!.SceneObject.GetComponent<Image>()!;
@@ -95,7 +95,7 @@ public sealed class ContentTests : UiTest
 
         Click(new Vector2(50, 30));
         Click(new Vector2(640, 360));
-        Type("clear", Rubble.Engine.Input.Key.Enter);
+        Type("clear", Rubble.Engine.Inputs.Key.Enter);
         MouseDown(new Vector2(640, 710));
         MouseTo(new Vector2(700, 650));
         MouseUp();

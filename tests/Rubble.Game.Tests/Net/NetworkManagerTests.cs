@@ -1,6 +1,6 @@
 using System.Globalization;
 using Rubble.Engine;
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
 using Rubble.Game.Ui;

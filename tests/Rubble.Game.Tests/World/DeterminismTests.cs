@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rubble.Engine;
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 using Rubble.Game.World;
 using Xunit;
 

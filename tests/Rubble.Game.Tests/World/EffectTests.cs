@@ -1,6 +1,6 @@
 using System.Numerics;
 using Rubble.Engine;
-using Rubble.Engine.Assets;
+using Rubble.Engine.Content;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Game.Ui;
