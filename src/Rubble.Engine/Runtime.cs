@@ -197,8 +197,8 @@ public static class Runtime
         RaiseQuitting();
     }
 
-    /// <summary>Raises <see cref="Quitting"/> if it has not been raised yet (<see cref="Quit"/>, and the window
-    /// when it is closed).</summary>
+    /// <summary>Raises <see cref="Quitting"/> if it has not been raised yet: <see cref="Quit"/> does, and the
+    /// program's window and headless hosts do when their loop ends.</summary>
     public static void RaiseQuitting()
     {
         var frame = Frame;

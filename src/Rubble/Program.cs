@@ -1,7 +1,8 @@
-using Rubble;
 using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
+using Rubble.Engine.Storage;
 using Rubble.Game;
+using Rubble;
 
 var (options, error) = LaunchOptions.Parse(args);
 if (options == null)
@@ -9,7 +10,7 @@ if (options == null)
     Console.Error.WriteLine(error);
     return 2;
 }
-if (options.SettingsPath != null) Rubble.Engine.Storage.Settings.FilePath = options.SettingsPath;
+if (options.SettingsPath != null) Settings.FilePath = options.SettingsPath;
 GameStart.Initialize();
 
 try

@@ -55,14 +55,9 @@ public sealed class UiRect : Component
     /// <summary>The pivot's offset from the anchor point (between the anchors, chosen by the pivot), in canvas units.</summary>
     public Vector2 AnchoredPosition
     {
-        get
-        {
-            SyncFromTransform();
-            return _anchoredPosition;
-        }
+        get => CurrentAnchoredPosition();
         set
         {
-            SyncFromTransform();
             _anchoredPosition = value;
             PlaceIfLive();
         }
@@ -147,12 +142,15 @@ public sealed class UiRect : Component
     }
 
     /// <summary>Takes a move of the transform by other code into the anchored position.</summary>
-    private void SyncFromTransform()
+    /// <summary>The anchored position, counting a move of the transform by code since the last placement.</summary>
+    private Vector2 CurrentAnchoredPosition()
     {
-        if (!IsLive || _placed is not { } placed || CanvasOf != null) return;
+        if (!IsLive || _placed is not { } placed || CanvasOf != null) return _anchoredPosition;
         var local = Transform.LocalPosition;
-        if (local.X != placed.X || local.Y != placed.Y) _anchoredPosition = new Vector2(local.X, local.Y) - AnchorPoint();
+        return local.X != placed.X || local.Y != placed.Y ? new Vector2(local.X, local.Y) - AnchorPoint() : _anchoredPosition;
     }
+
+    private void SyncFromTransform() => _anchoredPosition = CurrentAnchoredPosition();
 
     /// <summary>Sets the transform's local position from the anchors and the anchored position.</summary>
     internal void Place()

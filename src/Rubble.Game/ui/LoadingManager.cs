@@ -12,6 +12,7 @@ namespace Rubble.Game.Ui;
 /// </summary>
 public sealed class LoadingManager : Behaviour
 {
+    // The text players see, spelt as it always was; tests and peers' screenshots compare it as it stands.
     public const string ConnectingText = "Estabilishng connection...";
     public const string GettingMapInfoText = "Getting map info";
     public const string InstanceMissingWarning = "loading manager instance is null";

@@ -17,6 +17,8 @@ public sealed class Structure
     /// <summary>Drawn on the combined mesh, the sub-pieces and the debris effects of this structure.</summary>
     public Material? material;
 
+    /// <summary>Fire damages this structure. The spelling is kept on purpose: it is the record's name for the flag
+    /// that explosives and fire read, and renaming it would break code and content written against it.</summary>
     public bool flameAble;
 
     /// <summary>The greatest depth among the structure pieces at registration; 0 when it has none.</summary>

@@ -50,6 +50,7 @@ public sealed partial class StructureController : Behaviour
         set => GameState.Current.World.PlatePath = value;
     }
 
+    // "Destructable" is the content folder's spelling; every level and template names the plate by it.
     public const string DefaultPlatePath = "Destructable/Plate";
 
     // Spelt as content files spell it: renaming it would silently drop the value from every level.

@@ -58,7 +58,7 @@ public abstract class ContentTest : RuntimeTest
 {
     protected readonly TempFolder Folder = new();
 
-    protected ContentTest() => Rubble.Engine.Content.Assets.ContentRoot = Path.Combine(Folder.Path, "content");
+    protected ContentTest() => Assets.ContentRoot = Path.Combine(Folder.Path, "content");
 
     protected string Write(string relative, string yaml) => Folder.Write(Path.Combine("content", relative), yaml);
 

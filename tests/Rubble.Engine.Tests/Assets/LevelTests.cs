@@ -12,6 +12,24 @@ public sealed class LevelTests : ContentTest
         ("Broken", "objects:\n  - name: X\n    components:\n      - type: Missing\n"));
 
     [Fact]
+    public void TheLevelStateIsDroppedByTheNextLoadAfterTheOldLevelsObjectsSawIt()
+    {
+        Levels.Load(0);
+        Runtime.RunUntil(() => !Levels.IsLoading, 1f);
+        var first = Levels.State<LevelMarker>();
+        first.Name = "menu";
+        var seenOnRemoval = new List<string>();
+        SceneObject.Find("MenuThing")!.AddComponent<LevelStateProbe>().Seen = seenOnRemoval;
+
+        Levels.Load(1);
+        Runtime.RunUntil(() => !Levels.IsLoading, 1f);
+
+        Assert.Equal(["menu"], seenOnRemoval);
+        Assert.NotSame(first, Levels.State<LevelMarker>());
+        Assert.Equal("", Levels.State<LevelMarker>().Name);
+    }
+
+    [Fact]
     public void LoadCompletesInALaterFrameAndKeepsOnlyKeptObjects()
     {
         var loads = new List<int>();
@@ -65,4 +83,17 @@ public sealed class LevelTests : ContentTest
         Assert.False(Levels.IsLoading);
         Assert.Contains(Errors, e => e.Contains("Level 7 does not exist"));
     }
+}
+
+public sealed class LevelMarker
+{
+    public string Name = "";
+}
+
+/// <summary>Notes the level state's name when its object is removed.</summary>
+public sealed class LevelStateProbe : Behaviour
+{
+    [NonSerialized] public List<string>? Seen;
+
+    public override void OnDestroy() => Seen?.Add(Levels.State<LevelMarker>().Name);
 }

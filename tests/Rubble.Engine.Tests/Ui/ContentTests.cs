@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Ui;
 using Rubble.TestSupport;
@@ -71,22 +72,22 @@ public sealed class ContentTests : UiTest
         // A PNG signature and header of a 1 x 1 image: the engine reads no more of it.
         File.WriteAllBytes(Directory.CreateDirectory(Path.Combine(folder.Path, "textures/Icons")).FullName + "/Dot.png",
             [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 1, 0, 0, 0, 1]);
-        var previousRoot = Rubble.Engine.Content.Assets.ContentRoot;
-        Rubble.Engine.Content.Assets.ContentRoot = folder.Path;
+        var previousRoot = Assets.ContentRoot;
+        Assets.ContentRoot = folder.Path;
         try
         {
             LoadAndUse();
         }
         finally
         {
-            Rubble.Engine.Content.Assets.ContentRoot = previousRoot;
+            Assets.ContentRoot = previousRoot;
         }
     }
 
     private void LoadAndUse()
     {
 
-        var copy = SceneObject.Instantiate(Rubble.Engine.Content.Assets.Load<SceneObject>("Ui/Panel"));
+        var copy = SceneObject.Instantiate(Assets.Load<SceneObject>("Ui/Panel"));
         Frame();
         var console = copy.GetComponentInChildren<Console>()!;
         var image = copy.Transform.Find("Toggle")!.SceneObject.GetComponent<Image>()!;

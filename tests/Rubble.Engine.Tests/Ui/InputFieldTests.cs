@@ -31,10 +31,10 @@ public sealed class InputFieldTests : UiTest
         var field = MakeField(canvas);
         Click(new Vector2(300, 300));
         Assert.True(field.IsFocused);
-        Assert.True(Rubble.Engine.Inputs.Input.TextInputActive);
+        Assert.True(Input.TextInputActive);
         Click(new Vector2(900, 600));
         Assert.False(field.IsFocused);
-        Assert.False(Rubble.Engine.Inputs.Input.TextInputActive);
+        Assert.False(Input.TextInputActive);
     }
 
     [Fact]
@@ -114,14 +114,14 @@ public sealed class InputFieldTests : UiTest
         var field = MakeField(canvas);
         field.Text = new string('x', 20);
         Click(new Vector2(300, 300));
-        Rubble.Engine.Inputs.Input.Feed(s => s.KeysDown.Add(Key.Backspace));
+        Input.Feed(s => s.KeysDown.Add(Key.Backspace));
         Frame();
         Assert.Equal(19, field.Text.Length);
         Runtime.RunFor(0.4f);
         Assert.Equal(19, field.Text.Length); // still within the delay
         Runtime.RunFor(0.35f); // 0.25 s past the delay: five or six repeats, 0.05 s apart
         Assert.InRange(field.Text.Length, 13, 14);
-        Rubble.Engine.Inputs.Input.Feed(s => s.KeysDown.Remove(Key.Backspace));
+        Input.Feed(s => s.KeysDown.Remove(Key.Backspace));
         Frame();
         var left = field.Text.Length;
         Runtime.RunFor(0.5f);
@@ -135,6 +135,6 @@ public sealed class InputFieldTests : UiTest
         var field = MakeField(canvas);
         Click(new Vector2(300, 300));
         field.SceneObject.SetActive(false);
-        Assert.False(Rubble.Engine.Inputs.Input.TextInputActive);
+        Assert.False(Input.TextInputActive);
     }
 }

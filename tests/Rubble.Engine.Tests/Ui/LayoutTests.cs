@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Engine.Inputs;
 using Rubble.Engine.Ui;
 using Xunit;
 
@@ -49,7 +50,7 @@ public sealed class LayoutTests : UiTest
     {
         var canvas = MakeCanvas();
         var topRight = Element(canvas, "topRight", Vector2.One, new Vector2(-10, -10), new Vector2(100, 50), pivot: Vector2.One);
-        Rubble.Engine.Inputs.Input.Feed(s => s.ScreenSize = new Vector2(1600, 720));
+        Input.Feed(s => s.ScreenSize = new Vector2(1600, 720));
         Frame();
         AssertRect(new Vector2(1490, 660), new Vector2(100, 50), topRight.ScreenRect);
     }

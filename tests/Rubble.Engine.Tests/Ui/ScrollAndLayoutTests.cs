@@ -111,14 +111,14 @@ public sealed class ScrollAndLayoutTests : UiTest
     {
         var canvas = MakeCanvas();
         var (_, content, _) = MakeList(canvas, 40);
-        Rubble.Engine.Inputs.Input.Feed(s =>
+        Input.Feed(s =>
         {
             s.MousePosition = new Vector2(300, 300);
             s.Wheel = -2; // towards the user: further down the list
         });
         Frame();
         Assert.Equal(400 + 80, content.ScreenRect.Max.Y, 2);
-        Rubble.Engine.Inputs.Input.Feed(s => s.Wheel = 5); // back past the top: stops at the top
+        Input.Feed(s => s.Wheel = 5); // back past the top: stops at the top
         Frame();
         Assert.Equal(400, content.ScreenRect.Max.Y, 2);
 

@@ -15,7 +15,7 @@ public abstract class UiTest : RuntimeTest
     protected Canvas MakeCanvas(Vector2? screen = null, string name = "Canvas", int sortOrder = 0)
     {
         var s = screen ?? Screen;
-        Rubble.Engine.Inputs.Input.Feed(state => state.ScreenSize = s);
+        Input.Feed(state => state.ScreenSize = s);
         var obj = new SceneObject(name);
         var canvas = obj.AddComponent<Canvas>();
         canvas.SortOrder = sortOrder;
@@ -54,13 +54,13 @@ public abstract class UiTest : RuntimeTest
     /// <summary>Moves the mouse (with the left button as it is) and runs a frame.</summary>
     protected static void MouseTo(Vector2 position)
     {
-        Rubble.Engine.Inputs.Input.Feed(s => s.MousePosition = position);
+        Input.Feed(s => s.MousePosition = position);
         Frame();
     }
 
     protected static void MouseDown(Vector2 position)
     {
-        Rubble.Engine.Inputs.Input.Feed(s =>
+        Input.Feed(s =>
         {
             s.MousePosition = position;
             s.ButtonsDown.Add(MouseButton.Left);
@@ -70,7 +70,7 @@ public abstract class UiTest : RuntimeTest
 
     protected static void MouseUp()
     {
-        Rubble.Engine.Inputs.Input.Feed(s => s.ButtonsDown.Remove(MouseButton.Left));
+        Input.Feed(s => s.ButtonsDown.Remove(MouseButton.Left));
         Frame();
     }
 
@@ -83,7 +83,7 @@ public abstract class UiTest : RuntimeTest
     /// <summary>Runs a frame with these touch points down (fingers not listed are lifted).</summary>
     protected static void Touches(params (int Id, Vector2 Position)[] touches)
     {
-        Rubble.Engine.Inputs.Input.Feed(s =>
+        Input.Feed(s =>
         {
             s.TouchPoints.Clear();
             s.TouchPoints.AddRange(touches);
@@ -93,13 +93,13 @@ public abstract class UiTest : RuntimeTest
 
     protected static void Type(string text, params Key[] keys)
     {
-        Rubble.Engine.Inputs.Input.Feed(s =>
+        Input.Feed(s =>
         {
             s.TypedText.Append(text);
             foreach (var k in keys) s.KeysDown.Add(k);
         });
         Frame();
-        Rubble.Engine.Inputs.Input.Feed(s =>
+        Input.Feed(s =>
         {
             foreach (var k in keys) s.KeysDown.Remove(k);
         });
