@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Engine.Simulation;
@@ -20,6 +21,7 @@ public static class StructuresBench
     private const int Rows = 40;
     private const int MeasuredHits = 15;
     private const int ReplayHits = 500;
+    private const int CombineRounds = 7;
     private static readonly int StepsPerHit = DamageDemo.HammerDepth + 2;
 
     public static void Run(Report report)
@@ -121,7 +123,14 @@ public static class StructuresBench
         return sorted[sorted.Count / 2];
     }
 
-    /// <summary>Combine time of the worn wall's pieces against Array.Copy of the bytes the combined mesh holds.</summary>
+    /// <summary>
+    /// The combine of the worn wall's pieces against Array.Copy of the bytes the combined mesh holds, both into warm
+    /// memory: the combine rewrites the arrays of a mesh it built before from the same pieces, the copy overwrites the
+    /// target it wrote before. Each is timed in rounds of runs, its median per round, and the figures are the medians
+    /// over rounds. combine_time is the whole combine as optimisation runs it, which allocates new arrays and so also
+    /// pays for memory the process has not touched lately (cache misses, and page faults when the collector has just
+    /// taken fresh memory from the system); it varies with the collector, so it is not the throughput figure.
+    /// </summary>
     private static double CombineVsCopy(Report report)
     {
         Fresh();
@@ -131,19 +140,28 @@ public static class StructuresBench
         Steps(StepsPerHit + 2);
         var parts = new List<StructureMesh.Part>();
         StructureMesh.Collect(root.Transform, Matrix4x4.Identity, parts, new List<Renderer>());
-        var mesh = StructureMesh.Combine(parts, "bench");
         report.Figure("collect_time", Report.MedianMs(() => StructureMesh.Collect(root.Transform, Matrix4x4.Identity, new List<StructureMesh.Part>(), new List<Renderer>())), "ms");
-        var bytes = mesh.Vertices.Length * 12L + mesh.Normals.Length * 12L + mesh.Uv.Length * 8L + mesh.Triangles.Length * 4L;
+        report.Figure("combine_time", Report.MedianMs(() => StructureMesh.Combine(parts, "bench"), 15), "ms");
+        var mesh = StructureMesh.Combine(parts, "bench");
+        var bytes = Bytes(mesh.Vertices) + Bytes(mesh.Normals) + Bytes(mesh.Uv) + Bytes(mesh.Colors) + Bytes(mesh.Triangles);
         var source = new byte[bytes];
         var target = new byte[bytes];
         random.NextBytes(source);
-        var combineMs = Report.MedianMs(() => StructureMesh.Combine(parts, "bench"), 15);
-        var copyMs = Report.MedianMs(() => Array.Copy(source, target, source.Length), 15);
+        var combine = new List<double>();
+        var copy = new List<double>();
+        for (var round = 0; round < CombineRounds; round++)
+        {
+            combine.Add(Report.MedianMs(() => StructureMesh.Write(parts, mesh), 9));
+            copy.Add(Report.MedianMs(() => Array.Copy(source, target, source.Length), 9));
+        }
         report.Figure("combine_vertices", mesh.VertexCount, "vertices");
-        report.Figure("combine_time", combineMs, "ms");
-        report.Figure("copy_time", copyMs, "ms");
-        return copyMs / combineMs;
+        report.Figure("combine_bytes", bytes, "bytes");
+        report.Figure("combine_warm_time", Median(combine), "ms");
+        report.Figure("copy_time", Median(copy), "ms");
+        return Median(copy) / Median(combine);
     }
+
+    private static int Bytes<T>(T[] array) where T : struct => MemoryMarshal.AsBytes(array.AsSpan()).Length;
 
     /// <summary>Managed memory the wall's pieces hold once registered and in the physics world, per piece.</summary>
     private static double MemoryPerPiece()

@@ -45,9 +45,15 @@ public sealed partial class Mesh
     }
 
     /// <summary>Recomputes the bounds and tells users of the mesh that its data changed.</summary>
-    public void MarkChanged()
+    public void MarkChanged() => MarkChanged(ComputeBounds(Vertices));
+
+    /// <summary>
+    /// <see cref="MarkChanged()"/> with bounds the caller worked out while writing the vertices: exactly what the
+    /// vertices give (component-wise minimum and maximum, zero for no vertices), which the caller must guarantee.
+    /// </summary>
+    public void MarkChanged((Vector3 Min, Vector3 Max) bounds)
     {
-        Bounds = ComputeBounds(Vertices);
+        Bounds = bounds;
         Version++;
     }
 

@@ -88,6 +88,53 @@ public sealed class OptimiseTests : WorldTest
     }
 
     [Fact]
+    public void Pieces_that_repeat_meshes_rotations_and_scales_in_any_order_combine_like_the_general_combine()
+    {
+        // Runs of pieces under one rotation and scale with the same or other meshes, rotations and scales coming back
+        // after others and more of them than are remembered, a mirrored one, and meshes whose float count is not a
+        // whole number of vectors (3 and 5 vertices) next to the cube.
+        var root = new SceneObject("Mixed") { Tag = StructureController.StructureTag };
+        var triangle = new Mesh
+        {
+            Vertices = [new(0, 0, 0), new(1, 0, 0), new(0, 1, 0)],
+            Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ],
+            Triangles = [0, 1, 2],
+        };
+        var fan = new Mesh
+        {
+            Vertices = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 1), new(-1, 0.5f, 0)],
+            Normals = [Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ, Vector3.UnitZ],
+            Triangles = [0, 1, 2, 0, 2, 3, 0, 3, 4],
+        };
+        Mesh?[] meshes = [null, triangle, fan];
+        var scales = new[] { new Vector3(1, 1, 0.2f), new Vector3(0.5f, 0.5f, 0.2f), new Vector3(-1, 2, 1) };
+        var random = new Random(4);
+        var pieces = new List<SceneObject>();
+        for (var run = 0; run < 50; run++)
+        {
+            var linear = random.Next(24);
+            for (var i = random.Next(1, 4); i > 0; i--)
+            {
+                var piece = AddPiece(root, "w", new Vector3(random.Next(-40, 40), random.Next(20), random.Next(-3, 3) * 0.37f), scales[linear % 3]);
+                piece.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(linear / 3 * 0.4f, linear % 2 * 0.3f, 0);
+                if (meshes[random.Next(3)] is { } mesh) piece.GetComponent<MeshHolder>()!.Mesh = mesh;
+                pieces.Add(piece);
+            }
+        }
+        var expected = Mesh.Combine(pieces.Select(p => new CombineEntry(p.GetComponent<MeshHolder>()!.Mesh, p.Transform.LocalToWorldMatrix)).ToList());
+        AddController();
+
+        var combined = CombinedMesh(root);
+        Assert.Equal(expected.Vertices, combined.Vertices, new Vector3Comparer(1e-4f));
+        Assert.Equal(expected.Normals, combined.Normals, new Vector3Comparer(1e-4f));
+        Assert.Equal(expected.Uv, combined.Uv);
+        Assert.Equal(expected.Triangles, combined.Triangles);
+        var min = combined.Vertices.Aggregate(Vector3.Min);
+        var max = combined.Vertices.Aggregate(Vector3.Max);
+        Assert.Equal((min, max), combined.Bounds);
+    }
+
+    [Fact]
     public void A_structure_of_more_pieces_than_sixteen_bit_indices_address_combines_into_one_mesh()
     {
         var root = BuildWall("Big", Vector3.Zero, 60, 50);
