@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Inputs;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -9,11 +10,14 @@ namespace Rubble.Engine.Raylib;
 
 /// <summary>
 /// The keyboard, mouse and touch screen as raylib reports them, in the engine's terms: screen positions with the
-/// origin at the bottom left, upward mouse motion positive.
+/// origin at the bottom left, upward mouse motion positive. Every key and button change between two frames is
+/// passed on in order (<see cref="GlfwInputHook"/>); where that hook cannot be installed, keys pressed within a
+/// frame still come from raylib's key queue, but a click within a frame is lost.
 /// </summary>
 public sealed class RaylibInput : IInputDevice
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyTable();
+    private static readonly Dictionary<int, Key> KeysByCode = Keys.ToDictionary(k => (int)k.Raylib, k => k.Key);
 
     private static (Key, KeyboardKey)[] BuildKeyTable()
     {
@@ -41,19 +45,32 @@ public sealed class RaylibInput : IInputDevice
         (EngineButton.Middle, Raylib_cs.MouseButton.Middle),
     ];
 
+    private readonly GlfwInputHook? _hook;
+
+    /// <summary>Made by <see cref="GameWindow"/> once the window is open.</summary>
+    internal RaylibInput()
+    {
+        _hook = GlfwInputHook.TryInstall(out var failure);
+        if (_hook == null) Log.Warning($"Input: clicks shorter than a frame may be lost ({failure}).");
+    }
+
+    /// <summary>Whether every change between frames is seen (the hook is installed).</summary>
+    public bool SeesEveryChange => _hook != null;
+
     public void Poll(InputState state)
     {
         var height = GetScreenHeight();
         state.ScreenSize = new Vector2(GetScreenWidth(), height);
-        // A key pressed and released between two frames still counts as held for one frame.
         foreach (var (key, raylibKey) in Keys)
         {
-            if (IsKeyDown(raylibKey) || IsKeyPressed(raylibKey)) state.KeysDown.Add(key);
+            if (IsKeyDown(raylibKey)) state.KeysDown.Add(key);
         }
         foreach (var (button, raylibButton) in Buttons)
         {
-            if (IsMouseButtonDown(raylibButton) || IsMouseButtonPressed(raylibButton)) state.ButtonsDown.Add(button);
+            if (IsMouseButtonDown(raylibButton)) state.ButtonsDown.Add(button);
         }
+        if (_hook != null) TakeChanges(_hook, state.Transitions, height);
+        else TakeQueuedKeys(state.Transitions);
         state.MousePosition = FromTopLeft(GetMousePosition(), height);
         var delta = GetMouseDelta();
         state.MouseDelta = new Vector2(delta.X, -delta.Y);
@@ -61,6 +78,36 @@ public sealed class RaylibInput : IInputDevice
         var touches = GetTouchPointCount();
         for (var i = 0; i < touches; i++) state.TouchPoints.Add((GetTouchPointId(i), FromTopLeft(GetTouchPosition(i), height)));
         AppendTypedText(state.TypedText);
+    }
+
+    private static void TakeChanges(GlfwInputHook hook, List<InputTransition> transitions, int height)
+    {
+        foreach (var c in hook.Changes)
+        {
+            if (!c.IsButton && KeysByCode.TryGetValue(c.Code, out var key)) transitions.Add(InputTransition.OfKey(key, c.Down));
+            else if (c.IsButton && ButtonFor(c.Code) is { } button) transitions.Add(InputTransition.OfButton(button, c.Down, FromTopLeft(c.Position, height)));
+        }
+        hook.Clear();
+    }
+
+    // raylib's button numbers are GLFW's.
+    private static EngineButton? ButtonFor(int code)
+    {
+        foreach (var (button, raylibButton) in Buttons)
+        {
+            if ((int)raylibButton == code) return button;
+        }
+        return null;
+    }
+
+    // raylib's queue of keys pressed in the last frame: a key pressed and released within it is a press here,
+    // and its release follows from the held state a frame later.
+    private static void TakeQueuedKeys(List<InputTransition> transitions)
+    {
+        for (var code = GetKeyPressed(); code != 0; code = GetKeyPressed())
+        {
+            if (KeysByCode.TryGetValue(code, out var key)) transitions.Add(InputTransition.OfKey(key, down: true));
+        }
     }
 
     /// <summary>Turns a raylib position (origin top left) into the engine's (origin bottom left).</summary>

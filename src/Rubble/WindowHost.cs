@@ -34,8 +34,9 @@ internal static class WindowHost
             Input.Device = window.Input;
             Levels.WaitForBackgroundLoad = false;
             if (options.DamageDemo) Game.World.DamageDemo.Enable(scripted: options.ScreenshotPath != null);
+            var trace = options.TraceInput ? new InputTrace(window) : null;
             Levels.Load(options.Level);
-            var result = Loop(window, options);
+            var result = Loop(window, options, trace);
             Runtime.RaiseQuitting();
             Runtime.Renderer = null;
             Input.Device = null;
@@ -44,7 +45,7 @@ internal static class WindowHost
     }
 
     // Kept short and apart from Main: the frame work happens in the calls.
-    private static int Loop(GameWindow window, LaunchOptions options)
+    private static int Loop(GameWindow window, LaunchOptions options, InputTrace? trace)
     {
         var counted = 0;
         var fixedStep = options.ScreenshotPath != null;
@@ -54,6 +55,7 @@ internal static class WindowHost
             var last = options.Frames is { } n && loaded && counted + 1 >= n;
             if (last && options.ScreenshotPath != null) window.Renderer.RequestScreenshot(options.ScreenshotPath);
             Runtime.Step(fixedStep ? Runtime.DefaultFrameTime : Math.Min(window.FrameTime, LongestFrame));
+            trace?.AfterFrame(loaded);
             if (loaded) counted++;
             if (last) return ScreenshotResult(window, options);
         }

@@ -30,6 +30,17 @@ public enum TouchPhase
     Ended,
 }
 
+/// <summary>
+/// A key or mouse button going down or up, as the device saw it between two frames. For a button,
+/// <see cref="Position"/> is where the mouse was at that moment (screen pixels, origin bottom left).
+/// </summary>
+public readonly record struct InputTransition(Key Key, MouseButton? Button, bool Down, Vector2 Position)
+{
+    public static InputTransition OfKey(Key key, bool down) => new(key, null, down, Vector2.Zero);
+
+    public static InputTransition OfButton(MouseButton button, bool down, Vector2 position) => new(Key.None, button, down, position);
+}
+
 /// <summary>One touch in screen pixels (origin bottom left).</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
@@ -46,8 +57,13 @@ public interface IInputDevice
 /// <summary>The raw state of the input devices at the start of a frame.</summary>
 public sealed class InputState
 {
+    /// <summary>The keys held at the moment of the poll.</summary>
     public readonly HashSet<Key> KeysDown = new();
+    /// <summary>The mouse buttons held at the moment of the poll.</summary>
     public readonly HashSet<MouseButton> ButtonsDown = new();
+    /// <summary>Every key and button change since the last poll, oldest first, from a device that sees them; a
+    /// press and release between two polls shows only here, as the held sets end as they began.</summary>
+    public readonly List<InputTransition> Transitions = new();
     public readonly StringBuilder TypedText = new();
     /// <summary>Mouse position in screen pixels, origin bottom left.</summary>
     public Vector2 MousePosition;
@@ -58,12 +74,35 @@ public sealed class InputState
     public readonly List<(int Id, Vector2 Position)> TouchPoints = new();
     public Vector2 ScreenSize = new(1280, 720);
 
+    /// <summary>Records a key change: the transition, and the key in or out of the held keys.</summary>
+    public void RecordKey(Key key, bool down)
+    {
+        Transitions.Add(InputTransition.OfKey(key, down));
+        if (down) KeysDown.Add(key);
+        else KeysDown.Remove(key);
+    }
+
+    /// <summary>Records a mouse button change at a mouse position: the transition, and the held buttons.</summary>
+    public void RecordButton(MouseButton button, bool down, Vector2 position)
+    {
+        Transitions.Add(InputTransition.OfButton(button, down, position));
+        if (down) ButtonsDown.Add(button);
+        else ButtonsDown.Remove(button);
+    }
+
     public void Clear()
     {
         KeysDown.Clear();
         ButtonsDown.Clear();
-        TypedText.Clear();
         TouchPoints.Clear();
+        ClearEvents();
+    }
+
+    /// <summary>Forgets what happened since the last poll and keeps what is held.</summary>
+    public void ClearEvents()
+    {
+        Transitions.Clear();
+        TypedText.Clear();
         MouseDelta = Vector2.Zero;
         Wheel = 0;
     }
@@ -71,7 +110,11 @@ public sealed class InputState
 
 /// <summary>
 /// Keyboard, mouse and touch input for the frame: pressed and released are true for the one frame of the change.
-/// A held left mouse button is also touch 0, so touch controls work with a mouse.
+/// A held left mouse button is also touch 0, so touch controls work with a mouse. No change is lost: the device's
+/// transitions are played in order, each key and button changing at most once a frame, so a press and release
+/// that both came between two frames are a press in the next frame and a release in the one after (code that
+/// polls held state sees the click too). In a frame that plays a button change the mouse position is where the
+/// mouse was at that change.
 /// </summary>
 public static class Input
 {
@@ -84,6 +127,11 @@ public static class Input
     private static HashSet<MouseButton> ButtonsReleased => S.ButtonsReleased;
     private static List<Touch> Touches => S.Touches;
     private static InputState Incoming => S.Incoming;
+    private static List<InputTransition> Pending => S.Pending;
+
+    /// <summary>More transitions than this waiting (a key hammered far faster than the frame rate) are dropped, and
+    /// the held state the device reports is taken as it is, so input never lags far behind.</summary>
+    public const int MaxPendingTransitions = 32;
 
     /// <summary>The backend that is polled at the start of each frame; null headless.</summary>
     public static IInputDevice? Device
@@ -128,30 +176,16 @@ public static class Input
         Device?.SetCursor(visible, locked);
     }
 
-    /// <summary>Gives the next frame a state directly (tests and scripted drivers); replaces the device's poll once.</summary>
+    /// <summary>Gives the next frame a state directly (tests and scripted drivers); replaces the device's poll once.
+    /// The state starts as the last one given: keys, buttons and touches stay held until the feeder lets them go.</summary>
     public static void Feed(Action<InputState> write)
     {
         if (!S.Fed)
         {
-            CarryOver();
+            Incoming.ClearEvents();
             S.Fed = true;
         }
         write(Incoming);
-    }
-
-    // Fed state starts from the current one: keys stay held until the feeder releases them.
-    private static void CarryOver()
-    {
-        Incoming.Clear();
-        foreach (var k in Down) Incoming.KeysDown.Add(k);
-        foreach (var b in ButtonsDown) Incoming.ButtonsDown.Add(b);
-        Incoming.MousePosition = MousePosition;
-        Incoming.ScreenSize = ScreenSize;
-        foreach (var t in Touches)
-        {
-            if (t.Phase != TouchPhase.Ended && !(t.FingerId == 0 && ButtonsDown.Contains(MouseButton.Left)))
-                Incoming.TouchPoints.Add((t.FingerId, t.Position));
-        }
     }
 
     /// <summary>Reads the device (or the fed state) into this frame's input; the runtime calls it first in a frame.</summary>
@@ -161,7 +195,7 @@ public static class Input
         {
             if (Device == null)
             {
-                CarryOver();
+                Incoming.ClearEvents();
             }
             else
             {
@@ -176,41 +210,104 @@ public static class Input
 
     private static void Apply(InputState s)
     {
-        ApplyHeld(s.KeysDown, Down, Pressed, Released);
-        ApplyHeld(s.ButtonsDown, ButtonsDown, ButtonsPressed, ButtonsReleased);
         var state = S;
+        Pressed.Clear();
+        Released.Clear();
+        ButtonsPressed.Clear();
+        ButtonsReleased.Clear();
+        Pending.AddRange(s.Transitions);
+        if (Pending.Count > MaxPendingTransitions) Pending.Clear();
+        var clickedAt = PlayPending();
+        Settle(s.KeysDown, Down, Pressed, Released, KeyWaits);
+        Settle(s.ButtonsDown, ButtonsDown, ButtonsPressed, ButtonsReleased, ButtonWaits);
         state.MouseDelta = s.MouseDelta;
-        state.MousePosition = s.MousePosition;
+        state.MousePosition = clickedAt ?? s.MousePosition;
         state.MouseWheel = s.Wheel;
         state.TypedText = s.TypedText.ToString();
         state.ScreenSize = s.ScreenSize;
         UpdateTouches(state, s);
     }
 
-    /// <summary>Takes the new held set and notes what went down and what came up since the last frame.</summary>
-    private static void ApplyHeld<T>(HashSet<T> incoming, HashSet<T> held, HashSet<T> pressed, HashSet<T> released)
+    /// <summary>
+    /// Plays the waiting transitions in order until one would change a control that already changed this frame; it
+    /// and all after it wait for the next frame, so the order of changes is kept across controls. Returns where the
+    /// mouse was at the last button change played: the frame shows the mouse there, so a click is where it was made
+    /// even when the mouse moved on before the frame began.
+    /// </summary>
+    private static Vector2? PlayPending()
     {
-        pressed.Clear();
-        released.Clear();
-        foreach (var x in incoming)
+        Vector2? at = null;
+        var played = 0;
+        for (; played < Pending.Count; played++)
         {
-            if (!held.Contains(x)) pressed.Add(x);
+            var t = Pending[played];
+            if (t.Button is { } button)
+            {
+                if (!Change(button, t.Down, ButtonsDown, ButtonsPressed, ButtonsReleased)) break;
+                at = t.Position;
+            }
+            else if (!Change(t.Key, t.Down, Down, Pressed, Released))
+            {
+                break;
+            }
+        }
+        Pending.RemoveRange(0, played);
+        return at;
+    }
+
+    /// <summary>Applies one change unless the control changed already this frame (false then); a press of a held
+    /// control or a release of a free one changes nothing.</summary>
+    private static bool Change<T>(T control, bool down, HashSet<T> held, HashSet<T> pressed, HashSet<T> released)
+    {
+        if (pressed.Contains(control) || released.Contains(control)) return false;
+        if (down && held.Add(control)) pressed.Add(control);
+        else if (!down && held.Remove(control)) released.Add(control);
+        return true;
+    }
+
+    /// <summary>
+    /// Brings the controls that neither changed this frame nor wait for a transition to the held state the
+    /// device reports: all of them for a device that gives no transitions, and any change a device missed.
+    /// </summary>
+    private static void Settle<T>(HashSet<T> reported, HashSet<T> held, HashSet<T> pressed, HashSet<T> released, Func<T, bool> waits)
+    {
+        foreach (var x in reported)
+        {
+            if (!held.Contains(x) && !released.Contains(x) && !waits(x)) pressed.Add(x);
         }
         foreach (var x in held)
         {
-            if (!incoming.Contains(x)) released.Add(x);
+            if (!reported.Contains(x) && !pressed.Contains(x) && !waits(x)) released.Add(x);
         }
-        held.Clear();
-        held.UnionWith(incoming);
+        held.UnionWith(pressed);
+        held.ExceptWith(released);
+    }
+
+    private static bool KeyWaits(Key key)
+    {
+        foreach (var t in Pending)
+        {
+            if (t.Button == null && t.Key == key) return true;
+        }
+        return false;
+    }
+
+    private static bool ButtonWaits(MouseButton button)
+    {
+        foreach (var t in Pending)
+        {
+            if (t.Button == button) return true;
+        }
+        return false;
     }
 
     private static void UpdateTouches(InputFrameState state, InputState s)
     {
-        var mouseTouch = s.ButtonsDown.Contains(MouseButton.Left) && s.TouchPoints.TrueForAll(t => t.Id != 0);
+        var mouseTouch = ButtonsDown.Contains(MouseButton.Left) && s.TouchPoints.TrueForAll(t => t.Id != 0);
         state.Touches.Clear();
         if (s.TouchPoints.Count == 0 && !mouseTouch && state.LastTouchPositions.Count == 0) return;
         foreach (var (id, position) in s.TouchPoints) AddTouch(state, id, position);
-        if (mouseTouch) AddTouch(state, 0, s.MousePosition);
+        if (mouseTouch) AddTouch(state, 0, state.MousePosition);
         // A touch that lifted is reported once more, as ended, at its last position.
         foreach (var (id, position) in state.LastTouchPositions)
             state.Touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Ended));
@@ -250,6 +347,9 @@ internal sealed class InputFrameState
     public readonly InputState Incoming = new();
     /// <summary>A feeder wrote the next frame, so the device is not polled for it.</summary>
     public bool Fed;
+    /// <summary>Transitions not yet played: each frame plays them in order until one would change a control a second time.</summary>
+    public readonly List<InputTransition> Pending = new();
+
     public IInputDevice? Device;
     public Vector2 MousePosition;
     public Vector2 MouseDelta;

@@ -71,6 +71,21 @@ public sealed class PointerEventTests : UiTest
         Assert.Equal(clicked ? 1 : 0, count);
     }
 
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, false)] // a double click within one frame is two clicks
+    [InlineData(1, true)] // the mouse moved off the button before the frame began: the click was on it
+    public void ClicksMadeBetweenTwoFramesEachFireTheButton(int clicks, bool mouseMovesOn)
+    {
+        var canvas = MakeCanvas();
+        var button = MakeButton(canvas, new Vector2(200, 200));
+        var count = 0;
+        button.OnClick.Add(() => count++);
+        FastClicks(new Vector2(200, 200), clicks, mouseMovesOn ? new Vector2(700, 500) : null);
+        Assert.Equal(clicks, count);
+        Assert.NotEqual(ButtonState.Pressed, button.State);
+    }
+
     [Fact]
     public void TheButtonLookFollowsHoverPressAndInteractable()
     {

@@ -80,6 +80,22 @@ public abstract class UiTest : RuntimeTest
         MouseUp();
     }
 
+    /// <summary>Clicks whose press and release all come between two frames (a fast click, a touchpad tap), with
+    /// the mouse ending at <paramref name="mouseAfter"/>, then runs the frames that play them.</summary>
+    protected static void FastClicks(Vector2 position, int clicks = 1, Vector2? mouseAfter = null)
+    {
+        Input.Feed(s =>
+        {
+            for (var i = 0; i < clicks; i++)
+            {
+                s.RecordButton(MouseButton.Left, true, position);
+                s.RecordButton(MouseButton.Left, false, position);
+            }
+            s.MousePosition = mouseAfter ?? position;
+        });
+        for (var i = 0; i < 2 * clicks + 1; i++) Frame();
+    }
+
     /// <summary>Runs a frame with these touch points down (fingers not listed are lifted).</summary>
     protected static void Touches(params (int Id, Vector2 Position)[] touches)
     {
