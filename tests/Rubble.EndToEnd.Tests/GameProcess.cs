@@ -22,6 +22,16 @@ public static class GameProcess
     /// <summary>Whether xvfb-run is available, for tests that need a window.</summary>
     public static bool HasXvfb => File.Exists("/usr/bin/xvfb-run") || FindOnPath("xvfb-run") != null;
 
+    /// <summary>The index of a level by name: content/levels.yaml lists each on a "  - Name" line, in index order.</summary>
+    public static int LevelIndex(string name)
+    {
+        var names = File.ReadAllLines(Path.Combine(ContentRoot(), "levels.yaml"))
+            .Select(l => l.Trim()).Where(l => l.StartsWith("- ", StringComparison.Ordinal)).Select(l => l[2..].Trim()).ToList();
+        var index = names.IndexOf(name);
+        if (index < 0) throw new InvalidDataException($"content/levels.yaml does not list {name}");
+        return index;
+    }
+
     /// <summary>Builds the start information; <paramref name="scratch"/> receives the settings file and the log.</summary>
     public static ProcessStartInfo StartInfo(IEnumerable<string> args, string scratch, bool window = false)
     {

@@ -21,16 +21,6 @@ public sealed class ScreenshotTests : IDisposable
         return ScreenshotPng.Read(file);
     }
 
-    // The level list names each level on a "  - Name" line, in index order.
-    private static int LevelIndex(string name)
-    {
-        var names = File.ReadAllLines(Path.Combine(GameProcess.ContentRoot(), "levels.yaml"))
-            .Select(l => l.Trim()).Where(l => l.StartsWith("- ", StringComparison.Ordinal)).Select(l => l[2..].Trim()).ToList();
-        var index = names.IndexOf(name);
-        Assert.True(index >= 0, $"content/levels.yaml does not list {name}");
-        return index;
-    }
-
     [Fact]
     public void DemoLevelScreenshotHasTheWindowSizeAndShowsAScene()
     {
@@ -53,7 +43,7 @@ public sealed class ScreenshotTests : IDisposable
     [Fact]
     public void CubeAtPlusXShowsOnTheRightAndCubeAtMinusXOnTheLeft()
     {
-        var shot = Shoot(3, LevelIndex("Render"));
+        var shot = Shoot(3, GameProcess.LevelIndex("Render"));
 
         var (redLeft, redRight, blueLeft, blueRight) = (0, 0, 0, 0);
         for (var y = 0; y < shot.Height; y += 2)

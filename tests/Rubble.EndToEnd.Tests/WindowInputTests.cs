@@ -1,0 +1,52 @@
+using Xunit;
+
+namespace Rubble.EndToEnd.Tests;
+
+/// <summary>
+/// Real X input in the window under Xvfb: clicks and key taps whose press and release come between two frames (an
+/// input tool's plain click, a touchpad tap) reach the game and the user interface, each exactly once.
+/// </summary>
+public sealed class WindowInputTests : IClassFixture<WindowInputTests.InterfaceDemo>
+{
+    /// <summary>Level 0 with its interface demo, shared by the tests of the class.</summary>
+    public sealed class InterfaceDemo : IDisposable
+    {
+        public readonly WindowSession Session = new();
+
+        public void Dispose() => Session.Dispose();
+    }
+
+    // The demo's "Press me" button, in window pixels (1280 x 720, canvas scale 1).
+    private const int ButtonX = 116, ButtonY = 104;
+
+    private readonly WindowSession _game;
+
+    public WindowInputTests(InterfaceDemo demo) => _game = demo.Session;
+
+    private List<string> Between(int mark, int end) => _game.LinesSince(mark).Take(end - mark).ToList();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)] // a double click: both clicks arrive between the same two frames
+    public void FastClicksOnAButtonFireItOncePerClick(int clicks)
+    {
+        var mark = _game.Mark;
+        _game.FastClicks(ButtonX, ButtonY, clicks);
+        var seen = Between(mark, _game.Settle());
+
+        Assert.Equal(clicks, seen.Count(l => l == "click Button"));
+        Assert.Equal(Enumerable.Repeat(new[] { "button down Left", "button up Left" }, clicks).SelectMany(p => p),
+            seen.Where(l => l.StartsWith("button ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AKeyTappedWithinAFrameIsSeenOnce()
+    {
+        _game.MoveTo(800, 400); // over the scene: keys go to the window under the pointer
+        var mark = _game.Mark;
+        _game.Tap("k");
+        var seen = Between(mark, _game.Settle());
+
+        Assert.Equal(["key down K", "key up K"], seen.Where(l => l.EndsWith(" K", StringComparison.Ordinal)));
+    }
+}

@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using Rubble.TestSupport;
+using Xunit;
+
+namespace Rubble.EndToEnd.Tests;
+
+/// <summary>
+/// The game in a window under Xvfb with --trace-input, driven by real X input through xdotool. The test waits for what
+/// the game prints (readiness, the input it saw, button clicks, screenshots taken) rather than for a time, and ends a
+/// burst of input with a key of its own, held until seen (<see cref="Settle"/>): the game plays input in order, so
+/// once that key is seen everything sent before it has been played.
+/// </summary>
+public sealed class WindowSession : IDisposable
+{
+    /// <summary>How long to wait for the game's answer before failing (startup on a slow, shared machine included).</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private const string SettleKey = "F9";
+
+    private readonly TempFolder _scratch = new();
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+    private readonly List<string> _errors = new();
+    private readonly Dictionary<string, string> _xEnvironment = new();
+    private readonly string _window;
+    private int _shots;
+
+    public static bool HasXdotool => File.Exists("/usr/bin/xdotool");
+
+    /// <summary>Starts the game with these arguments and waits until its first level has loaded and been drawn.</summary>
+    public WindowSession(params string[] args)
+    {
+        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(HasXdotool, "xdotool is needed for window input tests (.ci/run installs it)");
+        var info = GameProcess.StartInfo(["--trace-input", .. args], _scratch.Path, window: true);
+        // Between xvfb-run's options and the game: a shell that first tells which X display and authority it got.
+        info.ArgumentList.Insert(3, "sh");
+        info.ArgumentList.Insert(4, "-c");
+        info.ArgumentList.Insert(5, "echo \"display $DISPLAY $XAUTHORITY\"; exec \"$@\"");
+        info.ArgumentList.Insert(6, "sh");
+        _process = Process.Start(info)!;
+        _process.OutputDataReceived += (_, e) => Add(_lines, e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(_errors, e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+
+        var display = Line(WaitFor(l => l.StartsWith("display ", StringComparison.Ordinal))).Split(' ');
+        _xEnvironment["DISPLAY"] = display[1];
+        _xEnvironment["XAUTHORITY"] = display.Length > 2 ? display[2] : "";
+        WaitFor(l => l == "ready");
+        _window = Xdo("search", "--sync", "--name", "^Rubble$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+    }
+
+    private void Add(List<string> to, string? line)
+    {
+        if (line == null) return;
+        lock (_lines)
+        {
+            to.Add(line);
+            Monitor.PulseAll(_lines);
+        }
+    }
+
+    /// <summary>The number of lines printed so far: pass it to <see cref="LinesSince"/> or <see cref="WaitFor"/>.</summary>
+    public int Mark
+    {
+        get
+        {
+            lock (_lines) return _lines.Count;
+        }
+    }
+
+    public string Line(int index)
+    {
+        lock (_lines) return _lines[index];
+    }
+
+    public List<string> LinesSince(int mark)
+    {
+        lock (_lines) return _lines.Skip(mark).ToList();
+    }
+
+    /// <summary>Waits for a line from <paramref name="from"/> on that matches; its index.</summary>
+    public int WaitFor(Func<string, bool> match, int from = 0)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        lock (_lines)
+        {
+            for (var i = from; ; i++)
+            {
+                while (i >= _lines.Count)
+                {
+                    var left = deadline - DateTime.UtcNow;
+                    if (_process.HasExited || left <= TimeSpan.Zero || !Monitor.Wait(_lines, left)) Assert.Fail("the game did not answer:\n" + Transcript());
+                }
+                if (match(_lines[i])) return i;
+            }
+        }
+    }
+
+    private string Transcript()
+    {
+        lock (_lines) return $"output:\n{string.Join('\n', _lines)}\nerrors:\n{string.Join('\n', _errors)}";
+    }
+
+    /// <summary>Runs xdotool on the game's display; its output.</summary>
+    public string Xdo(params string[] args)
+    {
+        var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        foreach (var (name, value) in _xEnvironment) info.Environment[name] = value;
+        using var xdotool = Process.Start(info)!;
+        var output = xdotool.StandardOutput.ReadToEndAsync();
+        var errors = xdotool.StandardError.ReadToEndAsync();
+        if (!xdotool.WaitForExit(Patience)) xdotool.Kill();
+        xdotool.WaitForExit();
+        Assert.True(xdotool.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors.Result}");
+        return output.Result;
+    }
+
+    // One xdotool run sends its commands over one X connection, so the server takes them in this order.
+    private string[] MoveCommand(int x, int y) => ["mousemove", "--window", _window, x.ToString(), y.ToString()];
+
+    /// <summary>Moves the pointer to a point of the window (pixels, origin top left).</summary>
+    public void MoveTo(int x, int y) => Xdo(MoveCommand(x, y));
+
+    /// <summary>Left clicks at a point of the window, each press and release sent back to back (microseconds apart,
+    /// as a touchpad tap), so that all of them arrive between two frames.</summary>
+    public void FastClicks(int x, int y, int clicks = 1)
+    {
+        var presses = Enumerable.Repeat<string[]>(["mousedown", "1", "mouseup", "1"], clicks).SelectMany(p => p);
+        Xdo([.. MoveCommand(x, y), .. presses]);
+    }
+
+    /// <summary>Presses and releases a key (an X key name) back to back.</summary>
+    public void Tap(string key) => Xdo("keydown", key, "keyup", key);
+
+    /// <summary>Presses the settle key, waits until the game has seen it, releases it and waits again: all input sent
+    /// before has been played by then. The index of the release's line.</summary>
+    public int Settle()
+    {
+        var mark = Mark;
+        Xdo("keydown", SettleKey);
+        mark = WaitFor(l => l == $"key down {SettleKey}", mark);
+        Xdo("keyup", SettleKey);
+        return WaitFor(l => l == $"key up {SettleKey}", mark);
+    }
+
+    /// <summary>Has the game save its next frame and reads it.</summary>
+    public ScreenshotPng Screenshot()
+    {
+        var file = Path.Combine(_scratch.Path, $"shot{++_shots}.png");
+        var mark = Mark;
+        Send($"screenshot {file}");
+        var answer = Line(WaitFor(l => l.StartsWith("screenshot", StringComparison.Ordinal), mark));
+        Assert.True(answer == $"screenshot: {file}", answer);
+        return ScreenshotPng.Read(file);
+    }
+
+    private void Send(string command)
+    {
+        _process.StandardInput.WriteLine(command);
+        _process.StandardInput.Flush();
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) Send("quit");
+            if (!_process.WaitForExit(TimeSpan.FromSeconds(20))) _process.Kill(entireProcessTree: true);
+        }
+        catch (IOException)
+        {
+            _process.Kill(entireProcessTree: true); // the game is gone already: its input pipe is closed
+        }
+        _process.WaitForExit();
+        _process.Dispose();
+        _scratch.Dispose();
+    }
+}
