@@ -39,6 +39,25 @@ public sealed class WindowInputTests : IClassFixture<WindowInputTests.InterfaceD
             seen.Where(l => l.StartsWith("button ", StringComparison.Ordinal)));
     }
 
+    // The demo's list: its scroll bar runs down the right edge, x 374..384, from y 346 to 684.
+    private const int BarX = 379, BarTop = 346, BarBottom = 684;
+
+    // The thumb is light; the rest of the track is nearly the dark ground of the list.
+    private static bool ThumbAt(ScreenshotPng shot, int y) => shot[BarX, y].R > 80;
+
+    [Fact]
+    public void DraggingTheScrollBarsThumbToTheBottomScrollsTheListToItsEnd()
+    {
+        var before = _game.Screenshot();
+        Assert.True(ThumbAt(before, BarTop + 10) && !ThumbAt(before, BarBottom - 10), "the thumb starts at the top");
+
+        _game.FastDrag(BarX, BarTop + 30, BarX, 710); // released below the list: the thumb stops at the bottom
+        _game.Settle();
+
+        var after = _game.Screenshot();
+        Assert.True(!ThumbAt(after, BarTop + 10) && ThumbAt(after, BarBottom - 10), "the thumb is at the bottom");
+    }
+
     [Fact]
     public void AKeyTappedWithinAFrameIsSeenOnce()
     {

@@ -131,6 +131,9 @@ public sealed class WindowSession : IDisposable
         Xdo([.. MoveCommand(x, y), .. presses]);
     }
 
+    /// <summary>Drags with the left button from one point of the window to another, all sent back to back.</summary>
+    public void FastDrag(int x0, int y0, int x1, int y1) => Xdo([.. MoveCommand(x0, y0), "mousedown", "1", .. MoveCommand(x1, y1), "mouseup", "1"]);
+
     /// <summary>Presses and releases a key (an X key name) back to back.</summary>
     public void Tap(string key) => Xdo("keydown", key, "keyup", key);
 

@@ -308,9 +308,14 @@ public static class Input
         if (s.TouchPoints.Count == 0 && !mouseTouch && state.LastTouchPositions.Count == 0) return;
         foreach (var (id, position) in s.TouchPoints) AddTouch(state, id, position);
         if (mouseTouch) AddTouch(state, 0, state.MousePosition);
-        // A touch that lifted is reported once more, as ended, at its last position.
+        // A touch that lifted is reported once more, as ended, at its last position; the mouse's where the button
+        // was released.
+        var mouseReleased = ButtonsReleased.Contains(MouseButton.Left);
         foreach (var (id, position) in state.LastTouchPositions)
-            state.Touches.Add(new Touch(id, position, Vector2.Zero, TouchPhase.Ended));
+        {
+            var end = id == 0 && mouseReleased ? state.MousePosition : position;
+            state.Touches.Add(new Touch(id, end, end - position, TouchPhase.Ended));
+        }
         state.LastTouchPositions.Clear();
         (state.LastTouchPositions, state.TouchPositions) = (state.TouchPositions, state.LastTouchPositions);
     }

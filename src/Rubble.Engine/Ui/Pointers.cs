@@ -104,6 +104,8 @@ internal sealed class Pointers
     private void End(int id, Vector2 position)
     {
         if (!_presses.TryGetValue(id, out var press)) return;
+        // Movement that came with the release (a drag shorter than a frame) is dragged first.
+        if (position != press.Event.Position) Move(id, position);
         Finish(id, press, position);
     }
 

@@ -9,6 +9,9 @@ namespace Rubble.Engine.Ui;
 /// never shows a gap at either end, shorter content sits at the top (and at the left). The normalised position
 /// is (0, 0) at the bottom left of the content and (1, 1) at the top right; one set before the content changes
 /// size in the same frame still holds after the layout, so "scroll to the bottom, then grow" ends at the bottom.
+/// A <see cref="ScrollBar"/> along each scrolling axis shows where the view stands and can be dragged; the scroll
+/// view makes one at its start (at the right edge of the viewport, or at the bottom for horizontal scrolling) when
+/// none is given, and shows it only while the content does not fit.
 /// </summary>
 public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
@@ -22,6 +25,12 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     /// <summary>Canvas units moved per step of the wheel.</summary>
     public float ScrollSensitivity = 40;
+
+    public ScrollBar? VerticalScrollBar;
+    public ScrollBar? HorizontalScrollBar;
+
+    /// <summary>The thickness, in canvas units, of the bars the scroll view makes; 0 makes none.</summary>
+    public float ScrollBarWidth = 10;
 
     [NonSerialized] private Vector2? _pending;
     [NonSerialized] private Vector2 _dragStart;
@@ -51,7 +60,8 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
         set => NormalizedPosition = new Vector2(_pending?.X ?? Normalized(0), value);
     }
 
-    private float Normalized(int axis)
+    /// <summary>The scroll position along an axis (0 horizontal, 1 vertical).</summary>
+    internal float Normalized(int axis)
     {
         if (Content == null || View == null) return 0;
         var view = View.ScreenRect;
@@ -61,7 +71,44 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
         return Math.Clamp((Get(view.Min, axis) - Get(content.Min, axis)) / hidden, 0, 1);
     }
 
+    /// <summary>How much of the content the viewport shows along an axis, from 0 to 1 (1 when it all fits).</summary>
+    internal float VisibleFraction(int axis)
+    {
+        if (Content == null || View == null) return 1;
+        var content = Get(Content.ScreenRect.Size, axis);
+        return content <= 0 ? 1 : Math.Clamp(Get(View.ScreenRect.Size, axis) / content, 0, 1);
+    }
+
     private static float Get(Vector2 v, int axis) => axis == 0 ? v.X : v.Y;
+
+    public override void Start()
+    {
+        if (Vertical) VerticalScrollBar ??= MakeBar(vertical: true);
+        if (Horizontal) HorizontalScrollBar ??= MakeBar(vertical: false);
+    }
+
+    /// <summary>A bar along the right edge of the viewport, or along its bottom; the last child, so on top.</summary>
+    private ScrollBar? MakeBar(bool vertical)
+    {
+        if (ScrollBarWidth <= 0 || View is not { } view) return null;
+        var obj = new SceneObject(vertical ? "Vertical Scroll Bar" : "Horizontal Scroll Bar");
+        obj.Transform.SetParent(view.Transform, worldPositionStays: false);
+        var rect = obj.AddComponent<UiRect>();
+        rect.AnchorMin = vertical ? new Vector2(1, 0) : Vector2.Zero;
+        rect.AnchorMax = vertical ? Vector2.One : new Vector2(1, 0);
+        rect.Pivot = vertical ? new Vector2(1, 0.5f) : new Vector2(0.5f, 0);
+        rect.SizeDelta = vertical ? new Vector2(ScrollBarWidth, 0) : new Vector2(0, ScrollBarWidth);
+        var bar = obj.AddComponent<ScrollBar>();
+        bar.Target = this;
+        bar.Vertical = vertical;
+        return bar;
+    }
+
+    // A bar shows only while there is something to scroll along its axis.
+    private void ShowBar(ScrollBar? bar, int axis)
+    {
+        if (bar != null && Component.IsAlive(bar)) bar.Enabled = VisibleFraction(axis) < 0.999f;
+    }
 
     private void Apply(Vector2 normalized)
     {
@@ -144,5 +191,7 @@ public sealed class ScrollView : Behaviour, IBeginDragHandler, IDragHandler, IEn
             Apply(p);
         }
         Clamp();
+        ShowBar(VerticalScrollBar, 1);
+        ShowBar(HorizontalScrollBar, 0);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Engine.Inputs;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Ui;
 using Xunit;
@@ -125,6 +126,26 @@ public sealed class PointerEventTests : UiTest
         Assert.Equal(new Vector2(420, 400), recorder.Events[1].Position);
         Assert.Equal(new Vector2(450, 380), recorder.Events[3].Position);
         Assert.Equal(new Vector2(450, 380), recorder.Events[4].Position);
+    }
+
+    [Fact]
+    public void ADragMadeBetweenTwoFramesIsStillADrag()
+    {
+        var canvas = MakeCanvas();
+        var area = Box(canvas, "area", new Vector2(200, 200), new Vector2(200, 200));
+        var recorder = area.SceneObject.AddComponent<PointerRecorder>();
+        Input.Feed(s =>
+        {
+            s.RecordButton(MouseButton.Left, true, new Vector2(150, 150));
+            s.RecordButton(MouseButton.Left, false, new Vector2(260, 230));
+            s.MousePosition = new Vector2(260, 230);
+        });
+        Frame();
+        Frame();
+
+        Assert.Equal(["down", "begin", "drag", "up", "end"], recorder.Kinds);
+        Assert.Equal(new Vector2(150, 150), recorder.Events[0].Position);
+        Assert.Equal(new Vector2(260, 230), recorder.Events[2].Position);
     }
 
     [Fact]

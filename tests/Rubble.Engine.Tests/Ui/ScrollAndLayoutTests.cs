@@ -172,4 +172,139 @@ public sealed class ScrollAndLayoutTests : UiTest
         Frame();
         Assert.Equal(400 - 3 * LineHeight - 2 * Spacing, copy.GetComponent<UiRect>()!.ScreenRect.Min.Y, 3);
     }
+
+    // The viewport of MakeList spans x 200..400 and y 200..400; its bar x 390..400 at the right edge.
+    private const float BarX = 395;
+
+    private static float Scrolled(UiRect content) => content.ScreenRect.Max.Y - 400;
+
+    [Theory]
+    [InlineData(40, 200 * 200 / 995f)] // 40 lines are 995 high: the thumb is the viewport's share of the track
+    [InlineData(400, 20)] // a tiny share: never shorter than twice the bar's width
+    public void TheThumbShowsTheVisibleShareAndWhereTheViewStands(int lines, float length)
+    {
+        var canvas = MakeCanvas();
+        var (scroll, _, _) = MakeList(canvas, lines);
+        Frame();
+        var bar = scroll.VerticalScrollBar!;
+        var track = bar.Rect!.ScreenRect;
+        Assert.Equal(new UiRectangle(new Vector2(390, 200), new Vector2(10, 200)), track);
+
+        AssertThumb(400 - length, length, bar.Thumb(track));
+        scroll.VerticalNormalizedPosition = 0;
+        AssertThumb(200, length, bar.Thumb(track));
+        scroll.VerticalNormalizedPosition = 0.25f;
+        AssertThumb(200 + 0.25f * (200 - length), length, bar.Thumb(track));
+    }
+
+    private static void AssertThumb(float start, float length, (float Start, float Length) thumb)
+    {
+        Assert.Equal(start, thumb.Start, 0.01f);
+        Assert.Equal(length, thumb.Length, 0.01f);
+    }
+
+    [Fact]
+    public void TheBarIsShownOnlyWhileTheContentDoesNotFit()
+    {
+        var canvas = MakeCanvas();
+        var (scroll, content, _) = MakeList(canvas, 40);
+        Frame();
+        var bar = scroll.VerticalScrollBar!;
+        Assert.True(bar.IsActiveAndEnabled);
+        Assert.Same(bar.Rect, UiSystem.HitTest(new Vector2(BarX, 300)));
+
+        for (var i = 5; i < 40; i++) content.Transform.GetChild(i).SceneObject.SetActive(false);
+        Frame();
+        Assert.False(bar.IsActiveAndEnabled);
+        Assert.NotSame(bar.Rect, UiSystem.HitTest(new Vector2(BarX, 300)));
+        var painter = new RecordingPainter();
+        UiSystem.Draw(painter);
+        Assert.DoesNotContain(painter.Fills, f => f.Color == bar.ThumbColor);
+    }
+
+    [Fact]
+    public void AScrollViewWithoutABarWidthMakesNoBar()
+    {
+        var canvas = MakeCanvas();
+        var viewport = Box(canvas, "viewport", new Vector2(300, 300), new Vector2(200, 200));
+        var scroll = viewport.SceneObject.AddComponent<ScrollView>();
+        scroll.ScrollBarWidth = 0;
+        Frame();
+        Assert.Null(scroll.VerticalScrollBar);
+        Assert.Equal(0, viewport.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void DraggingTheThumbScrollsWithItAndStopsAtTheEnds()
+    {
+        var canvas = MakeCanvas();
+        var (scroll, content, _) = MakeList(canvas, 40);
+        Frame();
+        var (start, length) = scroll.VerticalScrollBar!.Thumb(scroll.VerticalScrollBar.Rect!.ScreenRect);
+        // Taken 10 px below its top and moved down 80 px: the thumb follows, the content by its ratio.
+        MouseDown(new Vector2(BarX, start + length - 10));
+        MouseTo(new Vector2(BarX, start + length - 90));
+        Assert.Equal(1 - 80 / (200 - length), scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(80 * 995 / 200f, Scrolled(content), 1);
+        MouseTo(new Vector2(BarX, -500));
+        Assert.Equal(0, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(200, content.ScreenRect.Min.Y, 2);
+        MouseUp();
+    }
+
+    [Fact]
+    public void PressingTheTrackBringsTheThumbsMiddleThere()
+    {
+        var canvas = MakeCanvas();
+        var (scroll, content, _) = MakeList(canvas, 40);
+        Frame();
+        var length = scroll.VerticalScrollBar!.Thumb(scroll.VerticalScrollBar.Rect!.ScreenRect).Length;
+        // The middle of the track: half way down the list.
+        Click(new Vector2(BarX, 300));
+        Assert.Equal(0.5f, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal((995 - 200) / 2f, Scrolled(content), 1);
+        Assert.Equal(300 - length / 2, scroll.VerticalScrollBar.Thumb(scroll.VerticalScrollBar.Rect.ScreenRect).Start, 2);
+    }
+
+    [Fact]
+    public void TheBarLiesOverTheContentAndTheWheelOverItScrolls()
+    {
+        var canvas = MakeCanvas();
+        var (_, content, _) = MakeList(canvas, 40);
+        // The first line spans the viewport's width, under the bar too.
+        var line = content.Transform.GetChild(0).SceneObject;
+        line.AddComponent<Image>();
+        var clicks = 0;
+        line.AddComponent<Button>().OnClick.Add(() => clicks++);
+        Frame();
+        Click(new Vector2(BarX, 390));
+        Assert.Equal(0, clicks);
+        Assert.Equal(0, Scrolled(content), 2); // the thumb was pressed where it was: nothing moved
+
+        Input.Feed(s =>
+        {
+            s.MousePosition = new Vector2(BarX, 300);
+            s.Wheel = -2;
+        });
+        Frame();
+        Assert.Equal(80, Scrolled(content), 2);
+    }
+
+    [Fact]
+    public void TheBarIsDrawnOverTheContentWithItsThumbOverTheTrack()
+    {
+        var canvas = MakeCanvas();
+        var (scroll, _, _) = MakeList(canvas, 40);
+        Frame();
+        var bar = scroll.VerticalScrollBar!;
+        var painter = new RecordingPainter();
+        UiSystem.Draw(painter);
+
+        var (track, thumb) = (painter.Fills[^2], painter.Fills[^1]);
+        Assert.Equal((bar.Rect!.ScreenRect, bar.Color), track);
+        var (start, length) = bar.Thumb(track.Rect);
+        Assert.Equal(new UiRectangle(new Vector2(392, start), new Vector2(6, length)), thumb.Rect);
+        Assert.Equal(bar.ThumbColor, thumb.Color);
+        Assert.Equal("unclip", painter.Calls[^1]);
+    }
 }
