@@ -54,9 +54,6 @@ public sealed class RaylibInput : IInputDevice
         if (_hook == null) Log.Warning($"Input: clicks shorter than a frame may be lost ({failure}).");
     }
 
-    /// <summary>Whether every change between frames is seen (the hook is installed).</summary>
-    public bool SeesEveryChange => _hook != null;
-
     public void Poll(InputState state)
     {
         var height = GetScreenHeight();

@@ -10,7 +10,8 @@ namespace Rubble.Engine.Ui;
 /// nearest down handler at or above the topmost element under the pointer, up to the nearest up handler of
 /// the element pressed, a click to the nearest click handler when the release hits the same one, and drags to
 /// the nearest drag handler once the pointer has moved <see cref="UiSystem.DragThreshold"/> pixels. A press that
-/// becomes a drag is no click (dragging a scroll view by one of its buttons does not press the button).
+/// becomes a drag is no click (dragging a scroll view by one of its buttons does not press the button). Movement
+/// that comes with the end of a touch is dragged before the up, so a drag made within one frame is a drag.
 /// </summary>
 internal sealed class Pointers
 {
