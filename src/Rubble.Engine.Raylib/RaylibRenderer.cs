@@ -17,7 +17,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>2D drawing after the 3D scene and post-processing, every frame, in list order, inside the frame
     /// (between BeginDrawing and EndDrawing) with the window's pixel coordinates (origin top left) and before
     /// a screenshot is taken. The user interface adds itself here.</summary>
-    public static readonly List<Action> Overlays = new();
+    public readonly List<Action> Overlays = new();
 
     private readonly struct DrawItem(Renderer renderer, GpuMesh? mesh, Matrix4x4 world, Vector3 centre, float radius)
     {

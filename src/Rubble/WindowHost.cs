@@ -30,7 +30,7 @@ internal static class WindowHost
         using (window)
         {
             Runtime.Renderer = window.Renderer;
-            Engine.Raylib.Ui.UiDrawing.Install();
+            using var ui = new Engine.Raylib.Ui.UiOverlay(window.Renderer);
             Input.Device = window.Input;
             Levels.WaitForBackgroundLoad = false;
             if (options.DamageDemo) Game.World.DamageDemo.Enable(scripted: options.ScreenshotPath != null);
