@@ -6,9 +6,9 @@ namespace Rubble.Engine.Rendering;
 public static class SkinnedPrimitives
 {
     private const int Segments = 24;
-    private const int Rings = 8;
+    private const int Rings = 16;
     // Half the height of the band around the middle where the two bones share the vertices.
-    private const float BlendHalfHeight = 0.25f;
+    private const float BlendHalfHeight = 0.375f;
 
     /// <summary>
     /// The built-in "skinned-cylinder": height 2 and diameter 1 along Y like "cylinder", in <see cref="Rings"/> rings so

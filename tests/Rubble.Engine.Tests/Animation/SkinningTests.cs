@@ -48,8 +48,8 @@ public sealed class SkinningTests : RuntimeTest
             var w = mesh.BoneWeights[v];
             Assert.Equal(1, w.Weight0 + w.Weight1, 5);
             var y = mesh.Vertices[v].Y;
-            if (y <= -0.25f) Assert.Equal(1, w.Weight0);
-            if (y >= 0.25f) Assert.Equal(1, w.Weight1);
+            if (y <= -0.375f) Assert.Equal(1, w.Weight0);
+            if (y >= 0.375f) Assert.Equal(1, w.Weight1);
             if (MathF.Abs(y) < 1e-6f) Assert.Equal(0.5f, w.Weight1, 5);
         }
     }
