@@ -208,11 +208,20 @@ internal sealed class AnimatorPlayback
         foreach (var t in state.Transitions)
         {
             if (t.ExitTime is { } exit && normalized < exit - Epsilon) continue;
-            if (!t.Conditions.TrueForAll(c => c.Holds(_values[c.ParameterIndex]))) continue;
+            if (!Holds(t)) continue;
             Take(t);
             return true;
         }
         return false;
+    }
+
+    private bool Holds(AnimatorTransition t)
+    {
+        foreach (var c in t.Conditions)
+        {
+            if (!c.Holds(_values[c.ParameterIndex])) return false;
+        }
+        return true;
     }
 
     private void Take(AnimatorTransition t)

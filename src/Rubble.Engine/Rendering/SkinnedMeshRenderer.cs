@@ -52,18 +52,18 @@ public sealed class SkinnedMeshRenderer : Renderer
     }
 
     // The weighted sum of the vertex's bone matrices; indices past the bind poses stand for the rest placement.
-    private static Matrix4x4 Blend(ReadOnlySpan<Matrix4x4> bones, Matrix4x4 rest, BoneWeight w)
+    private static Matrix4x4 Blend(ReadOnlySpan<Matrix4x4> bones, in Matrix4x4 rest, in BoneWeight w)
     {
         var total = w.Weight0 + w.Weight1 + w.Weight2 + w.Weight3;
         if (!(total > 1e-6f)) return rest;
-        var sum = Term(bones, rest, w.Bone0, w.Weight0) + Term(bones, rest, w.Bone1, w.Weight1)
-                  + Term(bones, rest, w.Bone2, w.Weight2) + Term(bones, rest, w.Bone3, w.Weight3);
+        // Most vertices follow one bone: no sum to form.
+        if (w.Weight1 == 0 && w.Weight2 == 0 && w.Weight3 == 0) return Pick(bones, rest, w.Bone0);
+        var sum = Pick(bones, rest, w.Bone0) * w.Weight0 + Pick(bones, rest, w.Bone1) * w.Weight1;
+        if (w.Weight2 != 0) sum += Pick(bones, rest, w.Bone2) * w.Weight2;
+        if (w.Weight3 != 0) sum += Pick(bones, rest, w.Bone3) * w.Weight3;
         return sum * (1 / total);
     }
 
-    private static Matrix4x4 Term(ReadOnlySpan<Matrix4x4> bones, Matrix4x4 rest, int bone, float weight)
-    {
-        if (weight == 0) return default;
-        return ((uint)bone < (uint)bones.Length ? bones[bone] : rest) * weight;
-    }
+    private static Matrix4x4 Pick(ReadOnlySpan<Matrix4x4> bones, in Matrix4x4 rest, int bone) =>
+        (uint)bone < (uint)bones.Length ? bones[bone] : rest;
 }
