@@ -32,7 +32,8 @@ public sealed class AnimatorController : Asset
         for (var i = 0; i < Parameters.Count; i++)
         {
             var p = Parameters[i];
-            if (string.IsNullOrEmpty(p.Name) || !_parameterIndex.TryAdd(p.Name, i)) throw Problem($"parameter {i} has an empty or repeated name '{p.Name}'");
+            if (string.IsNullOrEmpty(p.Name) || !_parameterIndex.TryAdd(p.Name, i))
+                throw Problem($"parameter {i} has an empty or repeated name '{p.Name}'");
             p.Check(this);
         }
         var stateIndex = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -42,7 +43,8 @@ public sealed class AnimatorController : Asset
                 throw Problem($"state {i} has an empty or repeated name '{States[i].Name}'");
         }
         foreach (var state in States) state.Prepare(this, stateIndex);
-        DefaultStateIndex = DefaultState == null ? 0 : stateIndex.TryGetValue(DefaultState, out var d) ? d : throw Problem($"no state '{DefaultState}' to start in");
+        if (DefaultState == null) DefaultStateIndex = 0;
+        else DefaultStateIndex = stateIndex.TryGetValue(DefaultState, out var d) ? d : throw Problem($"no state '{DefaultState}' to start in");
         _prepared = true;
     }
 

@@ -216,7 +216,8 @@ public sealed class AnimatorTests : AnimationTest
     [InlineData(0.13f)]
     public void FadeMovesFromThePoseAtItsStartToTheNextStateAndReportsBothStates(float dt)
     {
-        Write("animators/Test/Fade.yaml", HammerController.Replace("conditions: [{ parameter: Hit }]", "conditions: [{ parameter: Hit }]\n        duration: 0.2"));
+        const string hit = "conditions: [{ parameter: Hit }]";
+        Write("animators/Test/Fade.yaml", HammerController.Replace(hit, hit + "\n        duration: 0.2"));
         var (animator, head, _) = Rig("Test/Fade");
         Runtime.RunFor(0.6f, dt);
         animator.SetTrigger("Hit");

@@ -21,7 +21,8 @@ public sealed class ContentTests : AnimationTest
         Assert.Equal(("Swing", "Hit", 1f), (swing.Name, swing.Tag, swing.Speed));
         Assert.Equal(1.5f, swing.Transitions[0].ExitTime);
         Assert.Null(controller.States[0].Transitions[0].ExitTime);
-        Assert.Equal(("Hit", AnimatorConditionMode.If), (controller.States[0].Transitions[0].Conditions[0].Parameter, controller.States[0].Transitions[0].Conditions[0].Mode));
+        var hit = controller.States[0].Transitions[0].Conditions[0];
+        Assert.Equal(("Hit", AnimatorConditionMode.If), (hit.Parameter, hit.Mode));
         var clip = swing.Clip!;
         Assert.Same(Assets.Load<AnimationClip>("Test/Swing"), clip);
         Assert.Equal((0.8f, false), (clip.Length, clip.Loop));
@@ -44,6 +45,9 @@ public sealed class ContentTests : AnimationTest
         Assert.Equal(0.45f, Assets.Load<AnimationClip>("Test/Short").Length);
     }
 
+    // One state with a transition to itself on the condition.
+    private static string SelfOn(string condition) => $"states: [{{ name: A, transitions: [{{ to: A, conditions: [{condition}] }}] }}]";
+
     public static TheoryData<string, string, string> Broken => new()
     {
         { "animators/Test/Bad.yaml", "states: []", "it has no states" },
@@ -51,9 +55,9 @@ public sealed class ContentTests : AnimationTest
         { "animators/Test/Bad.yaml", "defaultState: B\nstates: [{ name: A }]", "no state 'B'" },
         { "animators/Test/Bad.yaml", "states: [{ name: A, transitions: [{ to: C, exitTime: 1 }] }]", "leads to no state" },
         { "animators/Test/Bad.yaml", "states: [{ name: A, transitions: [{ to: A }] }]", "neither an exit time nor a condition" },
-        { "animators/Test/Bad.yaml", "states: [{ name: A, transitions: [{ to: A, conditions: [{ parameter: X }] }] }]", "unknown parameter 'X'" },
-        { "animators/Test/Bad.yaml", "parameters: [{ name: N, type: Int }]\nstates: [{ name: A, transitions: [{ to: A, conditions: [{ parameter: N }] }] }]", "tests the Int 'N' with If" },
-        { "animators/Test/Bad.yaml", "parameters: [{ name: T, type: Trigger }]\nstates: [{ name: A, transitions: [{ to: A, conditions: [{ parameter: T, mode: IfNot }] }] }]", "tests the Trigger 'T' with IfNot" },
+        { "animators/Test/Bad.yaml", SelfOn("{ parameter: X }"), "unknown parameter 'X'" },
+        { "animators/Test/Bad.yaml", $"parameters: [{{ name: N, type: Int }}]\n{SelfOn("{ parameter: N }")}", "tests the Int 'N' with If" },
+        { "animators/Test/Bad.yaml", $"parameters: [{{ name: T, type: Trigger }}]\n{SelfOn("{ parameter: T, mode: IfNot }")}", "tests the Trigger 'T' with IfNot" },
         { "animators/Test/Bad.yaml", "parameters: [{ name: B, type: Bool, default: \"yes\" }]\nstates: [{ name: A }]", "cannot start at 'yes'" },
         { "animators/Test/Bad.yaml", "states: [{ name: A, speed: -1 }]", "speeds are 0 or more" },
         { "animators/Test/Bad.yaml", "states: [{ name: A, length: 0 }]", "must last longer than 0" },
