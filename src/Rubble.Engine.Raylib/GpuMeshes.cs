@@ -42,10 +42,13 @@ internal sealed class GpuMeshes : IDisposable
     }
 
     /// <summary>Uploads a mesh: split into chunks that 16-bit indices can address; the CPU copies are freed after upload.</summary>
-    public static GpuMesh Upload(Mesh mesh)
+    public static GpuMesh Upload(Mesh mesh) => Upload(mesh, MeshChunker.Split(mesh), dynamic: false);
+
+    /// <summary>Uploads a mesh as the given chunks of it; dynamic buffers suit meshes whose vertices are rewritten often.</summary>
+    public static GpuMesh Upload(Mesh mesh, List<MeshChunk> parts, bool dynamic)
     {
         var chunks = new List<(RlMesh, int)>();
-        foreach (var chunk in MeshChunker.Split(mesh)) chunks.Add((UploadChunk(mesh, chunk), chunk.SubMesh));
+        foreach (var chunk in parts) chunks.Add((UploadChunk(mesh, chunk, dynamic), chunk.SubMesh));
         var (min, max) = Mesh.ComputeBounds(mesh.Vertices);
         return new GpuMesh
         {
@@ -53,7 +56,7 @@ internal sealed class GpuMeshes : IDisposable
         };
     }
 
-    private static unsafe RlMesh UploadChunk(Mesh source, MeshChunk chunk)
+    private static unsafe RlMesh UploadChunk(Mesh source, MeshChunk chunk, bool dynamic)
     {
         var m = new RlMesh(chunk.VertexCount, chunk.Indices.Length / 3);
         m.AllocVertices();
@@ -78,7 +81,7 @@ internal sealed class GpuMeshes : IDisposable
             if (withColors) colors[i] = RaylibValues.ToRaylib(source.Colors[v]);
         }
         chunk.Indices.CopyTo(m.IndicesAs<ushort>());
-        UploadMesh(ref m, false);
+        UploadMesh(ref m, dynamic);
         // The GPU holds the data now. Indices stay: raylib draws indexed only while the index pointer is set.
         MemFree(m.Vertices);
         MemFree(m.Normals);

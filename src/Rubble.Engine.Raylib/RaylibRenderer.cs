@@ -29,6 +29,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     private readonly GpuMeshes _meshes = new();
+    private readonly SkinnedMeshes _skins = new();
     private readonly GpuTextures _textures = new();
     private readonly LitShader _lit = new();
     private readonly ShadowMaps _shadows = new();
@@ -67,15 +68,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         SaveScreenshotIfRequested();
         EndDrawing();
         _meshes.ReleaseUnused(_frame);
+        _skins.ReleaseUnused(_frame);
         _textures.ReleaseUnused(_frame);
     }
 
-    // Every enabled renderer's mesh is kept on the GPU (and uploaded when new or changed), drawn or culled.
+    // Every enabled renderer's mesh is kept on the GPU (and uploaded when new or changed), drawn or culled. Skinned
+    // meshes are deformed here, in world space.
     private void CollectItems()
     {
         _items.Clear();
         foreach (var renderer in Renderer.Drawing)
         {
+            if (renderer is SkinnedMeshRenderer { IsDeformed: true } skinned)
+            {
+                var skin = _skins.Get(skinned, _frame);
+                if (skin.Chunks.Count > 0) _items.Add(new DrawItem(renderer, skin, Matrix4x4.Identity, skin.Centre, skin.Radius));
+                continue;
+            }
             var mesh = renderer switch
             {
                 MeshRenderer m => m.Mesh,
@@ -229,6 +238,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Dispose()
     {
         _meshes.Dispose();
+        _skins.Dispose();
         _textures.Dispose();
         _particles.Dispose();
         _post.Dispose();

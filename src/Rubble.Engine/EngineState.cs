@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Engine.Animation;
 using Rubble.Engine.Content;
 using Rubble.Engine.Inputs;
 using Rubble.Engine.Simulation;
@@ -31,6 +32,7 @@ internal sealed class EngineState
     public readonly RenderState Render = new();
     public readonly UiState Ui = new();
     public readonly InputFrameState Input = new();
+    public readonly AnimatorsState Animators = new();
     public readonly LevelsState Levels = new();
     public readonly AssetsState Assets = new();
     public readonly SettingsStore Settings = new();

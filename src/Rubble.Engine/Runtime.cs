@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Rubble.Engine.Animation;
 using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Inputs;
@@ -29,7 +30,7 @@ public interface IRenderer
 /// <summary>
 /// Owns the frame loop, the same in the window and headless. One frame: input; fixed steps for the elapsed time
 /// (each: FixedUpdate, physics step, collision callbacks, routines waiting for a physics step); Update; routines
-/// waiting for time or the next frame; LateUpdate; drawing; end-of-frame removals and level-load completion.
+/// waiting for time or the next frame; animators; LateUpdate; drawing; end-of-frame removals and level-load completion.
 /// </summary>
 public static class Runtime
 {
@@ -98,6 +99,7 @@ public static class Runtime
         scene.Routines.RunFramePhase(clock);
         Mark(FramePhase.Routines, ref mark);
 
+        AnimationSystem.Advance(clock.FrameTime);
         scene.LateUpdates.Run();
         Mark(FramePhase.LateUpdate, ref mark);
 

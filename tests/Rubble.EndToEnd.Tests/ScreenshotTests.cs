@@ -71,6 +71,31 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void SkinnedLimbIsDrawnBentByItsAnimatedBones()
+    {
+        // Half a second in, the animator has bent the limb's upper bone by 50 degrees.
+        var shot = Shoot(30, LevelIndex("Skinning"));
+
+        var limb = new List<(int X, int Y)>();
+        for (var y = 0; y < shot.Height; y += 2)
+        {
+            for (var x = 0; x < shot.Width; x += 2)
+            {
+                var (r, g, b) = shot[x, y];
+                if (r > 80 && g < 0.6 * r && b < 0.4 * r) limb.Add((x, y));
+            }
+        }
+        Assert.True(limb.Count > 2000, $"only {limb.Count} pixels of the limb's orange");
+        var (top, bottom) = (limb.Min(p => p.Y), limb.Max(p => p.Y));
+        var upperX = limb.Where(p => p.Y < (top + bottom) / 2).Average(p => p.X);
+        var footX = limb.Where(p => p.Y > bottom - (bottom - top) / 4).Average(p => p.X);
+        // The foot stands upright in the middle of the picture; the upper half leans to one side of it (drawn rigid,
+        // both would lie on one vertical line).
+        Assert.InRange(footX, shot.Width / 2 - 20, shot.Width / 2 + 20);
+        Assert.True(Math.Abs(upperX - footX) > 30, $"the upper half is at x = {upperX:0}, the foot at x = {footX:0}: not bent");
+    }
+
+    [Fact]
     public void UnwritableScreenshotPathFailsWithAMessage()
     {
         Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");

@@ -5,7 +5,8 @@ namespace Rubble.Engine.Rendering;
 /// <summary>
 /// The built-in meshes content names by path: "cube" (1 unit), "plane" (10 by 10 units facing +Y), "quad" (1 unit
 /// facing -Z, towards a camera that looks along +Z), "sphere" (diameter 1), "cylinder" and "capsule" (height 2,
-/// diameter 1, along Y). Every triangle winds so that Cross(b - a, c - a) points out of the surface.
+/// diameter 1, along Y), and "skinned-cylinder" (<see cref="SkinnedPrimitives.TwoBoneCylinder"/>). Every triangle
+/// winds so that Cross(b - a, c - a) points out of the surface.
 /// </summary>
 public static class Primitives
 {
@@ -13,7 +14,7 @@ public static class Primitives
     private const int Rings = 16;
 
     /// <summary>The names of the built-in meshes.</summary>
-    public static readonly IReadOnlyList<string> Names = ["cube", "plane", "sphere", "capsule", "cylinder", "quad"];
+    public static readonly IReadOnlyList<string> Names = ["cube", "plane", "sphere", "capsule", "cylinder", "quad", "skinned-cylinder"];
 
     /// <summary>A new mesh for the name, or null when the name is not a built-in mesh.</summary>
     public static Mesh? Create(string name) => name.ToLowerInvariant() switch
@@ -24,6 +25,7 @@ public static class Primitives
         "sphere" => Revolved(0.5f, 0f, "sphere"),
         "capsule" => Revolved(0.5f, 0.5f, "capsule"),
         "cylinder" => Cylinder(),
+        "skinned-cylinder" => SkinnedPrimitives.TwoBoneCylinder(),
         _ => null,
     };
 

@@ -16,6 +16,7 @@ public sealed class PrimitiveTests : RuntimeTest
         { "sphere", new Vector3(0.5f, 0.5f, 0.5f) },
         { "capsule", new Vector3(0.5f, 1, 0.5f) },
         { "cylinder", new Vector3(0.5f, 1, 0.5f) },
+        { "skinned-cylinder", new Vector3(0.5f, 1, 0.5f) },
     };
 
     [Theory]
