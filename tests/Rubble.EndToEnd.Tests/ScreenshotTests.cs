@@ -74,7 +74,7 @@ public sealed class ScreenshotTests : IDisposable
     public void SkinnedLimbIsDrawnBentByItsAnimatedBones()
     {
         // Half a second in, the animator has bent the limb's upper bone by 50 degrees.
-        var shot = Shoot(30, LevelIndex("Skinning"));
+        var shot = Shoot(30, GameProcess.LevelIndex("Skinning"));
 
         var limb = new List<(int X, int Y)>();
         for (var y = 0; y < shot.Height; y += 2)
