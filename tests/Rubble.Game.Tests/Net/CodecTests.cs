@@ -21,11 +21,11 @@ public sealed class CodecTests : RuntimeTest
     [InlineData(-1.236f, -1.24f)]
     [InlineData(0.004999f, 0f)]
     [InlineData(100f, 100f)]
-    public void Truncate_rounds_to_two_decimals_ties_to_even(float value, float expected) =>
+    public void TruncateRoundsToTwoDecimalsTiesToEven(float value, float expected) =>
         Assert.Equal(expected, NetworkManager.Truncate(value));
 
     [Fact]
-    public void Truncate_rounds_every_component_and_does_not_renormalise()
+    public void TruncateRoundsEveryComponentAndDoesNotRenormalise()
     {
         Assert.Equal(new Vector3(1.23f, -0.12f, 100f), NetworkManager.Truncate(new Vector3(1.23456f, -0.125f, 100f)));
         var q = NetworkManager.Truncate(new Quaternion(0.707f, 0.001f, 0.004f, 0.7071f));
@@ -43,13 +43,13 @@ public sealed class CodecTests : RuntimeTest
     [InlineData(123456789f, "1.234568E+08")]
     [InlineData(-0f, "0")]
     [InlineData(0.1f, "0.1")]
-    public void Floats_print_in_the_general_format_with_seven_digits(float value, string text)
+    public void FloatsPrintInTheGeneralFormatWithSevenDigits(float value, string text)
     {
         Assert.Equal(text, NetworkManager.FloatToString(value));
     }
 
     [Fact]
-    public void Number_text_does_not_depend_on_the_thread_culture()
+    public void NumberTextDoesNotDependOnTheThreadCulture()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
         try
@@ -66,11 +66,11 @@ public sealed class CodecTests : RuntimeTest
     [Theory]
     [InlineData(true, "1.23@-0.12@100")]
     [InlineData(false, "1.23456@-0.125@100")]
-    public void Vectors_join_their_components_with_at_signs(bool truncate, string text) =>
+    public void VectorsJoinTheirComponentsWithAtSigns(bool truncate, string text) =>
         Assert.Equal(text, NetworkManager.Vector3toPacketString(new Vector3(1.23456f, -0.125f, 100f), truncate));
 
     [Fact]
-    public void Rotations_travel_as_four_fields_and_read_back()
+    public void RotationsTravelAsFourFieldsAndReadBack()
     {
         var text = NetworkManager.QuaterniontoPacketString(new Quaternion(0.5f, -0.5f, 0.125f, 0.70711f), true);
         Assert.Equal("0.5@-0.5@0.12@0.71", text);
@@ -107,7 +107,7 @@ public sealed class CodecTests : RuntimeTest
 
     [Theory]
     [MemberData(nameof(ParseCases))]
-    public void Parsing_reads_valid_text_and_reports_the_rest(string input, object expected, string? error)
+    public void ParsingReadsValidTextAndReportsTheRest(string input, object expected, string? error)
     {
         var colon = input.IndexOf(':');
         var text = input[(colon + 1)..];
@@ -127,14 +127,14 @@ public sealed class CodecTests : RuntimeTest
     [InlineData(1234567f, 1234567f)]
     [InlineData(3.4e38f, 3.4e38f)]
     [InlineData(123456789f, 123456800f)] // seven digits are kept
-    public void Written_floats_read_back_to_the_nearest_float_of_their_seven_digits(float written, float read)
+    public void WrittenFloatsReadBackToTheNearestFloatOfTheirSevenDigits(float written, float read)
     {
         Assert.Equal(read, NetworkManager.stringToFloat(NetworkManager.FloatToString(written)));
         Assert.Empty(Errors);
     }
 
     [Fact]
-    public void Booleans_and_integers_convert_both_ways()
+    public void BooleansAndIntegersConvertBothWays()
     {
         Assert.Equal(1, NetworkManager.boolToInt(true));
         Assert.Equal(0, NetworkManager.boolToInt(false));
@@ -146,11 +146,11 @@ public sealed class CodecTests : RuntimeTest
     [InlineData(0.009f, true)]
     [InlineData(0.01f, false)]
     [InlineData(-0.0099f, true)]
-    public void Vectors_closer_than_a_hundredth_are_equal(float dx, bool equal) =>
+    public void VectorsCloserThanAHundredthAreEqual(float dx, bool equal) =>
         Assert.Equal(equal, NetworkManager.V3Equal(Vector3.Zero, new Vector3(dx, 0, 0)));
 
     [Fact]
-    public void Rotations_compare_by_their_dot_product_and_a_negation_differs()
+    public void RotationsCompareByTheirDotProductAndANegationDiffers()
     {
         var q = Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.1f);
         Assert.True(NetworkManager.QEqual(q, q));
@@ -165,7 +165,7 @@ public sealed class CodecTests : RuntimeTest
     [InlineData(new byte[] { 0x4A, 0xC3, 0xB6, 0x72, 0x67 }, "J\u00f6rg")]
     [InlineData(new byte[] { 0x00 }, "")]
     [InlineData(new byte[] { 0x61, 0xFF }, "a\ufffd")]
-    public void Payloads_decode_as_utf8_up_to_the_first_zero_byte(byte[] bytes, string text) =>
+    public void PayloadsDecodeAsUtf8UpToTheFirstZeroByte(byte[] bytes, string text) =>
         Assert.Equal(text, NetworkManager.StringFromBytes(bytes));
 
     [Theory]
@@ -174,11 +174,11 @@ public sealed class CodecTests : RuntimeTest
     [InlineData("a", true)]
     [InlineData("abcdefghijkl", true)]
     [InlineData("abcdefghijklm", false)]
-    public void Nicknames_have_one_to_twelve_characters(string? nickname, bool valid) =>
+    public void NicknamesHaveOneToTwelveCharacters(string? nickname, bool valid) =>
         Assert.Equal(valid, NetworkManager.IsNicknameValid(nickname));
 
     [Fact]
-    public void The_local_address_is_the_first_ipv4_one_or_zeroes()
+    public void TheLocalAddressIsTheFirstIpv4OneOrZeroes()
     {
         Assert.Equal("0.0.0.0", NetworkManager.FirstIPv4([IPAddress.IPv6Loopback]));
         Assert.Equal("192.168.1.7", NetworkManager.FirstIPv4([IPAddress.IPv6Loopback, IPAddress.Parse("192.168.1.7"), IPAddress.Loopback]));
@@ -187,7 +187,7 @@ public sealed class CodecTests : RuntimeTest
     }
 
     [Fact]
-    public void Assigning_a_layer_covers_the_active_tree_and_skips_inactive_branches()
+    public void AssigningALayerCoversTheActiveTreeAndSkipsInactiveBranches()
     {
         var root = new SceneObject("root");
         var child = new SceneObject("child");

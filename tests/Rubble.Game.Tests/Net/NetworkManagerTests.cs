@@ -12,7 +12,7 @@ namespace Rubble.Game.Tests.Net;
 public sealed class NetworkManagerTests : NetTest
 {
     [Fact]
-    public void The_first_copy_stays_and_a_later_copy_destroys_itself()
+    public void TheFirstCopyStaysAndALaterCopyDestroysItself()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("fr-FR");
         var first = CreateNetworkObject();
@@ -37,7 +37,7 @@ public sealed class NetworkManagerTests : NetTest
     [InlineData("SpawnMenuAllowed", "True", true, null)]
     [InlineData("SpawnMenuAllowed", "maybe", false, "invalid string to bool maybe")]
     [InlineData("colour", "1", false, "Property colournot found")]
-    public void Properties_from_the_server_set_the_clients_flags(string name, string value, bool allowed, string? error)
+    public void PropertiesFromTheServerSetTheClientsFlags(string name, string value, bool allowed, string? error)
     {
         ClientProperties.ProcessProperty(["prp", name, value]);
         Assert.Equal(allowed, ClientProperties.SpawnMenuAllowed);
@@ -46,7 +46,7 @@ public sealed class NetworkManagerTests : NetTest
     }
 
     [Fact]
-    public void Errors_warnings_and_reports_reach_the_log_at_their_levels()
+    public void ErrorsWarningsAndReportsReachTheLogAtTheirLevels()
     {
         NetworkManager.Report("one");
         NetworkManager.Warning("two");
@@ -57,7 +57,7 @@ public sealed class NetworkManagerTests : NetTest
     }
 
     [Fact]
-    public void Reset_returns_the_static_state_and_closes_the_listening_socket()
+    public void ResetReturnsTheStaticStateAndClosesTheListeningSocket()
     {
         var server = Host();
         var port = server.Port;
@@ -83,7 +83,7 @@ public sealed class NetworkManagerTests : NetTest
     }
 
     [Fact]
-    public void Loading_ends_by_admitting_remote_players_on_the_host()
+    public void LoadingEndsByAdmittingRemotePlayersOnTheHost()
     {
         var server = Host();
         Assert.Equal(LoadingManager.ConnectingText, LoadingManager.LoadingText);
@@ -93,7 +93,7 @@ public sealed class NetworkManagerTests : NetTest
     }
 
     [Fact]
-    public void Asking_for_the_message_box_without_an_overlay_warns()
+    public void AskingForTheMessageBoxWithoutAnOverlayWarns()
     {
         Assert.False(LoadingManager.MessageBoxOpened());
         Assert.Equal(new[] { LoadingManager.InstanceMissingWarning }, Warnings);

@@ -23,7 +23,7 @@ public sealed class DamageTests : WorldTest
         Pieces(root).Select(p => p.Name).Distinct().Order(StringComparer.Ordinal).ToArray();
 
     [Fact]
-    public void Hammer_hit_splits_a_depth_one_plate_four_times_and_removes_the_deepest_pieces_inside_in_pass_four()
+    public void HammerHitSplitsADepthOnePlateFourTimesAndRemovesTheDeepestPiecesInsideInPassFour()
     {
         var wall = BuildWall("Wall", Vector3.Zero, 1, 1);
         var controller = AddController(optimise: false);
@@ -52,7 +52,7 @@ public sealed class DamageTests : WorldTest
 
     [Theory]
     [MemberData(nameof(FrameTimes))]
-    public void A_depth_three_hit_names_sub_pieces_after_the_piece_and_removes_the_depth_three_ones(float frameTime)
+    public void ADepthThreeHitNamesSubPiecesAfterThePieceAndRemovesTheDepthThreeOnes(float frameTime)
     {
         var wall = BuildWall("Wall", Vector3.Zero, 1, 1);
         var controller = AddController(optimise: false);
@@ -71,7 +71,7 @@ public sealed class DamageTests : WorldTest
 
     [Theory]
     [MemberData(nameof(ShallowDepths))]
-    public void Depth_zero_removes_pieces_at_once_and_a_negative_depth_touches_nothing(int depth, int piecesLeft, float frameTime)
+    public void DepthZeroRemovesPiecesAtOnceAndANegativeDepthTouchesNothing(int depth, int piecesLeft, float frameTime)
     {
         var wall = BuildWall("Wall", Vector3.Zero, 1, 1);
         var controller = AddController(optimise: false);
@@ -90,7 +90,7 @@ public sealed class DamageTests : WorldTest
     [InlineData(0, 1)]
     [InlineData(-1, 1)]
     [InlineData(-5, 1)]
-    public void A_damage_finishes_one_physics_step_after_its_last_pass_or_its_start_without_passes(int depth, int steps)
+    public void ADamageFinishesOnePhysicsStepAfterItsLastPassOrItsStartWithoutPasses(int depth, int steps)
     {
         BuildWall("Wall", Vector3.Zero, 1, 1);
         var controller = AddController();
@@ -104,7 +104,7 @@ public sealed class DamageTests : WorldTest
 
     [Theory]
     [MemberData(nameof(FrameTimes))]
-    public void Depth_zero_replaces_an_intact_panel_by_a_plate_of_the_templates_scale_and_leaves_its_sub_pieces_whole(float frameTime)
+    public void DepthZeroReplacesAnIntactPanelByAPlateOfTheTemplatesScaleAndLeavesItsSubPiecesWhole(float frameTime)
     {
         var root = new SceneObject("Shed") { Tag = StructureController.StructureTag };
         var panel = AddPanel(root, new Vector3(3, 0, 0), "Wood");
@@ -125,7 +125,7 @@ public sealed class DamageTests : WorldTest
     }
 
     [Fact]
-    public void A_split_plate_takes_the_pieces_place_scale_and_rotation_and_its_children_the_structures_material()
+    public void ASplitPlateTakesThePiecesPlaceScaleAndRotationAndItsChildrenTheStructuresMaterial()
     {
         var root = new SceneObject("Tilted") { Tag = StructureController.StructureTag };
         var piece = AddPiece(root, "w", new Vector3(1, 2, 3), new Vector3(2, 3, 0.2f), "Plaster");
@@ -151,7 +151,7 @@ public sealed class DamageTests : WorldTest
 
     [Theory]
     [MemberData(nameof(FrameTimes))]
-    public void Flammable_only_damage_leaves_other_structures_alone_and_cuts_flammable_ones(float frameTime)
+    public void FlammableOnlyDamageLeavesOtherStructuresAloneAndCutsFlammableOnes(float frameTime)
     {
         var brick = BuildWall("Brick", Vector3.Zero, 1, 1, "Brick");
         var siding = BuildWall("Siding", new Vector3(0, 0, 0.3f), 1, 1, "Wood2");
@@ -165,7 +165,7 @@ public sealed class DamageTests : WorldTest
     }
 
     [Fact]
-    public void Prop_handling_sees_every_collider_of_the_first_pass_once_with_the_push_force()
+    public void PropHandlingSeesEveryColliderOfTheFirstPassOnceWithThePushForce()
     {
         BuildWall("Wall", Vector3.Zero, 2, 1);
         var loose = new SceneObject("Crate");
@@ -189,7 +189,7 @@ public sealed class DamageTests : WorldTest
     }
 
     [Fact]
-    public void Damage_rounds_its_centre_and_radius_to_two_decimals()
+    public void DamageRoundsItsCentreAndRadiusToTwoDecimals()
     {
         // The plate's face is at z = -0.097: 0.3381 from the centre, within the radius 0.3449 unless both are
         // rounded (to 0.343 and 0.34).
@@ -206,7 +206,7 @@ public sealed class DamageTests : WorldTest
     }
 
     [Fact]
-    public void A_missing_plate_template_leaves_the_piece_whole_with_one_error()
+    public void AMissingPlateTemplateLeavesThePieceWholeWithOneError()
     {
         var wall = BuildWall("Wall", Vector3.Zero, 2, 1);
         var controller = AddController(optimise: false);
@@ -220,7 +220,7 @@ public sealed class DamageTests : WorldTest
     }
 
     [Fact]
-    public void A_piece_below_no_structure_root_is_skipped_with_a_warning()
+    public void APieceBelowNoStructureRootIsSkippedWithAWarning()
     {
         var stray = new SceneObject("Stray");
         AddPiece(stray, "w", Vector3.Zero, Vector3.One);
@@ -234,7 +234,7 @@ public sealed class DamageTests : WorldTest
     }
 
     [Fact]
-    public void Several_physics_steps_in_one_frame_break_the_same_pieces_as_one_step_per_frame()
+    public void SeveralPhysicsStepsInOneFrameBreakTheSamePiecesAsOneStepPerFrame()
     {
         List<string> Run(int steps, int stepsPerFrame)
         {

@@ -12,7 +12,7 @@ namespace Rubble.Game.Tests.World;
 public sealed class EffectPoolTests : WorldTest
 {
     [Fact]
-    public void Each_effect_gets_the_budget_and_DebrisHQ_twenty_times_as_many_as_top_level_objects()
+    public void EachEffectGetsTheBudgetAndDebrisHQTwentyTimesAsManyAsTopLevelObjects()
     {
         var pool = AddPool();
 
@@ -23,7 +23,7 @@ public sealed class EffectPoolTests : WorldTest
     }
 
     [Fact]
-    public void Copies_are_handed_out_in_strict_rotation()
+    public void CopiesAreHandedOutInStrictRotation()
     {
         var pool = AddPool();
 
@@ -38,7 +38,7 @@ public sealed class EffectPoolTests : WorldTest
     }
 
     [Fact]
-    public void An_unknown_name_warns_and_gives_nothing_and_the_last_template_of_a_name_wins()
+    public void AnUnknownNameWarnsAndGivesNothingAndTheLastTemplateOfANameWins()
     {
         var obj = new SceneObject("Effects");
         obj.SetActive(false);
@@ -56,7 +56,7 @@ public sealed class EffectPoolTests : WorldTest
     }
 
     [Fact]
-    public void A_budget_of_zero_hands_out_nothing()
+    public void ABudgetOfZeroHandsOutNothing()
     {
         var pool = AddPool(budget: 0);
 
@@ -65,7 +65,7 @@ public sealed class EffectPoolTests : WorldTest
     }
 
     [Fact]
-    public void Per_material_effects_play_one_Debris_burst_per_touched_material_at_the_centre()
+    public void PerMaterialEffectsPlayOneDebrisBurstPerTouchedMaterialAtTheCentre()
     {
         DestructionEffects.destructionEffects = DestructionEffects.PerMaterial;
         BuildWall("Brick", Vector3.Zero, 1, 1, "Brick");
@@ -91,7 +91,7 @@ public sealed class EffectPoolTests : WorldTest
     [InlineData(DestructionEffects.PerPiece, false, true)]
     [InlineData(DestructionEffects.PerPiece, true, false)]
     [InlineData(DestructionEffects.None, false, false)]
-    public void Per_piece_effects_play_one_DebrisHQ_burst_per_removed_piece_unless_a_level_is_loading(int mode, bool loading, bool plays)
+    public void PerPieceEffectsPlayOneDebrisHQBurstPerRemovedPieceUnlessALevelIsLoading(int mode, bool loading, bool plays)
     {
         DestructionEffects.destructionEffects = mode;
         LoadingManager.IsLoading = loading;
@@ -125,7 +125,7 @@ public sealed class DebrisTimerTests : WorldTest
     }
 
     [Fact]
-    public void With_minus_one_debris_stays_and_its_timer_goes_in_the_first_frame()
+    public void WithMinusOneDebrisStaysAndItsTimerGoesInTheFirstFrame()
     {
         DestroyTimer.seconds = DestroyTimer.Forever;
         var timer = Debris("Piece");
@@ -139,7 +139,7 @@ public sealed class DebrisTimerTests : WorldTest
     }
 
     [Fact]
-    public void Debris_goes_in_the_first_frame_after_its_time_and_a_shorter_setting_applies_to_running_timers()
+    public void DebrisGoesInTheFirstFrameAfterItsTimeAndAShorterSettingAppliesToRunningTimers()
     {
         DestroyTimer.seconds = 20;
         var old = Debris("Old");
@@ -158,7 +158,7 @@ public sealed class DebrisTimerTests : WorldTest
     }
 
     [Fact]
-    public void DestroyAfterTime_hides_the_object_after_its_delay_and_counts_again_after_reset()
+    public void DestroyAfterTimeHidesTheObjectAfterItsDelayAndCountsAgainAfterReset()
     {
         var obj = new SceneObject("Flash");
         var hide = obj.AddComponent<DestroyAfterTime>();

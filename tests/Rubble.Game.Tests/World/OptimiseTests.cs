@@ -16,7 +16,7 @@ public sealed class OptimiseTests : WorldTest
     private static Mesh CombinedMesh(SceneObject root) => root.GetComponent<MeshHolder>()!.Mesh!;
 
     [Fact]
-    public void Registration_merges_the_pieces_into_one_mesh_on_the_root_and_removes_their_renderers()
+    public void RegistrationMergesThePiecesIntoOneMeshOnTheRootAndRemovesTheirRenderers()
     {
         var root = BuildWall("House", Vector3.Zero, 3, 2, "Plaster");
         AddController();
@@ -37,7 +37,7 @@ public sealed class OptimiseTests : WorldTest
     }
 
     [Fact]
-    public void Optimising_twice_gives_the_same_mesh_and_the_mesh_does_not_depend_on_where_the_root_is()
+    public void OptimisingTwiceGivesTheSameMeshAndTheMeshDoesNotDependOnWhereTheRootIs()
     {
         var root = BuildWall("House", new Vector3(3, 1, 2), 2, 2);
         var controller = AddController();
@@ -61,7 +61,7 @@ public sealed class OptimiseTests : WorldTest
     }
 
     [Fact]
-    public void The_combined_mesh_matches_the_engines_general_combine_for_rotated_scaled_and_mirrored_pieces()
+    public void TheCombinedMeshMatchesTheEnginesGeneralCombineForRotatedScaledAndMirroredPieces()
     {
         var root = new SceneObject("Odd") { Tag = StructureController.StructureTag };
         root.Transform.Position = new Vector3(5, 0, 0);
@@ -88,7 +88,7 @@ public sealed class OptimiseTests : WorldTest
     }
 
     [Fact]
-    public void Pieces_that_repeat_meshes_rotations_and_scales_in_any_order_combine_like_the_general_combine()
+    public void PiecesThatRepeatMeshesRotationsAndScalesInAnyOrderCombineLikeTheGeneralCombine()
     {
         // Runs of pieces under one rotation and scale with the same or other meshes, rotations and scales coming back
         // after others and more of them than are remembered, a mirrored one, and meshes whose float count is not a
@@ -135,7 +135,7 @@ public sealed class OptimiseTests : WorldTest
     }
 
     [Fact]
-    public void A_structure_of_more_pieces_than_sixteen_bit_indices_address_combines_into_one_mesh()
+    public void AStructureOfMorePiecesThanSixteenBitIndicesAddressCombinesIntoOneMesh()
     {
         var root = BuildWall("Big", Vector3.Zero, 60, 50);
         AddController();
@@ -147,7 +147,7 @@ public sealed class OptimiseTests : WorldTest
     }
 
     [Fact]
-    public void Damage_recombines_touched_structures_at_its_finish_and_leaves_others_as_they_were()
+    public void DamageRecombinesTouchedStructuresAtItsFinishAndLeavesOthersAsTheyWere()
     {
         var hit = BuildWall("Hit", Vector3.Zero, 2, 1);
         var other = BuildWall("Other", new Vector3(10, 0, 0), 2, 1);
@@ -169,7 +169,7 @@ public sealed class OptimiseTests : WorldTest
 
     [Theory]
     [MemberData(nameof(FrameTimes))]
-    public void After_a_damage_the_combined_mesh_holds_exactly_the_pieces_left_at_any_frame_time(float frameTime)
+    public void AfterADamageTheCombinedMeshHoldsExactlyThePiecesLeftAtAnyFrameTime(float frameTime)
     {
         var hit = BuildWall("Hit", Vector3.Zero, 2, 1);
         // The panel's pieces go in the damage's last pass, the plates' one pass earlier.
@@ -186,7 +186,7 @@ public sealed class OptimiseTests : WorldTest
 
     [Theory]
     [MemberData(nameof(FrameTimes))]
-    public void Without_optimisation_pieces_keep_their_renderers_and_nodes_stay(float frameTime)
+    public void WithoutOptimisationPiecesKeepTheirRenderersAndNodesStay(float frameTime)
     {
         var root = BuildWall("House", Vector3.Zero, 1, 1);
         var controller = AddController(optimise: false);
@@ -201,7 +201,7 @@ public sealed class OptimiseTests : WorldTest
     }
 
     [Fact]
-    public void Shadows_reach_every_renderer_of_every_registered_structure_including_unoptimised_sub_pieces()
+    public void ShadowsReachEveryRendererOfEveryRegisteredStructureIncludingUnoptimisedSubPieces()
     {
         var a = BuildWall("A", Vector3.Zero, 2, 1);
         var b = BuildWall("B", new Vector3(10, 0, 0), 1, 1);
@@ -221,7 +221,7 @@ public sealed class OptimiseTests : WorldTest
     }
 
     [Fact]
-    public void Without_a_controller_the_shadow_switch_changes_nothing()
+    public void WithoutAControllerTheShadowSwitchChangesNothing()
     {
         var root = BuildWall("A", Vector3.Zero, 1, 1);
         StructureController.structures.Add(new Structure(root, null));
@@ -233,7 +233,7 @@ public sealed class OptimiseTests : WorldTest
     }
 
     [Fact]
-    public void A_new_material_reaches_the_record_the_combined_mesh_and_every_piece()
+    public void ANewMaterialReachesTheRecordTheCombinedMeshAndEveryPiece()
     {
         var root = BuildWall("A", Vector3.Zero, 2, 1);
         var controller = AddController();
@@ -258,7 +258,7 @@ public sealed class OptimiseTests : WorldTest
     }
 
     [Fact]
-    public void An_emptied_structure_loses_its_nodes_one_level_per_step_and_then_its_root_which_the_host_records()
+    public void AnEmptiedStructureLosesItsNodesOneLevelPerStepAndThenItsRootWhichTheHostRecords()
     {
         var host = StartHost();
         var root = new SceneObject("Shed") { Tag = StructureController.StructureTag };
@@ -284,7 +284,7 @@ public sealed class OptimiseTests : WorldTest
 
     [Theory]
     [MemberData(nameof(FrameTimes))]
-    public void A_structure_damaged_to_nothing_goes_with_all_its_nodes_and_the_host_records_it_at_any_frame_time(float frameTime)
+    public void AStructureDamagedToNothingGoesWithAllItsNodesAndTheHostRecordsItAtAnyFrameTime(float frameTime)
     {
         var host = StartHost();
         var root = new SceneObject("Shed") { Tag = StructureController.StructureTag };
@@ -313,7 +313,7 @@ public sealed class OptimiseTests : WorldTest
     }
 
     [Fact]
-    public void A_structure_with_nothing_to_draw_is_removed_by_its_optimisation()
+    public void AStructureWithNothingToDrawIsRemovedByItsOptimisation()
     {
         var root = BuildWall("A", Vector3.Zero, 1, 1);
         var controller = AddController(optimise: false);

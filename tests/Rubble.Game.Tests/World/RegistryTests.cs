@@ -15,17 +15,17 @@ public sealed class StructureIdTests
     [InlineData("House", -2.5f, "House-2")]
     [InlineData("House", -0.4f, "House0")]
     [InlineData("Block A", 1e6f, "Block A1000000")]
-    public void The_id_text_is_the_name_and_the_x_position_rounded_half_to_even(string name, float x, string text) =>
+    public void TheIdTextIsTheNameAndTheXPositionRoundedHalfToEven(string name, float x, string text) =>
         Assert.Equal(text, StructureId.Text(name, x));
 
     [Theory]
     [InlineData("", 0x811c9dc5u)]
     [InlineData("a", 0xe40c292cu)]
     [InlineData("foobar", 0xbf9cf968u)]
-    public void The_hash_is_32_bit_fnv_1a(string text, uint hash) => Assert.Equal(hash, StructureId.Hash(text));
+    public void TheHashIs32BitFnv1a(string text, uint hash) => Assert.Equal(hash, StructureId.Hash(text));
 
     [Fact]
-    public void Ids_lie_in_range_and_differ_for_different_texts()
+    public void IdsLieInRangeAndDifferForDifferentTexts()
     {
         var ids = Enumerable.Range(0, 2000).Select(i => StructureId.For("House", i)).ToList();
         Assert.All(ids, id => Assert.InRange(id, StructureId.Min, StructureId.Max));
@@ -45,7 +45,7 @@ public sealed class RegistryTests : WorldTest
     [InlineData("Wood", true)]
     [InlineData("Brick", false)]
     [InlineData("Plaster", false)]
-    public void A_structure_burns_only_with_one_of_the_five_flammable_material_names(string materialFile, bool flammable)
+    public void AStructureBurnsOnlyWithOneOfTheFiveFlammableMaterialNames(string materialFile, bool flammable)
     {
         var root = BuildWall("House", Vector3.Zero, 1, 1, materialFile);
         AddController();
@@ -61,11 +61,11 @@ public sealed class RegistryTests : WorldTest
     [InlineData("wood")]
     [InlineData("Wood 3")]
     [InlineData("Wood ")]
-    public void Names_close_to_a_flammable_one_do_not_burn(string name) =>
+    public void NamesCloseToAFlammableOneDoNotBurn(string name) =>
         Assert.False(new Structure(new SceneObject("S"), new Material(name)).flameAble);
 
     [Fact]
-    public void Registration_skips_roots_without_renderers_and_records_the_deepest_structure_piece()
+    public void RegistrationSkipsRootsWithoutRenderersAndRecordsTheDeepestStructurePiece()
     {
         var empty = new SceneObject("Empty") { Tag = StructureController.StructureTag };
         new SceneObject("Child").Transform.SetParent(empty.Transform);
@@ -83,7 +83,7 @@ public sealed class RegistryTests : WorldTest
     }
 
     [Fact]
-    public void Pieces_are_the_topmost_ones_below_the_object_in_depth_first_order()
+    public void PiecesAreTheTopmostOnesBelowTheObjectInDepthFirstOrder()
     {
         var root = new SceneObject("Root") { Tag = StructureController.StructureTag };
         var first = AddPiece(root, "a", Vector3.Zero, Vector3.One);
@@ -101,7 +101,7 @@ public sealed class RegistryTests : WorldTest
     }
 
     [Fact]
-    public void Subdivision_nodes_are_found_only_in_chains_starting_below_the_object()
+    public void SubdivisionNodesAreFoundOnlyInChainsStartingBelowTheObject()
     {
         var root = new SceneObject("Root");
         SceneObject Node(SceneObject parent, string name = StructureController.QuadTreeName)
@@ -123,7 +123,7 @@ public sealed class RegistryTests : WorldTest
     }
 
     [Fact]
-    public void The_ancestor_search_starts_at_the_parent()
+    public void TheAncestorSearchStartsAtTheParent()
     {
         var root = BuildWall("House", Vector3.Zero, 1, 1);
         var piece = Pieces(root)[0];
@@ -134,7 +134,7 @@ public sealed class RegistryTests : WorldTest
     }
 
     [Fact]
-    public void Equal_names_and_rounded_x_give_equal_ids_and_the_id_lookup_returns_the_first()
+    public void EqualNamesAndRoundedXGiveEqualIdsAndTheIdLookupReturnsTheFirst()
     {
         var first = BuildWall("Twin", new Vector3(2.5f, 0, 0), 1, 1);
         var second = BuildWall("Twin", new Vector3(1.5f, 0, 10), 1, 1);
@@ -148,7 +148,7 @@ public sealed class RegistryTests : WorldTest
     }
 
     [Fact]
-    public void Failed_lookups_warn_and_return_none()
+    public void FailedLookupsWarnAndReturnNone()
     {
         var controller = AddController(optimise: false);
 
@@ -158,7 +158,7 @@ public sealed class RegistryTests : WorldTest
     }
 
     [Fact]
-    public void A_new_controller_starts_from_an_empty_registry()
+    public void ANewControllerStartsFromAnEmptyRegistry()
     {
         BuildWall("House", Vector3.Zero, 1, 1);
         var old = AddController(optimise: false);
@@ -175,7 +175,7 @@ public sealed class RegistryTests : WorldTest
     [InlineData(false, "Brick", true)]
     [InlineData(true, "Brick", false)]
     [InlineData(true, "Wood2", true)]
-    public void The_sphere_test_finds_pieces_of_registered_structures(bool flammableOnly, string material, bool found)
+    public void TheSphereTestFindsPiecesOfRegisteredStructures(bool flammableOnly, string material, bool found)
     {
         BuildWall("House", Vector3.Zero, 1, 1, material);
         var controller = AddController();
@@ -186,7 +186,7 @@ public sealed class RegistryTests : WorldTest
     }
 
     [Fact]
-    public void The_sphere_test_ignores_pieces_of_unregistered_structures()
+    public void TheSphereTestIgnoresPiecesOfUnregisteredStructures()
     {
         var controller = AddController();
         BuildWall("Late", Vector3.Zero, 1, 1); // added after registration
