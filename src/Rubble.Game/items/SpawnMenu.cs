@@ -71,7 +71,8 @@ public sealed class SpawnMenu : Behaviour
             return;
         }
         instance = this;
-        dataBase = Assets.Load<ObjectDataBase>(ObjectDataBase.AssetPath);
+        // Loaded once for the process; a catalogue already in place (loaded, or given by a test) stays.
+        dataBase ??= Assets.Load<ObjectDataBase>(ObjectDataBase.AssetPath);
         if (Transform.ChildCount == 0) return;
         spawnMenuViewport = Transform.GetChild(0).SceneObject;
         if (spawnMenuViewport.ActiveSelf) spawnMenuViewport.SetActive(false);
@@ -132,7 +133,7 @@ public sealed class SpawnMenu : Behaviour
         if (parent == null) return null;
         var obj = SceneObject.Instantiate(Assets.Load<SceneObject>(path), parent.Transform);
         obj.Name = name;
-        if (obj.GetComponentInChildren<Text>() is { } text) text.Value = label;
+        if (obj.GetComponentInChildren<Text>(includeInactive: true) is { } text) text.Value = label;
         if (obj.GetComponent<Button>() is { } button)
         {
             button.OnClick.Clear();
