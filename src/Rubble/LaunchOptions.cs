@@ -17,9 +17,11 @@ internal sealed record LaunchOptions
     public int? Port { get; init; }
     /// <summary>Click on walls to damage them (structure viewing aid).</summary>
     public bool DamageDemo { get; init; }
+    /// <summary>Open the spawn window in every level (viewing aid).</summary>
+    public bool SpawnMenu { get; init; }
 
     public const string Usage =
-        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo]";
+        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--spawn-menu]";
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -52,6 +54,7 @@ internal sealed record LaunchOptions
                     "--host" => o with { Host = true },
                     "--port" => o with { Port = NextInt(0) },
                     "--damage-demo" => o with { DamageDemo = true },
+                    "--spawn-menu" => o with { SpawnMenu = true },
                     "--help" or "-h" => throw new FormatException(""),
                     _ => throw new FormatException($"unknown option '{arg}'"),
                 };

@@ -34,6 +34,7 @@ internal static class WindowHost
             Input.Device = window.Input;
             Levels.WaitForBackgroundLoad = false;
             if (options.DamageDemo) Game.World.DamageDemo.Enable(scripted: options.ScreenshotPath != null);
+            if (options.SpawnMenu) Game.Items.SpawnMenu.OpenOnEveryLevel();
             Levels.Load(options.Level);
             var result = Loop(window, options);
             Runtime.RaiseQuitting();

@@ -21,6 +21,9 @@ public sealed class SpawnMenu : Behaviour
     /// <summary>The pack the menu registers every entry under, and the one other than empty that lookups accept.</summary>
     public const string BaseKit = Protocol.BaseKit;
 
+    /// <summary>The spawn window's template, with this component at its root.</summary>
+    public const string WindowPath = "Ui/SpawnMenu";
+
     public const string ItemButtonPath = "Ui/SpawnMenu/Item";
     public const string CategoryButtonPath = "Ui/SpawnMenu/Category";
     public const string DefaultCategory = "Default";
@@ -90,6 +93,14 @@ public sealed class SpawnMenu : Behaviour
     {
         if (instance == this) instance = null;
     }
+
+    /// <summary>A viewing aid: every level that loads from now on shows the spawn window open (made from its
+    /// template where the level has none).</summary>
+    public static void OpenOnEveryLevel() => Levels.Loaded += _ =>
+    {
+        var menu = instance ?? SceneObject.Instantiate(Assets.Load<SceneObject>(WindowPath)).GetComponent<SpawnMenu>();
+        if (menu != null && !menu.IsOpened()) menu.Toggle();
+    };
 
     /// <summary>Registers every database entry shown in the spawn menu, all under <see cref="BaseKit"/>.</summary>
     public void LoadGameItems()
