@@ -17,11 +17,14 @@ internal sealed record LaunchOptions
     public int? Port { get; init; }
     /// <summary>Click on walls to damage them (structure viewing aid).</summary>
     public bool DamageDemo { get; init; }
+    /// <summary>The arguments of the prop authoring subcommand ("prop construct Props/Chair"); null to run the game.</summary>
+    public IReadOnlyList<string>? PropCommand { get; init; }
     /// <summary>Open the spawn window in every level (viewing aid).</summary>
     public bool SpawnMenu { get; init; }
 
     public const string Usage =
-        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--spawn-menu]";
+        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--spawn-menu]\n" +
+        "       Rubble [--settings PATH] prop construct|deconstruct TEMPLATE";
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -30,6 +33,8 @@ internal sealed record LaunchOptions
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            // A subcommand takes the rest of the line.
+            if (arg == "prop") return (o with { PropCommand = args.Skip(i + 1).ToArray() }, null);
             string Next()
             {
                 if (i + 1 >= args.Count) throw new FormatException($"{arg} needs a value");
