@@ -305,16 +305,46 @@ public sealed class PropTests : NetTest
         Assert.True(keywords.IndexOf("pDs@Seat") < keywords.IndexOf("bpDestroy@Seat"));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AtCreationTheRootBodyIsKinematicExactlyWhenThePropIsStatic(bool isStatic)
+    {
+        CreateNetworkObject();
+        var template = new SceneObject("Template");
+        template.SetActive(false);
+        template.AddComponent<NetworkObject>();
+        template.AddComponent<PhysicsBody>();
+        template.AddComponent<BreakableProp>().isStatic = isStatic;
+        var prop = SceneObject.Instantiate(template);
+        prop.SetActive(true);
+        Assert.Equal(isStatic, prop.GetComponent<PhysicsBody>()!.IsKinematic);
+        Assert.Same(prop.GetComponent<NetworkObject>(), prop.GetComponent<BreakableProp>()!.no);
+    }
+
+    [Fact]
+    public void APropWithoutANetworkObjectReportsIt()
+    {
+        CreateNetworkObject();
+        new SceneObject("Bare").AddComponent<BreakableProp>();
+        Assert.Contains(BreakableProp.NoNetworkObjectError, Errors);
+    }
+
     [Fact]
     public void DamageWithoutADirectionStillKnocksAttachedPiecesLooseWithAZeroForce()
     {
         LoadedHost();
+        var peer = Own(Peer.Connect(_server.Port));
+        _server.serverLoaded = true;
+        StepUntil(() => _server.ConnectedPlayers.Count == 2, "the watching peer");
         var controller = new SceneObject("Structures").AddComponent<StructureController>();
         var (server, _) = Pair(["A", "B", "C"], [("A", "B"), ("B", "C")]);
         server.GetComponent<PhysicsBody>()!.IsKinematic = true;
         Runtime.Step(Frame);
-        controller.Damage(server.Transform.Find("A")!.Position, 0.05f, 0, false);
-        Runtime.RunFor(0.1f);
+        // A blast's kind of damage: no direction, a depth of 4.
+        controller.Damage(server.Transform.Find("A")!.Position, 0.05f, 4, false);
+        Runtime.RunFor(0.2f);
         Assert.Equal(new[] { "A" }, server.DisconnectedPieces);
+        Assert.Contains($"pDs@{server.no!.NetworkId}@A@0@0@0", ReadMessages(peer).Select(m => string.Join("@", m)));
     }
 }
