@@ -123,7 +123,7 @@ public sealed partial class Server
         if (!limits.RelayPending || now - limits.LastRelay < StaticVars.SendPositionInterval) return;
         limits.RelayPending = false;
         limits.LastRelay = now;
-        foreach (var other in ConnectedPlayers.ToArray())
+        foreach (var other in ConnectedPlayers)
         {
             if (other != player && other.loaded) SendPositionToPlayer(player, other, limits.PendingLerp);
         }
@@ -133,7 +133,7 @@ public sealed partial class Server
     private void UpdateDispatch()
     {
         var now = Time.Now;
-        foreach (var player in ConnectedPlayers.ToArray())
+        foreach (var player in ConnectedPlayers)
         {
             if (_limits.TryGetValue(player, out var limits)) RelayIfDue(player, limits, now);
         }

@@ -35,7 +35,7 @@ public sealed partial class Server
         NetworkManager.AssignLayer(o.SceneObject, StaticVars.ServerPropLayer);
         if (ServerMaterial() is { } material) ApplyMaterial(o.SceneObject, material);
         netObjects.Add(o);
-        foreach (var player in ConnectedPlayers.ToArray()) sendNetObjdata(o, player);
+        foreach (var player in ConnectedPlayers) sendNetObjdata(o, player);
     }
 
     private Material? ServerMaterial()

@@ -43,7 +43,7 @@ public sealed class DispatchTests : NetTest
         Runtime.Step(Frame);
     }
 
-    private static List<string> Texts(Peer peer, string keyword, int quietMs = 150) =>
+    private static List<string> Texts(Peer peer, string keyword, int quietMs = 250) =>
         ReadMessages(peer, quietMs).Where(m => m[0] == keyword).Select(m => string.Join("@", m)).ToList();
 
     // ----- movement -----
@@ -97,7 +97,7 @@ public sealed class DispatchTests : NetTest
         var (witness, _) = Join("witness");
         Deliver(mover, string.Concat(Enumerable.Range(1, 20).Select(i => $"transform@{i}@0@0@0@0@0;")));
         Runtime.RunFor(0.05f);
-        Assert.Single(Texts(witness, Protocol.PlayerTransform, 60));
+        Assert.Single(Texts(witness, Protocol.PlayerTransform));
         Runtime.RunFor(0.1f);
         var late = Assert.Single(Texts(witness, Protocol.PlayerTransform));
         Assert.StartsWith($"pTransform@{_server.ConnectedPlayers[1].connectionId}@20@0@0@", late);

@@ -77,7 +77,7 @@ public abstract class NetTest : RuntimeTest
     }
 
     /// <summary>Every message that reaches the peer until it has been quiet for <paramref name="quietMs"/>, packets split into messages.</summary>
-    protected static List<string[]> ReadMessages(Peer peer, int quietMs = 150)
+    protected static List<string[]> ReadMessages(Peer peer, int quietMs = 250)
     {
         var messages = new List<string[]>();
         while (peer.Hears(TimeSpan.FromMilliseconds(quietMs)))

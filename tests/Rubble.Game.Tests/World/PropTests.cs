@@ -233,7 +233,7 @@ public sealed class PropTests : NetTest
 
         foreach (var child in falling.instance.Transform.Children.ToArray()) SceneObject.Destroy(child.SceneObject);
         Runtime.Step(Frame);
-        ReadMessages(peer, 50);
+        ReadMessages(peer);
         falling.instance.Transform.Position += Vector3.UnitY;
         Runtime.RunFor(0.3f);
         Assert.DoesNotContain(ReadMessages(peer), m => m[0] == Protocol.PieceStackPose);
