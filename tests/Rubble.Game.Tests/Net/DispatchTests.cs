@@ -286,8 +286,11 @@ public sealed class DispatchTests : NetTest
         LoadedHost();
         var (peer, _) = Join("builder");
         Deliver(peer, "spawn@Chair@basekit@0@0.3@0;spawn@Table@basekit@3@0.3@0;");
-        var packet = peer.Read()!;
-        Assert.Equal(8, Protocol.SplitPacket(packet).Count);
+        // Both descriptions (and the watch's first look at the new objects, when the clock is past 0.1 s) in one packet.
+        var keywords = Protocol.SplitPacket(peer.Read()!).Select(m => m[0]).ToList();
+        Assert.Equal(2, keywords.Count(k => k == Protocol.InitNetworkObject));
+        Assert.Equal(2, keywords.Count(k => k == Protocol.NetworkObjectScale));
+        Assert.InRange(keywords.Count, 8, 12);
     }
 
     private sealed class Recorder : Behaviour
