@@ -10,5 +10,6 @@ public static class Scenarios
         ["net"] = NetBench.Run,
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
+        ["replication"] = ReplicationBench.Run,
     };
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Engine.Simulation;
+using Rubble.Game.Items;
 using Rubble.Game.Net;
 using Rubble.Game.Ui;
 using Rubble.Game.World;
@@ -22,6 +23,7 @@ internal sealed class GameState
     public readonly NetState Net = new();
     public readonly LoadingState Loading = new();
     public readonly WorldSettings World = new();
+    public readonly ItemsState Items = new();
 }
 
 /// <summary>The persistent network object, the hosted game's settings and what the server told this player.</summary>
@@ -37,6 +39,7 @@ internal sealed class NetState
     public int Port;
     public int SpawnMenuAllowed = 1;
     public int MaxPlayers = 5;
+    public int MaxSpawnedObjects = ServerProperties.DefaultMaxSpawnedObjects;
 
     public bool IsAdmin;
     public bool ClientSpawnMenuAllowed;
@@ -59,9 +62,15 @@ internal sealed class WorldSettings
 {
     public bool StructureShadows;
     public string PlatePath = StructureController.DefaultPlatePath;
-    public Action<Collider, Vector3>? PropDamage;
+    public Action<Collider, Vector3>? PropDamage = Rubble.Game.World.PropDamage.Apply;
     public int DestructionEffects = Rubble.Game.World.DestructionEffects.None;
     public float DebrisSeconds = DestroyTimer.DefaultSeconds;
+}
+
+/// <summary>The item catalogue, which outlives levels once loaded.</summary>
+internal sealed class ItemsState
+{
+    public ObjectDataBase? DataBase;
 }
 
 /// <summary>
@@ -75,4 +84,5 @@ internal sealed class LevelState
     public StructureController? StructureController;
     public readonly List<Structure> Structures = new();
     public EffectPool? EffectPool;
+    public SpawnMenu? SpawnMenu;
 }

@@ -19,9 +19,14 @@ internal sealed record LaunchOptions
     public bool DamageDemo { get; init; }
     /// <summary>Print the input the game sees and take commands on standard input (window tests).</summary>
     public bool TraceInput { get; init; }
+    /// <summary>The arguments of the prop authoring subcommand ("prop construct Props/Chair"); null to run the game.</summary>
+    public IReadOnlyList<string>? PropCommand { get; init; }
+    /// <summary>Open the spawn window in every level (viewing aid).</summary>
+    public bool SpawnMenu { get; init; }
 
     public const string Usage =
-        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--trace-input]";
+        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--trace-input] [--spawn-menu]\n" +
+        "       Rubble [--settings PATH] prop construct|deconstruct TEMPLATE";
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -30,6 +35,8 @@ internal sealed record LaunchOptions
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
+            // A subcommand takes the rest of the line.
+            if (arg == "prop") return (o with { PropCommand = args.Skip(i + 1).ToArray() }, null);
             string Next()
             {
                 if (i + 1 >= args.Count) throw new FormatException($"{arg} needs a value");
@@ -55,6 +62,7 @@ internal sealed record LaunchOptions
                     "--port" => o with { Port = NextInt(0) },
                     "--damage-demo" => o with { DamageDemo = true },
                     "--trace-input" => o with { TraceInput = true },
+                    "--spawn-menu" => o with { SpawnMenu = true },
                     "--help" or "-h" => throw new FormatException(""),
                     _ => throw new FormatException($"unknown option '{arg}'"),
                 };

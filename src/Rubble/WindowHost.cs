@@ -35,6 +35,7 @@ internal static class WindowHost
             Levels.WaitForBackgroundLoad = false;
             if (options.DamageDemo) Game.World.DamageDemo.Enable(scripted: options.ScreenshotPath != null);
             var trace = options.TraceInput ? new InputTrace(window) : null;
+            if (options.SpawnMenu) Game.Items.SpawnMenu.OpenOnEveryLevel();
             Levels.Load(options.Level);
             var result = Loop(window, options, trace);
             Runtime.RaiseQuitting();

@@ -33,7 +33,7 @@ public static class GameProcess
     }
 
     /// <summary>Builds the start information; <paramref name="scratch"/> receives the settings file and the log.</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string scratch, bool window = false)
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string scratch, bool window = false, string? content = null)
     {
         var info = window ? new ProcessStartInfo(FindOnPath("xvfb-run") ?? "/usr/bin/xvfb-run") : new ProcessStartInfo("dotnet");
         if (window)
@@ -47,7 +47,7 @@ public static class GameProcess
         info.ArgumentList.Add("--settings");
         info.ArgumentList.Add(Path.Combine(scratch, "settings.json"));
         foreach (var a in args) info.ArgumentList.Add(a);
-        info.Environment["RUBBLE_CONTENT"] = ContentRoot();
+        info.Environment["RUBBLE_CONTENT"] = content ?? ContentRoot();
         info.Environment["RUBBLE_LOG"] = Path.Combine(scratch, "rubble.log");
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
@@ -57,9 +57,9 @@ public static class GameProcess
     }
 
     /// <summary>Runs the game to its end, killing it after <paramref name="timeout"/> of real time.</summary>
-    public static GameRun Run(IEnumerable<string> args, string scratch, TimeSpan timeout, bool window = false)
+    public static GameRun Run(IEnumerable<string> args, string scratch, TimeSpan timeout, bool window = false, string? content = null)
     {
-        using var process = Process.Start(StartInfo(args, scratch, window))!;
+        using var process = Process.Start(StartInfo(args, scratch, window, content))!;
         var output = new StringBuilder();
         var errors = new StringBuilder();
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };

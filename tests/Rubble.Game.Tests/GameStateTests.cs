@@ -14,7 +14,8 @@ public sealed class GameStateTests : RuntimeTest
     {
         StructureController.StructureShadows = true;
         StructureController.platePath = "Other/Plate";
-        StructureController.propDamage = (_, _) => { };
+        Action<Rubble.Engine.Simulation.Collider, System.Numerics.Vector3> custom = (_, _) => { };
+        StructureController.propDamage = custom;
         DestroyTimer.seconds = DestroyTimer.Forever;
         DestructionEffects.destructionEffects = DestructionEffects.PerPiece;
 
@@ -22,7 +23,8 @@ public sealed class GameStateTests : RuntimeTest
 
         Assert.False(StructureController.StructureShadows);
         Assert.Equal(StructureController.DefaultPlatePath, StructureController.platePath);
-        Assert.Null(StructureController.propDamage);
+        Assert.NotSame(custom, StructureController.propDamage);
+        Assert.NotNull(StructureController.propDamage);
         Assert.Equal(DestroyTimer.DefaultSeconds, DestroyTimer.seconds);
         Assert.Equal(DestructionEffects.None, DestructionEffects.destructionEffects);
     }

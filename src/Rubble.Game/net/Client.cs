@@ -13,7 +13,7 @@ namespace Rubble.Game.Net;
 /// (<see cref="localClient"/>) exchanges packets in-process with the server of the same process, 0.04 s late
 /// each way, and never touches the transport.
 /// </summary>
-public sealed class Client : Behaviour
+public sealed partial class Client : Behaviour
 {
     public const string ConnectionFailedMessage = "Connection failed";
     public const string KickedPrefix = "Kicked: ";
@@ -53,6 +53,7 @@ public sealed class Client : Behaviour
     {
         Handlers.On(Protocol.KickReason, 2, static (fields, _) => NetworkManager.DisconnectMessage = fields[1]);
         Handlers.On(Protocol.Property, 3, static (fields, _) => ClientProperties.ProcessProperty(fields));
+        RegisterReplicationHandlers();
     }
 
     public override void Update() => UpdateMessagePump();
@@ -143,7 +144,11 @@ public sealed class Client : Behaviour
     public void removePlayer(int connectionId)
     {
         var player = clientPlayers.Find(p => p.connectionId == connectionId);
-        if (player == null) return;
+        if (player == null)
+        {
+            NetworkManager.Warning("Player " + connectionId + " is missing");
+            return;
+        }
         if (SceneObject.IsAlive(player.PlayerInstance)) SceneObject.Destroy(player.PlayerInstance);
         clientPlayers.Remove(player);
     }

@@ -96,7 +96,7 @@ public sealed partial class NetworkManager
     /// <summary>A 32-bit decimal integer with optional sign and surrounding blanks; anything else reports an error and reads 0.</summary>
     public static int stringToInt(string text)
     {
-        if (int.TryParse(text, NumberStyles.Integer, Numbers, out var n)) return n;
+        if (TryParseInt(text, out var n)) return n;
         Error("invalid string to int " + text);
         return 0;
     }
@@ -108,9 +108,20 @@ public sealed partial class NetworkManager
     /// </summary>
     public static float stringToFloat(string text)
     {
-        if (float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, Numbers, out var v) && float.IsFinite(v)) return v;
+        if (TryParseFloat(text, out var v)) return v;
         Error("invalid string to float " + text);
         return 0;
+    }
+
+    /// <summary>The integer form of <see cref="stringToInt"/>, without a report.</summary>
+    public static bool TryParseInt(string text, out int n) => int.TryParse(text, NumberStyles.Integer, Numbers, out n);
+
+    /// <summary>The float form of <see cref="stringToFloat"/>, without a report; non-finite values do not parse.</summary>
+    public static bool TryParseFloat(string text, out float v)
+    {
+        if (float.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, Numbers, out v) && float.IsFinite(v)) return true;
+        v = 0;
+        return false;
     }
 
     public static int boolToInt(bool b) => b ? 1 : 0;

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Text;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Transport;
@@ -11,7 +10,7 @@ namespace Rubble.Game.Net;
 /// message pump that turns transport events into packet dispatch, the three send operations and the kick.
 /// Runs on the main thread; only the transport has threads.
 /// </summary>
-public sealed class Server : Behaviour
+public sealed partial class Server : Behaviour
 {
     /// <summary>The reason a connection is refused with until the host's own player has loaded.</summary>
     public const string NotStartedReason = "Server is not yet started";
@@ -46,7 +45,12 @@ public sealed class Server : Behaviour
     /// <summary>The port listened on (the system's choice when started on port 0).</summary>
     public int Port => server.Port;
 
-    public override void Update() => UpdateMessagePump();
+    public override void Update()
+    {
+        UpdateMessagePump();
+        UpdateNetObjsTransform();
+        UpdateDispatch();
+    }
 
     public override void OnDestroy() => StopTransport();
 
@@ -140,10 +144,10 @@ public sealed class Server : Behaviour
     {
         var text = Protocol.Terminate(packet);
         if (player.connectionId == NetworkPlayer.LocalConnectionId) StartRoutine(PacketToInternalClient(text));
-        else server.Send(player.connectionId, Encoding.UTF8.GetBytes(text));
+        else Post(player, text);
     }
 
-    /// <summary>Sends one packet to every player, or only to loaded ones; the text is encoded once.</summary>
+    /// <summary>Sends one packet to every player, or only to loaded ones.</summary>
     public void SendPacketToAll(string packet, bool SendOnlyToLoadedPlayers) => Broadcast(null, packet, SendOnlyToLoadedPlayers);
 
     /// <summary>As <see cref="SendPacketToAll"/>, skipping one player.</summary>
@@ -153,7 +157,6 @@ public sealed class Server : Behaviour
     private void Broadcast(NetworkPlayer? excluded, string packet, bool onlyLoaded)
     {
         var text = Protocol.Terminate(packet);
-        byte[]? bytes = null;
         foreach (var player in ConnectedPlayers)
         {
             if ((onlyLoaded && !player.loaded) || ReferenceEquals(player, excluded)) continue;
@@ -162,8 +165,7 @@ public sealed class Server : Behaviour
                 StartRoutine(PacketToInternalClient(text));
                 continue;
             }
-            bytes ??= Encoding.UTF8.GetBytes(text);
-            server.Send(player.connectionId, bytes);
+            Post(player, text);
         }
     }
 
@@ -212,7 +214,9 @@ public sealed class Server : Behaviour
             StartRoutine(Kick(player, ShuttingDownReason, tellPlayer: player.connectionId != NetworkPlayer.LocalConnectionId));
         }
         ConnectedPlayers.Clear();
+        ForgetNetworkObjects();
         localClient = null;
+        FlushOutbox();
         server.Stop();
     }
 

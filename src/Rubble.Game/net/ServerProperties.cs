@@ -26,5 +26,14 @@ public static class ServerProperties
         set => Net.MaxPlayers = value;
     }
 
+    /// <summary>How many spawned objects one player may have alive at once; a spawn beyond it is refused.</summary>
+    public static int MaxSpawnedObjects
+    {
+        get => Net.MaxSpawnedObjects;
+        set => Net.MaxSpawnedObjects = value;
+    }
+
+    public const int DefaultMaxSpawnedObjects = 200;
+
     private static NetState Net => GameState.Current.Net;
 }

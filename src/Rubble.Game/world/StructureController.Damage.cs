@@ -26,9 +26,26 @@ public sealed partial class StructureController
     [NonSerialized] private SceneObject? _plate;
     [NonSerialized] private bool _plateMissing;
 
-    /// <summary>Starts a damage routine and returns at once; each call runs its own routine.</summary>
-    public Routine Damage(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3? direction = null) =>
-        StartRoutine(DoStructureDamage(point, radius, DamageDepth, affectOnlyFlameable, direction ?? Vector3.Zero));
+    // The newest damage started; the next one waits for it.
+    [NonSerialized] private Routine? _lastDamage;
+
+    /// <summary>
+    /// Starts a damage routine and returns at once. Damages run first in, first out: each starts its passes once the
+    /// one before has finished, so the pieces left depend only on the order of the hits, never on how far apart
+    /// they arrive (live hits a few steps apart, a log replayed 0.1 s apart, packets in other frames).
+    /// </summary>
+    public Routine Damage(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3? direction = null)
+    {
+        var previous = _lastDamage;
+        _lastDamage = StartRoutine(AfterPrevious(previous, DoStructureDamage(point, radius, DamageDepth, affectOnlyFlameable, direction ?? Vector3.Zero)));
+        return _lastDamage;
+    }
+
+    private static IEnumerator AfterPrevious(Routine? previous, IEnumerator damage)
+    {
+        while (previous is { IsDone: false }) yield return Wait.PhysicsStep;
+        yield return damage;
+    }
 
     /// <summary>
     /// Passes 0 to <paramref name="DamageDepth"/>, one per physics step: pieces in the sphere shallower than the depth

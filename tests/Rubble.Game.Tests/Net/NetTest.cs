@@ -76,6 +76,19 @@ public abstract class NetTest : RuntimeTest
         }
     }
 
+    /// <summary>Every message that reaches the peer until it has been quiet for <paramref name="quietMs"/>, packets split into messages.</summary>
+    protected static List<string[]> ReadMessages(Peer peer, int quietMs = 250)
+    {
+        var messages = new List<string[]>();
+        while (peer.Hears(TimeSpan.FromMilliseconds(quietMs)))
+        {
+            var packet = peer.Read();
+            if (packet == null) break;
+            messages.AddRange(Protocol.SplitPacket(packet));
+        }
+        return messages;
+    }
+
     /// <summary>A remote device that speaks the protocol's framing by hand.</summary>
     protected sealed class Peer(Socket socket) : IDisposable
     {

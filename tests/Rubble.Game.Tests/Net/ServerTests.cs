@@ -154,10 +154,9 @@ public sealed class ServerTests : NetTest
         server.SendPacketToAllExcept(loaded, "test@3", SendOnlyToLoadedPlayers: false);
         Runtime.RunFor(0.05f);
 
-        Assert.Equal("test@1;", loadedPeer.Read());
-        Assert.Equal("test@2;", loadedPeer.Read());
-        Assert.Equal("test@2;", joiningPeer.Read());
-        Assert.Equal("test@3;", joiningPeer.Read());
+        // The messages of one frame to one player travel in one packet.
+        Assert.Equal("test@1;test@2;", loadedPeer.Read());
+        Assert.Equal("test@2;test@3;", joiningPeer.Read());
         Assert.False(loadedPeer.Hears(TimeSpan.FromMilliseconds(100)));
         Assert.Equal(new[] { "2", "3" }, local);
     }
@@ -205,11 +204,13 @@ public sealed class ServerTests : NetTest
         var witness = Join(server);
 
         server.DisconnectPlayer(record, "Spamming");
+        // What a frame sends to a remote player leaves at the frame's end.
+        Runtime.Step(Frame);
         Assert.Equal("kickReason@Spamming;", victim.Read());
         Runtime.RunFor(0.5f);
         Assert.True(victim.Closes(RealTimeout));
         Assert.Equal($"playerLeft@{record.connectionId};", witness.Read());
         Assert.True(record.PlayerInstance.IsDestroyed);
-        Assert.Equal(new[] { "mallory left", "Kicked mallory Reason: Spamming" }, Reports.TakeLast(2));
+        Assert.Equal(new[] { "mallory left", "Kicked mallory Reason: Spamming" }, Reports.Where(r => r.Contains("mallory")).TakeLast(2));
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Content;
+using Rubble.Engine.Scene;
 using Rubble.Game.World;
 using Xunit;
 
@@ -47,12 +48,16 @@ public sealed class DeterminismTests : WorldTest
         var schedule = Hits.Select(h => (h.Step, Hit: h)).ToList();
         if (everyHitTwice) schedule.AddRange(Hits.Select(h => (h.Step + HandOverSteps, Hit: h)));
         var last = schedule.Max(s => s.Step) + 10;
+        var damages = new List<Routine>();
         for (var step = 0; step <= last; step++)
         {
             foreach (var (_, h) in schedule.Where(s => s.Step == step))
-                controller.Damage(h.Point, h.Radius, h.Depth, h.Flammable, everyHitTwice ? Vector3.UnitZ : null);
+                damages.Add(controller.Damage(h.Point, h.Radius, h.Depth, h.Flammable, everyHitTwice ? Vector3.UnitZ : null));
             Runtime.Step(Time.FixedDeltaTime);
         }
+        // Damages run one after another: the queue may outlast the schedule.
+        while (damages.Exists(d => !d.IsDone)) Runtime.Step(Time.FixedDeltaTime);
+        Runtime.RunFor(0.2f);
         return PieceSet();
     }
 

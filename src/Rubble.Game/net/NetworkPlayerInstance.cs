@@ -1,0 +1,108 @@
+using System.Numerics;
+using Rubble.Engine;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
+using Rubble.Engine.Ui;
+
+namespace Rubble.Game.Net;
+
+/// <summary>
+/// The scene object of a player: the client's avatars of remote players and the server's own player objects. It
+/// blends towards each received pose, and on the client keeps the nickname plate turned to the main camera,
+/// fading it out with distance.
+/// </summary>
+public sealed class NetworkPlayerInstance : Behaviour
+{
+    public const string MainCameraMissing = "Main camera is null";
+
+    /// <summary>Set on the client's avatar template: only then is the nickname plate maintained.</summary>
+    public bool isClient;
+
+    /// <summary>The nickname plate; its first text shows the name.</summary>
+    public SceneObject? nickPlate;
+
+    [NonSerialized] public NetworkPlayer? reference;
+
+    /// <summary>The object whose components receive the relayed button handlers ("OnShoot", ...): the avatar's
+    /// weapon model. None until the weapon models exist; a relay to none is no error.</summary>
+    public SceneObject? ViewModelManager;
+
+    /// <summary>The body model's animation parameter "AnimId" (1 moving, 0 standing), as the last "anm" set it.</summary>
+    [NonSerialized] public int AnimId;
+
+    [NonSerialized] public Text? nickText;
+    [NonSerialized] public float LerpStart, LerpTime;
+    [NonSerialized] public bool Lerp;
+    [NonSerialized] public Vector3 lastPos, lastRot, pos, rot;
+
+    public override void Awake() => nickText = (nickPlate ?? SceneObject).GetComponentInChildren<Text>(includeInactive: true);
+
+    /// <summary>Sets the name shown on the plate.</summary>
+    public void SetNickname(string name)
+    {
+        if (nickText != null) nickText.Value = name;
+    }
+
+    /// <summary>Moves to the pose over <paramref name="lerp"/> seconds; 0 places it at once and ends a blend in progress.</summary>
+    public void SetTransform(Vector3 Pos, Vector3 Rot, float lerp)
+    {
+        if (lerp == 0)
+        {
+            // A blend left running would carry the avatar back towards its older target.
+            Lerp = false;
+            Transform.SetPositionAndRotation(Pos, Euler.ToQuaternion(Rot));
+            return;
+        }
+        LerpTime = lerp;
+        Lerp = true;
+        LerpStart = Time.Now;
+        lastPos = Transform.Position;
+        lastRot = Transform.EulerAngles;
+        pos = Pos;
+        rot = Rot;
+    }
+
+    public override void Update()
+    {
+        if (Lerp)
+        {
+            var t = NetworkObject.Progress(Time.Now, LerpStart, LerpTime, ref Lerp);
+            Transform.SetPositionAndRotation(Vector3.Lerp(lastPos, pos, t),
+                Quaternion.Normalize(Quaternion.Lerp(Euler.ToQuaternion(lastRot), Euler.ToQuaternion(rot), t)));
+        }
+        if (isClient) UpdatePlate();
+    }
+
+    private void UpdatePlate()
+    {
+        if (Camera.Main is not { } camera)
+        {
+            NetworkManager.Error(MainCameraMissing);
+            return;
+        }
+        if (nickPlate == null) return;
+        var plate = nickPlate.Transform;
+        var toCamera = camera.Transform.Position - plate.Position;
+        if (toCamera.LengthSquared() > 1e-8f) plate.Rotation = LookRotation(toCamera);
+        var d = Math.Clamp(toCamera.Length(), 0, StaticVars.nicknameDrawDistance);
+        if (nickText != null) nickText.Color = nickText.Color with { A = (StaticVars.nicknameDrawDistance - d) / StaticVars.nicknameDrawDistance };
+        PlaceLabel(camera, plate.Position);
+    }
+
+    /// <summary>The rotation whose forward (+Z) points along <paramref name="forward"/>, up kept as near +Y as it can.</summary>
+    internal static Quaternion LookRotation(Vector3 forward)
+    {
+        var yaw = MathF.Atan2(forward.X, forward.Z) * 180 / MathF.PI;
+        var pitch = -MathF.Atan2(forward.Y, MathF.Sqrt(forward.X * forward.X + forward.Z * forward.Z)) * 180 / MathF.PI;
+        return Euler.ToQuaternion(pitch, yaw, 0);
+    }
+
+    // Interface text is drawn on the screen: the label stands where the plate appears, and is hidden behind the camera.
+    private void PlaceLabel(Camera camera, Vector3 platePosition)
+    {
+        if (nickText == null) return;
+        var screen = camera.WorldToScreenPoint(platePosition);
+        nickText.Enabled = screen.Z > 0;
+        if (screen.Z > 0) nickText.Transform.Position = new Vector3(screen.X, screen.Y, 0);
+    }
+}

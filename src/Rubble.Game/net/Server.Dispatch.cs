@@ -1,0 +1,209 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Rubble.Engine;
+using Rubble.Engine.Scene;
+using Rubble.Game.Items;
+
+namespace Rubble.Game.Net;
+
+// The dispatch of player messages: movement relay, nickname, animation relay, spawning with its undo list, undo
+// and the button relays to the player's server-side view model. Every action (not the nickname and movement)
+// needs a loaded player: a nameless, loading or kicked record makes the server do nothing.
+public sealed partial class Server
+{
+    public const string NicknameInvalidReason = "Nickname is not valid";
+    public const string NicknameTakenReason = "Nickname is already taken";
+
+    /// <summary>A player has just been named by its first "nickname": the join continues from here.</summary>
+    public event Action<NetworkPlayer>? PlayerNamed;
+
+    [NonSerialized] private readonly ConditionalWeakTable<NetworkPlayer, SenderLimits> _limits = new();
+
+    public override void Awake() => RegisterPlayerMessages();
+
+    private void RegisterPlayerMessages()
+    {
+        Handlers.On(Protocol.Nickname, 2, (f, p) => OnNickname(p, f[1]));
+        Handlers.On(Protocol.Transform, 7, OnTransform);
+        Handlers.On(Protocol.Animation, 2, (f, p) => OnAnimation(p, f[1]));
+        OnAction(Protocol.Undo, 1, (_, p) => UndoPlayerLastAction(p));
+        OnAction(Protocol.Spawn, 6, OnSpawn);
+        OnAction(Protocol.ShootButton, 1, (_, p) => RelayToViewModel(p, "OnShoot"));
+        OnAction(Protocol.ShootButtonEnd, 1, (_, p) => RelayToViewModel(p, "OnShootEnd"));
+        OnAction(Protocol.AimButton, 1, (_, p) => RelayToViewModel(p, "OnAim"));
+        OnAction(Protocol.ReloadButton, 1, (_, p) => RelayToViewModel(p, "OnReload"));
+    }
+
+    /// <summary>Registers the handler of a player action: it runs only for a loaded, named player that is not being kicked.</summary>
+    public void OnAction(string keyword, int minFields, Action<string[], NetworkPlayer> handler) =>
+        Handlers.On(keyword, minFields, (fields, player) =>
+        {
+            if (CanAct(player)) handler(fields, player);
+        });
+
+    public static bool CanAct(NetworkPlayer player) => player is { loaded: true, Kicked: false, Name.Length: > 0 };
+
+    private SenderLimits LimitsOf(NetworkPlayer player) => _limits.GetOrCreateValue(player);
+
+    /// <summary>A field of the sender's that should be a number: read as 0 when it is not, reported a few times a second at most.</summary>
+    private float SenderFloat(NetworkPlayer player, string text)
+    {
+        if (NetworkManager.TryParseFloat(text, out var v)) return v;
+        ReportSenderFault(player, "invalid string to float " + text);
+        return 0;
+    }
+
+    private void ReportSenderFault(NetworkPlayer player, string text)
+    {
+        if (LimitsOf(player).MayReport(Time.Now)) NetworkManager.Warning("player " + player.connectionId + ": " + text);
+    }
+
+    private Vector3 SenderVector(NetworkPlayer player, string[] fields, int begin) =>
+        new(SenderFloat(player, fields[begin]), SenderFloat(player, fields[begin + 1]), SenderFloat(player, fields[begin + 2]));
+
+    // ----- nickname -----
+
+    private void OnNickname(NetworkPlayer player, string name)
+    {
+        if (player.Name.Length > 0)
+        {
+            NetworkManager.Warning("player " + player.connectionId + " " + player.Name + " tried to set name to " + name);
+            return;
+        }
+        if (player.Kicked) return;
+        // The menu's rule holds for every device, and a name names one player only.
+        var refusal = !NetworkManager.IsNicknameValid(name) ? NicknameInvalidReason
+            : ConnectedPlayers.Exists(p => p != player && string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase)) ? NicknameTakenReason
+            : null;
+        if (refusal != null)
+        {
+            DisconnectPlayer(player, refusal);
+            return;
+        }
+        player.Name = name;
+        PlayerNamed?.Invoke(player);
+    }
+
+    // ----- movement -----
+
+    private void OnTransform(string[] fields, NetworkPlayer player)
+    {
+        if (player.Kicked || !SceneObject.IsAlive(player.PlayerInstance)) return;
+        var position = SenderVector(player, fields, 1);
+        var pitch = SenderFloat(player, fields[4]);
+        var rotation = new Vector3(0, SenderFloat(player, fields[5]), SenderFloat(player, fields[6]));
+        var now = Time.Now;
+        var avatar = player.PlayerInstance!;
+        if (Differs(position, player.Position) || Differs(rotation, player.Rotation))
+        {
+            var lerp = player.lastTransformUpdate == 0 ? 0 : Math.Max(0, now - player.lastTransformUpdate);
+            player.Position = position;
+            player.Rotation = rotation;
+            avatar.GetComponent<NetworkPlayerInstance>()?.SetTransform(position, rotation, lerp);
+            var limits = LimitsOf(player);
+            limits.RelayPending = true;
+            limits.PendingLerp = lerp;
+            RelayIfDue(player, limits, now);
+        }
+        // The server's camera looks where the player looks, also while only the pitch changes.
+        if (avatar.Transform.ChildCount > 0)
+        {
+            var pivot = avatar.Transform.GetChild(0);
+            var angles = pivot.LocalEulerAngles;
+            pivot.LocalEulerAngles = new Vector3(pitch, angles.Y, angles.Z);
+        }
+        player.lastTransformUpdate = now;
+    }
+
+    private static bool Differs(Vector3 a, Vector3 b) => (a - b).LengthSquared() >= 1e-10f;
+
+    // At most one relay per player per report interval; a change held back goes out once the interval is up.
+    private void RelayIfDue(NetworkPlayer player, SenderLimits limits, float now)
+    {
+        if (!limits.RelayPending || now - limits.LastRelay < StaticVars.SendPositionInterval) return;
+        limits.RelayPending = false;
+        limits.LastRelay = now;
+        foreach (var other in ConnectedPlayers)
+        {
+            if (other != player && other.loaded) SendPositionToPlayer(player, other, limits.PendingLerp);
+        }
+    }
+
+    /// <summary>Every frame: the movement relays held back by the bound.</summary>
+    private void UpdateDispatch()
+    {
+        var now = Time.Now;
+        foreach (var player in ConnectedPlayers)
+        {
+            if (_limits.TryGetValue(player, out var limits)) RelayIfDue(player, limits, now);
+        }
+    }
+
+    /// <summary>One "pTransform" describing <paramref name="f"/> to <paramref name="r"/>, with the time since f's last report.</summary>
+    public void SendPositionToPlayer(NetworkPlayer f, NetworkPlayer r) =>
+        SendPositionToPlayer(f, r, f.lastTransformUpdate == 0 ? 0 : Math.Max(0, Time.Now - f.lastTransformUpdate));
+
+    private void SendPositionToPlayer(NetworkPlayer f, NetworkPlayer r, float lerp) =>
+        SendPacketTo(r, Messages.PlayerTransform(f.connectionId, f.Position, f.Rotation, lerp));
+
+    // ----- animation -----
+
+    private void OnAnimation(NetworkPlayer player, string id)
+    {
+        if (player.Kicked) return;
+        if (!NetworkManager.TryParseInt(id, out var animation))
+        {
+            ReportSenderFault(player, "invalid animation id " + id);
+            return;
+        }
+        SendPacketToAllExcept(player, Messages.PlayerAnimation(player.connectionId, animation), true);
+    }
+
+    // ----- spawning and undo -----
+
+    /// <summary>Whether the player may spawn: 1 everybody, 2 administrators, anything else nobody.</summary>
+    public static bool HasSpawnPermission(NetworkPlayer player) => ServerProperties.SpawnMenuAllowed switch
+    {
+        1 => true,
+        2 => player.IsAdmin,
+        _ => false,
+    };
+
+    private void OnSpawn(string[] fields, NetworkPlayer player)
+    {
+        if (!HasSpawnPermission(player)) return;
+        var item = SpawnMenu.GetItem(fields[1], fields[2]);
+        if (item is { ShowInSpawnMenu: false })
+        {
+            ReportSenderFault(player, "asked to spawn " + item.ItemName + ", which the spawn menu does not offer");
+            return;
+        }
+        var position = SenderVector(player, fields, 3);
+        PruneUndoList(player);
+        if (player.undoList.Count >= ServerProperties.MaxSpawnedObjects)
+        {
+            ReportSenderFault(player, "has " + player.undoList.Count + " spawned objects, the most allowed");
+            return;
+        }
+        if (SpawnMenu.SpawnItem(item, position, init: true) is { } spawned) player.undoList.Add(spawned);
+    }
+
+    /// <summary>Destroys the newest object the player spawned that still exists.</summary>
+    public void UndoPlayerLastAction(NetworkPlayer player)
+    {
+        PruneUndoList(player);
+        if (player.undoList.Count > 0) SceneObject.Destroy(player.undoList[^1]);
+    }
+
+    // An object waiting for its end-of-frame removal is already gone: "und;und" in one packet removes two.
+    private static void PruneUndoList(NetworkPlayer player) =>
+        player.undoList.RemoveAll(o => !SceneObject.IsAlive(o) || o.IsDestroyPending);
+
+    // ----- buttons -----
+
+    private static void RelayToViewModel(NetworkPlayer player, string handler)
+    {
+        if (player.PlayerInstance?.GetComponent<NetworkPlayerInstance>() is { ViewModelManager: { } viewModel } && SceneObject.IsAlive(viewModel))
+            viewModel.SendMessage(handler);
+    }
+}

@@ -1,0 +1,53 @@
+using System.Text;
+using Rubble.Engine.Transport;
+
+namespace Rubble.Game.Net;
+
+// What one frame sends to each remote player travels in as few packets as the frame limit allows. A client takes
+// only five packets a frame (each with all its messages), so one message per packet would let a busy scene build
+// a backlog at the client that never drains.
+public sealed partial class Server
+{
+    // Receivers in the order their first message of the frame was queued, each with its packets being filled.
+    [NonSerialized] private readonly List<Outgoing> _outbox = new();
+
+    private sealed class Outgoing(NetworkPlayer player)
+    {
+        public readonly NetworkPlayer Player = player;
+        public readonly List<byte[]> Packets = new();
+        public readonly StringBuilder Open = new();
+        public int OpenBytes;
+    }
+
+    /// <summary>Queues one terminated message text for a remote player; it leaves with the frame's other
+    /// messages for that player at <see cref="FlushOutbox"/>.</summary>
+    private void Post(NetworkPlayer player, string text)
+    {
+        var outgoing = _outbox.Find(o => ReferenceEquals(o.Player, player));
+        if (outgoing == null) _outbox.Add(outgoing = new Outgoing(player));
+        var bytes = Encoding.UTF8.GetByteCount(text);
+        if (outgoing.OpenBytes > 0 && outgoing.OpenBytes + bytes > TransportOptions.MaxMessageSize) Close(outgoing);
+        outgoing.Open.Append(text);
+        outgoing.OpenBytes += bytes;
+    }
+
+    private static void Close(Outgoing outgoing)
+    {
+        outgoing.Packets.Add(Encoding.UTF8.GetBytes(outgoing.Open.ToString()));
+        outgoing.Open.Clear();
+        outgoing.OpenBytes = 0;
+    }
+
+    /// <summary>Hands every queued packet to the transport, in the order queued per player.</summary>
+    public void FlushOutbox()
+    {
+        foreach (var outgoing in _outbox)
+        {
+            if (outgoing.OpenBytes > 0) Close(outgoing);
+            foreach (var packet in outgoing.Packets) server.Send(outgoing.Player.connectionId, packet);
+        }
+        _outbox.Clear();
+    }
+
+    public override void LateUpdate() => FlushOutbox();
+}

@@ -1,0 +1,187 @@
+using Rubble.Engine;
+using Rubble.Engine.Content;
+using Rubble.Engine.Diagnostics;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
+using Rubble.Game.Items;
+using Rubble.Game.World;
+
+namespace Rubble.Game.Net;
+
+// Network objects, server side: ids, descriptions, the per-frame change watch and the announcement of destruction.
+public sealed partial class Server
+{
+    /// <summary>The material every server copy of a network object is drawn with.</summary>
+    public const string ServerMaterialPath = "Server/ServerInstance";
+
+    /// <summary>Every object the server has initialised, in order; destroyed ones stay (skipped) until <see cref="ShutDown"/>.</summary>
+    [NonSerialized] public readonly List<NetworkObject> netObjects = new();
+
+    // The ids handed out this run, destroyed objects' included: ids are never reused.
+    [NonSerialized] private readonly HashSet<int> _netIds = new();
+    [NonSerialized] private Material? _serverMaterial;
+
+    /// <summary>Gives the object an id, puts it on the server layer with the server material and describes it to
+    /// every connected player.</summary>
+    public void InitializeNetworkObject(NetworkObject o)
+    {
+        if (o.NetworkId != NetworkObject.Unregistered)
+        {
+            NetworkManager.Error("Trying to initialize already initialized object! " + o.SceneObject.Name + " " + o.NetworkId);
+            return;
+        }
+        o.NetworkId = GenerateNetId();
+        o.Server = true;
+        NetworkManager.AssignLayer(o.SceneObject, StaticVars.ServerPropLayer);
+        if (ServerMaterial() is { } material) ApplyMaterial(o.SceneObject, material);
+        netObjects.Add(o);
+        foreach (var player in ConnectedPlayers) sendNetObjdata(o, player);
+    }
+
+    private Material? ServerMaterial()
+    {
+        if (_serverMaterial != null) return _serverMaterial;
+        try
+        {
+            _serverMaterial = Assets.Load<Material>(ServerMaterialPath);
+        }
+        catch (Exception e) when (e is AssetNotFoundException or ContentException)
+        {
+            Log.Warning($"The material {ServerMaterialPath} cannot be loaded: {e.Message}");
+        }
+        return _serverMaterial;
+    }
+
+    // The object's own renderer and those of its active descendants, as the layer goes.
+    private static void ApplyMaterial(SceneObject obj, Material material)
+    {
+        if (obj.GetComponent<MeshRenderer>() is { } renderer) renderer.SharedMaterial = material;
+        foreach (var child in obj.Transform.Children)
+        {
+            if (child.SceneObject.ActiveSelf) ApplyMaterial(child.SceneObject, material);
+        }
+    }
+
+    /// <summary>A uniformly random id from 0 to 2147483645 that no object of this run has had.</summary>
+    public int GenerateNetId()
+    {
+        int id;
+        do id = Rng.Range(0, int.MaxValue - 1);
+        while (!_netIds.Add(id));
+        return id;
+    }
+
+    /// <summary>The change watch, every frame after the message pump.</summary>
+    public void UpdateNetObjsTransform()
+    {
+        var now = Time.Now;
+        for (var i = 0; i < netObjects.Count; i++)
+        {
+            var o = netObjects[i];
+            if (Exists(o)) UpdateNetObj(o, now);
+        }
+    }
+
+    private static bool Exists(NetworkObject o) => Component.IsAlive(o) && !o.SceneObject.IsDestroyPending;
+
+    /// <summary>Sends each of position, rotation and scale that changed, at most every
+    /// <see cref="StaticVars.netObjTransformSendDelay"/>, then the poses of the object's piece stacks.</summary>
+    public void UpdateNetObj(NetworkObject o) => UpdateNetObj(o, Time.Now);
+
+    private void UpdateNetObj(NetworkObject o, float now)
+    {
+        var t = o.Transform;
+        // A value is read only once its channel may send again: most frames cost three time compares.
+        if (now - o.lastPosTime > StaticVars.netObjTransformSendDelay && Changed(t.Position, ref o.posUpdate))
+        {
+            sendNOpos(o, null, true);
+            o.lastPosTime = now;
+        }
+        if (now - o.lastRotTime > StaticVars.netObjTransformSendDelay && Changed(t.EulerAngles, ref o.rotUpdate))
+        {
+            sendNOrot(o, null, true);
+            o.lastRotTime = now;
+        }
+        if (now - o.lastSclTime > StaticVars.netObjTransformSendDelay && Changed(t.LocalScale, ref o.sclUpdate))
+        {
+            sendNOscl(o, null, true);
+            o.lastSclTime = now;
+        }
+        if (o.Prop is { } prop) UpdatePieceStacks(prop, now);
+    }
+
+    private static bool Changed(System.Numerics.Vector3 current, ref System.Numerics.Vector3 sent)
+    {
+        if ((current - sent).LengthSquared() < 1e-10f) return false;
+        sent = current;
+        return true;
+    }
+
+    private void UpdatePieceStacks(BreakableProp prop, float now)
+    {
+        foreach (var s in prop.pieceStacks)
+        {
+            if (now - s.LastUpdate <= StaticVars.propPieceTransformSendDelay || !SceneObject.IsAlive(s.instance)) continue;
+            var t = s.instance.Transform;
+            var position = t.Position;
+            var rotation = t.Rotation;
+            if (NetworkManager.V3Equal(s.pos, position) && NetworkManager.QEqual(s.rot, rotation)) continue;
+            s.pos = NetworkManager.Truncate(position);
+            s.rot = NetworkManager.Truncate(rotation);
+            SendPieceStackData(s, null);
+            s.LastUpdate = now;
+        }
+    }
+
+    /// <summary>"posNO" with the world position; the lerp time is the time since the last send when <paramref name="lerp"/> is set, else 0.</summary>
+    public void sendNOpos(NetworkObject o, NetworkPlayer? r, bool lerp) =>
+        SendTo(r, Messages.PosNO(o.NetworkId, o.Transform.Position, LerpTime(lerp, o.lastPosTime)), true);
+
+    /// <summary>"rotNO" with the world Euler angles.</summary>
+    public void sendNOrot(NetworkObject o, NetworkPlayer? r, bool lerp) =>
+        SendTo(r, Messages.RotNO(o.NetworkId, o.Transform.EulerAngles, LerpTime(lerp, o.lastRotTime)), true);
+
+    /// <summary>"sclNO" with the local scale.</summary>
+    public void sendNOscl(NetworkObject o, NetworkPlayer? r, bool lerp) =>
+        SendTo(r, Messages.SclNO(o.NetworkId, o.Transform.LocalScale, LerpTime(lerp, o.lastSclTime)), true);
+
+    private static float LerpTime(bool lerp, float since) => lerp ? Math.Max(0, Time.Now - since) : 0;
+
+    // To one player, or to every player (only loaded ones when asked).
+    private void SendTo(NetworkPlayer? r, string text, bool onlyLoaded)
+    {
+        if (r != null) SendPacketTo(r, text);
+        else SendPacketToAll(text, onlyLoaded);
+    }
+
+    /// <summary>Describes a catalogue object to one player: "initNO", then its pose with lerp time 0.</summary>
+    public void sendNetObjdata(NetworkObject o, NetworkPlayer r)
+    {
+        if (!Exists(o) || o.GetComponent<ItemObjInstance>() is not { itemObject: { } item }) return;
+        SendPacketTo(r, Messages.InitNO(o.NetworkId, item.addon, item.ItemName));
+        sendNOpos(o, r, false);
+        sendNOrot(o, r, false);
+        sendNOscl(o, r, false);
+    }
+
+    /// <summary>"pps" with the stack's last sent pose; nothing once the stack's container is empty.</summary>
+    public void SendPieceStackData(propPieceStack s, NetworkPlayer? r)
+    {
+        var lerp = Math.Max(0, Time.Now - s.LastUpdate);
+        if (!SceneObject.IsAlive(s.instance) || s.instance.Transform.ChildCount == 0) return;
+        if (s.instance.GetComponentInParent<NetworkObject>() is not { } owner) return;
+        SendTo(r, Messages.PieceStack(owner.NetworkId, s.instance.Name, s.pos, s.rot, lerp), true);
+    }
+
+    /// <summary>Tells every player, loaded or not, that the object is gone; its entry stays in <see cref="netObjects"/>.</summary>
+    public void OnNetObjDestroyed(NetworkObject o) => SendPacketToAll(Messages.DestroyNO(o.NetworkId), false);
+
+    /// <summary>The first of the server's objects with the id (possibly destroyed), or null.</summary>
+    public static NetworkObject? GetNetworkObject(int id) => NetworkManager.server?.netObjects.Find(o => o.NetworkId == id);
+
+    private void ForgetNetworkObjects()
+    {
+        netObjects.Clear();
+        _netIds.Clear();
+    }
+}

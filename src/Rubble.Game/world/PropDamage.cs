@@ -1,0 +1,50 @@
+using System.Numerics;
+using Rubble.Engine.Scene;
+using Rubble.Engine.Simulation;
+using Rubble.Game.Items;
+using Rubble.Game.Net;
+
+namespace Rubble.Game.World;
+
+/// <summary>
+/// What structure damage does to props in its first pass, for each collider in the sphere: an intact prop is
+/// swapped for its breakable version, a loose physics object is pushed, an attached piece is knocked loose and a
+/// loose piece destroyed. Only the server's copies change; clients learn the outcome from the server's messages.
+/// </summary>
+public static class PropDamage
+{
+    /// <summary>The hook <see cref="StructureController.propDamage"/> calls, with the push force.</summary>
+    public static void Apply(Collider collider, Vector3 force)
+    {
+        var obj = collider.SceneObject;
+        if (obj.CompareTag(PropIntact.IntactTag))
+        {
+            SwapIntact(obj);
+            return;
+        }
+        if (obj.GetComponent<NetworkObject>() != null && obj.GetComponent<PhysicsBody>() is { IsKinematic: false } pushed) pushed.AddForce(force);
+        if (!obj.CompareTag(BreakableProp.PieceTag) || BreakableProp.GetPieceParent(obj) is not { no.Server: true } prop) return;
+        var own = obj.GetComponent<PhysicsBody>();
+        if (own == null) prop.DisconnectPieces(prop.getPiece(obj), force);
+        else if (!own.IsKinematic) DestroyLoosePiece(prop, obj);
+    }
+
+    private static void SwapIntact(SceneObject intact)
+    {
+        if (intact.GetComponent<NetworkObject>() is not { Server: true } || intact.GetComponent<PropIntact>() is not { } marker) return;
+        var broken = SpawnMenu.SpawnItem(marker.BrokenVersion, intact.Transform.Position);
+        if (broken == null) return;
+        broken.Transform.Rotation = intact.Transform.Rotation;
+        broken.Transform.LocalScale = intact.Transform.LocalScale;
+        NetworkManager.server?.InitializeNetworkObject(broken.GetComponent<NetworkObject>()!);
+        // Out of the sphere queries at once: later passes of this frame must not swap it twice.
+        intact.SetActive(false);
+        SceneObject.Destroy(intact);
+    }
+
+    private static void DestroyLoosePiece(BreakableProp prop, SceneObject piece)
+    {
+        NetworkManager.server?.SendPacketToAll(Messages.PieceDestroyed(prop.no!.NetworkId, piece.Name), false);
+        prop.DestroyPiece(piece);
+    }
+}
