@@ -26,6 +26,9 @@ public sealed partial class Server : Behaviour
     /// <summary>Ids of structures that have disappeared completely.</summary>
     public List<int> destroyedStructures = new();
 
+    /// <summary>Every structure hit of a player's tool, in the order they happened.</summary>
+    [NonSerialized] public List<cachedDamage> cachedDamages = new();
+
     /// <summary>Declared for completeness; no limit on connections or players is enforced.</summary>
     public int MaxPlayers = 10;
 
@@ -207,6 +210,7 @@ public sealed partial class Server : Behaviour
         IsStarted = false;
         serverLoaded = false;
         destroyedStructures.Clear();
+        cachedDamages.Clear();
         foreach (var player in ConnectedPlayers.ToArray())
         {
             // The host's own player is leaving anyway; a reason handed to it would linger and be shown at the
