@@ -17,9 +17,13 @@ internal sealed record LaunchOptions
     public int? Port { get; init; }
     /// <summary>Click on walls to damage them (structure viewing aid).</summary>
     public bool DamageDemo { get; init; }
+    /// <summary>Show the settings window over the level.</summary>
+    public bool SettingsDemo { get; init; }
+    /// <summary>Open the console with a few sample reports.</summary>
+    public bool ConsoleDemo { get; init; }
 
     public const string Usage =
-        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo]";
+        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--settings-demo] [--console-demo]";
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -52,6 +56,8 @@ internal sealed record LaunchOptions
                     "--host" => o with { Host = true },
                     "--port" => o with { Port = NextInt(0) },
                     "--damage-demo" => o with { DamageDemo = true },
+                    "--settings-demo" => o with { SettingsDemo = true },
+                    "--console-demo" => o with { ConsoleDemo = true },
                     "--help" or "-h" => throw new FormatException(""),
                     _ => throw new FormatException($"unknown option '{arg}'"),
                 };

@@ -34,6 +34,9 @@ internal static class WindowHost
             Input.Device = window.Input;
             Levels.WaitForBackgroundLoad = false;
             if (options.DamageDemo) Game.World.DamageDemo.Enable(scripted: options.ScreenshotPath != null);
+            Game.Ui.Console.CreateKeptAcrossLoads();
+            if (options.SettingsDemo) Game.Ui.GraphicsSettings.EnableDemo();
+            if (options.ConsoleDemo) Game.Ui.ConsoleDemo.Enable();
             Levels.Load(options.Level);
             var result = Loop(window, options);
             Runtime.RaiseQuitting();
