@@ -221,13 +221,17 @@ public sealed class GraphicsSettingsTests : MenuTest
     [Fact]
     public void ASliderMovedToItsOwnValueDoesNothing()
     {
-        var row = SliderRow("detail density", 0, 1);
+        var row = SliderRow("render scale", 0, 2);
         row.initSetting();
-        File.Delete(SettingsFile);
+        Quality.RenderScale = 0.7f;
 
         row.SliderMoved();
+        Assert.Equal(0.7f, Quality.RenderScale);
 
-        Assert.False(File.Exists(SettingsFile));
+        row.SceneObject.GetComponentInChildren<Slider>()!.SetValueWithoutNotify(1.5f);
+        row.SliderMoved();
+        Assert.Equal(1.5f, Quality.RenderScale);
+        Assert.Equal("1.5", ChildText(row, GraphicsSettings.ValueChild));
     }
 
     [Fact]
