@@ -73,6 +73,8 @@ internal sealed unsafe class LitShader : IDisposable
         SetShaderValue(_shader, _fogDensity, Math.Max(0, Lighting.FogDensity), ShaderUniformDataType.Float);
         SetShaderValue(_shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _viewForward, viewForward, ShaderUniformDataType.Vec3);
+        // No cube map until a shiny draw asks for one: one bound in an earlier frame may have been released since.
+        SetProbe(null, 1);
         var count = shadows?.CascadeCount ?? 0;
         SetShaderValue(_shader, _cascadeCount, count, ShaderUniformDataType.Int);
         if (shadows == null)

@@ -145,7 +145,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var probe = face.Probe;
         var frustum = new Frustum(face.View * face.Projection);
         _lit.BeginFrame(probe.Transform.Position, face.Forward, null);
-        _lit.SetProbe(null, 1);
         Begin3D(face.View, face.Projection);
         foreach (var item in _items)
         {

@@ -44,6 +44,8 @@ public sealed class Console : Behaviour
     {
         if (IsAlive(instance) && instance != this)
         {
+            // Hidden at once: removal happens at the end of the frame, after this frame is drawn.
+            SceneObject.SetActive(false);
             SceneObject.Destroy(SceneObject);
             return;
         }
