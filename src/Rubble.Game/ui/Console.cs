@@ -114,9 +114,8 @@ public sealed class Console : Behaviour
     /// <summary>Removes every line.</summary>
     public void Clear()
     {
-        while (destroyChild())
-        {
-        }
+        var lines = LineCount();
+        for (var i = 0; i < lines; i++) destroyChild();
     }
 
     /// <summary>The input field's submit action: echoes and runs the line, then empties the field.</summary>
