@@ -13,14 +13,15 @@ namespace Rubble.Engine.Raylib;
 internal sealed unsafe class LitShader : IDisposable
 {
     private readonly Shader _shader;
-    private readonly int _tiling, _receiveShadows, _unlit;
+    private readonly int _tiling, _receiveShadows, _unlit, _smoothness, _metallic, _hasProbe, _probeIntensity;
     private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogDensity, _viewPos, _viewForward;
     private readonly int _cascadeCount, _cascadeEnds, _cascadeTexel, _atlasTexel;
     private readonly int[] _lightVp = new int[Shaders.MaxCascades];
     private readonly int[] _tileRect = new int[Shaders.MaxCascades];
     private RlMaterial _material;
     private Vector2 _lastTiling = new(float.NaN);
-    private float _lastReceive = float.NaN, _lastUnlit = float.NaN;
+    private float _lastReceive = float.NaN, _lastUnlit = float.NaN, _lastSmoothness = float.NaN, _lastMetallic = float.NaN;
+    private float _lastHasProbe = float.NaN, _lastProbeIntensity = float.NaN;
 
     public LitShader()
     {
@@ -29,6 +30,15 @@ internal sealed unsafe class LitShader : IDisposable
         _tiling = Loc("tiling");
         _receiveShadows = Loc("receiveShadows");
         _unlit = Loc("unlit");
+        _smoothness = Loc("smoothness");
+        _metallic = Loc("metallic");
+        _hasProbe = Loc("hasProbe");
+        _probeIntensity = Loc("probeIntensity");
+        // raylib binds the cube map of map slot 7 to the sampler this location names; the sampler keeps unit 7 even
+        // when no cube map is bound, so it never shares a unit with the 2D textures.
+        var probeMap = Loc("probeMap");
+        _shader.Locs[(int)ShaderLocationIndex.MapCubemap] = probeMap;
+        SetShaderValue(_shader, probeMap, (int)MaterialMapIndex.Cubemap, ShaderUniformDataType.Int);
         _sunDir = Loc("sunDir");
         _sunColor = Loc("sunColor");
         _ambient = Loc("ambient");
@@ -63,6 +73,8 @@ internal sealed unsafe class LitShader : IDisposable
         SetShaderValue(_shader, _fogDensity, Math.Max(0, Lighting.FogDensity), ShaderUniformDataType.Float);
         SetShaderValue(_shader, _viewPos, viewPosition, ShaderUniformDataType.Vec3);
         SetShaderValue(_shader, _viewForward, viewForward, ShaderUniformDataType.Vec3);
+        // No cube map until a shiny draw asks for one: one bound in an earlier frame may have been released since.
+        SetProbe(null, 1);
         var count = shadows?.CascadeCount ?? 0;
         SetShaderValue(_shader, _cascadeCount, count, ShaderUniformDataType.Int);
         if (shadows == null)
@@ -92,7 +104,20 @@ internal sealed unsafe class LitShader : IDisposable
         SetIfChanged(_tiling, material?.Tiling ?? Vector2.One, ref _lastTiling);
         SetIfChanged(_receiveShadows, receiveShadows ? 1f : 0f, ref _lastReceive);
         SetIfChanged(_unlit, material?.Unlit == true ? 1f : 0f, ref _lastUnlit);
+        SetIfChanged(_smoothness, Math.Clamp(material?.Smoothness ?? 0, 0, 1), ref _lastSmoothness);
+        SetIfChanged(_metallic, Math.Clamp(material?.Metallic ?? 0, 0, 1), ref _lastMetallic);
         return _material;
+    }
+
+    /// <summary>Whether a material reflects its surroundings, and so needs a probe's cube map.</summary>
+    public static bool IsShiny(Rendering.Material? material) => material is { Unlit: false } && (material.Smoothness > 0 || material.Metallic > 0);
+
+    /// <summary>The cube map shiny materials reflect from the next draw on, or none (they reflect the ambient light).</summary>
+    public void SetProbe(Texture2D? cubemap, float intensity)
+    {
+        _material.Maps[(int)MaterialMapIndex.Cubemap].Texture = cubemap ?? default;
+        SetIfChanged(_hasProbe, cubemap != null ? 1f : 0f, ref _lastHasProbe);
+        SetIfChanged(_probeIntensity, intensity, ref _lastProbeIntensity);
     }
 
     private static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -115,6 +140,7 @@ internal sealed unsafe class LitShader : IDisposable
     {
         // The textures in the maps belong to their caches; unloading the material then frees only the shader and maps.
         _material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        _material.Maps[(int)MaterialMapIndex.Cubemap].Texture = default;
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = DefaultTexture;
         UnloadMaterial(_material);
     }

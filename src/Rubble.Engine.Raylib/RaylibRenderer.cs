@@ -7,7 +7,7 @@ using static Raylib_cs.Raylib;
 namespace Rubble.Engine.Raylib;
 
 /// <summary>
-/// Draws a frame: the sun's shadow maps, then every enabled camera in depth order with the renderers on the layers
+/// Draws a frame: the sun's shadow maps, the cube maps of reflection probes that asked for a render, then every enabled camera in depth order with the renderers on the layers
 /// it shows, the post pass, then the 2D <see cref="Overlays"/> at full window resolution. The world is mirrored into
 /// raylib's right-handed space by the view matrix (see <see cref="RenderMath"/>), so triangles whose
 /// Cross(b - a, c - a) points out of the surface are front faces and raylib culls the other side.
@@ -33,6 +33,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly GpuTextures _textures = new();
     private readonly LitShader _lit = new();
     private readonly ShadowMaps _shadows = new();
+    private readonly ProbeMaps _probes = new();
     private readonly ParticleBatch _particles = new();
     private readonly PostProcess _post = new();
     private readonly List<DrawItem> _items = new();
@@ -60,6 +61,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var main = Camera.Main ?? cameras.FirstOrDefault();
         var shadows = main != null && _shadows.Fit(main, aspect) ? _shadows : null;
         shadows?.Render(DrawCasters);
+        _probes.RenderPending(_frame, DrawProbeFace);
         _post.Begin(screenWidth, screenHeight);
         ClearBackground(RaylibValues.ToRaylib(cameras.Count > 0 ? cameras[0].BackgroundColor : Color.Black));
         foreach (var camera in cameras) DrawCamera(camera, shadows);
@@ -70,6 +72,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _meshes.ReleaseUnused(_frame);
         _skins.ReleaseUnused(_frame);
         _textures.ReleaseUnused(_frame);
+        _probes.ReleaseUnused(_frame);
     }
 
     // Every enabled renderer's mesh is kept on the GPU (and uploaded when new or changed), drawn or culled. Skinned
@@ -138,15 +141,44 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 DrawParticles((ParticleRenderer)renderer, t);
                 continue;
             }
-            if (!frustum.Intersects(item.Centre, item.Radius)) continue;
-            var model = RaylibValues.ToRaylib(item.World);
-            foreach (var (mesh, subMesh) in item.Mesh.Chunks)
-            {
-                var material = renderer.MaterialFor(subMesh);
-                DrawMesh(mesh, _lit.For(material, TextureOf(material), renderer.ReceiveShadows, Color.White), model);
-            }
+            if (frustum.Intersects(item.Centre, item.Radius)) DrawLit(item, reflect: true);
         }
         End3D();
+    }
+
+    // A probe's view: no shadows (the cascades fit the main camera), no particles and no reflections (the cube map
+    // being drawn cannot be read). An object around the probe (the ball it sits in) shows only its back faces, which
+    // are culled, so it does not hide the surroundings.
+    private void DrawProbeFace(ProbeMaps.FaceView face)
+    {
+        var probe = face.Probe;
+        var frustum = new Frustum(face.View * face.Projection);
+        _lit.BeginFrame(probe.Transform.Position, face.Forward, null);
+        Begin3D(face.View, face.Projection);
+        foreach (var item in _items)
+        {
+            if (item.Mesh == null || !probe.Sees(item.Renderer.SceneObject.Layer)) continue;
+            if (frustum.Intersects(item.Centre, item.Radius)) DrawLit(item, reflect: false);
+        }
+        End3D();
+    }
+
+    private void DrawLit(in DrawItem item, bool reflect)
+    {
+        var renderer = item.Renderer;
+        var model = RaylibValues.ToRaylib(item.World);
+        foreach (var (mesh, subMesh) in item.Mesh!.Chunks)
+        {
+            var material = renderer.MaterialFor(subMesh);
+            if (reflect && LitShader.IsShiny(material)) UseProbeNear(item.Centre);
+            DrawMesh(mesh, _lit.For(material, TextureOf(material), renderer.ReceiveShadows, Color.White), model);
+        }
+    }
+
+    private void UseProbeNear(Vector3 point)
+    {
+        var probe = ReflectionProbe.Nearest(point);
+        _lit.SetProbe(probe != null ? _probes.CubemapOf(probe) : null, probe?.Intensity ?? 1);
     }
 
     private void DrawParticles(ParticleRenderer renderer, Scene.Transform camera)
@@ -243,6 +275,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _particles.Dispose();
         _post.Dispose();
         _shadows.Dispose();
+        _probes.Dispose();
         _lit.Dispose();
     }
 }

@@ -53,6 +53,11 @@ internal static class Shaders
         uniform vec2 atlasTexel;
         uniform float receiveShadows;
         uniform float unlit;
+        uniform samplerCube probeMap;
+        uniform float hasProbe;
+        uniform float probeIntensity;
+        uniform float smoothness;
+        uniform float metallic;
         out vec4 finalColor;
 
         float sunVisibility(vec3 pos, vec3 n) {
@@ -79,6 +84,20 @@ internal static class Shaders
             return lit / 9.0;
         }
 
+        // Shiny surfaces: the probe's picture of the surroundings in the mirror direction (the cube map lives in our
+        // world mirrored in z), weighted by Schlick's Fresnel term, and the sun's highlight. Metals tint both with
+        // their colour and lose their diffuse light.
+        vec3 shine(vec3 diffuse, vec3 albedo, vec3 n, float visible) {
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 r = reflect(-v, n);
+            vec3 env = hasProbe > 0.5 ? texture(probeMap, vec3(r.x, r.y, -r.z)).rgb * probeIntensity : ambient;
+            vec3 f0 = mix(vec3(0.04), albedo, metallic);
+            float grazing = pow(1.0 - max(dot(n, v), 0.0), 5.0);
+            vec3 fresnel = (f0 + (max(vec3(smoothness), f0) - f0) * grazing) * mix(0.25, 1.0, smoothness);
+            float highlight = pow(max(dot(r, -sunDir), 0.0), mix(8.0, 600.0, smoothness * smoothness)) * smoothness;
+            return diffuse * (1.0 - metallic) * (1.0 - fresnel) + env * fresnel + sunColor * visible * highlight * f0 * 4.0;
+        }
+
         void main() {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             if (unlit > 0.5) { finalColor = base; return; }
@@ -86,6 +105,7 @@ internal static class Shaders
             float ndl = max(dot(n, -sunDir), 0.0);
             float visible = ndl > 0.0 ? sunVisibility(fragPosition, n) : 0.0;
             vec3 color = base.rgb * (ambient + sunColor * ndl * visible);
+            if (smoothness > 0.0 || metallic > 0.0) color = shine(color, base.rgb, n, visible);
             float fog = 1.0 - exp(-fogDensity * length(fragPosition - viewPos));
             finalColor = vec4(mix(color, fogColor, clamp(fog, 0.0, 1.0)), base.a);
         }

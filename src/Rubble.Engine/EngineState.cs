@@ -77,7 +77,7 @@ internal sealed class PhysicsState
     }
 }
 
-/// <summary>What the renderer reads: quality, light, the enabled renderers and cameras.</summary>
+/// <summary>What the renderer reads: quality, light, the enabled renderers, cameras and reflection probes.</summary>
 internal sealed class RenderState
 {
     public float RenderScale = 1f;
@@ -97,6 +97,7 @@ internal sealed class RenderState
 
     public readonly List<Renderer> EnabledRenderers = new();
     public readonly List<Camera> EnabledCameras = new();
+    public readonly List<ReflectionProbe> EnabledProbes = new();
 }
 
 /// <summary>The user interface's live canvases, pointer presses and tunables.</summary>

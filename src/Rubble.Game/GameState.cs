@@ -24,6 +24,7 @@ internal sealed class GameState
     public readonly LoadingState Loading = new();
     public readonly WorldSettings World = new();
     public readonly ItemsState Items = new();
+    public readonly MenusState Menus = new();
 }
 
 /// <summary>The persistent network object, the hosted game's settings and what the server told this player.</summary>
@@ -65,6 +66,15 @@ internal sealed class WorldSettings
     public Action<Collider, Vector3>? PropDamage = Rubble.Game.World.PropDamage.Apply;
     public int DestructionEffects = Rubble.Game.World.DestructionEffects.None;
     public float DebrisSeconds = DestroyTimer.DefaultSeconds;
+    public bool RealtimeReflections;
+}
+
+/// <summary>The menus' shared values: the console that shows the game's reports and the graphics settings' own choices.</summary>
+internal sealed class MenusState
+{
+    public Rubble.Game.Ui.Console? Console;
+    public int PostProccesing;
+    public float TerrainDensity;
 }
 
 /// <summary>The item catalogue, which outlives levels once loaded.</summary>

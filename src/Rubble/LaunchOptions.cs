@@ -24,8 +24,13 @@ internal sealed record LaunchOptions
     /// <summary>Open the spawn window in every level (viewing aid).</summary>
     public bool SpawnMenu { get; init; }
 
+    /// <summary>Show the settings window over the level.</summary>
+    public bool SettingsDemo { get; init; }
+    /// <summary>Open the console with a few sample reports.</summary>
+    public bool ConsoleDemo { get; init; }
+
     public const string Usage =
-        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--trace-input] [--spawn-menu]\n" +
+        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--trace-input] [--spawn-menu] [--settings-demo] [--console-demo]\n" +
         "       Rubble [--settings PATH] prop construct|deconstruct TEMPLATE";
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
@@ -63,6 +68,8 @@ internal sealed record LaunchOptions
                     "--damage-demo" => o with { DamageDemo = true },
                     "--trace-input" => o with { TraceInput = true },
                     "--spawn-menu" => o with { SpawnMenu = true },
+                    "--settings-demo" => o with { SettingsDemo = true },
+                    "--console-demo" => o with { ConsoleDemo = true },
                     "--help" or "-h" => throw new FormatException(""),
                     _ => throw new FormatException($"unknown option '{arg}'"),
                 };

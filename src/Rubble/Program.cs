@@ -21,6 +21,8 @@ try
         Console.Error.WriteLine($"--level {options.Level}: there are {Levels.Count} levels (0 to {Levels.Count - 1}).");
         return 2;
     }
+    // Before the window opens: multisampling is chosen when it does.
+    Rubble.Game.Ui.GraphicsSettings.ApplyStored();
     return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
 }
 catch (ContentException e)

@@ -36,6 +36,9 @@ internal static class WindowHost
             if (options.DamageDemo) Game.World.DamageDemo.Enable(scripted: options.ScreenshotPath != null);
             var trace = options.TraceInput ? new InputTrace(window) : null;
             if (options.SpawnMenu) Game.Items.SpawnMenu.OpenOnEveryLevel();
+            Game.Ui.Console.CreateKeptAcrossLoads();
+            if (options.SettingsDemo) Game.Ui.GraphicsSettings.EnableDemo();
+            if (options.ConsoleDemo) Game.Ui.ConsoleDemo.Enable();
             Levels.Load(options.Level);
             var result = Loop(window, options, trace);
             Runtime.RaiseQuitting();

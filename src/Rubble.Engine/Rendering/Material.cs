@@ -18,6 +18,12 @@ public sealed class Material : Asset
     public Vector2 Tiling = Vector2.One;
     /// <summary>Drawn at full colour without light, shadows or fog (effects, markers).</summary>
     public bool Unlit;
+    /// <summary>How mirror-like the surface is, 0 (matt) to 1: the strength of its reflection of the nearest
+    /// <see cref="ReflectionProbe"/> and the tightness of the sun's highlight.</summary>
+    public float Smoothness;
+    /// <summary>0 for paint, plastic and stone, 1 for bare metal: a metal's reflection takes its colour and it has
+    /// no diffuse light of its own.</summary>
+    public float Metallic;
 
     public Material()
     {
@@ -34,7 +40,7 @@ public sealed class Material : Asset
 
     /// <summary>A new material with the same values (named the same unless given a name).</summary>
     public Material Copy(string? name = null) =>
-        new(name ?? Name) { Color = Color, Texture = Texture, Tiling = Tiling, Unlit = Unlit };
+        new(name ?? Name) { Color = Color, Texture = Texture, Tiling = Tiling, Unlit = Unlit, Smoothness = Smoothness, Metallic = Metallic };
 
     public override string ToString() => Name;
 }

@@ -67,9 +67,11 @@ public static class Settings
         if (Values.Remove(key)) Save();
     }
 
+    // A value set again unchanged is not written: menus reapply every stored choice whenever they open.
     private static void Set(string key, JsonNode value)
     {
         EnsureLoaded();
+        if (Values.TryGetValue(key, out var old) && JsonNode.DeepEquals(old, value)) return;
         Values[key] = value;
         Save();
     }

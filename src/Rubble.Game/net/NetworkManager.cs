@@ -69,16 +69,32 @@ public sealed partial class NetworkManager : Behaviour
         server?.ShutDown();
     }
 
-    /// <summary>An information line (white on the console).</summary>
-    public static void Report(string msg) => Log.Info(msg);
+    /// <summary>An information line: white on the console, information in the log.</summary>
+    public static void Report(string msg)
+    {
+        ToConsole(msg, Color.White);
+        Log.Info(msg);
+    }
 
-    /// <summary>A warning line (yellow on the console).</summary>
-    public static void Warning(string msg) => Log.Warning(msg);
+    /// <summary>A warning line: yellow on the console, a warning in the log.</summary>
+    public static void Warning(string msg)
+    {
+        ToConsole(msg, Color.Yellow);
+        Log.Warning(msg);
+    }
 
-    /// <summary>An error line (red on the console).</summary>
+    /// <summary>An error line: red on the console, an error in the log.</summary>
     public static void Error(string msg)
     {
         LoadingManager.ShowErrorBox();
+        ToConsole(msg, Color.Red);
         Log.Error(msg);
+    }
+
+    // The reports' own way to the console, apart from the log, so that the engine's lines stay out of it. Without a
+    // console (headless) the log line is the whole report, with no "No console found" after each.
+    private static void ToConsole(string msg, Color color)
+    {
+        if (Ui.Console.instance != null) Ui.Console.Print(msg, color);
     }
 }

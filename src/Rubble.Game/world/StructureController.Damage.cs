@@ -79,11 +79,15 @@ public sealed partial class StructureController
         {
             foreach (var material in materials) PlayEffect(EffectPool.Debris, material, point);
         }
-        if (!OptimzeStructures) yield break;
-        foreach (var structure in touched)
+        if (OptimzeStructures)
         {
-            if (Exists(structure.instance)) OptimizeStructure(structure);
+            foreach (var structure in touched)
+            {
+                if (Exists(structure.instance)) OptimizeStructure(structure);
+            }
         }
+        // Shiny surfaces then reflect the hole.
+        if (Component.IsAlive(reflectionProbe) && Ui.Setting.realtimeReflections) reflectionProbe!.RenderProbe();
     }
 
     private void DamagePiece(SceneObject piece, int damageDepth, bool affectOnlyFlameable, List<Structure> touched, List<Material?> materials)

@@ -65,6 +65,8 @@ public sealed partial class StructureController : Behaviour
     public int FireSpreadRarity = 3;
     public int FireDamageRarity = 3;
     public float PropPushForce = 1000;
+    /// <summary>The level's reflection probe, drawn again after each damage while real-time reflections are on; may be absent.</summary>
+    public ReflectionProbe? reflectionProbe;
     /// <summary>Carried for content; nothing reads it.</summary>
     public SceneObject? House;
 

@@ -49,6 +49,25 @@ public sealed class SettingsTests : RuntimeTest
         Assert.False(File.Exists(_file + ".tmp"));
     }
 
+    [Fact]
+    public void SettingAValueAgainUnchangedDoesNotRewriteTheFile()
+    {
+        Settings.SetString("Nickname", "Builder");
+        Settings.SetFloat("render scale", 0.75f);
+        // Values read back from the file compare equal to the same values set anew.
+        Settings.Reload();
+        Assert.Equal("Builder", Settings.GetString("Nickname"));
+        File.WriteAllText(_file, "{ \"marker\": \"untouched\" }");
+
+        Settings.SetString("Nickname", "Builder");
+        Settings.SetFloat("render scale", 0.75f);
+        Assert.Contains("untouched", File.ReadAllText(_file));
+
+        Settings.SetFloat("render scale", 0.5f);
+        Assert.DoesNotContain("untouched", File.ReadAllText(_file));
+        Assert.Contains("Builder", File.ReadAllText(_file));
+    }
+
     [Theory]
     [InlineData("{ \"Nickname\": ")]
     [InlineData("[1, 2]")]
