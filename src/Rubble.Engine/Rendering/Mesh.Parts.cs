@@ -8,7 +8,4 @@ public sealed partial class Mesh
     /// <see cref="Bounds"/> stay empty. Parts have no parts of their own.
     /// </summary>
     public IReadOnlyList<Mesh> Parts { get; init; } = [];
-
-    /// <summary>Every vertex this mesh draws: its own, or its parts' when it has parts.</summary>
-    public int DrawnVertexCount => Parts.Count == 0 ? VertexCount : Parts.Sum(p => p.VertexCount);
 }

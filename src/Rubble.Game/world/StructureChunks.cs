@@ -20,6 +20,7 @@ internal sealed class StructureChunks
     private readonly Region _regions = new();
     private readonly List<Chunk> _chunks = new();
     private readonly List<SceneObject> _newNodes = new();
+    private readonly List<SceneObject> _touched = new();
 
     /// <summary>Divides the pieces (as <see cref="StructureMesh.Collect"/> found them) and builds every chunk's mesh.</summary>
     public StructureChunks(Transform root, List<StructureMesh.Part> parts, int chunkPieces)
@@ -39,13 +40,49 @@ internal sealed class StructureChunks
     public Mesh Combined() => _chunks.Count == 1 ? _chunks[0].Mesh : new Mesh { Name = _name, Parts = Meshes };
 
     /// <summary>Damage put a subdivision node in a piece's place: its pieces join their chunks at the next update.</summary>
-    public void NodeAdded(SceneObject node) => _newNodes.Add(node);
+    public void NodeAdded(SceneObject node)
+    {
+        _newNodes.Add(node);
+        _touched.Add(node);
+    }
 
     /// <summary>Damage split or removed a piece: its chunk is rebuilt at the next update.</summary>
     public void PieceRemoved(SceneObject piece)
     {
+        if (piece.Transform.Parent is { } parent) _touched.Add(parent.SceneObject);
         if (piece.GetComponent<MeshHolder>() == null) return;
         ChunkAt(StructureMesh.ToRoot(piece.Transform, _root).Translation).Dirty = true;
+    }
+
+    /// <summary>
+    /// The subdivision nodes that damage touched since the last call and their nodes above, each before its own; only
+    /// those in chains of nodes that start directly below the root, as <see cref="StructureController.getQuadTrees"/>
+    /// finds them.
+    /// </summary>
+    public List<SceneObject> TouchedNodes()
+    {
+        var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        var nodes = new List<(SceneObject Node, int Depth)>();
+        var chain = new List<SceneObject>();
+        foreach (var touched in _touched)
+        {
+            chain.Clear();
+            var t = touched.Transform;
+            while (SceneObject.IsAlive(t.SceneObject) && t.SceneObject.Name == StructureController.QuadTreeName && t.Parent != null)
+            {
+                chain.Add(t.SceneObject);
+                if (t.Parent == _root) break;
+                t = t.Parent;
+            }
+            if (chain.Count == 0 || chain[^1].Transform.Parent != _root) continue;
+            for (var i = 0; i < chain.Count; i++)
+            {
+                if (seen.Add(chain[i])) nodes.Add((chain[i], chain.Count - i));
+            }
+        }
+        _touched.Clear();
+        // Ancestors first: a sweep judges a node before it removes the node's children.
+        return nodes.OrderBy(n => n.Depth).Select(n => n.Node).ToList();
     }
 
     /// <summary>

@@ -41,7 +41,7 @@ public sealed partial class StructureController
 
     /// <summary>
     /// The finish of a damage: the same as <see cref="OptimizeStructure"/>, but it rebuilds only the chunks whose pieces
-    /// the damage split or removed, adding the pieces it made.
+    /// the damage split or removed, adding the pieces it made, and the clean-up watches only the nodes it touched.
     /// </summary>
     internal void OptimizeChanges(Structure structure)
     {
@@ -55,7 +55,7 @@ public sealed partial class StructureController
         RemoveRenderers(structure.chunks.Update());
         rootHolder.Mesh = structure.chunks.Combined();
         rootRenderer.SharedMaterial = structure.material;
-        StartRoutine(updateStructureQuadTrees(root));
+        StartRoutine(SweepQuadTrees(root, structure.chunks.TouchedNodes()));
     }
 
     private static void RemoveRenderers(List<StructureMesh.Part> parts)

@@ -203,9 +203,12 @@ public sealed partial class StructureController : Behaviour
     /// Removes the subdivision nodes below <paramref name="root"/> once they are empty, one level per physics step,
     /// and then the root when it has no children left.
     /// </summary>
-    public IEnumerator updateStructureQuadTrees(SceneObject root)
+    public IEnumerator updateStructureQuadTrees(SceneObject root) => SweepQuadTrees(root, getQuadTrees(root));
+
+    /// <summary>The clean-up of <see cref="updateStructureQuadTrees"/> over the given nodes, each before its own: after
+    /// a damage, those the damage touched, as no other node can have become empty.</summary>
+    internal IEnumerator SweepQuadTrees(SceneObject root, List<SceneObject> nodes)
     {
-        var nodes = getQuadTrees(root);
         while (true)
         {
             var removed = false;
