@@ -21,12 +21,12 @@ internal static class HruschCommand
         "  generates each apartment block file (content/templates/...yaml) from its anchors, profile and seed and writes\n" +
         "  it back; --seed sets the seed first, --randomize draws a new one, --clear removes the blocks";
 
-    private enum Action { Generate, Randomize, Clear }
+    private enum Operation { Generate, Randomize, Clear }
 
     public static int Run(IReadOnlyList<string> args)
     {
         var files = new List<string>();
-        var action = Action.Generate;
+        var action = Operation.Generate;
         int? seed = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -37,10 +37,10 @@ internal static class HruschCommand
                     i++;
                     break;
                 case "--randomize":
-                    action = Action.Randomize;
+                    action = Operation.Randomize;
                     break;
                 case "--clear":
-                    action = Action.Clear;
+                    action = Operation.Clear;
                     break;
                 case var a when a.StartsWith('-'):
                     Console.Error.WriteLine($"{Name}: unknown or incomplete option '{a}'\n{Usage}");
@@ -50,13 +50,13 @@ internal static class HruschCommand
                     break;
             }
         }
-        if (files.Count == 0 || (seed != null && action != Action.Generate))
+        if (files.Count == 0 || (seed != null && action != Operation.Generate))
         {
             Console.Error.WriteLine(Usage);
             return 2;
         }
         // An authoring tool may draw fresh seeds; the game's own runs stay repeatable.
-        if (action == Action.Randomize) Rng.Seed(Environment.TickCount);
+        if (action == Operation.Randomize) Rng.Seed(Environment.TickCount);
         foreach (var file in files)
         {
             if (!Build(file, action, seed)) return 1;
@@ -64,7 +64,7 @@ internal static class HruschCommand
         return 0;
     }
 
-    private static bool Build(string file, Action action, int? seed)
+    private static bool Build(string file, Operation action, int? seed)
     {
         if (!File.Exists(file))
         {
@@ -96,7 +96,7 @@ internal static class HruschCommand
         }
     }
 
-    private static bool AppliedWithoutErrors(HruschGenerator generator, Action action)
+    private static bool AppliedWithoutErrors(HruschGenerator generator, Operation action)
     {
         var errors = 0;
         void Count(LogLevel level, string _)
@@ -106,8 +106,8 @@ internal static class HruschCommand
         Log.Message += Count;
         try
         {
-            if (action == Action.Clear) generator.Clear();
-            else if (action == Action.Randomize) generator.Randomize();
+            if (action == Operation.Clear) generator.Clear();
+            else if (action == Operation.Randomize) generator.Randomize();
             else if (generator.profile == null) Log.Error($"{generator.SceneObject.Name} names no profile, so there is nothing to generate.");
             else generator.Generate();
         }

@@ -64,7 +64,7 @@ public sealed class HruschGenerator : Behaviour
                     if (profile.Roof.Length > 0) Place(profile.Roof, anchor, index, profile.floors);
                     continue;
                 }
-                if (anchor.SceneObject.Name == "Balcony" || floor > 0 && anchor.SceneObject.Name == "WindowBig" && profile.balconiesAfterBigWindow)
+                if (anchor.SceneObject.Name == "Balcony" || (floor > 0 && anchor.SceneObject.Name == "WindowBig" && profile.balconiesAfterBigWindow))
                 {
                     PlaceBalcony(anchor, index, floor, ref random);
                     continue;
