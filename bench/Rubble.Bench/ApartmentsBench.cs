@@ -119,7 +119,7 @@ public static class ApartmentsBench
         return (hit.Point, direction);
     }
 
-    private static void Hit((Vector3 Point, Vector3 Direction) blow) =>
+    private static Routine Hit((Vector3 Point, Vector3 Direction) blow) =>
         StructureController.instance!.Damage(blow.Point, DamageDemo.HammerRadius, DamageDemo.HammerDepth, false, blow.Direction);
 
     /// <summary>Times hammer blows, each with its physics steps: medians over blows of the worst step and the finish.</summary>
@@ -128,12 +128,15 @@ public static class ApartmentsBench
         Fresh();
         var target = build();
         var random = new Random(7);
+        Routine? last = null;
         for (var dealt = 0; dealt < priorHits;)
         {
             if (Aim(target, random) is not { } blow) continue;
-            Hit(blow);
+            last = Hit(blow);
             if (++dealt % 4 == 0) Steps(1);
         }
+        // Damages run one after another: the measured blows start once the earlier ones are done.
+        Runtime.RunUntil(() => last is not { IsDone: false }, priorHits * StepsPerHit * Time.FixedDeltaTime + 1, Time.FixedDeltaTime);
         Steps(StepsPerHit + 2);
         var costs = new List<HitCost>();
         while (costs.Count < MeasuredHits)

@@ -8,19 +8,11 @@ public sealed class StreetScreenshotTests : IDisposable
 {
     private readonly TempFolder _scratch = new();
 
-    private static int StreetIndex()
-    {
-        var names = File.ReadAllLines(Path.Combine(GameProcess.ContentRoot(), "levels.yaml"))
-            .Select(l => l.Trim()).Where(l => l.StartsWith("- ", StringComparison.Ordinal)).Select(l => l[2..].Trim()).ToList();
-        return names.IndexOf("Street");
-    }
-
     [Fact]
     public void TheStreetShowsApartmentBlocksWithWindowsAndColouredBalconiesAboveTheRoad()
     {
         Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
-        var index = StreetIndex();
-        Assert.True(index > 0, "content/levels.yaml does not list Street");
+        var index = GameProcess.LevelIndex("Street");
         var file = Path.Combine(_scratch.Path, "street.png");
         var run = GameProcess.Run(["--frames", "5", "--screenshot", file, "--level", index.ToString()], _scratch.Path,
             TimeSpan.FromSeconds(180), window: true);

@@ -10,7 +10,7 @@ namespace Rubble.Game.World;
 /// every piece that damage makes later joins the region its centre lies in. Each region's chunk has a mesh of its own
 /// (its sub-mesh i holds the pieces of material slot i), so a damage rebuilds only the chunks whose pieces it split or
 /// removed and the cost of its finish is that of those chunks, however large the structure is. A chunk that damage
-/// has grown past twice the chunk size is divided again.
+/// has grown past the chunk size is divided again, into halves that have room to grow.
 /// </summary>
 internal sealed class StructureChunks
 {
@@ -122,7 +122,7 @@ internal sealed class StructureChunks
     {
         chunk.Members.RemoveAll(m => !IsLive(m.Part.Holder));
         chunk.Dirty = false;
-        if (chunk.Members.Count <= 2 * _chunkPieces)
+        if (chunk.Members.Count <= _chunkPieces)
         {
             chunk.Mesh = BuildMesh(chunk.Members);
             return;

@@ -67,7 +67,7 @@ public sealed partial class StructureController : Behaviour
     public float PropPushForce = 1000;
     /// <summary>
     /// Pieces per chunk of a structure's combined mesh when it is first built (about 100,000 vertices of plates); a
-    /// damage rebuilds only the chunks it touched, and divides a chunk it has grown past twice this.
+    /// damage rebuilds only the chunks it touched, and divides a chunk it has grown past this.
     /// </summary>
     public int ChunkPieces = 4096;
     /// <summary>Carried for content; nothing reads it.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Rubble.Engine;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Game.World;
@@ -77,13 +78,15 @@ public sealed class ChunkTests : WorldTest
 
         for (var round = 0; round < 4; round++)
         {
-            // Overlapping hits, some finishing while others are still cutting.
+            // Hits that come while others are still cutting, some on the same chunks.
+            Routine? last = null;
             for (var hit = 0; hit < 6; hit++)
             {
-                controller.Damage(WallPoint(random, 12, 8), 0.35f, 5, false);
+                last = controller.Damage(WallPoint(random, 12, 8), 0.35f, 5, false);
                 PhysicsStep(hit % 3);
             }
-            RunDamage(5);
+            Assert.True(Runtime.RunUntil(() => last!.IsDone, 5f, Time.FixedDeltaTime));
+            Runtime.Step(Time.FixedDeltaTime);
             var chunked = Triangles(Chunks(root));
             Assert.Equal(Pieces(root).Count * 12, chunked.Count);
             Assert.All(Pieces(root), p => Assert.Null(p.GetComponent<Renderer>()));
@@ -98,7 +101,7 @@ public sealed class ChunkTests : WorldTest
     public void AHitRebuildsOnlyTheChunksWhosePiecesItTouched()
     {
         var root = BuildWall("Wall", Vector3.Zero, 40, 10);
-        var controller = AddChunkedController(100);
+        var controller = AddChunkedController(190);
         var before = Chunks(root).ToList();
         Assert.Equal(4, before.Count);
 
@@ -114,7 +117,7 @@ public sealed class ChunkTests : WorldTest
     }
 
     [Fact]
-    public void AChunkThatDamageGrowsPastTwiceTheChunkSizeIsDividedAndStillHoldsEveryPiece()
+    public void AChunkThatDamageGrowsPastTheChunkSizeIsDividedAndStillHoldsEveryPiece()
     {
         var root = BuildWall("Wall", Vector3.Zero, 2, 2);
         var controller = AddChunkedController(40);
@@ -125,7 +128,7 @@ public sealed class ChunkTests : WorldTest
 
         Assert.True(Pieces(root).Count > 80, $"{Pieces(root).Count} pieces");
         Assert.True(Chunks(root).Count >= 2, $"{Chunks(root).Count} chunks");
-        Assert.All(Chunks(root), m => Assert.True(m.VertexCount <= 80 * CubeVertices));
+        Assert.All(Chunks(root), m => Assert.True(m.VertexCount <= 40 * CubeVertices));
         Assert.Equal(Pieces(root).Count * CubeVertices, Chunks(root).Sum(m => m.VertexCount));
     }
 
