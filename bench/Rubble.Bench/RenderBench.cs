@@ -20,7 +20,7 @@ public static class RenderBench
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            RunUnderXvfb();
+            RunUnderXvfb("render");
             return;
         }
         Runtime.Reset();
@@ -77,10 +77,11 @@ public static class RenderBench
         return Frames / Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
-    private static void RunUnderXvfb()
+    /// <summary>Runs the scenario again in this program under xvfb-run, for figures that need a window.</summary>
+    internal static void RunUnderXvfb(string scenario)
     {
         var info = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(RenderBench).Assembly.Location, "render" })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(RenderBench).Assembly.Location, scenario })
             info.ArgumentList.Add(a);
         using var process = Process.Start(info) ?? throw new InvalidOperationException("xvfb-run could not be started");
         process.WaitForExit();

@@ -6,6 +6,7 @@ public static class Scenarios
     public static readonly Dictionary<string, Action<Report>> All = new()
     {
         ["core"] = CoreBench.Run,
+        ["apartments"] = ApartmentsBench.Run,
         ["structures"] = StructuresBench.Run,
         ["net"] = NetBench.Run,
         ["physics"] = PhysicsBench.Run,

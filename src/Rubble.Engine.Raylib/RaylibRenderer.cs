@@ -100,12 +100,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 if (renderer is ParticleRenderer) _items.Add(new DrawItem(renderer, null, world, Vector3.Zero, 0));
                 continue;
             }
-            var gpu = _meshes.Get(mesh, _frame);
-            if (gpu.Chunks.Count == 0) continue;
-            var scale = renderer.Transform.LossyScale;
-            var maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-            _items.Add(new DrawItem(renderer, gpu, world, Vector3.Transform(gpu.Centre, world), gpu.Radius * maxScale));
+            if (mesh.Parts.Count == 0) AddMeshItem(renderer, mesh, world);
+            foreach (var part in mesh.Parts) AddMeshItem(renderer, part, world);
         }
+    }
+
+    // Each part of a mesh is uploaded, culled and drawn on its own.
+    private void AddMeshItem(Renderer renderer, Rendering.Mesh mesh, Matrix4x4 world)
+    {
+        var gpu = _meshes.Get(mesh, _frame);
+        if (gpu.Chunks.Count == 0) return;
+        var scale = renderer.Transform.LossyScale;
+        var maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        _items.Add(new DrawItem(renderer, gpu, world, Vector3.Transform(gpu.Centre, world), gpu.Radius * maxScale));
     }
 
     private void DrawCasters(Matrix4x4 lightViewProjection, Raylib_cs.Material depthMaterial)

@@ -23,6 +23,8 @@ internal sealed record LaunchOptions
     public IReadOnlyList<string>? PropCommand { get; init; }
     /// <summary>Open the spawn window in every level (viewing aid).</summary>
     public bool SpawnMenu { get; init; }
+    /// <summary>The arguments of the apartment block authoring subcommand ("hrusch FILE"); null to run the game.</summary>
+    public IReadOnlyList<string>? HruschCommand { get; init; }
 
     /// <summary>Show the settings window over the level.</summary>
     public bool SettingsDemo { get; init; }
@@ -31,7 +33,8 @@ internal sealed record LaunchOptions
 
     public const string Usage =
         "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--trace-input] [--spawn-menu] [--settings-demo] [--console-demo]\n" +
-        "       Rubble [--settings PATH] prop construct|deconstruct TEMPLATE";
+        "       Rubble [--settings PATH] prop construct|deconstruct TEMPLATE\n" +
+        "       Rubble [--settings PATH] hrusch FILE... [--seed N | --randomize | --clear]";
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -42,6 +45,7 @@ internal sealed record LaunchOptions
             var arg = args[i];
             // A subcommand takes the rest of the line.
             if (arg == "prop") return (o with { PropCommand = args.Skip(i + 1).ToArray() }, null);
+            if (arg == "hrusch") return (o with { HruschCommand = args.Skip(i + 1).ToArray() }, null);
             string Next()
             {
                 if (i + 1 >= args.Count) throw new FormatException($"{arg} needs a value");

@@ -30,6 +30,9 @@ public sealed class Structure
     /// <summary>The same on every peer for the same root name and rounded x position; from 1 to 2147483646.</summary>
     public int id;
 
+    /// <summary>The combined mesh in chunks, from the structure's first optimisation on; null before.</summary>
+    internal StructureChunks? chunks;
+
     public Structure(SceneObject root, Material? material)
     {
         instance = root;
@@ -88,16 +91,21 @@ public static class StructureId
             if (bits < Max) return bits + Min;
         }
     }
+}
 
-    private struct SplitMix64(ulong state)
+/// <summary>The SplitMix64 generator, written out so that every machine and every run draws the same numbers.</summary>
+internal struct SplitMix64(ulong state)
+{
+    public ulong Next()
     {
-        public ulong Next()
-        {
-            state += 0x9E3779B97F4A7C15ul;
-            var z = state;
-            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9ul;
-            z = (z ^ (z >> 27)) * 0x94D049BB133111EBul;
-            return z ^ (z >> 31);
-        }
+        state += 0x9E3779B97F4A7C15ul;
+        var z = state;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9ul;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBul;
+        return z ^ (z >> 31);
     }
+
+    /// <summary>A whole number from 0 to <paramref name="count"/> - 1 (count at least 1) from exactly one draw, so
+    /// that the draws after it do not depend on the count.</summary>
+    public int NextIndex(int count) => (int)(((Next() >> 32) * (ulong)count) >> 32);
 }

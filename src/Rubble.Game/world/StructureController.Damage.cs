@@ -83,7 +83,7 @@ public sealed partial class StructureController
         {
             foreach (var structure in touched)
             {
-                if (Exists(structure.instance)) OptimizeStructure(structure);
+                if (Exists(structure.instance)) OptimizeChanges(structure);
             }
         }
         // Shiny surfaces then reflect the hole.
@@ -109,7 +109,7 @@ public sealed partial class StructureController
         {
             if (DestructionEffects.destructionEffects == DestructionEffects.PerPiece && !LoadingManager.IsLoading)
                 PlayEffect(EffectPool.DebrisHQ, structure.material, piece.Transform.Position);
-            Remove(piece);
+            Remove(piece, structure);
         }
     }
 
@@ -134,13 +134,16 @@ public sealed partial class StructureController
                 renderer.SharedMaterial = structure.material;
             if (subPieceName != null) child.SceneObject.Name = subPieceName;
         }
-        Remove(piece);
+        structure.chunks?.NodeAdded(node);
+        Remove(piece, structure);
     }
 
     /// <summary>Removes a piece at the end of the frame, and takes it out of physics and drawing at once, so that the
-    /// passes of later physics steps in the same frame no longer find it.</summary>
-    private static void Remove(SceneObject piece)
+    /// passes of later physics steps in the same frame no longer find it; its chunk of the combined mesh is rebuilt at
+    /// the finish.</summary>
+    private static void Remove(SceneObject piece, Structure structure)
     {
+        structure.chunks?.PieceRemoved(piece);
         piece.SetActive(false);
         SceneObject.Destroy(piece);
     }

@@ -10,7 +10,8 @@ public sealed partial class StructureController
     /// <summary>
     /// Merges the meshes of the structure's active pieces into one mesh drawn by one renderer on the root, in the
     /// root's own frame, removes the pieces' renderers and starts the clean-up of emptied nodes. A structure with no
-    /// mesh at all is removed.
+    /// mesh at all is removed. The mesh is built anew in chunks of at most <see cref="ChunkPieces"/> pieces each (a
+    /// structure that small has one chunk, and the root draws that chunk's mesh).
     /// </summary>
     public void OptimizeStructure(Structure structure)
     {
@@ -31,13 +32,38 @@ public sealed partial class StructureController
         // The shadow switch reaches every renderer of the structure that stays: the pieces' own go next.
         keptRenderers.AddRange(root.GetComponents<Renderer>());
         ApplyShadows(keptRenderers);
+        RemoveRenderers(parts);
+        structure.chunks = new StructureChunks(root.Transform, parts, ChunkPieces);
+        rootHolder.Mesh = structure.chunks.Combined();
+        rootRenderer.SharedMaterial = structure.material;
+        StartRoutine(updateStructureQuadTrees(root));
+    }
+
+    /// <summary>
+    /// The finish of a damage: the same as <see cref="OptimizeStructure"/>, but it rebuilds only the chunks whose pieces
+    /// the damage split or removed, adding the pieces it made, and the clean-up watches only the nodes it touched.
+    /// </summary>
+    internal void OptimizeChanges(Structure structure)
+    {
+        var root = structure.instance;
+        if (!Exists(root)) return;
+        if (structure.chunks == null || root.GetComponent<MeshHolder>() is not { } rootHolder || root.GetComponent<MeshRenderer>() is not { } rootRenderer)
+        {
+            OptimizeStructure(structure);
+            return;
+        }
+        RemoveRenderers(structure.chunks.Update());
+        rootHolder.Mesh = structure.chunks.Combined();
+        rootRenderer.SharedMaterial = structure.material;
+        StartRoutine(SweepQuadTrees(root, structure.chunks.TouchedNodes()));
+    }
+
+    private static void RemoveRenderers(List<StructureMesh.Part> parts)
+    {
         foreach (var part in parts)
         {
             if (part.Holder.SceneObject.GetComponent<Renderer>() is { } renderer) SceneObject.DestroyImmediate(renderer);
         }
-        rootHolder.Mesh = StructureMesh.Combine(parts, root.Name);
-        rootRenderer.SharedMaterial = structure.material;
-        StartRoutine(updateStructureQuadTrees(root));
     }
 
     /// <summary>Applies <see cref="StructureShadows"/> to every renderer of the structure, or of every registered

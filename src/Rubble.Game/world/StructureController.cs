@@ -67,6 +67,12 @@ public sealed partial class StructureController : Behaviour
     public float PropPushForce = 1000;
     /// <summary>The level's reflection probe, drawn again after each damage while real-time reflections are on; may be absent.</summary>
     public ReflectionProbe? reflectionProbe;
+
+    /// <summary>
+    /// Pieces per chunk of a structure's combined mesh when it is first built (about 100,000 vertices of plates); a
+    /// damage rebuilds only the chunks it touched, and divides a chunk it has grown past this.
+    /// </summary>
+    public int ChunkPieces = 4096;
     /// <summary>Carried for content; nothing reads it.</summary>
     public SceneObject? House;
 
@@ -200,9 +206,12 @@ public sealed partial class StructureController : Behaviour
     /// Removes the subdivision nodes below <paramref name="root"/> once they are empty, one level per physics step,
     /// and then the root when it has no children left.
     /// </summary>
-    public IEnumerator updateStructureQuadTrees(SceneObject root)
+    public IEnumerator updateStructureQuadTrees(SceneObject root) => SweepQuadTrees(root, getQuadTrees(root));
+
+    /// <summary>The clean-up of <see cref="updateStructureQuadTrees"/> over the given nodes, each before its own: after
+    /// a damage, those the damage touched, as no other node can have become empty.</summary>
+    internal IEnumerator SweepQuadTrees(SceneObject root, List<SceneObject> nodes)
     {
-        var nodes = getQuadTrees(root);
         while (true)
         {
             var removed = false;

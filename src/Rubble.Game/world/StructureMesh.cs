@@ -47,6 +47,14 @@ internal static class StructureMesh
         }
     }
 
+    /// <summary>The matrix from the space of <paramref name="t"/>, a descendant of <paramref name="root"/>, into the
+    /// root's, composed down from the root as <see cref="Collect"/> composes it, so that both give the same floats.</summary>
+    public static Matrix4x4 ToRoot(Transform t, Transform root)
+    {
+        var parent = t.Parent!;
+        return LocalMatrix(t) * (parent == root ? Matrix4x4.Identity : ToRoot(parent, root));
+    }
+
     private static Matrix4x4 LocalMatrix(Transform t)
     {
         var m = Matrix4x4.CreateFromQuaternion(t.LocalRotation);

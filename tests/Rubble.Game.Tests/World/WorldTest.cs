@@ -27,7 +27,8 @@ public abstract class WorldTest : RuntimeTest
         Assets.ContentRoot = RepoContent();
     }
 
-    private static string RepoContent([CallerFilePath] string here = "") =>
+    /// <summary>The repository's content folder.</summary>
+    protected static string RepoContent([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
 
     protected static Material LoadMaterial(string name) => Assets.Load<Material>("Structure/" + name);

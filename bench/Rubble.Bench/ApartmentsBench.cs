@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Numerics;
+using Rubble.Engine;
+using Rubble.Engine.Content;
+using Rubble.Engine.Raylib;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
+using Rubble.Engine.Simulation;
+using Rubble.Game.World;
+
+namespace Rubble.Bench;
+
+/// <summary>
+/// Hammer hits on a generated 9-storey apartment block against the same on a wall of 2,000 plates, in one run: the
+/// worst physics step of a hit and its finish (the step that recombines the touched structures, and uploading the
+/// meshes it made), fresh and after 200 hits; the same on one structure of 12,000 plates, whose combined mesh is in
+/// chunks; and the memory per piece of the block. Uploads need a window, so the scenario runs under xvfb-run when there
+/// is no display.
+/// </summary>
+public static class ApartmentsBench
+{
+    private const int PriorHits = 200;
+    private const int MeasuredHits = 21;
+    private const string Block = "Buildings/StreetA";
+    private static readonly int StepsPerHit = DamageDemo.HammerDepth + 2;
+
+    /// <summary>A scene to hit: the ray of a random hammer blow at it.</summary>
+    private sealed record Target(Func<Random, (Vector3 Origin, Vector3 Direction)> Aim);
+
+    private readonly record struct HitCost(double WorstStep, double Recombine, double Upload)
+    {
+        public double Finish => Recombine + Upload;
+    }
+
+    /// <summary>Medians over the measured blows.</summary>
+    private readonly record struct Costs(double WorstStep, double Finish);
+
+    public static void Run(Report report)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            RenderBench.RunUnderXvfb("apartments");
+            return;
+        }
+        using var window = GameWindow.Open("Rubble apartments bench", 320, 180, limitFrameRate: false);
+        report.Figure("memory_per_piece", MemoryPerPiece(), "bytes");
+        Measure(report, "block_9", BuildBlock, 0);
+        var worn = Measure(report, "block_9_after_200_hits", BuildBlock, PriorHits);
+        Measure(report, "wall_2000", () => BuildWall(50, 40), 0);
+        var wall = Measure(report, "wall_2000_after_200_hits", () => BuildWall(50, 40), PriorHits);
+        var big = Measure(report, "wall_12000_after_200_hits", () => BuildWall(120, 100), PriorHits);
+        report.Figure("worn_finish_vs_wall_ratio", worn.Finish / wall.Finish, "x");
+        report.Figure("one_structure_12000_worn_finish_vs_wall_ratio", big.Finish / wall.Finish, "x");
+    }
+
+    private static void Fresh()
+    {
+        Runtime.Reset();
+        Assets.ContentRoot = FindContent();
+    }
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (File.Exists(Path.Combine(candidate, "levels.yaml"))) return candidate;
+        }
+        return Assets.ContentRoot;
+    }
+
+    /// <summary>The street's 9-storey block, registered and optimised; blows land on its front and back.</summary>
+    private static Target BuildBlock()
+    {
+        SceneObject.Instantiate(Assets.Load<SceneObject>(Block));
+        AddController();
+        return new Target(random =>
+        {
+            var side = random.Next(2) == 0 ? -1 : 1;
+            var aim = new Vector3((float)random.NextDouble() * 22 - 11, 0.5f + (float)random.NextDouble() * 24.5f, 0);
+            return (aim + new Vector3(0, 0, 14 * side), new Vector3(0, 0, -side));
+        });
+    }
+
+    /// <summary>One structure of columns × rows plates 1 by 1 by 0.2 in the x-y plane; blows land on its face.</summary>
+    private static Target BuildWall(int columns, int rows)
+    {
+        var template = Assets.Load<SceneObject>("Destructable/Piece");
+        var brick = Assets.Load<Material>("Structure/Brick");
+        var root = new SceneObject("Wall") { Tag = StructureController.StructureTag };
+        for (var x = 0; x < columns; x++)
+        {
+            for (var y = 0; y < rows; y++)
+            {
+                var piece = SceneObject.Instantiate(template, root.Transform);
+                piece.Name = "w";
+                piece.Transform.LocalPosition = new Vector3(x, y, 0);
+                piece.Transform.LocalScale = new Vector3(1, 1, 0.2f);
+                piece.GetComponent<MeshRenderer>()!.SharedMaterial = brick;
+            }
+        }
+        AddController();
+        return new Target(random => (new Vector3(0.5f + (float)random.NextDouble() * (columns - 1),
+            0.5f + (float)random.NextDouble() * (rows - 1), -3), Vector3.UnitZ));
+    }
+
+    private static void AddController()
+    {
+        new SceneObject("Structures").AddComponent<StructureController>();
+        Runtime.Step(Time.FixedDeltaTime);
+    }
+
+    /// <summary>Where the aimed ray meets a structure, as the hammer finds it; null when it meets none.</summary>
+    private static (Vector3 Point, Vector3 Direction)? Aim(Target target, Random random)
+    {
+        var (origin, direction) = target.Aim(random);
+        if (!Physics.Raycast(origin, direction, out var hit, 30f)) return null;
+        if (!StructureController.instance!.HasStructureAtPoint(hit.Point, DamageDemo.HammerRadius, false)) return null;
+        return (hit.Point, direction);
+    }
+
+    private static Routine Hit((Vector3 Point, Vector3 Direction) blow) =>
+        StructureController.instance!.Damage(blow.Point, DamageDemo.HammerRadius, DamageDemo.HammerDepth, false, blow.Direction);
+
+    /// <summary>Times hammer blows, each with its physics steps: medians over blows of the worst step and the finish.</summary>
+    private static Costs Measure(Report report, string name, Func<Target> build, int priorHits)
+    {
+        Fresh();
+        var target = build();
+        var random = new Random(7);
+        Routine? last = null;
+        for (var dealt = 0; dealt < priorHits;)
+        {
+            if (Aim(target, random) is not { } blow) continue;
+            last = Hit(blow);
+            if (++dealt % 4 == 0) Steps(1);
+        }
+        // Damages run one after another: the measured blows start once the earlier ones are done.
+        Runtime.RunUntil(() => last is not { IsDone: false }, priorHits * StepsPerHit * Time.FixedDeltaTime + 1, Time.FixedDeltaTime);
+        Steps(StepsPerHit + 2);
+        var costs = new List<HitCost>();
+        while (costs.Count < MeasuredHits)
+        {
+            if (Aim(target, random) is not { } blow) continue;
+            var drawn = DrawnMeshes();
+            var start = Stopwatch.GetTimestamp();
+            Hit(blow);
+            var worst = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            for (var step = 1; step <= DamageDemo.HammerDepth; step++) worst = Math.Max(worst, TimedStep());
+            var recombine = TimedStep();
+            costs.Add(new HitCost(worst, recombine, UploadNew(drawn)));
+            Steps(1);
+        }
+        var pieces = StructureController.structures.Sum(s => s.instance.IsDestroyed ? 0 : s.instance.GetComponentsInChildren<BoxCollider>().Count);
+        report.Figure($"{name}.structures", StructureController.structures.Count, "structures");
+        report.Figure($"{name}.pieces", pieces, "pieces");
+        report.Figure($"{name}.hit_worst_step", Median(costs, c => c.WorstStep), "ms");
+        report.Figure($"{name}.hit_recombine", Median(costs, c => c.Recombine), "ms");
+        report.Figure($"{name}.hit_upload", Median(costs, c => c.Upload), "ms");
+        report.Figure($"{name}.hit_finish", Median(costs, c => c.Finish), "ms");
+        return new Costs(Median(costs, c => c.WorstStep), Median(costs, c => c.Finish));
+    }
+
+    /// <summary>The meshes the structures' renderers draw now (a combined mesh's chunks).</summary>
+    private static HashSet<Mesh> DrawnMeshes()
+    {
+        var meshes = new HashSet<Mesh>(ReferenceEqualityComparer.Instance);
+        foreach (var s in StructureController.structures)
+        {
+            if (s.instance.IsDestroyed || s.instance.GetComponent<MeshHolder>()?.Mesh is not { } mesh) continue;
+            if (mesh.Parts.Count == 0) meshes.Add(mesh);
+            foreach (var part in mesh.Parts) meshes.Add(part);
+        }
+        return meshes;
+    }
+
+    /// <summary>Uploads the meshes the renderer has not seen yet, as the next frame would, and returns the milliseconds.</summary>
+    private static double UploadNew(HashSet<Mesh> drawnBefore)
+    {
+        var fresh = DrawnMeshes().Where(m => !drawnBefore.Contains(m)).ToList();
+        var start = Stopwatch.GetTimestamp();
+        var uploaded = fresh.ConvertAll(GpuMeshes.Upload);
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        foreach (var gpu in uploaded) GpuMeshes.Unload(gpu);
+        return ms;
+    }
+
+    /// <summary>Managed memory the block holds once registered, optimised and in the physics world, per piece.</summary>
+    private static double MemoryPerPiece()
+    {
+        Fresh();
+        // Templates, materials and the physics world exist before the count starts.
+        SceneObject.DestroyImmediate(SceneObject.Instantiate(Assets.Load<SceneObject>(Block)));
+        new SceneObject("Warm-up").AddComponent<BoxCollider>();
+        Runtime.Step(Time.FixedDeltaTime);
+        var before = GC.GetTotalMemory(forceFullCollection: true);
+        BuildBlock();
+        Steps(2);
+        var after = GC.GetTotalMemory(forceFullCollection: true);
+        var pieces = StructureController.structures.Sum(s => s.instance.GetComponentsInChildren<BoxCollider>().Count);
+        return (after - before) / (double)pieces;
+    }
+
+    private static double TimedStep()
+    {
+        var start = Stopwatch.GetTimestamp();
+        Runtime.Step(Time.FixedDeltaTime);
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private static void Steps(int count)
+    {
+        for (var i = 0; i < count; i++) Runtime.Step(Time.FixedDeltaTime);
+    }
+
+    private static double Median(List<HitCost> costs, Func<HitCost, double> figure)
+    {
+        var sorted = costs.Select(figure).Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
+}

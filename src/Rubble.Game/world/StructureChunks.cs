@@ -1,0 +1,226 @@
+using System.Numerics;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
+
+namespace Rubble.Game.World;
+
+/// <summary>
+/// A structure's combined mesh, kept in chunks. The first optimisation divides the pieces by where their centres lie
+/// in the root's frame, at the median of the longest extent and again, into regions of at most the chunk size, and
+/// every piece that damage makes later joins the region its centre lies in. Each region's chunk has a mesh of its own
+/// (its sub-mesh i holds the pieces of material slot i), so a damage rebuilds only the chunks whose pieces it split or
+/// removed and the cost of its finish is that of those chunks, however large the structure is. A chunk that damage
+/// has grown past the chunk size is divided again, into halves that have room to grow.
+/// </summary>
+internal sealed class StructureChunks
+{
+    private readonly Transform _root;
+    private readonly int _chunkPieces;
+    private readonly string _name;
+    private readonly Region _regions = new();
+    private readonly List<Chunk> _chunks = new();
+    private readonly List<SceneObject> _newNodes = new();
+    private readonly List<SceneObject> _touched = new();
+
+    /// <summary>Divides the pieces (as <see cref="StructureMesh.Collect"/> found them) and builds every chunk's mesh.</summary>
+    public StructureChunks(Transform root, List<StructureMesh.Part> parts, int chunkPieces)
+    {
+        _root = root;
+        _chunkPieces = Math.Max(1, chunkPieces);
+        _name = root.SceneObject.Name;
+        var members = new List<Member>(parts.Count);
+        foreach (var part in parts) members.Add(new Member(part, SlotOf(part.Holder.SceneObject)));
+        Divide(members, _regions);
+    }
+
+    /// <summary>The chunks' meshes, in the order they draw.</summary>
+    public IReadOnlyList<Mesh> Meshes => _chunks.ConvertAll(c => c.Mesh);
+
+    /// <summary>The mesh the root draws: the only chunk's, or one whose parts are all the chunks.</summary>
+    public Mesh Combined() => _chunks.Count == 1 ? _chunks[0].Mesh : new Mesh { Name = _name, Parts = Meshes };
+
+    /// <summary>Damage put a subdivision node in a piece's place: its pieces join their chunks at the next update.</summary>
+    public void NodeAdded(SceneObject node)
+    {
+        _newNodes.Add(node);
+        _touched.Add(node);
+    }
+
+    /// <summary>Damage split or removed a piece: its chunk is rebuilt at the next update.</summary>
+    public void PieceRemoved(SceneObject piece)
+    {
+        if (piece.Transform.Parent is { } parent) _touched.Add(parent.SceneObject);
+        if (piece.GetComponent<MeshHolder>() == null) return;
+        ChunkAt(StructureMesh.ToRoot(piece.Transform, _root).Translation).Dirty = true;
+    }
+
+    /// <summary>
+    /// The subdivision nodes that damage touched since the last call and their nodes above, each before its own; only
+    /// those in chains of nodes that start directly below the root, as <see cref="StructureController.getQuadTrees"/>
+    /// finds them.
+    /// </summary>
+    public List<SceneObject> TouchedNodes()
+    {
+        var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
+        var nodes = new List<(SceneObject Node, int Depth)>();
+        var chain = new List<SceneObject>();
+        foreach (var touched in _touched)
+        {
+            chain.Clear();
+            var t = touched.Transform;
+            while (SceneObject.IsAlive(t.SceneObject) && t.SceneObject.Name == StructureController.QuadTreeName && t.Parent != null)
+            {
+                chain.Add(t.SceneObject);
+                if (t.Parent == _root) break;
+                t = t.Parent;
+            }
+            if (chain.Count == 0 || chain[^1].Transform.Parent != _root) continue;
+            for (var i = 0; i < chain.Count; i++)
+            {
+                if (seen.Add(chain[i])) nodes.Add((chain[i], chain.Count - i));
+            }
+        }
+        _touched.Clear();
+        // Ancestors first: a sweep judges a node before it removes the node's children.
+        return nodes.OrderBy(n => n.Depth).Select(n => n.Node).ToList();
+    }
+
+    /// <summary>
+    /// Adds the pieces of the nodes damage made that are still there and not yet combined (they carry their own
+    /// renderers), rebuilds every chunk that changed, and returns the added pieces.
+    /// </summary>
+    public List<StructureMesh.Part> Update()
+    {
+        var added = new List<StructureMesh.Part>();
+        foreach (var node in _newNodes)
+        {
+            if (!SceneObject.IsAlive(node)) continue;
+            foreach (var child in node.Transform.Children)
+            {
+                var o = child.SceneObject;
+                if (!o.ActiveInHierarchy || o.GetComponent<Renderer>() == null || o.GetComponent<MeshHolder>() is not { } holder) continue;
+                var part = new StructureMesh.Part(holder, StructureMesh.ToRoot(child, _root));
+                var chunk = ChunkAt(part.ToRoot.Translation);
+                chunk.Members.Add(new Member(part, SlotOf(o)));
+                chunk.Dirty = true;
+                added.Add(part);
+            }
+        }
+        _newNodes.Clear();
+        foreach (var chunk in _chunks.ToArray())
+        {
+            if (chunk.Dirty) Rebuild(chunk);
+        }
+        return added;
+    }
+
+    private static int SlotOf(SceneObject piece) => Math.Max(0, piece.GetComponent<StructureMaterialSlot>()?.slot ?? 0);
+
+    private static bool IsLive(MeshHolder holder) => Component.IsAlive(holder) && holder.SceneObject.ActiveInHierarchy;
+
+    private void Rebuild(Chunk chunk)
+    {
+        chunk.Members.RemoveAll(m => !IsLive(m.Part.Holder));
+        chunk.Dirty = false;
+        if (chunk.Members.Count <= _chunkPieces)
+        {
+            chunk.Mesh = BuildMesh(chunk.Members);
+            return;
+        }
+        _chunks.Remove(chunk);
+        Divide(chunk.Members, chunk.Region);
+    }
+
+    private Chunk ChunkAt(Vector3 point)
+    {
+        var region = _regions;
+        while (region.Chunk == null) region = point[region.Axis] < region.Split ? region.Below! : region.Above!;
+        return region.Chunk;
+    }
+
+    /// <summary>Makes the region one chunk of the members, or two halves when there are more than a chunk holds.</summary>
+    private void Divide(List<Member> members, Region region)
+    {
+        if (members.Count > _chunkPieces && FindSplit(members, out var axis, out var split))
+        {
+            var below = new List<Member>();
+            var above = new List<Member>();
+            foreach (var m in members) (m.Part.ToRoot.Translation[axis] < split ? below : above).Add(m);
+            region.Chunk = null;
+            region.Axis = axis;
+            region.Split = split;
+            Divide(below, region.Below = new Region());
+            Divide(above, region.Above = new Region());
+            return;
+        }
+        region.Chunk = new Chunk(members, region, BuildMesh(members));
+        _chunks.Add(region.Chunk);
+    }
+
+    /// <summary>The median centre along the longest extent, moved up past equal values so that both sides hold
+    /// members; false when all centres coincide.</summary>
+    private static bool FindSplit(List<Member> members, out int axis, out float split)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var m in members)
+        {
+            min = Vector3.Min(min, m.Part.ToRoot.Translation);
+            max = Vector3.Max(max, m.Part.ToRoot.Translation);
+        }
+        var extent = max - min;
+        axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+        split = 0;
+        if (!(extent[axis] > 0)) return false;
+        var a = axis;
+        var values = members.ConvertAll(m => m.Part.ToRoot.Translation[a]);
+        values.Sort();
+        split = values[values.Count / 2];
+        if (split > values[0]) return true;
+        split = values.Find(v => v > values[0]);
+        return true;
+    }
+
+    /// <summary>The members' meshes in the root's frame, one sub-mesh per material slot up to the highest in use.</summary>
+    private Mesh BuildMesh(List<Member> members)
+    {
+        var slots = 0;
+        foreach (var m in members) slots = Math.Max(slots, m.Slot + 1);
+        var parts = new List<StructureMesh.Part>(members.Count);
+        var starts = new int[slots];
+        var indices = 0;
+        for (var slot = 0; slot < slots; slot++)
+        {
+            starts[slot] = indices;
+            foreach (var m in members)
+            {
+                if (m.Slot != slot) continue;
+                parts.Add(m.Part);
+                indices += m.Part.Holder.Mesh?.Triangles.Length ?? 0;
+            }
+        }
+        var mesh = StructureMesh.Combine(parts, _name);
+        if (slots > 1) mesh.SubMeshStarts = starts;
+        return mesh;
+    }
+
+    private readonly record struct Member(StructureMesh.Part Part, int Slot);
+
+    private sealed class Chunk(List<Member> members, Region region, Mesh mesh)
+    {
+        public readonly List<Member> Members = members;
+        public readonly Region Region = region;
+        public Mesh Mesh = mesh;
+        public bool Dirty;
+    }
+
+    /// <summary>A chunk, or a split plane with the regions below and above it.</summary>
+    private sealed class Region
+    {
+        public Chunk? Chunk;
+        public int Axis;
+        public float Split;
+        public Region? Below;
+        public Region? Above;
+    }
+}
