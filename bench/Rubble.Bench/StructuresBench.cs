@@ -80,12 +80,13 @@ public static class StructuresBench
         Fresh();
         var (controller, root) = BuildWall();
         var random = new Random(7);
+        Routine? last = null;
         for (var i = 0; i < priorHits; i++)
         {
-            controller.Damage(WallPoint(random), DamageDemo.HammerRadius, DamageDemo.HammerDepth, false, Vector3.UnitZ);
+            last = controller.Damage(WallPoint(random), DamageDemo.HammerRadius, DamageDemo.HammerDepth, false, Vector3.UnitZ);
             if (i % 4 == 3) Steps(1);
         }
-        Steps(StepsPerHit + 2);
+        StepUntilDone(last);
         var worstPass = new List<double>();
         var finish = new List<double>();
         for (var hit = 0; hit < MeasuredHits; hit++)
@@ -112,6 +113,13 @@ public static class StructuresBench
         return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
     }
 
+    /// <summary>Damages run one after the other: steps until the last one queued has finished, then two more.</summary>
+    private static void StepUntilDone(Routine? last)
+    {
+        while (last is { IsDone: false }) Runtime.Step(Time.FixedDeltaTime);
+        Steps(2);
+    }
+
     private static void Steps(int count)
     {
         for (var i = 0; i < count; i++) Runtime.Step(Time.FixedDeltaTime);
@@ -136,8 +144,9 @@ public static class StructuresBench
         Fresh();
         var (controller, root) = BuildWall();
         var random = new Random(11);
-        for (var i = 0; i < 200; i++) controller.Damage(WallPoint(random), DamageDemo.HammerRadius, DamageDemo.HammerDepth, false);
-        Steps(StepsPerHit + 2);
+        Routine? last = null;
+        for (var i = 0; i < 200; i++) last = controller.Damage(WallPoint(random), DamageDemo.HammerRadius, DamageDemo.HammerDepth, false);
+        StepUntilDone(last);
         var parts = new List<StructureMesh.Part>();
         StructureMesh.Collect(root.Transform, Matrix4x4.Identity, parts, new List<Renderer>());
         report.Figure("collect_time", Report.MedianMs(() => StructureMesh.Collect(root.Transform, Matrix4x4.Identity, new List<StructureMesh.Part>(), new List<Renderer>())), "ms");
