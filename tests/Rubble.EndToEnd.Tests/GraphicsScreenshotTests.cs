@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Rubble.TestSupport;
 using Xunit;
+using static Rubble.EndToEnd.Tests.Pixels;
 
 namespace Rubble.EndToEnd.Tests;
 
@@ -22,35 +23,6 @@ public sealed class GraphicsScreenshotTests : IDisposable
         return ScreenshotPng.Read(file);
     }
 
-    // The level list names each level on a "  - Name" line, in index order.
-    private static string LevelIndex(string name)
-    {
-        var names = File.ReadAllLines(Path.Combine(GameProcess.ContentRoot(), "levels.yaml"))
-            .Select(l => l.Trim()).Where(l => l.StartsWith("- ", StringComparison.Ordinal)).Select(l => l[2..].Trim()).ToList();
-        Assert.Contains(name, names);
-        return names.IndexOf(name).ToString();
-    }
-
-    private static int Count(ScreenshotPng shot, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        var count = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (test(shot[x, y])) count++;
-            }
-        }
-        return count;
-    }
-
-    private static bool Bright((byte R, byte G, byte B) p) => p.R > 180 && p.G > 180 && p.B > 180;
-
-    private static void AssertNear((byte R, byte G, byte B) expected, (byte R, byte G, byte B) actual, string what)
-    {
-        var close = Math.Abs(expected.R - actual.R) <= 12 && Math.Abs(expected.G - actual.G) <= 12 && Math.Abs(expected.B - actual.B) <= 12;
-        Assert.True(close, $"{what}: expected about {expected}, found {actual}");
-    }
 
     [Fact]
     public void TheSettingsWindowShowsItsRowsWithTheStoredChoices()
@@ -104,7 +76,7 @@ public sealed class GraphicsScreenshotTests : IDisposable
     [Fact]
     public void AChromeBallReflectsSkyAboveGroundBelowAndTheBoxesOnTheirSides()
     {
-        var shot = Shoot("--level", LevelIndex("Reflections"));
+        var shot = Shoot("--level", GameProcess.LevelIndex("Reflections").ToString());
 
         // The ball sits at the centre of the view with a radius of about 104 pixels.
         var (cx, cy, r) = (640, 360, 96);
@@ -137,7 +109,7 @@ public sealed class GraphicsScreenshotTests : IDisposable
     [Fact]
     public void AStoredGraphicsChoiceIsInForceFromTheFirstFrame()
     {
-        var level = LevelIndex("Reflections");
+        var level = GameProcess.LevelIndex("Reflections").ToString();
         var graded = Shoot("--level", level);
         File.WriteAllText(SettingsFile, """{ "post proccesing": "Off" }""");
         var plain = Shoot("--level", level);

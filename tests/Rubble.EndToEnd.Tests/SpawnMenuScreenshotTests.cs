@@ -1,5 +1,6 @@
 using Rubble.TestSupport;
 using Xunit;
+using static Rubble.EndToEnd.Tests.Pixels;
 
 namespace Rubble.EndToEnd.Tests;
 
@@ -21,27 +22,6 @@ public sealed class SpawnMenuScreenshotTests : IDisposable
         Assert.False(run.TimedOut, "the game did not exit: " + run.Errors);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
         return ScreenshotPng.Read(file);
-    }
-
-    private static int Count(ScreenshotPng shot, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (test(shot[x, y])) n++;
-            }
-        }
-        return n;
-    }
-
-    private static bool Bright((byte R, byte G, byte B) c) => c.R > 180 && c.G > 180 && c.B > 180;
-
-    private static void AssertNear((byte R, byte G, byte B) expected, (byte R, byte G, byte B) actual, string what)
-    {
-        var close = Math.Abs(expected.R - actual.R) <= 12 && Math.Abs(expected.G - actual.G) <= 12 && Math.Abs(expected.B - actual.B) <= 12;
-        Assert.True(close, $"{what}: expected about {expected}, found {actual}");
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Rubble.TestSupport;
 using Xunit;
+using static Rubble.EndToEnd.Tests.Pixels;
 
 namespace Rubble.EndToEnd.Tests;
 
@@ -20,27 +21,6 @@ public sealed class UiScreenshotTests : IDisposable
         return ScreenshotPng.Read(file);
     }
 
-    // Pixels in the rectangle (top left origin) that are near white, as glyphs of light text on a dark ground are.
-    private static int BrightPixels(ScreenshotPng shot, int x0, int y0, int x1, int y1)
-    {
-        var count = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                var (r, g, b) = shot[x, y];
-                if (r > 180 && g > 180 && b > 180) count++;
-            }
-        }
-        return count;
-    }
-
-    private static void AssertNear((byte R, byte G, byte B) expected, (byte R, byte G, byte B) actual, string what)
-    {
-        var close = Math.Abs(expected.R - actual.R) <= 12 && Math.Abs(expected.G - actual.G) <= 12 && Math.Abs(expected.B - actual.B) <= 12;
-        Assert.True(close, $"{what}: expected about {expected}, found {actual}");
-    }
-
     [Fact]
     public void TheDemoPanelAndItsWidgetsAreDrawnOverTheScene()
     {
@@ -59,10 +39,10 @@ public sealed class UiScreenshotTests : IDisposable
 
         // Text is drawn: light glyphs in the title, on the button and in the scroll view's first lines, none in
         // an empty stretch of the panel.
-        Assert.InRange(BrightPixels(shot, 36, 36, 220, 66), 150, 2500);
-        Assert.InRange(BrightPixels(shot, 70, 90, 160, 118), 60, 1500);
-        Assert.InRange(BrightPixels(shot, 40, 350, 120, 400), 60, 1500);
-        Assert.Equal(0, BrightPixels(shot, 300, 330, 380, 340));
+        Assert.InRange(Count(shot, 36, 36, 220, 66, Bright), 150, 2500);
+        Assert.InRange(Count(shot, 70, 90, 160, 118, Bright), 60, 1500);
+        Assert.InRange(Count(shot, 40, 350, 120, 400, Bright), 60, 1500);
+        Assert.Equal(0, Count(shot, 300, 330, 380, 340, Bright));
     }
 
     public void Dispose() => _scratch.Dispose();
