@@ -13,14 +13,14 @@ namespace Rubble.Engine.Raylib;
 internal sealed unsafe class LitShader : IDisposable
 {
     private readonly Shader _shader;
-    private readonly int _tiling, _receiveShadows, _unlit;
+    private readonly int _tiling, _receiveShadows, _unlit, _worldMapping, _tileSize;
     private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogDensity, _viewPos, _viewForward;
     private readonly int _cascadeCount, _cascadeEnds, _cascadeTexel, _atlasTexel;
     private readonly int[] _lightVp = new int[Shaders.MaxCascades];
     private readonly int[] _tileRect = new int[Shaders.MaxCascades];
     private RlMaterial _material;
-    private Vector2 _lastTiling = new(float.NaN);
-    private float _lastReceive = float.NaN, _lastUnlit = float.NaN;
+    private Vector2 _lastTiling = new(float.NaN), _lastTileSize = new(float.NaN);
+    private float _lastReceive = float.NaN, _lastUnlit = float.NaN, _lastWorldMapping = float.NaN;
 
     public LitShader()
     {
@@ -29,6 +29,8 @@ internal sealed unsafe class LitShader : IDisposable
         _tiling = Loc("tiling");
         _receiveShadows = Loc("receiveShadows");
         _unlit = Loc("unlit");
+        _worldMapping = Loc("worldMapping");
+        _tileSize = Loc("tileSize");
         _sunDir = Loc("sunDir");
         _sunColor = Loc("sunColor");
         _ambient = Loc("ambient");
@@ -92,8 +94,15 @@ internal sealed unsafe class LitShader : IDisposable
         SetIfChanged(_tiling, material?.Tiling ?? Vector2.One, ref _lastTiling);
         SetIfChanged(_receiveShadows, receiveShadows ? 1f : 0f, ref _lastReceive);
         SetIfChanged(_unlit, material?.Unlit == true ? 1f : 0f, ref _lastUnlit);
+        var world = material?.Mapping == TextureMapping.World;
+        SetIfChanged(_worldMapping, world ? 1f : 0f, ref _lastWorldMapping);
+        if (world) SetIfChanged(_tileSize, TileSizeOf(material!), ref _lastTileSize);
         return _material;
     }
+
+    // A zero or negative size would divide by zero in the shader: such a size counts as one metre.
+    private static Vector2 TileSizeOf(Rendering.Material material) =>
+        new(material.TileSize.X > 0 ? material.TileSize.X : 1f, material.TileSize.Y > 0 ? material.TileSize.Y : 1f);
 
     private static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 

@@ -16,6 +16,7 @@ GameStart.Initialize();
 try
 {
     if (options.PropCommand is { } propArgs) return PropCommand.Run(propArgs);
+    if (options.TextureCommand is { } textureArgs) return TextureCommand.Run(textureArgs);
     if (options.Level >= Levels.Count)
     {
         Console.Error.WriteLine($"--level {options.Level}: there are {Levels.Count} levels (0 to {Levels.Count - 1}).");
