@@ -52,29 +52,9 @@ internal sealed class GpuMeshes : IDisposable
     public static GpuMesh Upload(Mesh mesh, List<MeshChunk> parts, bool dynamic)
     {
         var chunks = new List<GpuChunk>();
-        foreach (var chunk in parts) chunks.Add(new GpuChunk(UploadChunk(mesh, chunk, dynamic), chunk.SubMesh, ChunkBounds(mesh.Vertices, chunk)));
+        foreach (var chunk in parts) chunks.Add(new GpuChunk(UploadChunk(mesh, chunk, dynamic), chunk.SubMesh, chunk.BoundsIn(mesh.Vertices)));
         var (min, max) = Mesh.ComputeBounds(mesh.Vertices);
         return new GpuMesh { Version = mesh.Version, Chunks = chunks, Bounds = new Bounds(min, max) };
-    }
-
-    /// <summary>The box around the vertices of a chunk of a mesh with these positions.</summary>
-    public static Bounds ChunkBounds(ReadOnlySpan<Vector3> positions, MeshChunk chunk)
-    {
-        if (chunk.VertexMap is not { } map) return BoundsOf(positions[..chunk.VertexCount]);
-        if (map.Length == 0) return default;
-        var (min, max) = (positions[map[0]], positions[map[0]]);
-        foreach (var v in map)
-        {
-            min = Vector3.Min(min, positions[v]);
-            max = Vector3.Max(max, positions[v]);
-        }
-        return new Bounds(min, max);
-    }
-
-    private static Bounds BoundsOf(ReadOnlySpan<Vector3> positions)
-    {
-        var (min, max) = Mesh.ComputeBounds(positions);
-        return new Bounds(min, max);
     }
 
     private static unsafe RlMesh UploadChunk(Mesh source, MeshChunk chunk, bool dynamic)

@@ -53,7 +53,7 @@ internal sealed class SkinnedMeshes : IDisposable
         for (var i = 0; i < skin.Chunks.Count; i++)
         {
             UpdateChunk(skin, skin.Chunks[i], chunks[i].Mesh);
-            chunks[i] = chunks[i] with { Bounds = GpuMeshes.ChunkBounds(skin.Positions, skin.Chunks[i]) };
+            chunks[i] = chunks[i] with { Bounds = skin.Chunks[i].BoundsIn(skin.Positions) };
         }
         var (min, max) = Mesh.ComputeBounds(skin.Positions);
         skin.Gpu.Bounds = new Bounds(min, max);

@@ -67,7 +67,7 @@ public static class SurfaceTextures
     {
         const int across = 4, courses = 12;
         var y = v * courses;
-        var row = (int)MathF.Floor(y);
+        var row = Wrap((int)MathF.Floor(y), courses);
         var x = u * across + (row % 2) * 0.5f;
         var col = Wrap((int)MathF.Floor(x), across);
         // Distance to the nearest joint's centre line in metres, roughened so that the joints are not ruled lines.
@@ -91,8 +91,9 @@ public static class SurfaceTextures
         c *= 0.88f + 0.22f * n.Fractal(u, v, 3, 3, 4, 1);
         c *= 0.94f + 0.1f * n.Fractal(u, v, 40, 40, 3, 2);
         c *= 0.93f + 0.12f * n.Value(u, v, 320, 320, 3);
-        // Rain runs down from the joint at the top of the panel, fading on the way.
-        c *= 1 - 0.14f * Smooth(0.5f, 0.9f, n.Fractal(u, v, 64, 3, 3, 4)) * (1 - v * 0.7f);
+        // Rain runs down from the joint at the top of the panel, fading out on the way to the one below.
+        var down = v - MathF.Floor(v);
+        c *= 1 - 0.14f * Smooth(0.5f, 0.9f, n.Fractal(u, v, 64, 3, 3, 4)) * Smooth(0, 0.004f, down) * (1 - down);
         var (pore, _, _) = n.Cells(u, v, 110, 5);
         c *= 0.75f + 0.25f * Smooth(0.06f, 0.16f, pore);
         var joint = MathF.Min(ToWhole(u), ToWhole(v)) * 3f;
@@ -103,12 +104,13 @@ public static class SurfaceTextures
 
     // Painted clapboards 150 mm high, eight per 1.2 m repeat: each board's upper part lies in the shadow of the
     // lap of the board above; the boards end in butt joints at random places; the wood grain shows through the paint.
+    // The laps fall mid-way between the image's rows of boards, so its edges cross boards, not laps.
     private static Vector4 WoodSiding(TileNoise n, float u, float v)
     {
         const int boards = 8;
-        var y = v * boards;
-        var board = (int)MathF.Floor(y);
-        var fy = y - board;
+        var y = v * boards + 0.5f;
+        var fy = y - MathF.Floor(y);
+        var board = Wrap((int)MathF.Floor(y), boards);
         var paint = new Vector3(0.95f, 0.94f, 0.91f) * (0.97f + 0.06f * n.Random(board, 0, 1));
         paint *= 0.93f + 0.07f * n.Value(u, v, 5, 160, 2);
         paint *= 0.95f + 0.08f * n.Fractal(u, v, 8, 8, 4, 3);
@@ -120,13 +122,13 @@ public static class SurfaceTextures
     }
 
     // Clay roof tiles 300 mm wide in rows of 200 mm, staggered, six rows per 1.2 m repeat: each tile bulges
-    // (lighter along its middle) and lies under the lower edge of the row above.
+    // (lighter along its middle) and lies under the lower edge of the row above; the image's edges cross rows mid-way.
     private static Vector4 RoofTiles(TileNoise n, float u, float v)
     {
         const int across = 4, rows = 6;
-        var y = v * rows;
-        var row = (int)MathF.Floor(y);
-        var fy = y - row;
+        var y = v * rows + 0.5f;
+        var fy = y - MathF.Floor(y);
+        var row = Wrap((int)MathF.Floor(y), rows);
         var x = u * across + (row % 2) * 0.5f;
         var col = Wrap((int)MathF.Floor(x), across);
         var fx = x - MathF.Floor(x);
@@ -146,7 +148,7 @@ public static class SurfaceTextures
     {
         const int boards = 10;
         var y = v * boards;
-        var board = (int)MathF.Floor(y);
+        var board = Wrap((int)MathF.Floor(y), boards);
         var start = n.Random(board, 0, 1);
         var along = (u - start) * 2;
         var plank = Wrap((int)MathF.Floor(along), 2);
