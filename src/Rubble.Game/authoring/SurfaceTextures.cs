@@ -72,10 +72,10 @@ public static class SurfaceTextures
         var col = Wrap((int)MathF.Floor(x), across);
         // Distance to the nearest joint's centre line in metres, roughened so that the joints are not ruled lines.
         var edge = MathF.Min(ToWhole(x) * 0.225f, ToWhole(y) * 0.075f) + (n.Value(u, v, 96, 96, 1) - 0.5f) * 0.003f;
-        var mortar = new Vector3(0.66f, 0.63f, 0.58f) * (0.8f + 0.3f * n.Fractal(u, v, 48, 48, 3, 2));
+        var mortar = new Vector3(0.62f, 0.6f, 0.56f) * (0.8f + 0.3f * n.Fractal(u, v, 48, 48, 3, 2));
         if (edge < 0.0045f) return Opaque(mortar * 0.85f);
         var (tone, kind) = (n.Random(col, row, 3), n.Random(col, row, 4));
-        var brick = Mix(new Vector3(0.66f, 0.33f, 0.23f), new Vector3(0.52f, 0.24f, 0.17f), tone);
+        var brick = Mix(new Vector3(0.6f, 0.32f, 0.25f), new Vector3(0.48f, 0.24f, 0.19f), tone);
         if (kind < 0.12f) brick *= 0.72f;
         else if (kind > 0.9f) brick = Mix(brick, new Vector3(0.72f, 0.52f, 0.36f), 0.45f);
         brick *= 0.8f + 0.3f * n.Fractal(u, v, 24, 24, 4, 5);
