@@ -28,7 +28,7 @@ public sealed class Material : Asset
 
     public Color Color = Color.White;
     public Texture? Texture;
-    /// <summary>How often the texture repeats across the mesh's texture coordinates.</summary>
+    /// <summary>How often the texture repeats across the mesh's texture coordinates (with <see cref="TextureMapping.Mesh"/>).</summary>
     public Vector2 Tiling = Vector2.One;
     public TextureMapping Mapping = TextureMapping.Mesh;
     /// <summary>With <see cref="TextureMapping.World"/>: metres per texture repeat, across and up the surface.</summary>

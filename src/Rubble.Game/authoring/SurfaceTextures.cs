@@ -33,10 +33,6 @@ public static class SurfaceTextures
 
     public static Kind? Find(string name) => All.FirstOrDefault(k => string.Equals(k.Name, name, StringComparison.OrdinalIgnoreCase));
 
-    // Four samples per pixel on a square grid: edges such as joints come out smooth, and the grid's symmetry keeps
-    // the first and last columns alike, so the image still tiles.
-    private static readonly Vector2[] Samples = [new(0.25f, 0.25f), new(0.75f, 0.25f), new(0.25f, 0.75f), new(0.75f, 0.75f)];
-
     /// <summary>The texture's image; another seed or size gives a variant of the same pattern.</summary>
     public static TextureImage Generate(Kind kind, int? seed = null, int? size = null)
     {
@@ -47,9 +43,11 @@ public static class SurfaceTextures
         {
             for (var x = 0; x < n; x++)
             {
+                // Four samples on a square grid in the pixel: edges such as joints come out smooth, and the grid's
+                // symmetry keeps the first and last columns alike, so the image still tiles.
                 var sum = Vector4.Zero;
-                foreach (var s in Samples) sum += kind.Colour(noise, (x + s.X) / n, (y + s.Y) / n);
-                image.Set(x, y, sum / Samples.Length);
+                for (var i = 0; i < 4; i++) sum += kind.Colour(noise, (x + 0.25f + 0.5f * (i & 1)) / n, (y + 0.25f + 0.5f * (i >> 1)) / n);
+                image.Set(x, y, sum / 4);
             }
         });
         return image;

@@ -111,31 +111,18 @@ public sealed class TextureImage(int width, int height)
         file.Write(number);
         file.Write(type);
         file.Write(body);
-        BinaryPrimitives.WriteUInt32BigEndian(number, Crc.Update(Crc.Update(0xFFFFFFFFu, type), body) ^ 0xFFFFFFFFu);
+        BinaryPrimitives.WriteUInt32BigEndian(number, Crc(Crc(0xFFFFFFFFu, type), body) ^ 0xFFFFFFFFu);
         file.Write(number);
     }
 
-    /// <summary>The CRC-32 of PNG chunks (polynomial 0xEDB88320), from a table built on first use.</summary>
-    private static class Crc
+    // The CRC-32 of PNG chunks (reflected polynomial 0xEDB88320), bit by bit: images are written rarely.
+    private static uint Crc(uint crc, ReadOnlySpan<byte> data)
     {
-        private static readonly uint[] Table = Build();
-
-        private static uint[] Build()
+        foreach (var b in data)
         {
-            var table = new uint[256];
-            for (var n = 0u; n < 256; n++)
-            {
-                var c = n;
-                for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-                table[n] = c;
-            }
-            return table;
+            crc ^= b;
+            for (var k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
         }
-
-        public static uint Update(uint crc, ReadOnlySpan<byte> data)
-        {
-            foreach (var b in data) crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-            return crc;
-        }
+        return crc;
     }
 }
