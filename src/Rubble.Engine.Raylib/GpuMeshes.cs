@@ -1,17 +1,21 @@
 using System.Numerics;
 using Rubble.Engine.Rendering;
+using Rubble.Engine.Simulation;
 using static Raylib_cs.Raylib;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Rubble.Engine.Raylib;
 
-/// <summary>A mesh on the GPU: one raylib mesh per chunk of at most 65,535 vertices, and a bounding sphere.</summary>
+/// <summary>One draw of a GPU mesh: a raylib mesh for a part of one sub-mesh, and the box around its vertices.</summary>
+internal readonly record struct GpuChunk(RlMesh Mesh, int SubMesh, Bounds Bounds);
+
+/// <summary>A mesh on the GPU: one raylib mesh per chunk of at most 65,535 vertices, and the box around them all,
+/// in mesh space.</summary>
 internal sealed class GpuMesh
 {
     public required int Version;
-    public required List<(RlMesh Mesh, int SubMesh)> Chunks;
-    public required Vector3 Centre;
-    public required float Radius;
+    public required List<GpuChunk> Chunks;
+    public required Bounds Bounds;
     public long LastUsedFrame;
 }
 
@@ -47,13 +51,10 @@ internal sealed class GpuMeshes : IDisposable
     /// <summary>Uploads a mesh as the given chunks of it; dynamic buffers suit meshes whose vertices are rewritten often.</summary>
     public static GpuMesh Upload(Mesh mesh, List<MeshChunk> parts, bool dynamic)
     {
-        var chunks = new List<(RlMesh, int)>();
-        foreach (var chunk in parts) chunks.Add((UploadChunk(mesh, chunk, dynamic), chunk.SubMesh));
+        var chunks = new List<GpuChunk>();
+        foreach (var chunk in parts) chunks.Add(new GpuChunk(UploadChunk(mesh, chunk, dynamic), chunk.SubMesh, chunk.BoundsIn(mesh.Vertices)));
         var (min, max) = Mesh.ComputeBounds(mesh.Vertices);
-        return new GpuMesh
-        {
-            Version = mesh.Version, Chunks = chunks, Centre = (min + max) / 2, Radius = Vector3.Distance(min, max) / 2,
-        };
+        return new GpuMesh { Version = mesh.Version, Chunks = chunks, Bounds = new Bounds(min, max) };
     }
 
     private static unsafe RlMesh UploadChunk(Mesh source, MeshChunk chunk, bool dynamic)
@@ -111,7 +112,7 @@ internal sealed class GpuMeshes : IDisposable
 
     public static void Unload(GpuMesh gpu)
     {
-        foreach (var (m, _) in gpu.Chunks) UnloadMesh(m);
+        foreach (var chunk in gpu.Chunks) UnloadMesh(chunk.Mesh);
         gpu.Chunks.Clear();
     }
 

@@ -13,15 +13,15 @@ namespace Rubble.Engine.Raylib;
 internal sealed unsafe class LitShader : IDisposable
 {
     private readonly Shader _shader;
-    private readonly int _tiling, _receiveShadows, _unlit, _smoothness, _metallic, _hasProbe, _probeIntensity;
+    private readonly int _tiling, _receiveShadows, _unlit, _smoothness, _metallic, _hasProbe, _probeIntensity, _worldMapping, _tileSize;
     private readonly int _sunDir, _sunColor, _ambient, _fogColor, _fogDensity, _viewPos, _viewForward;
     private readonly int _cascadeCount, _cascadeEnds, _cascadeTexel, _atlasTexel;
     private readonly int[] _lightVp = new int[Shaders.MaxCascades];
     private readonly int[] _tileRect = new int[Shaders.MaxCascades];
     private RlMaterial _material;
-    private Vector2 _lastTiling = new(float.NaN);
+    private Vector2 _lastTiling = new(float.NaN), _lastTileSize = new(float.NaN);
     private float _lastReceive = float.NaN, _lastUnlit = float.NaN, _lastSmoothness = float.NaN, _lastMetallic = float.NaN;
-    private float _lastHasProbe = float.NaN, _lastProbeIntensity = float.NaN;
+    private float _lastHasProbe = float.NaN, _lastProbeIntensity = float.NaN, _lastWorldMapping = float.NaN;
 
     public LitShader()
     {
@@ -39,6 +39,8 @@ internal sealed unsafe class LitShader : IDisposable
         var probeMap = Loc("probeMap");
         _shader.Locs[(int)ShaderLocationIndex.MapCubemap] = probeMap;
         SetShaderValue(_shader, probeMap, (int)MaterialMapIndex.Cubemap, ShaderUniformDataType.Int);
+        _worldMapping = Loc("worldMapping");
+        _tileSize = Loc("tileSize");
         _sunDir = Loc("sunDir");
         _sunColor = Loc("sunColor");
         _ambient = Loc("ambient");
@@ -106,6 +108,9 @@ internal sealed unsafe class LitShader : IDisposable
         SetIfChanged(_unlit, material?.Unlit == true ? 1f : 0f, ref _lastUnlit);
         SetIfChanged(_smoothness, Math.Clamp(material?.Smoothness ?? 0, 0, 1), ref _lastSmoothness);
         SetIfChanged(_metallic, Math.Clamp(material?.Metallic ?? 0, 0, 1), ref _lastMetallic);
+        var world = material?.Mapping == TextureMapping.World;
+        SetIfChanged(_worldMapping, world ? 1f : 0f, ref _lastWorldMapping);
+        if (world) SetIfChanged(_tileSize, TileSizeOf(material!), ref _lastTileSize);
         return _material;
     }
 
@@ -119,6 +124,10 @@ internal sealed unsafe class LitShader : IDisposable
         SetIfChanged(_hasProbe, cubemap != null ? 1f : 0f, ref _lastHasProbe);
         SetIfChanged(_probeIntensity, intensity, ref _lastProbeIntensity);
     }
+
+    // A zero or negative size would divide by zero in the shader: such a size counts as one metre.
+    private static Vector2 TileSizeOf(Rendering.Material material) =>
+        new(material.TileSize.X > 0 ? material.TileSize.X : 1f, material.TileSize.Y > 0 ? material.TileSize.Y : 1f);
 
     private static Texture2D DefaultTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Rendering;
+using Rubble.Engine.Simulation;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -19,13 +20,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// a screenshot is taken. The user interface adds itself here.</summary>
     public readonly List<Action> Overlays = new();
 
-    private readonly struct DrawItem(Renderer renderer, GpuMesh? mesh, Matrix4x4 world, Vector3 centre, float radius)
+    private readonly struct DrawItem(Renderer renderer, GpuMesh? mesh, Matrix4x4 world, Bounds bounds)
     {
         public readonly Renderer Renderer = renderer;
         public readonly GpuMesh? Mesh = mesh;
         public readonly Matrix4x4 World = world;
-        public readonly Vector3 Centre = centre;
-        public readonly float Radius = radius;
+        /// <summary>The box around the mesh in world space.</summary>
+        public readonly Bounds Bounds = bounds;
     }
 
     private readonly GpuMeshes _meshes = new();
@@ -47,12 +48,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Number of GPU meshes held (for tests and benchmarks).</summary>
     public int GpuMeshCount => _meshes.Count;
 
+    /// <summary>Mesh chunks drawn by the cameras in the last frame, after culling (for tests and benchmarks).</summary>
+    public int SceneDraws { get; private set; }
+
+    /// <summary>Mesh chunks drawn into the shadow maps in the last frame, after culling.</summary>
+    public int ShadowDraws { get; private set; }
+
     /// <summary>Saves the next frame, as the player sees it, as a PNG file.</summary>
     public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
 
     public void Render()
     {
         _frame++;
+        (SceneDraws, ShadowDraws) = (0, 0);
         CollectItems();
         var (screenWidth, screenHeight) = (GetScreenWidth(), GetScreenHeight());
         var cameras = Camera.InDrawingOrder();
@@ -76,7 +84,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     // Every enabled renderer's mesh is kept on the GPU (and uploaded when new or changed), drawn or culled. Skinned
-    // meshes are deformed here, in world space.
+    // meshes are deformed here, in world space. Each item's world box is worked out once for all passes.
     private void CollectItems()
     {
         _items.Clear();
@@ -85,7 +93,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (renderer is SkinnedMeshRenderer { IsDeformed: true } skinned)
             {
                 var skin = _skins.Get(skinned, _frame);
-                if (skin.Chunks.Count > 0) _items.Add(new DrawItem(renderer, skin, Matrix4x4.Identity, skin.Centre, skin.Radius));
+                if (skin.Chunks.Count > 0) _items.Add(new DrawItem(renderer, skin, Matrix4x4.Identity, skin.Bounds));
                 continue;
             }
             var mesh = renderer switch
@@ -97,7 +105,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var world = renderer.Transform.LocalToWorldMatrix;
             if (mesh == null)
             {
-                if (renderer is ParticleRenderer) _items.Add(new DrawItem(renderer, null, world, Vector3.Zero, 0));
+                if (renderer is ParticleRenderer) _items.Add(new DrawItem(renderer, null, world, default));
                 continue;
             }
             if (mesh.Parts.Count == 0) AddMeshItem(renderer, mesh, world);
@@ -110,9 +118,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         var gpu = _meshes.Get(mesh, _frame);
         if (gpu.Chunks.Count == 0) return;
-        var scale = renderer.Transform.LossyScale;
-        var maxScale = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        _items.Add(new DrawItem(renderer, gpu, world, Vector3.Transform(gpu.Centre, world), gpu.Radius * maxScale));
+        _items.Add(new DrawItem(renderer, gpu, world, RenderMath.WorldBounds(gpu.Bounds, world)));
     }
 
     private void DrawCasters(Matrix4x4 lightViewProjection, Raylib_cs.Material depthMaterial)
@@ -122,11 +128,20 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var item in _items)
         {
             if (item.Mesh == null || !item.Renderer.CastShadows || (mask & (1 << (item.Renderer.SceneObject.Layer & 31))) == 0) continue;
-            if (!frustum.Intersects(item.Centre, item.Radius)) continue;
+            if (!frustum.Intersects(item.Bounds)) continue;
             var model = RaylibValues.ToRaylib(item.World);
-            foreach (var (mesh, _) in item.Mesh.Chunks) DrawMesh(mesh, depthMaterial, model);
+            foreach (var chunk in item.Mesh.Chunks)
+            {
+                if (!ChunkVisible(frustum, item, chunk)) continue;
+                DrawMesh(chunk.Mesh, depthMaterial, model);
+                ShadowDraws++;
+            }
         }
     }
+
+    // Whether a chunk of a visible item is in the volume too; an item of one chunk was tested as a whole.
+    private static bool ChunkVisible(in Frustum frustum, in DrawItem item, in GpuChunk chunk) =>
+        item.Mesh!.Chunks.Count == 1 || frustum.Intersects(RenderMath.WorldBounds(chunk.Bounds, item.World));
 
     private void DrawCamera(Camera camera, ShadowMaps? shadows)
     {
@@ -148,7 +163,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 DrawParticles((ParticleRenderer)renderer, t);
                 continue;
             }
-            if (frustum.Intersects(item.Centre, item.Radius)) DrawLit(item, reflect: true);
+            if (frustum.Intersects(item.Bounds)) DrawLit(item, frustum, reflect: true);
         }
         End3D();
     }
@@ -165,20 +180,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var item in _items)
         {
             if (item.Mesh == null || !probe.Sees(item.Renderer.SceneObject.Layer)) continue;
-            if (frustum.Intersects(item.Centre, item.Radius)) DrawLit(item, reflect: false);
+            if (frustum.Intersects(item.Bounds)) DrawLit(item, frustum, reflect: false);
         }
         End3D();
     }
 
-    private void DrawLit(in DrawItem item, bool reflect)
+    // Draws the item's chunks that lie in the view; shiny ones reflect the nearest probe unless the view is a probe's.
+    private void DrawLit(in DrawItem item, in Frustum frustum, bool reflect)
     {
         var renderer = item.Renderer;
         var model = RaylibValues.ToRaylib(item.World);
-        foreach (var (mesh, subMesh) in item.Mesh!.Chunks)
+        foreach (var chunk in item.Mesh!.Chunks)
         {
-            var material = renderer.MaterialFor(subMesh);
-            if (reflect && LitShader.IsShiny(material)) UseProbeNear(item.Centre);
-            DrawMesh(mesh, _lit.For(material, TextureOf(material), renderer.ReceiveShadows, Color.White), model);
+            if (!ChunkVisible(frustum, item, chunk)) continue;
+            var material = renderer.MaterialFor(chunk.SubMesh);
+            if (reflect && LitShader.IsShiny(material)) UseProbeNear(item.Bounds.Center);
+            DrawMesh(chunk.Mesh, _lit.For(material, TextureOf(material), renderer.ReceiveShadows, Color.White), model);
+            SceneDraws++;
         }
     }
 

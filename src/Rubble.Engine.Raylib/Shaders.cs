@@ -58,7 +58,24 @@ internal static class Shaders
         uniform float probeIntensity;
         uniform float smoothness;
         uniform float metallic;
+        uniform float worldMapping;
+        uniform vec2 tileSize;
         out vec4 finalColor;
+
+        // Box mapping: the world position seen along the axis the surface faces most, upright on walls and
+        // unmirrored from the front, in repeats of tileSize. Gradients come from the position, which is smooth
+        // where the chosen axis changes, so mipmap selection stays right there.
+        vec4 worldTexture(vec3 p, vec3 n) {
+            vec3 a = abs(n);
+            vec3 u, v;
+            if (a.y >= a.x && a.y >= a.z) { u = vec3(1.0, 0.0, 0.0); v = vec3(0.0, 0.0, n.y >= 0.0 ? -1.0 : 1.0); }
+            else if (a.x >= a.z) { u = vec3(0.0, 0.0, n.x >= 0.0 ? 1.0 : -1.0); v = vec3(0.0, -1.0, 0.0); }
+            else { u = vec3(n.z >= 0.0 ? -1.0 : 1.0, 0.0, 0.0); v = vec3(0.0, -1.0, 0.0); }
+            vec2 scale = 1.0 / tileSize;
+            vec3 dx = dFdx(p), dy = dFdy(p);
+            return textureGrad(texture0, vec2(dot(p, u), dot(p, v)) * scale,
+                vec2(dot(dx, u), dot(dx, v)) * scale, vec2(dot(dy, u), dot(dy, v)) * scale);
+        }
 
         float sunVisibility(vec3 pos, vec3 n) {
             if (receiveShadows < 0.5 || cascadeCount == 0) return 1.0;
@@ -99,9 +116,10 @@ internal static class Shaders
         }
 
         void main() {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            if (unlit > 0.5) { finalColor = base; return; }
             vec3 n = normalize(fragNormal);
+            vec4 texel = worldMapping > 0.5 ? worldTexture(fragPosition, n) : texture(texture0, fragTexCoord);
+            vec4 base = texel * colDiffuse * fragColor;
+            if (unlit > 0.5) { finalColor = base; return; }
             float ndl = max(dot(n, -sunDir), 0.0);
             float visible = ndl > 0.0 ? sunVisibility(fragPosition, n) : 0.0;
             vec3 color = base.rgb * (ambient + sunColor * ndl * visible);

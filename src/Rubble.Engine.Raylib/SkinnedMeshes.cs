@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubble.Engine.Rendering;
+using Rubble.Engine.Simulation;
 using static Raylib_cs.Raylib;
 
 namespace Rubble.Engine.Raylib;
@@ -48,10 +49,14 @@ internal sealed class SkinnedMeshes : IDisposable
         }
         skin.LastUsedFrame = frame;
         renderer.Skin(skin.Positions, skin.Normals);
-        for (var i = 0; i < skin.Chunks.Count; i++) UpdateChunk(skin, skin.Chunks[i], skin.Gpu.Chunks[i].Mesh);
+        var chunks = skin.Gpu.Chunks;
+        for (var i = 0; i < skin.Chunks.Count; i++)
+        {
+            UpdateChunk(skin, skin.Chunks[i], chunks[i].Mesh);
+            chunks[i] = chunks[i] with { Bounds = skin.Chunks[i].BoundsIn(skin.Positions) };
+        }
         var (min, max) = Mesh.ComputeBounds(skin.Positions);
-        skin.Gpu.Centre = (min + max) / 2;
-        skin.Gpu.Radius = Vector3.Distance(min, max) / 2;
+        skin.Gpu.Bounds = new Bounds(min, max);
         return skin.Gpu;
     }
 

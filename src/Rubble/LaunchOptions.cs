@@ -21,6 +21,8 @@ internal sealed record LaunchOptions
     public bool TraceInput { get; init; }
     /// <summary>The arguments of the prop authoring subcommand ("prop construct Props/Chair"); null to run the game.</summary>
     public IReadOnlyList<string>? PropCommand { get; init; }
+    /// <summary>The arguments of the texture authoring subcommand ("texture generate"); null to run the game.</summary>
+    public IReadOnlyList<string>? TextureCommand { get; init; }
     /// <summary>Open the spawn window in every level (viewing aid).</summary>
     public bool SpawnMenu { get; init; }
     /// <summary>The arguments of the apartment block authoring subcommand ("hrusch FILE"); null to run the game.</summary>
@@ -34,7 +36,8 @@ internal sealed record LaunchOptions
     public const string Usage =
         "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--trace-input] [--spawn-menu] [--settings-demo] [--console-demo]\n" +
         "       Rubble [--settings PATH] prop construct|deconstruct TEMPLATE\n" +
-        "       Rubble [--settings PATH] hrusch FILE... [--seed N | --randomize | --clear]";
+        "       Rubble [--settings PATH] hrusch FILE... [--seed N | --randomize | --clear]\n" +
+        "       Rubble texture generate [NAME...]";
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -46,6 +49,7 @@ internal sealed record LaunchOptions
             // A subcommand takes the rest of the line.
             if (arg == "prop") return (o with { PropCommand = args.Skip(i + 1).ToArray() }, null);
             if (arg == "hrusch") return (o with { HruschCommand = args.Skip(i + 1).ToArray() }, null);
+            if (arg == "texture") return (o with { TextureCommand = args.Skip(i + 1).ToArray() }, null);
             string Next()
             {
                 if (i + 1 >= args.Count) throw new FormatException($"{arg} needs a value");

@@ -1,10 +1,33 @@
+using System.Numerics;
+using Rubble.Engine.Simulation;
+
 namespace Rubble.Engine.Rendering;
 
 /// <summary>
 /// A part of one sub-mesh that 16-bit indices can address: <see cref="VertexMap"/>[i] is the mesh vertex that chunk
 /// vertex i copies (null when the chunk uses the mesh's vertices as they are), <see cref="Indices"/> its triangles.
 /// </summary>
-internal sealed record MeshChunk(int SubMesh, int[]? VertexMap, int VertexCount, ushort[] Indices);
+internal sealed record MeshChunk(int SubMesh, int[]? VertexMap, int VertexCount, ushort[] Indices)
+{
+    /// <summary>The box around the chunk's vertices, read from the mesh's positions (or positions deformed from
+    /// them, one per mesh vertex); zero for a chunk without vertices.</summary>
+    public Bounds BoundsIn(ReadOnlySpan<Vector3> positions)
+    {
+        if (VertexMap == null)
+        {
+            var (min, max) = Mesh.ComputeBounds(positions[..VertexCount]);
+            return new Bounds(min, max);
+        }
+        if (VertexMap.Length == 0) return default;
+        var (lo, hi) = (positions[VertexMap[0]], positions[VertexMap[0]]);
+        foreach (var v in VertexMap)
+        {
+            lo = Vector3.Min(lo, positions[v]);
+            hi = Vector3.Max(hi, positions[v]);
+        }
+        return new Bounds(lo, hi);
+    }
+}
 
 /// <summary>
 /// Splits meshes of any size into chunks of at most <see cref="MaxVertices"/> vertices each, because the GPU

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Engine.Simulation;
 
 namespace Rubble.Engine.Rendering;
 
@@ -54,6 +55,21 @@ public static class RenderMath
         return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
+    /// <summary>
+    /// The world box around a mesh-space box under a model matrix (rotation, scale and translation): the box's centre
+    /// moved, its half-extents spread over the world axes by the absolute values of the matrix.
+    /// </summary>
+    public static Bounds WorldBounds(Bounds local, in Matrix4x4 world)
+    {
+        var centre = Vector3.Transform(local.Center, world);
+        var e = local.Extents;
+        var extents = new Vector3(
+            MathF.Abs(world.M11) * e.X + MathF.Abs(world.M21) * e.Y + MathF.Abs(world.M31) * e.Z,
+            MathF.Abs(world.M12) * e.X + MathF.Abs(world.M22) * e.Y + MathF.Abs(world.M32) * e.Z,
+            MathF.Abs(world.M13) * e.X + MathF.Abs(world.M23) * e.Y + MathF.Abs(world.M33) * e.Z);
+        return new Bounds(centre - extents, centre + extents);
+    }
+
     /// <summary>Where a world point lands: x and y in [-1, 1] inside the view (+x right, +y up), w = distance in front.</summary>
     public static Vector4 Project(Vector3 point, Matrix4x4 viewProjection)
     {
@@ -63,7 +79,7 @@ public static class RenderMath
     }
 }
 
-/// <summary>The six planes of a view-projection's visible volume, for culling bounding spheres.</summary>
+/// <summary>The six planes of a view-projection's visible volume, for culling bounding spheres and boxes.</summary>
 public readonly struct Frustum
 {
     private readonly Vector4 _left, _right, _bottom, _top, _near, _far;
@@ -91,4 +107,19 @@ public readonly struct Frustum
         && Inside(_top, centre, radius) && Inside(_near, centre, radius) && Inside(_far, centre, radius);
 
     private static bool Inside(Vector4 p, Vector3 c, float r) => p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W >= -r;
+
+    /// <summary>
+    /// False only when the box lies wholly outside one of the planes. Conservative: a box beside a corner of the
+    /// volume, outside it but inside every plane, counts as inside.
+    /// </summary>
+    public bool Intersects(in Bounds box)
+    {
+        var (c, e) = (box.Center, box.Extents);
+        return Inside(_left, c, e) && Inside(_right, c, e) && Inside(_bottom, c, e) && Inside(_top, c, e)
+               && Inside(_near, c, e) && Inside(_far, c, e);
+    }
+
+    // The box's corner furthest along the plane's normal is on the inner side.
+    private static bool Inside(Vector4 p, Vector3 c, Vector3 e) =>
+        p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W >= -(MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z);
 }
