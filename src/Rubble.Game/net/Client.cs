@@ -85,7 +85,7 @@ public sealed class Client : Behaviour
                 OnConnected();
                 break;
             case TransportEventType.Data:
-                var text = NetworkManager.StringFromBytes(e.Data!);
+                var text = NetworkManager.StringFromBytes(e.Data.Span);
                 if (DebugPackets) LoadingManager.setLoadingText(text);
                 ProcessPacket(text);
                 break;

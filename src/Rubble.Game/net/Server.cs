@@ -9,7 +9,7 @@ namespace Rubble.Game.Net;
 /// <summary>
 /// The authority of a hosted game: the connected players (the host's own in-process player included), the
 /// message pump that turns transport events into packet dispatch, the three send operations and the kick.
-/// Runs on the main thread; only the transport has threads.
+/// Runs on the main thread; the transport waits for the network on the thread pool.
 /// </summary>
 public sealed class Server : Behaviour
 {
@@ -18,8 +18,19 @@ public sealed class Server : Behaviour
 
     public const string ShuttingDownReason = "Server is shutting down";
 
+    /// <summary>The reason a connection is refused with when the game has as many players as it takes.</summary>
+    public const string FullReason = "Server is full";
+
     /// <summary>How long a kicked player has to read the reason before its connection is closed.</summary>
     public const float KickDelay = 0.5f;
+
+    /// <summary>
+    /// The pump takes at most this many transport events, and events carrying at most <see cref="MaxBytesPerFrame"/>,
+    /// per frame, so that a frame always ends however fast devices send; what waits is taken in the next frames.
+    /// </summary>
+    public const int MaxEventsPerFrame = 1000;
+
+    public const int MaxBytesPerFrame = 128 * 1024;
 
     /// <summary>Every player the server knows, the local client included, in order of arrival.</summary>
     public List<NetworkPlayer> ConnectedPlayers = new();
@@ -27,7 +38,7 @@ public sealed class Server : Behaviour
     /// <summary>Ids of structures that have disappeared completely.</summary>
     public List<int> destroyedStructures = new();
 
-    /// <summary>Declared for completeness; no limit on connections or players is enforced.</summary>
+    /// <summary>Declared for completeness and not read: the player limit is <see cref="ServerProperties.MaxPlayers"/>.</summary>
     public int MaxPlayers = 10;
 
     [NonSerialized] public bool IsStarted;
@@ -43,6 +54,9 @@ public sealed class Server : Behaviour
     /// <summary>The handlers of client messages by keyword.</summary>
     [NonSerialized] public readonly PacketDispatcher<NetworkPlayer> Handlers = new();
 
+    /// <summary>Which player was announced ("playerInit") to which: only they hear "playerLeft" when it goes.</summary>
+    private readonly HashSet<(NetworkPlayer Player, NetworkPlayer To)> _announced = new();
+
     /// <summary>The port listened on (the system's choice when started on port 0).</summary>
     public int Port => server.Port;
 
@@ -50,12 +64,15 @@ public sealed class Server : Behaviour
 
     public override void OnDestroy() => StopTransport();
 
-    /// <summary>Listens on <see cref="ServerProperties.port"/>; false, with a warning, when the port cannot be used.</summary>
+    /// <summary>
+    /// Listens on <see cref="ServerProperties.port"/>; false, with a warning, when the port cannot be used. A game
+    /// for one player (single player) listens on the loopback address only: no other device can reach it.
+    /// </summary>
     public bool StartServer()
     {
         try
         {
-            server.Start(ServerProperties.port);
+            server.Start(ServerProperties.port, loopbackOnly: ServerProperties.MaxPlayers <= 1);
         }
         catch (Exception e)
         {
@@ -78,11 +95,15 @@ public sealed class Server : Behaviour
         client.OnConnected();
     }
 
-    /// <summary>Takes every waiting transport event, without a per-frame limit.</summary>
+    /// <summary>
+    /// Takes waiting transport events, at most <see cref="MaxEventsPerFrame"/> and <see cref="MaxBytesPerFrame"/>
+    /// per frame; the transport gives busy connections turns, so a flooding device cannot hold back the others.
+    /// </summary>
     public void UpdateMessagePump()
     {
         if (!IsStarted || !server.Active) return;
-        while (server.GetNextMessage(out var e))
+        var bytes = 0;
+        for (var events = 0; events < MaxEventsPerFrame && bytes < MaxBytesPerFrame && server.GetNextMessage(out var e); events++)
         {
             switch (e.Type)
             {
@@ -90,9 +111,11 @@ public sealed class Server : Behaviour
                     OnConnection(e.ConnectionId);
                     break;
                 case TransportEventType.Data:
-                    // Data of a connection without a record, or of one being kicked, is dropped.
+                    bytes += e.Data.Length;
+                    // Data of a connection without a record, or of one being kicked, is dropped (the transport
+                    // drops it where it arrives once the kick has started).
                     if (GetNetworkPlayer(e.ConnectionId) is { Kicked: false } sender)
-                        ProcessPacket(NetworkManager.StringFromBytes(e.Data!), sender);
+                        ProcessPacket(NetworkManager.StringFromBytes(e.Data.Span), sender);
                     break;
                 case TransportEventType.Disconnected:
                     OnConnectionClosed(e.ConnectionId, e.Reason);
@@ -107,25 +130,44 @@ public sealed class Server : Behaviour
         if (GetNetworkPlayer(connectionId) == null)
         {
             var player = new NetworkPlayer(connectionId, "");
+            var refusal = !serverLoaded ? NotStartedReason : IsFull() ? FullReason : null;
             ConnectedPlayers.Add(player);
-            if (!serverLoaded)
+            if (refusal != null)
             {
-                DisconnectPlayer(player, NotStartedReason);
+                DisconnectPlayer(player, refusal);
                 return;
             }
         }
         NetworkManager.Report("User " + connectionId + " joined");
     }
 
+    /// <summary>
+    /// Whether one more remote player would exceed the limits: <see cref="ServerProperties.MaxPlayers"/> players,
+    /// the host's own one included, and <see cref="StaticVars.MaxServerConnections"/> remote connections. Players
+    /// being kicked do not count. Stops counting at the limit, so a crowd being refused costs nothing more.
+    /// </summary>
+    private bool IsFull()
+    {
+        int players = 0, remote = 0;
+        foreach (var p in ConnectedPlayers)
+        {
+            if (p.Kicked) continue;
+            players++;
+            if (p.connectionId != NetworkPlayer.LocalConnectionId) remote++;
+            if (players >= ServerProperties.MaxPlayers || remote >= StaticVars.MaxServerConnections) return true;
+        }
+        return false;
+    }
+
     private void OnConnectionClosed(int connectionId, string? reason)
     {
         Log.Info("Connection " + connectionId + " closed: " + reason);
-        var player = GetNetworkPlayer(connectionId);
-        if (player == null) return;
+        // A player being kicked is removed by its kick routine, once.
+        if (GetNetworkPlayer(connectionId) is not { Kicked: false } player) return;
         if (player.Name.Length > 0) OnPlayerDisconnected(player);
         // A record that never got a name was never announced to anyone: it goes without a word, so that it is
         // not later announced to joining players as a nameless player.
-        else if (!player.Kicked) ConnectedPlayers.Remove(player);
+        else ConnectedPlayers.Remove(player);
     }
 
     /// <summary>Hands every message of the packet to the handler of its keyword.</summary>
@@ -138,9 +180,16 @@ public sealed class Server : Behaviour
     /// <summary>Sends one packet (messages joined by ";", no trailing ";") to the player.</summary>
     public void SendPacketTo(NetworkPlayer player, string packet)
     {
-        var text = Protocol.Terminate(packet);
-        if (player.connectionId == NetworkPlayer.LocalConnectionId) StartRoutine(PacketToInternalClient(text));
-        else server.Send(player.connectionId, Encoding.UTF8.GetBytes(text));
+        byte[]? bytes = null;
+        Deliver(player, Protocol.Terminate(packet), ref bytes);
+    }
+
+    /// <summary>Sends "playerInit" for <paramref name="player"/> to <paramref name="to"/> and remembers it, so that
+    /// <paramref name="to"/> hears "playerLeft" when <paramref name="player"/> goes.</summary>
+    public void AnnouncePlayer(NetworkPlayer player, NetworkPlayer to)
+    {
+        SendPacketTo(to, Messages.PlayerInit(player.connectionId, player.Name));
+        _announced.Add((player, to));
     }
 
     /// <summary>Sends one packet to every player, or only to loaded ones; the text is encoded once.</summary>
@@ -157,14 +206,20 @@ public sealed class Server : Behaviour
         foreach (var player in ConnectedPlayers)
         {
             if ((onlyLoaded && !player.loaded) || ReferenceEquals(player, excluded)) continue;
-            if (player.connectionId == NetworkPlayer.LocalConnectionId)
-            {
-                StartRoutine(PacketToInternalClient(text));
-                continue;
-            }
-            bytes ??= Encoding.UTF8.GetBytes(text);
-            server.Send(player.connectionId, bytes);
+            Deliver(player, text, ref bytes);
         }
+    }
+
+    /// <summary>Delivers terminated text to one player; <paramref name="bytes"/> keeps its encoding for the next.</summary>
+    private void Deliver(NetworkPlayer player, string text, ref byte[]? bytes)
+    {
+        if (player.connectionId == NetworkPlayer.LocalConnectionId)
+        {
+            StartRoutine(PacketToInternalClient(text));
+            return;
+        }
+        bytes ??= Encoding.UTF8.GetBytes(text);
+        server.Send(player.connectionId, bytes);
     }
 
     /// <summary>Hands a packet to the host's own client after <see cref="StaticVars.internalDelay"/>, as a network peer would receive it.</summary>
@@ -183,6 +238,8 @@ public sealed class Server : Behaviour
     private IEnumerator Kick(NetworkPlayer player, string reason, bool tellPlayer)
     {
         player.Kicked = true;
+        // What the player still sends is dropped where it arrives instead of waiting for the pump.
+        if (player.connectionId != NetworkPlayer.LocalConnectionId) server.DropData(player.connectionId);
         if (tellPlayer) SendPacketTo(player, Messages.Kick(reason));
         yield return Wait.Seconds(KickDelay);
         if (player.connectionId != NetworkPlayer.LocalConnectionId) server.Disconnect(player.connectionId);
@@ -190,13 +247,23 @@ public sealed class Server : Behaviour
         NetworkManager.Report("Kicked " + player.Name + " Reason: " + reason);
     }
 
-    /// <summary>Removes the player, destroys its avatar and tells every other player, loaded or not.</summary>
+    /// <summary>
+    /// Removes the player, destroys its avatar and tells every remaining player it was announced to, loaded or
+    /// not; a player never announced (refused, nameless) leaves without a word.
+    /// </summary>
     public void OnPlayerDisconnected(NetworkPlayer player)
     {
         ConnectedPlayers.Remove(player);
         if (SceneObject.IsAlive(player.PlayerInstance)) SceneObject.Destroy(player.PlayerInstance);
         NetworkManager.Report(player.Name + " left");
-        SendPacketToAllExcept(player, Messages.PlayerLeft(player.connectionId), false);
+        _announced.RemoveWhere(a => ReferenceEquals(a.To, player));
+        if (_announced.Count == 0) return;
+        var text = Protocol.Terminate(Messages.PlayerLeft(player.connectionId));
+        byte[]? bytes = null;
+        foreach (var other in ConnectedPlayers)
+        {
+            if (_announced.Remove((player, other))) Deliver(other, text, ref bytes);
+        }
     }
 
     /// <summary>Stops the game: every player is kicked, the lists are emptied and every connection closes at once.</summary>
@@ -212,6 +279,7 @@ public sealed class Server : Behaviour
             StartRoutine(Kick(player, ShuttingDownReason, tellPlayer: player.connectionId != NetworkPlayer.LocalConnectionId));
         }
         ConnectedPlayers.Clear();
+        _announced.Clear();
         localClient = null;
         server.Stop();
     }

@@ -11,7 +11,10 @@ public static class ServerProperties
     /// <summary>Who may spawn: 0 nobody, 1 everybody, 2 administrators only; any other value counts as 0.</summary>
     public static int SpawnMenuAllowed = 1;
 
-    /// <summary>Set to 1 for single player; nothing limits players by it.</summary>
+    /// <summary>
+    /// Players the game takes, the host's own one included: a connection beyond it is refused with "Server is
+    /// full". Set to 1 for single player, whose server then listens on the loopback address only.
+    /// </summary>
     public static int MaxPlayers = 5;
 
     static ServerProperties() => Runtime.RegisterReset(Reset);

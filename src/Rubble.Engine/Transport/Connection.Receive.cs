@@ -1,0 +1,333 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net.Sockets;
+
+namespace Rubble.Engine.Transport;
+
+/// <summary>
+/// Receiving. The thread pool only waits, without a buffer, until the socket has something to read; the main
+/// thread reads it (non-blocking, at most <see cref="TransportOptions.MaxUnhandledBytes"/> at a time) when it
+/// takes events and has no whole frame left. So what a connection holds unhandled is bounded, and while the main
+/// thread is behind nothing more is read: the system's buffer and then the peer's TCP window fill, which slows the
+/// peer down. A connection whose reads keep finding a full buffer for
+/// <see cref="TransportOptions.UnhandledTimeoutMs"/> is closed: its peer sends faster than the game handles.
+/// Reading on the main thread also keeps the bytes on the core that uses them.
+/// </summary>
+internal sealed partial class Connection
+{
+    private readonly PayloadSlab _slab;
+
+    // Set by a wait on the thread pool, cleared by the main thread when a read found the socket drained.
+    private volatile bool _readable;
+    private int _queuedAsReady;
+
+    // A connection whose data is dropped is read by a loop on the thread pool instead.
+    private volatile bool _dropData;
+    private volatile string? _droppedEnd;
+
+    // The main thread's.
+    private bool _connectedTaken;
+    private bool _disconnectedTaken;
+    private byte[]? _inbox;
+    private int _inStart;
+    private int _inEnd;
+    private string? _inputEndReason;
+    // When reads started finding more than fits; 0 once a read has drained the socket.
+    private long _behindSince;
+
+    /// <summary>From now on received data is read and dropped on the thread pool; what waits is dropped too. Main thread only.</summary>
+    public void DropData()
+    {
+        if (_dropData) return;
+        _dropData = true;
+        ReleaseInbox();
+        _loops.Enter();
+        _ = DropLoop();
+    }
+
+    /// <summary>Events that can be taken without reading from the network. Main thread only.</summary>
+    public int PendingEvents => (_connectedTaken ? 0 : 1) + WholeFrames() + (_inputEndReason != null && !_disconnectedTaken ? 1 : 0);
+
+    /// <summary>Reads what has arrived, as far as the bound allows, without taking events; then <see cref="PendingEvents"/>.</summary>
+    public int ReadArrived()
+    {
+        if (_readable && !_dropData && _inputEndReason == null && WholeFrames() == 0) Read();
+        return PendingEvents;
+    }
+
+    /// <summary>The next event of this connection; false when none waits now. Main thread only.</summary>
+    public bool TryTake(out TransportEvent e)
+    {
+        if (!_connectedTaken)
+        {
+            _connectedTaken = true;
+            e = new TransportEvent(Id, TransportEventType.Connected);
+            return true;
+        }
+        while (!_disconnectedTaken)
+        {
+            if (_dropData)
+            {
+                if (_droppedEnd == null) break;
+                _inputEndReason ??= _droppedEnd;
+            }
+            else if (TakeFrame(out e)) return true;
+            if (_inputEndReason != null)
+            {
+                e = TakeDisconnected();
+                return true;
+            }
+            if (!_readable) break;
+            Read();
+        }
+        e = default;
+        return false;
+    }
+
+    /// <summary>After <see cref="TryTake"/> found nothing: leaves the ready queue, unless something arrived meanwhile.</summary>
+    public void Unready()
+    {
+        Interlocked.Exchange(ref _queuedAsReady, 0);
+        if (!_disconnectedTaken && (_dropData ? _droppedEnd != null : _readable)) Signal();
+    }
+
+    private void Signal()
+    {
+        if (_ready != null && Interlocked.Exchange(ref _queuedAsReady, 1) == 0) _ready.Enqueue(this);
+    }
+
+    /// <summary>Waits on the thread pool until the socket can be read (or has failed), then marks it readable.</summary>
+    private void WaitReadable()
+    {
+        _loops.Enter();
+        _ = WaitReadableAsync();
+    }
+
+    private async Task WaitReadableAsync()
+    {
+        try
+        {
+            await _socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // The main thread's read meets the same fault and reports it.
+        }
+        finally
+        {
+            _readable = true;
+            Signal();
+            _loops.Exit();
+        }
+    }
+
+    /// <summary>One non-blocking read into the inbox; marks the end of input, or waits again once the socket is drained.</summary>
+    private void Read()
+    {
+        var room = MakeRoom();
+        int read;
+        SocketError error;
+        try
+        {
+            read = _socket.Receive(_inbox.AsSpan(_inEnd, room), SocketFlags.None, out error);
+        }
+        catch (ObjectDisposedException)
+        {
+            EndInput("closed");
+            return;
+        }
+        if (error == SocketError.WouldBlock) read = -1;
+        else if (error != SocketError.Success)
+        {
+            EndInput(new SocketException((int)error).Message);
+            return;
+        }
+        else if (read == 0)
+        {
+            // Only the peer's sending side may have closed: what is queued for it still goes out.
+            EndInput("closed by the peer");
+            return;
+        }
+        else _inEnd += read;
+        if (read < room) Drained();
+        else StillBehind();
+    }
+
+    /// <summary>Room for one read after the frames not yet taken, moving them to the front when that helps.</summary>
+    private int MakeRoom()
+    {
+        var bound = Math.Max(_options.MaxUnhandledBytes, HeaderSize + TransportOptions.MaxMessageSize);
+        _inbox ??= ArrayPool<byte>.Shared.Rent(bound);
+        if (_inStart > 0)
+        {
+            _inbox.AsSpan(_inStart, _inEnd - _inStart).CopyTo(_inbox);
+            _inEnd -= _inStart;
+            _inStart = 0;
+        }
+        return bound - _inEnd;
+    }
+
+    /// <summary>The socket had no more for now: the time limit restarts and a new wait starts.</summary>
+    private void Drained()
+    {
+        _behindSince = 0;
+        _readable = false;
+        if (_inStart == _inEnd) ReleaseInbox();
+        WaitReadable();
+    }
+
+    /// <summary>A read filled the inbox, so more is likely waiting; past the time limit the connection is closed.</summary>
+    private void StillBehind()
+    {
+        var limitMs = _options.UnhandledTimeoutMs;
+        if (limitMs <= 0) return;
+        var now = Stopwatch.GetTimestamp();
+        if (_behindSince == 0) _behindSince = now;
+        else if (Stopwatch.GetElapsedTime(_behindSince, now).TotalMilliseconds > limitMs)
+        {
+            var reason = $"more than {_options.MaxUnhandledBytes} received bytes waited for the game for {limitMs} ms: the peer sends faster than the game handles";
+            Close(reason);
+            ReleaseInbox();
+            EndInput(reason);
+        }
+    }
+
+    /// <summary>Nothing more will be read; whole frames already read are still taken before the Disconnected event.</summary>
+    private void EndInput(string reason)
+    {
+        _inputEndReason ??= reason;
+        _readable = false;
+        // A part of a frame that will never be completed.
+        if (WholeFrames() == 0) ReleaseInbox();
+    }
+
+    private void ReleaseInbox()
+    {
+        if (_inbox != null) ArrayPool<byte>.Shared.Return(_inbox);
+        _inbox = null;
+        _inStart = _inEnd = 0;
+    }
+
+    /// <summary>Takes the next whole frame out of the inbox; a length the protocol does not allow closes the connection.</summary>
+    private bool TakeFrame(out TransportEvent e)
+    {
+        e = default;
+        var available = _inEnd - _inStart;
+        if (available < HeaderSize) return false;
+        var length = BinaryPrimitives.ReadInt32BigEndian(_inbox.AsSpan(_inStart));
+        if (length < 0 || length > TransportOptions.MaxMessageSize)
+        {
+            var violation = $"the peer announced a message of {(uint)length} bytes (at most {TransportOptions.MaxMessageSize})";
+            Close(violation);
+            ReleaseInbox();
+            EndInput(violation);
+            return false;
+        }
+        if (available - HeaderSize < length) return false;
+        var payload = _slab.Take(length);
+        _inbox.AsSpan(_inStart + HeaderSize, length).CopyTo(payload.Span);
+        _inStart += HeaderSize + length;
+        e = new TransportEvent(Id, TransportEventType.Data, payload);
+        return true;
+    }
+
+    /// <summary>Whole frames in the inbox, for counting only.</summary>
+    private int WholeFrames()
+    {
+        var count = 0;
+        for (var at = _inStart; _inEnd - at >= HeaderSize;)
+        {
+            var length = BinaryPrimitives.ReadInt32BigEndian(_inbox.AsSpan(at));
+            if ((uint)length > TransportOptions.MaxMessageSize || _inEnd - at - HeaderSize < length) break;
+            at += HeaderSize + length;
+            count++;
+        }
+        return count;
+    }
+
+    /// <summary>Reads and drops everything until the peer goes or the connection closes, holding no buffer while it waits.</summary>
+    private async Task DropLoop()
+    {
+        var reason = "closed by the peer";
+        try
+        {
+            while (true)
+            {
+                await _socket.ReceiveAsync(Memory<byte>.Empty, SocketFlags.None).ConfigureAwait(false);
+                if (!DropWaiting()) break;
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            reason = e.Message;
+        }
+        finally
+        {
+            _droppedEnd = reason;
+            Signal();
+            _loops.Exit();
+        }
+    }
+
+    /// <summary>Reads and drops what the socket holds now; false at the end of input.</summary>
+    private bool DropWaiting()
+    {
+        var scratch = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            while (true)
+            {
+                var read = _socket.Receive(scratch, SocketFlags.None, out var error);
+                if (error == SocketError.WouldBlock) return true;
+                if (error != SocketError.Success) throw new SocketException((int)error);
+                if (read == 0) return false;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+    }
+
+    /// <summary>
+    /// The last event. A peer that only closed its sending side still gets what was queued for it up to now,
+    /// the answers to its last messages included, before the connection closes.
+    /// </summary>
+    private TransportEvent TakeDisconnected()
+    {
+        _disconnectedTaken = true;
+        ReleaseInbox();
+        var reason = CloseReason;
+        CloseAfterSending(reason);
+        return new TransportEvent(Id, TransportEventType.Disconnected, default, reason);
+    }
+}
+
+/// <summary>
+/// Received payloads, copied one after the other into large arrays that are never reused, so each event's
+/// payload stays valid for as long as it is referenced while taking an event costs no allocation of its own.
+/// Main thread only; shared by the connections of one endpoint.
+/// </summary>
+internal sealed class PayloadSlab
+{
+    private const int SlabSize = 64 * 1024;
+
+    private byte[] _bytes = [];
+    private int _used;
+
+    /// <summary>Room for one payload, to be filled by the caller.</summary>
+    public Memory<byte> Take(int length)
+    {
+        if (length == 0) return Memory<byte>.Empty;
+        if (_bytes.Length - _used < length)
+        {
+            // Filled before use, so the array need not be cleared.
+            _bytes = GC.AllocateUninitializedArray<byte>(Math.Max(SlabSize, length));
+            _used = 0;
+        }
+        var memory = _bytes.AsMemory(_used, length);
+        _used += length;
+        return memory;
+    }
+}
