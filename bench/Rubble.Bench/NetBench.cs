@@ -139,6 +139,8 @@ public static class NetBench
                 if (!server.Send(id, payload)) throw new InvalidOperationException("a benchmark connection closed");
             }
         }
+        // The end of the frame, as the game's server marks it.
+        server.Flush();
         drain.Join();
         var elapsed = clock.Elapsed.TotalMilliseconds;
         foreach (var c in clients) c.Dispose();

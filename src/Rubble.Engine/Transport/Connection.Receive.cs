@@ -2,13 +2,15 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 
 namespace Rubble.Engine.Transport;
 
 /// <summary>
-/// Receiving. The thread pool only waits, without a buffer, until the socket has something to read; the main
-/// thread reads it (non-blocking, at most <see cref="TransportOptions.MaxUnhandledBytes"/> at a time) when it
-/// takes events and has no whole frame left. So what a connection holds unhandled is bounded, and while the main
+/// Receiving. The main thread reads (non-blocking, at most <see cref="TransportOptions.MaxUnhandledBytes"/> at a
+/// time) when it takes events and has no whole frame left. A server's connections are read only once the thread
+/// pool, waiting without a buffer, has found them readable, so that a frame does not try every idle connection;
+/// a client's one connection is simply tried. So what a connection holds unhandled is bounded, and while the main
 /// thread is behind nothing more is read: the system's buffer and then the peer's TCP window fill, which slows the
 /// peer down. A connection whose reads keep finding a full buffer for
 /// <see cref="TransportOptions.UnhandledTimeoutMs"/> is closed: its peer sends faster than the game handles.
@@ -29,6 +31,8 @@ internal sealed partial class Connection
     // The main thread's.
     private bool _connectedTaken;
     private bool _disconnectedTaken;
+    // Bytes read and not yet taken: [_inStart, _inEnd) of _inbox, a slab or, for a part of a frame left while
+    // the socket is drained, a small array of its own, so that idle connections do not keep slabs alive.
     private byte[]? _inbox;
     private int _inStart;
     private int _inEnd;
@@ -52,7 +56,7 @@ internal sealed partial class Connection
     /// <summary>Reads what has arrived, as far as the bound allows, without taking events; then <see cref="PendingEvents"/>.</summary>
     public int ReadArrived()
     {
-        if (_readable && !_dropData && _inputEndReason == null && WholeFrames() == 0) Read();
+        if ((_readable || _ready == null) && !_dropData && _inputEndReason == null && WholeFrames() == 0) Read();
         return PendingEvents;
     }
 
@@ -78,8 +82,12 @@ internal sealed partial class Connection
                 e = TakeDisconnected();
                 return true;
             }
-            if (!_readable) break;
-            Read();
+            if (!_readable && _ready != null)
+            {
+                KeepOnlyPart();
+                break;
+            }
+            if (!Read()) break;
         }
         e = default;
         return false;
@@ -122,10 +130,14 @@ internal sealed partial class Connection
         }
     }
 
-    /// <summary>One non-blocking read into the inbox; marks the end of input, or waits again once the socket is drained.</summary>
-    private void Read()
+    /// <summary>
+    /// One non-blocking read after the bytes not yet taken; marks the end of input, or waits again once the
+    /// socket is drained. False when there was nothing to read.
+    /// </summary>
+    private bool Read()
     {
-        var room = MakeRoom();
+        var room = Math.Max(_options.MaxUnhandledBytes, HeaderSize + TransportOptions.MaxMessageSize) - (_inEnd - _inStart);
+        MoveToSlab(room);
         int read;
         SocketError error;
         try
@@ -135,46 +147,67 @@ internal sealed partial class Connection
         catch (ObjectDisposedException)
         {
             EndInput("closed");
-            return;
+            return true;
         }
-        if (error == SocketError.WouldBlock) read = -1;
-        else if (error != SocketError.Success)
+        if (error == SocketError.WouldBlock)
         {
-            EndInput(new SocketException((int)error).Message);
-            return;
+            Drained();
+            return false;
         }
-        else if (read == 0)
+        if (error != SocketError.Success) EndInput(new SocketException((int)error).Message);
+        // Only the peer's sending side may have closed: what is queued for it still goes out.
+        else if (read == 0) EndInput("closed by the peer");
+        else
         {
-            // Only the peer's sending side may have closed: what is queued for it still goes out.
-            EndInput("closed by the peer");
-            return;
+            _inEnd += read;
+            _slab.Claim(_inbox!, _inEnd);
+            if (read < room) Drained();
+            else StillBehind();
         }
-        else _inEnd += read;
-        if (read < room) Drained();
-        else StillBehind();
+        return true;
     }
 
-    /// <summary>Room for one read after the frames not yet taken, moving them to the front when that helps.</summary>
-    private int MakeRoom()
+    /// <summary>
+    /// Makes the bytes not yet taken end where the slab's free room starts, with <paramref name="room"/> after
+    /// them: nothing moves when this connection was the last to read into the slab, else they are copied (at most
+    /// one part of a frame, as whole frames are taken before the next read).
+    /// </summary>
+    private void MoveToSlab(int room)
     {
-        var bound = Math.Max(_options.MaxUnhandledBytes, HeaderSize + TransportOptions.MaxMessageSize);
-        _inbox ??= ArrayPool<byte>.Shared.Rent(bound);
-        if (_inStart > 0)
-        {
-            _inbox.AsSpan(_inStart, _inEnd - _inStart).CopyTo(_inbox);
-            _inEnd -= _inStart;
-            _inStart = 0;
-        }
-        return bound - _inEnd;
+        var pending = _inEnd - _inStart;
+        var (slab, free) = _slab.Room(pending + room);
+        if (ReferenceEquals(slab, _inbox) && free == _inEnd) return;
+        if (pending > 0) _inbox.AsSpan(_inStart, pending).CopyTo(slab.AsSpan(free));
+        _inbox = slab;
+        _inStart = free;
+        _inEnd = free + pending;
+        _slab.Claim(slab, _inEnd);
     }
 
-    /// <summary>The socket had no more for now: the time limit restarts and a new wait starts.</summary>
+    /// <summary>
+    /// The socket had no more for now: the time limit restarts, and a server's connection waits again. A client
+    /// tries its one connection every frame.
+    /// </summary>
     private void Drained()
     {
         _behindSince = 0;
+        if (_ready == null) return;
         _readable = false;
-        if (_inStart == _inEnd) ReleaseInbox();
         WaitReadable();
+    }
+
+    /// <summary>
+    /// A server's connection that has no whole frame left and waits: moves a part of a frame out of the slab into
+    /// an array of its own, or lets go of the slab when there is none, so an idle connection holds no slab.
+    /// </summary>
+    private void KeepOnlyPart()
+    {
+        var pending = _inEnd - _inStart;
+        if (pending > 0 && _inStart == 0 && _inEnd == _inbox!.Length) return;
+        var part = pending == 0 ? null : _inbox.AsSpan(_inStart, pending).ToArray();
+        _inbox = part;
+        _inStart = 0;
+        _inEnd = pending;
     }
 
     /// <summary>A read filled the inbox, so more is likely waiting; past the time limit the connection is closed.</summary>
@@ -204,32 +237,38 @@ internal sealed partial class Connection
 
     private void ReleaseInbox()
     {
-        if (_inbox != null) ArrayPool<byte>.Shared.Return(_inbox);
         _inbox = null;
         _inStart = _inEnd = 0;
     }
 
-    /// <summary>Takes the next whole frame out of the inbox; a length the protocol does not allow closes the connection.</summary>
+    /// <summary>
+    /// Takes the next whole frame out of the inbox; a length the protocol does not allow closes the connection.
+    /// Kept short: it runs for every message.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TakeFrame(out TransportEvent e)
     {
         e = default;
         var available = _inEnd - _inStart;
         if (available < HeaderSize) return false;
-        var length = BinaryPrimitives.ReadInt32BigEndian(_inbox.AsSpan(_inStart));
-        if (length < 0 || length > TransportOptions.MaxMessageSize)
-        {
-            var violation = $"the peer announced a message of {(uint)length} bytes (at most {TransportOptions.MaxMessageSize})";
-            Close(violation);
-            ReleaseInbox();
-            EndInput(violation);
-            return false;
-        }
+        var inbox = _inbox!;
+        var length = BinaryPrimitives.ReadInt32BigEndian(inbox.AsSpan(_inStart));
+        if ((uint)length > TransportOptions.MaxMessageSize) return Refuse(length);
         if (available - HeaderSize < length) return false;
-        var payload = _slab.Take(length);
-        _inbox.AsSpan(_inStart + HeaderSize, length).CopyTo(payload.Span);
+        var payload = new ReadOnlyMemory<byte>(inbox, _inStart + HeaderSize, length);
         _inStart += HeaderSize + length;
         e = new TransportEvent(Id, TransportEventType.Data, payload);
         return true;
+    }
+
+    /// <summary>Closes for a frame longer than the protocol allows; false, as no frame is taken.</summary>
+    private bool Refuse(int length)
+    {
+        var violation = $"the peer announced a message of {(uint)length} bytes (at most {TransportOptions.MaxMessageSize})";
+        Close(violation);
+        ReleaseInbox();
+        EndInput(violation);
+        return false;
     }
 
     /// <summary>Whole frames in the inbox, for counting only.</summary>
@@ -305,29 +344,32 @@ internal sealed partial class Connection
 }
 
 /// <summary>
-/// Received payloads, copied one after the other into large arrays that are never reused, so each event's
-/// payload stays valid for as long as it is referenced while taking an event costs no allocation of its own.
-/// Main thread only; shared by the connections of one endpoint.
+/// Where the main thread reads received bytes: large arrays, filled one read after the other by the connections of
+/// one endpoint and never reused, so each event's payload, a slice of one of them, stays valid for as long as it
+/// is referenced, and taking an event copies nothing. Main thread only.
 /// </summary>
 internal sealed class PayloadSlab
 {
-    private const int SlabSize = 64 * 1024;
+    private const int SlabSize = 256 * 1024;
 
     private byte[] _bytes = [];
     private int _used;
 
-    /// <summary>Room for one payload, to be filled by the caller.</summary>
-    public Memory<byte> Take(int length)
+    /// <summary>The current array and where its free room starts, with at least <paramref name="needed"/> bytes of room.</summary>
+    public (byte[] Slab, int Free) Room(int needed)
     {
-        if (length == 0) return Memory<byte>.Empty;
-        if (_bytes.Length - _used < length)
+        if (_bytes.Length - _used < needed)
         {
-            // Filled before use, so the array need not be cleared.
-            _bytes = GC.AllocateUninitializedArray<byte>(Math.Max(SlabSize, length));
+            // Filled by reads before any of it is looked at, so the array need not be cleared.
+            _bytes = GC.AllocateUninitializedArray<byte>(Math.Max(SlabSize, needed));
             _used = 0;
         }
-        var memory = _bytes.AsMemory(_used, length);
-        _used += length;
-        return memory;
+        return (_bytes, _used);
+    }
+
+    /// <summary>Marks the room up to <paramref name="end"/> as used, when <paramref name="slab"/> is the current array.</summary>
+    public void Claim(byte[] slab, int end)
+    {
+        if (ReferenceEquals(slab, _bytes)) _used = end;
     }
 }

@@ -1,113 +1,180 @@
 using System.Buffers;
 using System.Buffers.Binary;
 using System.Net.Sockets;
+using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rubble.Engine.Transport;
 
 /// <summary>
-/// Sending. The sending thread appends frames to a chain of pooled segments and publishes them with one atomic
-/// add; a writing loop on the thread pool, started when it is not running, copies what has gathered into chunks
-/// of up to 64 KiB and writes them. Nothing is locked, and a stream of sends goes out in few large writes.
-/// The handshake that starts and stops the loop: the sender publishes, then looks whether the loop runs; the
-/// loop marks itself stopped, then looks whether more was published. Both steps are full fences, so one of the
-/// two always sees the other and no frame is left behind.
+/// Sending. Frames gather in an outbox; they are written in large writes: by the sending thread itself once
+/// 64 KiB have gathered or when its owner flushes (the game does once per frame), and otherwise by the owner's
+/// <see cref="DelayedFlush"/> a few milliseconds later. Writes are non-blocking; what the socket cannot take at
+/// once is written by an asynchronous write on the thread pool, during which new frames gather in a new outbox.
+/// Writing on the sending thread keeps the bytes on the core that made them.
 /// </summary>
 internal sealed partial class Connection
 {
-    private const int SegmentSize = 16 * 1024;
-    private const int WriteChunk = 64 * 1024;
+    private const int DirectWriteBytes = 64 * 1024;
+    // Room for a direct write's worth and one more largest frame, so that a stream of sends never grows the outbox.
+    private const int MinOutbox = DirectWriteBytes + HeaderSize + TransportOptions.MaxMessageSize;
 
-    private sealed class Segment(byte[] bytes)
-    {
-        public readonly byte[] Bytes = bytes;
-        public Segment? Next;
-    }
+    private readonly DelayedFlush _flusher;
 
-    // The sending thread's.
-    private Segment? _tail;
-    private int _tailUsed;
+    // Guarded by _sendGuard, a spin flag: held only to append a frame or to take the outbox.
+    private int _sendGuard;
+    private byte[]? _outbox;
+    private int _outboxLength;
+    private int _inFlight;
+    private bool _writing;
+    private bool _flushDue;
 
-    // Shared: bytes published by the sender, bytes written by the loop, whether the loop runs.
-    private long _published;
-    private long _written;
-    private int _writing;
-
-    // The writing loop's.
-    private Segment? _head;
-    private int _headRead;
-    private long _writtenByLoop;
     private CancellationTokenSource? _writeTimeout;
 
     /// <summary>
     /// Queues one message; false when it was not queued (too large, connection closed or closing, queue full and
-    /// now closed). From the owner's main thread only.
+    /// now closed). From the owner's main thread. Kept short: it runs for every message.
     /// </summary>
     public bool Send(byte[] payload)
     {
         if (payload.Length > TransportOptions.MaxMessageSize || _closing || _closed) return false;
-        var size = HeaderSize + payload.Length;
-        if (_published - Volatile.Read(ref _written) + size > _options.MaxQueuedBytes)
+        Guard();
+        var length = _outboxLength + HeaderSize + payload.Length;
+        if (length + _inFlight > _options.MaxQueuedBytes)
         {
-            Close($"send queue full ({_options.MaxQueuedBytes} bytes waiting): the peer does not read");
-            return false;
+            Unguard();
+            return Overflow();
         }
-        Span<byte> header = stackalloc byte[HeaderSize];
-        BinaryPrimitives.WriteInt32BigEndian(header, payload.Length);
-        Append(header);
-        Append(payload);
-        Interlocked.Add(ref _published, size);
-        StartWriting();
+        var outbox = _outbox is { } o && o.Length >= length ? o : Grow(length);
+        BinaryPrimitives.WriteInt32BigEndian(outbox.AsSpan(_outboxLength), payload.Length);
+        payload.CopyTo(outbox.AsSpan(_outboxLength + HeaderSize));
+        _outboxLength = length;
+        if (!_writing && length >= DirectWriteBytes)
+        {
+            var buffer = TakeOutbox(out length);
+            Unguard();
+            Write(buffer, length);
+            return true;
+        }
+        var due = !_flushDue;
+        _flushDue = true;
+        Unguard();
+        if (due) _flusher.Add(this);
         return true;
     }
 
-    /// <summary>Bytes queued and not yet written to the socket.</summary>
-    public int QueuedBytes => _closed ? 0 : (int)(Volatile.Read(ref _published) - Volatile.Read(ref _written));
-
-    private void Append(ReadOnlySpan<byte> bytes)
+    private bool Overflow()
     {
-        while (bytes.Length > 0)
+        Close($"send queue full ({_options.MaxQueuedBytes} bytes waiting): the peer does not read");
+        return false;
+    }
+
+    /// <summary>Bytes queued and not yet written to the socket.</summary>
+    public int QueuedBytes => _closed ? 0 : Volatile.Read(ref _outboxLength) + Volatile.Read(ref _inFlight);
+
+    /// <summary>Writes what has gathered now, unless a write is under way (it goes on with it).</summary>
+    public void Flush()
+    {
+        byte[]? write = null;
+        var length = 0;
+        Guard();
+        _flushDue = false;
+        if (!_writing && _outboxLength > 0 && !_closed) write = TakeOutbox(out length);
+        var closeNow = write == null && !_writing && _closing && !_closed;
+        Unguard();
+        if (write != null) Write(write, length);
+        else if (closeNow) Close(CloseReason);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Guard()
+    {
+        var spin = new SpinWait();
+        while (Interlocked.Exchange(ref _sendGuard, 1) != 0) spin.SpinOnce();
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Unguard() => Volatile.Write(ref _sendGuard, 0);
+
+    /// <summary>An outbox with room for <paramref name="needed"/> bytes, keeping what it holds; under the guard.</summary>
+    private byte[] Grow(int needed)
+    {
+        var grown = ArrayPool<byte>.Shared.Rent(Math.Max(MinOutbox, (int)BitOperations.RoundUpToPowerOf2((uint)needed)));
+        if (_outbox != null)
         {
-            if (_tail == null) _tail = _head = NewSegment();
-            else if (_tailUsed == SegmentSize)
+            _outbox.AsSpan(0, _outboxLength).CopyTo(grown);
+            ArrayPool<byte>.Shared.Return(_outbox);
+        }
+        return _outbox = grown;
+    }
+
+    /// <summary>Hands the outbox to a write; under the guard.</summary>
+    private byte[] TakeOutbox(out int length)
+    {
+        var buffer = _outbox!;
+        length = _outboxLength;
+        _outbox = null;
+        _outboxLength = 0;
+        _inFlight = length;
+        _writing = true;
+        return buffer;
+    }
+
+    /// <summary>Writes the buffer and then whatever gathered meanwhile, as far as the socket takes it at once.</summary>
+    private void Write(byte[] buffer, int length)
+    {
+        while (true)
+        {
+            var written = WriteNow(buffer, 0, length);
+            if (written < 0) return;
+            if (written < length)
             {
-                // Linked before the bytes in it are published, so the loop finds it when it gets there.
-                _tail = _tail.Next = NewSegment();
-                _tailUsed = 0;
+                _loops.Enter();
+                _ = WriteRest(buffer, written, length);
+                return;
             }
-            var n = Math.Min(bytes.Length, SegmentSize - _tailUsed);
-            bytes[..n].CopyTo(_tail.Bytes.AsSpan(_tailUsed));
-            _tailUsed += n;
-            bytes = bytes[n..];
+            if (!Written(buffer, out buffer, out length)) return;
         }
     }
 
-    private static Segment NewSegment() => new(ArrayPool<byte>.Shared.Rent(SegmentSize));
-
-    /// <summary>Starts the writing loop unless it runs.</summary>
-    private void StartWriting()
+    /// <summary>Bytes the socket took without waiting; -1 when the connection failed (it is then closed).</summary>
+    private int WriteNow(byte[] buffer, int offset, int length)
     {
-        if (Volatile.Read(ref _writing) != 0 || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
-        _loops.Enter();
-        ThreadPool.UnsafeQueueUserWorkItem(static c => _ = c.WriteLoop(), this, preferLocal: false);
-    }
-
-    private async Task WriteLoop()
-    {
-        var chunk = ArrayPool<byte>.Shared.Rent(WriteChunk);
+        var start = offset;
         try
         {
-            while (!_closed)
+            while (offset < length)
             {
-                var published = Volatile.Read(ref _published);
-                if (published == _writtenByLoop)
+                var n = _socket.Send(buffer.AsSpan(offset, length - offset), SocketFlags.None, out var error);
+                if (error == SocketError.WouldBlock) break;
+                if (error != SocketError.Success)
                 {
-                    if (Stop()) break;
-                    continue;
+                    Close(new SocketException((int)error).Message);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    return -1;
                 }
-                var length = TakeChunk(chunk, published);
-                await WriteAll(chunk, length).ConfigureAwait(false);
-                _writtenByLoop += length;
-                Volatile.Write(ref _written, _writtenByLoop);
+                offset += n;
+            }
+        }
+        catch (ObjectDisposedException)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            return -1;
+        }
+        return offset - start;
+    }
+
+    /// <summary>Writes the rest of a buffer the socket could not take at once, waiting for room on the thread pool.</summary>
+    private async Task WriteRest(byte[] buffer, int offset, int length)
+    {
+        try
+        {
+            var timeout = _writeTimeout ??= new CancellationTokenSource();
+            while (offset < length)
+            {
+                timeout.CancelAfter(_options.SendTimeoutMs);
+                offset += await _socket.SendAsync(buffer.AsMemory(offset, length - offset), SocketFlags.None, timeout.Token).ConfigureAwait(false);
+                if (!timeout.TryReset()) timeout = _writeTimeout = new CancellationTokenSource();
             }
         }
         catch (OperationCanceledException) when (_writeTimeout?.IsCancellationRequested == true)
@@ -120,60 +187,66 @@ internal sealed partial class Connection
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(chunk);
             _loops.Exit();
         }
+        if (_closed) ArrayPool<byte>.Shared.Return(buffer);
+        else if (Written(buffer, out var next, out var nextLength)) Write(next, nextLength);
     }
 
     /// <summary>
-    /// Everything published is written: a close that waited for it happens now, otherwise the loop marks itself
-    /// stopped. False when a send came in meanwhile and the loop must go on.
+    /// A write has finished. Frames that gathered meanwhile are left to the sending thread and the delayed flush,
+    /// so that they go out in large writes from the thread that made them, except when a close waits for them:
+    /// then true with the next buffer. A close that waited for the writes happens now.
     /// </summary>
-    private bool Stop()
+    private bool Written(byte[] done, out byte[] next, out int length)
     {
-        if (_closing)
-        {
-            // Read again: a send published just before the close was asked for is written first.
-            if (Volatile.Read(ref _published) != _writtenByLoop) return false;
-            Close(CloseReason);
-            return true;
-        }
-        Interlocked.Exchange(ref _writing, 0);
-        if (Volatile.Read(ref _published) == _writtenByLoop && !_closing) return true;
-        // Restarted here unless a sender already started another loop.
-        return Interlocked.CompareExchange(ref _writing, 1, 0) != 0;
+        ArrayPool<byte>.Shared.Return(done);
+        next = [];
+        length = 0;
+        Guard();
+        _writing = false;
+        _inFlight = 0;
+        var more = _outboxLength > 0 && !_closed;
+        var now = more && _closing;
+        if (now) next = TakeOutbox(out length);
+        var due = more && !now && !_flushDue;
+        if (due) _flushDue = true;
+        var closeNow = !more && _closing && !_closed;
+        Unguard();
+        if (due) _flusher.Add(this);
+        if (closeNow) Close(CloseReason);
+        return now;
+    }
+}
+
+/// <summary>
+/// Writes, a few milliseconds later, what connections of one endpoint have gathered and nobody flushed: a timer
+/// that runs only while there is something to write. Long enough that a stream of sends fills large writes on
+/// the sending thread first; short against a frame, for senders that never flush.
+/// </summary>
+internal sealed class DelayedFlush : IDisposable
+{
+    public const int DelayMs = 5;
+
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Connection> _due = new();
+    private readonly Timer _timer;
+    private int _armed;
+
+    public DelayedFlush() => _timer = new Timer(static s => ((DelayedFlush)s!).Run(), this, Timeout.Infinite, Timeout.Infinite);
+
+    public void Add(Connection connection)
+    {
+        _due.Enqueue(connection);
+        if (Interlocked.Exchange(ref _armed, 1) == 0) _timer.Change(DelayMs, Timeout.Infinite);
     }
 
-    /// <summary>Copies the next published bytes, at most a chunk, out of the segments; returns the count.</summary>
-    private int TakeChunk(byte[] chunk, long published)
+    private void Run()
     {
-        var length = (int)Math.Min(WriteChunk, published - _writtenByLoop);
-        for (var copied = 0; copied < length;)
-        {
-            if (_headRead == SegmentSize)
-            {
-                // The sender has moved on to the next segment and never touches this one again.
-                var done = _head!;
-                _head = done.Next;
-                _headRead = 0;
-                ArrayPool<byte>.Shared.Return(done.Bytes);
-            }
-            var n = Math.Min(length - copied, SegmentSize - _headRead);
-            _head!.Bytes.AsSpan(_headRead, n).CopyTo(chunk.AsSpan(copied));
-            _headRead += n;
-            copied += n;
-        }
-        return length;
+        // Cleared first: a connection added while this runs arms the timer again, and waits for that run; only
+        // those due now are flushed, so that a stream of sends is not taken away from its sender bit by bit.
+        Volatile.Write(ref _armed, 0);
+        for (var due = _due.Count; due > 0 && _due.TryDequeue(out var connection); due--) connection.Flush();
     }
 
-    private async Task WriteAll(byte[] chunk, int length)
-    {
-        var timeout = _writeTimeout ??= new CancellationTokenSource();
-        for (var offset = 0; offset < length;)
-        {
-            timeout.CancelAfter(_options.SendTimeoutMs);
-            offset += await _socket.SendAsync(chunk.AsMemory(offset, length - offset), SocketFlags.None, timeout.Token).ConfigureAwait(false);
-            if (!timeout.TryReset()) timeout = _writeTimeout = new CancellationTokenSource();
-        }
-    }
+    public void Dispose() => _timer.Dispose();
 }

@@ -5,9 +5,9 @@ namespace Rubble.Engine.Transport;
 
 /// <summary>
 /// One open TCP connection carrying length-prefixed messages (4-byte big-endian length, then the payload). It has
-/// no thread of its own: the thread pool waits, with the socket's asynchronous calls, until it can be read and,
-/// while there is something to write, runs a writing loop. Receiving is in Connection.Receive.cs, sending in
-/// Connection.Send.cs.
+/// no thread of its own: the main thread reads and writes without blocking, and the thread pool, with the socket's
+/// asynchronous calls, waits until the socket can be read or takes a write that did not fit. Receiving is in
+/// Connection.Receive.cs, sending in Connection.Send.cs.
 /// <para>
 /// Events: Connected first, then Data in the order received, then exactly one Disconnected, whoever closed it.
 /// They are taken on the owner's main thread with <see cref="TryTake"/>; sending and closing after sending are
@@ -27,18 +27,17 @@ internal sealed partial class Connection
     private volatile bool _closed;
     private string? _closeReason;
 
-    /// <param name="ready">Where the connection puts itself when it has events; null when its owner polls it alone.</param>
-    /// <param name="slab">Where the main thread keeps received payloads; shared by the owner's connections.</param>
-    public Connection(int id, Socket socket, TransportOptions options, ConcurrentQueue<Connection>? ready, PayloadSlab slab, LoopCount loops)
+    public Connection(int id, Socket socket, Endpoint endpoint)
     {
         Id = id;
         _socket = socket;
-        _options = options;
-        _ready = ready;
-        _slab = slab;
-        _loops = loops;
+        _options = endpoint.Options;
+        _ready = endpoint.Ready;
+        _slab = endpoint.Slab;
+        _flusher = endpoint.Flusher;
+        _loops = endpoint.Loops;
         _socket.NoDelay = true;
-        // Reads on the main thread return at once when there is nothing; waiting is left to the thread pool.
+        // Reads and writes return at once when they cannot go on; waiting is left to the thread pool.
         _socket.Blocking = false;
     }
 
@@ -47,9 +46,10 @@ internal sealed partial class Connection
     /// <summary>Closed by either side (the Disconnected event may still wait to be taken).</summary>
     public bool IsClosed => _closed;
 
-    /// <summary>Makes Connected the first event and starts waiting for data.</summary>
+    /// <summary>Makes Connected the first event; a server's connection starts waiting for data.</summary>
     public void Start()
     {
+        if (_ready == null) return;
         Signal();
         WaitReadable();
     }
@@ -66,8 +66,8 @@ internal sealed partial class Connection
             _closeReason = reason;
             _closing = true;
         }
-        // The writing loop closes once it has written everything, at once when there is nothing.
-        StartWriting();
+        // Closes once the write under way and what has gathered are written, at once when there is nothing.
+        Flush();
     }
 
     /// <summary>Closes the socket now, dropping what is queued. Safe from any thread, any number of times.</summary>
@@ -98,6 +98,21 @@ internal sealed partial class Connection
             lock (_closeLock) return _closeReason ?? _inputEndReason ?? "closed";
         }
     }
+}
+
+/// <summary>What the connections of one endpoint share.</summary>
+internal sealed class Endpoint(TransportOptions options, ConcurrentQueue<Connection>? ready, LoopCount loops) : IDisposable
+{
+    public readonly TransportOptions Options = options;
+
+    /// <summary>Where a connection puts itself when it has events; null when its owner polls its one connection.</summary>
+    public readonly ConcurrentQueue<Connection>? Ready = ready;
+
+    public readonly PayloadSlab Slab = new();
+    public readonly DelayedFlush Flusher = new();
+    public readonly LoopCount Loops = loops;
+
+    public void Dispose() => Flusher.Dispose();
 }
 
 /// <summary>Counts the asynchronous loops of one endpoint that are running, so stopping can wait for them.</summary>

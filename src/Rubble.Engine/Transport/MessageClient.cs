@@ -13,7 +13,7 @@ public sealed class MessageClient : IDisposable
 
     private readonly TransportOptions _options;
     private readonly LoopCount _loops = new();
-    private readonly PayloadSlab _slab = new();
+    private readonly Endpoint _endpoint;
     private Attempt? _attempt;
 
     /// <summary>One call of <see cref="Connect"/>: its events never mix with those of an earlier attempt.</summary>
@@ -26,7 +26,11 @@ public sealed class MessageClient : IDisposable
         public bool Ended;
     }
 
-    public MessageClient(TransportOptions? options = null) => _options = options ?? TransportOptions.ClientDefault;
+    public MessageClient(TransportOptions? options = null)
+    {
+        _options = options ?? TransportOptions.ClientDefault;
+        _endpoint = new Endpoint(_options, null, _loops);
+    }
 
     /// <summary>The connection id events carry.</summary>
     public const int ConnectionId = 1;
@@ -58,7 +62,7 @@ public sealed class MessageClient : IDisposable
             using var timeout = CancellationTokenSource.CreateLinkedTokenSource(attempt.Cancel.Token);
             timeout.CancelAfter(_options.ConnectTimeoutMs);
             await socket.ConnectAsync(host, port, timeout.Token).ConfigureAwait(false);
-            var connection = new Connection(ConnectionId, socket, _options, null, _slab, _loops);
+            var connection = new Connection(ConnectionId, socket, _endpoint);
             attempt.Connection = connection;
             // A Disconnect that ran while connecting found no connection to close: close it now.
             if (attempt.Cancel.IsCancellationRequested) connection.Close("closed by this side");
@@ -109,6 +113,12 @@ public sealed class MessageClient : IDisposable
     /// </summary>
     public bool Send(byte[] payload) => _attempt?.Connection is { } c && c.Send(payload);
 
+    /// <summary>
+    /// Writes what waits to be sent now; without it, it goes once 64 KiB have gathered or a few milliseconds
+    /// later. Main thread only; the game calls it at the end of each frame.
+    /// </summary>
+    public void Flush() => _attempt?.Connection?.Flush();
+
     /// <summary>Ends the attempt or the connection and waits for its loops. Waiting events are dropped: whoever
     /// disconnects knows the connection ended.</summary>
     public void Disconnect()
@@ -121,5 +131,9 @@ public sealed class MessageClient : IDisposable
         _loops.WaitForNone(StopTimeout);
     }
 
-    public void Dispose() => Disconnect();
+    public void Dispose()
+    {
+        Disconnect();
+        _endpoint.Dispose();
+    }
 }

@@ -23,8 +23,7 @@ public sealed class MessageServer : IDisposable
     private readonly TransportOptions _options;
     private readonly ConnectionTable _connections;
     private readonly LoopCount _loops = new();
-    private readonly PayloadSlab _slab = new();
-    private ConcurrentQueue<Connection> _ready = new();
+    private Endpoint _endpoint;
     private volatile Socket? _listener;
     private Task? _acceptLoop;
     private int _lastId;
@@ -36,6 +35,7 @@ public sealed class MessageServer : IDisposable
     {
         _options = options ?? TransportOptions.Default;
         _connections = new ConnectionTable(_options.MaxConnections);
+        _endpoint = NewEndpoint();
     }
 
     /// <summary>Listening for connections.</summary>
@@ -72,15 +72,19 @@ public sealed class MessageServer : IDisposable
     {
         Stop();
         var listener = Bind(port, loopbackOnly);
-        _ready = new ConcurrentQueue<Connection>();
+        _endpoint.Dispose();
+        _endpoint = NewEndpoint();
         _current = null;
         var endPoint = (IPEndPoint)listener.LocalEndPoint!;
         Port = endPoint.Port;
         Address = endPoint.Address;
         _listener = listener;
         _loops.Enter();
-        _acceptLoop = AcceptLoop(listener, _ready);
+        _acceptLoop = AcceptLoop(listener, _endpoint);
     }
+
+    /// <summary>A new generation of shared parts: events of connections of an earlier start never mix in.</summary>
+    private Endpoint NewEndpoint() => new(_options, new ConcurrentQueue<Connection>(), _loops);
 
     private static Socket Bind(int port, bool loopbackOnly)
     {
@@ -118,7 +122,7 @@ public sealed class MessageServer : IDisposable
         }
     }
 
-    private async Task AcceptLoop(Socket listener, ConcurrentQueue<Connection> ready)
+    private async Task AcceptLoop(Socket listener, Endpoint endpoint)
     {
         try
         {
@@ -138,7 +142,7 @@ public sealed class MessageServer : IDisposable
                     await Task.Delay(AcceptRetryDelay).ConfigureAwait(false);
                     continue;
                 }
-                Admit(socket, ready);
+                Admit(socket, endpoint);
             }
         }
         finally
@@ -148,7 +152,7 @@ public sealed class MessageServer : IDisposable
     }
 
     /// <summary>Sets up the accepted socket as a connection; one that cannot be set up is closed and the server goes on.</summary>
-    private void Admit(Socket socket, ConcurrentQueue<Connection> ready)
+    private void Admit(Socket socket, Endpoint endpoint)
     {
         if (_connections.Count >= _options.MaxConnections)
         {
@@ -160,7 +164,7 @@ public sealed class MessageServer : IDisposable
         try
         {
             BeforeSetUp?.Invoke(socket);
-            connection = new Connection(_connections.NextId(ref _lastId), socket, _options, ready, _slab, _loops);
+            connection = new Connection(_connections.NextId(ref _lastId), socket, endpoint);
         }
         catch (Exception e)
         {
@@ -189,7 +193,7 @@ public sealed class MessageServer : IDisposable
             var connection = _current;
             if (connection == null)
             {
-                if (!_ready.TryDequeue(out connection))
+                if (!_endpoint.Ready!.TryDequeue(out connection))
                 {
                     e = default;
                     return false;
@@ -208,7 +212,7 @@ public sealed class MessageServer : IDisposable
                 {
                     // Still marked as ready: it goes to the back of the queue.
                     _current = null;
-                    _ready.Enqueue(connection);
+                    _endpoint.Ready!.Enqueue(connection);
                 }
                 return true;
             }
@@ -243,6 +247,15 @@ public sealed class MessageServer : IDisposable
         _connections.Find(connectionId)?.DropData();
     }
 
+    /// <summary>
+    /// Writes what waits to be sent on every connection now; without it, it goes once 64 KiB have gathered or
+    /// a few milliseconds later. Main thread only; the game calls it at the end of each frame.
+    /// </summary>
+    public void Flush()
+    {
+        foreach (var c in _connections.All()) c.Flush();
+    }
+
     /// <summary>Bytes waiting to be sent on the connection; 0 when it is not open.</summary>
     public int QueuedBytes(int connectionId) => _connections.Find(connectionId)?.QueuedBytes ?? 0;
 
@@ -266,5 +279,9 @@ public sealed class MessageServer : IDisposable
         _loops.WaitForNone(StopTimeout);
     }
 
-    public void Dispose() => Stop();
+    public void Dispose()
+    {
+        Stop();
+        _endpoint.Dispose();
+    }
 }
