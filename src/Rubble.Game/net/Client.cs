@@ -55,6 +55,9 @@ public sealed class Client : Behaviour
 
     public override void Update() => UpdateMessagePump();
 
+    /// <summary>What the frame sent goes out now, in one write.</summary>
+    public override void LateUpdate() => client.Flush();
+
     public override void OnDestroy() => StopTransport();
 
     /// <summary>Starts connecting; a failed attempt ends in a Disconnected event ("Connection failed").</summary>

@@ -62,6 +62,9 @@ public sealed class Server : Behaviour
 
     public override void Update() => UpdateMessagePump();
 
+    /// <summary>What the frame sent goes out now, in one write per connection.</summary>
+    public override void LateUpdate() => server.Flush();
+
     public override void OnDestroy() => StopTransport();
 
     /// <summary>
