@@ -12,8 +12,8 @@ namespace Rubble.Engine.Transport;
 /// pool, waiting without a buffer, has found them readable, so that a frame does not try every idle connection;
 /// a client's one connection is simply tried. So what a connection holds unhandled is bounded, and while the main
 /// thread is behind nothing more is read: the system's buffer and then the peer's TCP window fill, which slows the
-/// peer down. A connection whose reads keep finding a full buffer for
-/// <see cref="TransportOptions.UnhandledTimeoutMs"/> is closed: its peer sends faster than the game handles.
+/// peer down. A connection whose socket is never found drained for <see cref="TransportOptions.UnhandledTimeoutMs"/>
+/// is closed: its peer sends faster than the game handles.
 /// Reading on the main thread also keeps the bytes on the core that uses them.
 /// </summary>
 internal sealed partial class Connection
@@ -161,8 +161,7 @@ internal sealed partial class Connection
         {
             _inEnd += read;
             _slab.Claim(_inbox!, _inEnd);
-            if (read < room) Drained();
-            else StillBehind();
+            StillBehind();
         }
         return true;
     }
@@ -210,7 +209,11 @@ internal sealed partial class Connection
         _inEnd = pending;
     }
 
-    /// <summary>A read filled the inbox, so more is likely waiting; past the time limit the connection is closed.</summary>
+    /// <summary>
+    /// A read found data. The main thread reads again once it has taken every whole frame, so a peer it keeps up
+    /// with is soon found drained; one never found drained for the time limit sends faster than the game handles,
+    /// and is closed.
+    /// </summary>
     private void StillBehind()
     {
         var limitMs = _options.UnhandledTimeoutMs;

@@ -53,8 +53,8 @@ public sealed class MessageServer : IDisposable
     /// <summary>The id given to the last connection; ids count up from it.</summary>
     internal int LastConnectionId
     {
-        get => _lastId;
-        set => _lastId = value;
+        get => Volatile.Read(ref _lastId);
+        set => Volatile.Write(ref _lastId, value);
     }
 
     /// <summary>Runs on each accepted socket before its connection is set up (tests make set-up fail with it).</summary>

@@ -32,15 +32,16 @@ public sealed record TransportOptions
     public int MaxQueuedBytes { get; init; } = 1 << 20;
 
     /// <summary>
-    /// Received bytes (payloads and their 4-byte headers, so empty frames count) a connection may hold that the
-    /// main thread has not taken yet. Beyond it the connection is not read until the main thread has taken half
-    /// of them: the peer's TCP window fills, which slows the peer down.
+    /// Received bytes (payloads and their 4-byte headers, so empty frames count) a connection holds at most that
+    /// the main thread has not taken yet: it reads at most this much at a time, and only once it has taken every
+    /// whole frame read before. Meanwhile the system's buffer and then the peer's TCP window fill, which slows the
+    /// peer down.
     /// </summary>
     public int MaxUnhandledBytes { get; init; } = 64 * 1024;
 
     /// <summary>
-    /// A connection that reached <see cref="MaxUnhandledBytes"/> and has not had everything taken by the main thread
-    /// since, for this long, is closed: its peer sends faster than the game handles. 0 never closes for it.
+    /// A connection whose data the main thread has not once caught up with for this long (each time it read, more
+    /// was waiting) is closed: its peer sends faster than the game handles. 0 never closes for it.
     /// </summary>
     public int UnhandledTimeoutMs { get; init; } = 2000;
 
@@ -54,8 +55,8 @@ public sealed record TransportOptions
     public static readonly TransportOptions Default = new();
 
     /// <summary>
-    /// The connecting side's defaults: the game's client takes only a few events per frame and its server paces
-    /// large transfers, so it may hold more before it stops reading, and it never drops its server for being slow.
+    /// The connecting side's defaults: the game's client takes only a few events per frame, so it never drops its
+    /// server for sending faster than that.
     /// </summary>
-    public static readonly TransportOptions ClientDefault = new() { MaxUnhandledBytes = 4 << 20, UnhandledTimeoutMs = 0 };
+    public static readonly TransportOptions ClientDefault = new() { UnhandledTimeoutMs = 0 };
 }
