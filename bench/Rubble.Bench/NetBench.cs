@@ -12,16 +12,20 @@ namespace Rubble.Bench;
 
 /// <summary>
 /// The network core: building and reading a typical "posNO" message against .NET's own number formatting and
-/// parsing of the same numbers, and loopback throughput of small messages through the transport against plain
-/// sockets writing the same frames.
+/// parsing of the same numbers; the host under attack (NetBench.Host.cs); and loopback throughput of small
+/// messages through the transport against plain sockets moving the same frames in large writes.
 /// </summary>
-public static class NetBench
+public static partial class NetBench
 {
     private const int MessageSize = 30;
 
     public static void Run(Report report)
     {
         Codec(report);
+        // First, before the throughput runs have grown the thread pool.
+        Threads(report);
+        Burst(report);
+        FrameUnderFlood(report);
         foreach (var connections in new[] { 1, 16 }) Transport(report, connections);
     }
 
