@@ -60,8 +60,13 @@ internal sealed partial class Connection
         return PendingEvents;
     }
 
-    /// <summary>The next event of this connection; false when none waits now. Main thread only.</summary>
-    public bool TryTake(out TransportEvent e)
+    /// <summary>
+    /// The next event of this connection; false when none waits now. Main thread only. A whole frame already read
+    /// is taken at once; everything else (Connected, reading, the end) is <see cref="TakeOther"/>.
+    /// </summary>
+    public bool TryTake(out TransportEvent e) => (_connectedTaken && !_dropData && TakeFrame(out e)) || TakeOther(out e);
+
+    private bool TakeOther(out TransportEvent e)
     {
         if (!_connectedTaken)
         {
