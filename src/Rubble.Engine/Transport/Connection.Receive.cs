@@ -8,12 +8,13 @@ namespace Rubble.Engine.Transport;
 
 /// <summary>
 /// Receiving. The main thread reads (non-blocking, at most <see cref="TransportOptions.MaxUnhandledBytes"/> at a
-/// time) when it takes events and has no whole frame left. A server's connections are read only once the thread
-/// pool, waiting without a buffer, has found them readable, so that a frame does not try every idle connection;
-/// a client's one connection is simply tried. So what a connection holds unhandled is bounded, and while the main
-/// thread is behind nothing more is read: the system's buffer and then the peer's TCP window fill, which slows the
-/// peer down. A connection whose socket is never found drained for <see cref="TransportOptions.UnhandledTimeoutMs"/>
-/// is closed: its peer sends faster than the game handles.
+/// time) when it takes events and has no whole frame left, straight into the endpoint's <see cref="PayloadSlab"/>,
+/// so an event's payload is a slice of what was read, never copied. A server's connections are read only once the
+/// thread pool, waiting without a buffer, has found them readable, so that a frame does not try every idle
+/// connection; a client's one connection is simply tried. So what a connection holds unhandled is bounded, and
+/// while the main thread is behind nothing more is read: the system's buffer and then the peer's TCP window fill,
+/// which slows the peer down. A connection whose socket is never found drained for
+/// <see cref="TransportOptions.UnhandledTimeoutMs"/> is closed: its peer sends faster than the game handles.
 /// Reading on the main thread also keeps the bytes on the core that uses them.
 /// </summary>
 internal sealed partial class Connection
@@ -37,7 +38,7 @@ internal sealed partial class Connection
     private int _inStart;
     private int _inEnd;
     private string? _inputEndReason;
-    // When reads started finding more than fits; 0 once a read has drained the socket.
+    // When a read first found data since the socket was last found drained; 0 once it is.
     private long _behindSince;
 
     /// <summary>From now on received data is read and dropped on the thread pool; what waits is dropped too. Main thread only.</summary>

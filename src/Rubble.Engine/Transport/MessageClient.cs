@@ -41,7 +41,7 @@ public sealed class MessageClient : IDisposable
     /// <summary>An attempt is under way or a connection is open (or its Disconnected event waits).</summary>
     public bool Active => _attempt is { Ended: false };
 
-    /// <summary>Connecting and receiving loops of this client that are running.</summary>
+    /// <summary>Asynchronous work of this client under way: connecting, writes that did not fit.</summary>
     internal int LiveLoops => _loops.Count;
 
     /// <summary>Starts connecting to the host (name or address) and port; an open connection is closed first.</summary>

@@ -6,11 +6,12 @@ using Rubble.Engine.Diagnostics;
 namespace Rubble.Engine.Transport;
 
 /// <summary>
-/// The listening side of the message transport. Connections are accepted and served with the socket's
-/// asynchronous calls on the thread pool (no thread per connection); each gets a positive id. The main thread
-/// takes Connected, Data and Disconnected events with <see cref="GetNextMessage"/>, a few at a time from each
-/// connection in turn, so one busy connection cannot hold back the others. Nothing here throws on the main thread
-/// for a network fault: a failed send returns false and a broken connection ends in a Disconnected event.
+/// The listening side of the message transport. No thread per connection: connections are accepted, and waited
+/// on until they can be read, with the socket's asynchronous calls on the thread pool, and the main thread reads
+/// and writes them without blocking. Each gets a positive id. The main thread takes Connected, Data and
+/// Disconnected events with <see cref="GetNextMessage"/>, a few at a time from each connection in turn, so one
+/// busy connection cannot hold back the others. Nothing here throws on the main thread for a network fault: a
+/// failed send returns false and a broken connection ends in a Disconnected event.
 /// </summary>
 public sealed class MessageServer : IDisposable
 {
@@ -60,7 +61,7 @@ public sealed class MessageServer : IDisposable
     /// <summary>Runs on each accepted socket before its connection is set up (tests make set-up fail with it).</summary>
     internal Action<Socket>? BeforeSetUp { get; set; }
 
-    /// <summary>Receiving and writing loops of this server that are running.</summary>
+    /// <summary>Asynchronous work of this server under way: accepting, waits for data, writes that did not fit.</summary>
     internal int LiveLoops => _loops.Count;
 
     /// <summary>
