@@ -240,11 +240,19 @@ internal sealed class DelayedFlush : IDisposable
         if (Interlocked.Exchange(ref _armed, 1) == 0) _timer.Change(DelayMs, Timeout.Infinite);
     }
 
+    /// <summary>Flushes every connection that has gathered frames since it was last flushed: the owner's flush.</summary>
+    public void FlushAll() => FlushDue();
+
     private void Run()
     {
-        // Cleared first: a connection added while this runs arms the timer again, and waits for that run; only
-        // those due now are flushed, so that a stream of sends is not taken away from its sender bit by bit.
+        // Cleared first: a connection added while this runs arms the timer again, and waits for that run.
         Volatile.Write(ref _armed, 0);
+        FlushDue();
+    }
+
+    /// <summary>Only those due now: a stream of sends is not taken away from its sender bit by bit.</summary>
+    private void FlushDue()
+    {
         for (var due = _due.Count; due > 0 && _due.TryDequeue(out var connection); due--) connection.Flush();
     }
 

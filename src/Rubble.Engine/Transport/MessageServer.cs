@@ -252,10 +252,7 @@ public sealed class MessageServer : IDisposable
     /// Writes what waits to be sent on every connection now; without it, it goes once 64 KiB have gathered or
     /// a few milliseconds later. Main thread only; the game calls it at the end of each frame.
     /// </summary>
-    public void Flush()
-    {
-        foreach (var c in _connections.All()) c.Flush();
-    }
+    public void Flush() => _endpoint.Flusher.FlushAll();
 
     /// <summary>Bytes waiting to be sent on the connection; 0 when it is not open.</summary>
     public int QueuedBytes(int connectionId) => _connections.Find(connectionId)?.QueuedBytes ?? 0;
