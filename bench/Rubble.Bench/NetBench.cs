@@ -62,28 +62,31 @@ public static partial class NetBench
         GC.KeepAlive(sink);
     }
 
+    /// <summary>
+    /// Medians of 9 repetitions, each a transport run and a plain-socket run right after it; the ratio is the
+    /// median of the repetitions' ratios, so that both runs of a pair see the same noise of a shared machine.
+    /// </summary>
     private static void Transport(Report report, int connections)
     {
-        const int runs = 7;
+        const int runs = 9;
         var perConnection = 400_000 / connections;
         var payload = Encoding.UTF8.GetBytes(new string('x', MessageSize - 1) + ";");
         ThroughTransport(connections, perConnection, payload);
         ThroughPlainSockets(connections, perConnection, payload);
         var transportMs = new double[runs];
         var socketMs = new double[runs];
-        // Taken in turns, so that both see the same noise of a shared machine.
+        var ratios = new double[runs];
         for (var i = 0; i < runs; i++)
         {
             transportMs[i] = ThroughTransport(connections, perConnection, payload);
             socketMs[i] = ThroughPlainSockets(connections, perConnection, payload);
+            ratios[i] = socketMs[i] / transportMs[i];
         }
-        var transport = Median(transportMs);
-        var socket = Median(socketMs);
         var total = connections * perConnection;
-        report.Figure($"transport_{connections}_messages_per_ms", total / transport, "messages/ms");
-        report.Figure($"socket_{connections}_messages_per_ms", total / socket, "messages/ms");
+        report.Figure($"transport_{connections}_messages_per_ms", total / Median(transportMs), "messages/ms");
+        report.Figure($"socket_{connections}_messages_per_ms", total / Median(socketMs), "messages/ms");
         var name = connections == 1 ? "transport_vs_socket_ratio" : $"transport_vs_socket_ratio_{connections}";
-        report.Figure(name, socket / transport, "x");
+        report.Figure(name, Median(ratios), "x");
     }
 
     private static double Median(double[] values)

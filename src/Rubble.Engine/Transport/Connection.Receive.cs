@@ -359,7 +359,9 @@ internal sealed partial class Connection
 /// </summary>
 internal sealed class PayloadSlab
 {
-    private const int SlabSize = 256 * 1024;
+    // Room for one largest read and one part of a frame, and below the large-object size, so that slabs are
+    // short-lived small objects for the collector.
+    private const int SlabSize = 80 * 1024;
 
     private byte[] _bytes = [];
     private int _used;
