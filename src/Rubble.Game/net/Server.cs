@@ -115,10 +115,11 @@ public sealed class Server : Behaviour
                     break;
                 case TransportEventType.Data:
                     bytes += e.Data.Length;
-                    // Data of a connection without a record, or of one being kicked, is dropped (the transport
-                    // drops it where it arrives once the kick has started).
                     if (GetNetworkPlayer(e.ConnectionId) is { Kicked: false } sender)
                         ProcessPacket(NetworkManager.StringFromBytes(e.Data.Span), sender);
+                    // Data of a connection without a record, or of one being kicked, is dropped; from now on
+                    // where it arrives (a kick already asked for that when it started).
+                    else server.DropData(e.ConnectionId);
                     break;
                 case TransportEventType.Disconnected:
                     OnConnectionClosed(e.ConnectionId, e.Reason);
