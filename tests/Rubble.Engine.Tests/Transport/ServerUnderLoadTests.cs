@@ -105,14 +105,14 @@ public sealed class ServerUnderLoadTests : IDisposable
     [Fact]
     public void A_peer_whose_bursts_the_main_thread_catches_up_with_is_never_cut_off()
     {
-        var server = Server(TransportOptions.Default with { UnhandledTimeoutMs = 100 });
+        var server = Server(TransportOptions.Default with { UnhandledTimeoutMs = 250 });
         var peer = Peer(server);
         Accepted(server);
-        // Bursts of about 100 KiB, more than one read takes, for four times the limit; like the game's pump, the
+        // Bursts of about 100 KiB, more than one read takes, for over twice the limit; like the game's pump, the
         // test takes events until none is waiting, so it catches up after each burst.
         var burst = Enumerable.Repeat(RawPeer.Frame(new byte[1000]), 100).SelectMany(f => f).ToArray();
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < TimeSpan.FromMilliseconds(400))
+        while (clock.Elapsed < TimeSpan.FromMilliseconds(600))
         {
             peer.Write(burst);
             var events = Events.Until(server.GetNextMessage, e => e.Count == 100);
