@@ -228,7 +228,7 @@ internal sealed partial class Connection
         if (_behindSince == 0) _behindSince = now;
         else if (Stopwatch.GetElapsedTime(_behindSince, now).TotalMilliseconds > limitMs)
         {
-            var reason = $"more than {_options.MaxUnhandledBytes} received bytes waited for the game for {limitMs} ms: the peer sends faster than the game handles";
+            var reason = $"received data kept waiting for the game for {limitMs} ms: the peer sends faster than the game handles";
             Close(reason);
             ReleaseInbox();
             EndInput(reason);
