@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Buffers.Binary;
+using System.Diagnostics;
 using System.Net.Sockets;
 using System.Numerics;
 using System.Runtime.CompilerServices;
@@ -28,6 +29,8 @@ internal sealed partial class Connection
     private int _inFlight;
     private bool _writing;
     private bool _flushDue;
+    // When the last write started; the delayed flush leaves a connection that is being written to its sender.
+    private long _lastWriteAt;
 
     private CancellationTokenSource? _writeTimeout;
 
@@ -117,8 +120,12 @@ internal sealed partial class Connection
         _outboxLength = 0;
         _inFlight = length;
         _writing = true;
+        Volatile.Write(ref _lastWriteAt, Stopwatch.GetTimestamp());
         return buffer;
     }
+
+    /// <summary>Whether a write started less than <paramref name="span"/> before <paramref name="now"/>.</summary>
+    public bool WroteWithin(long now, long span) => now - Volatile.Read(ref _lastWriteAt) < span;
 
     /// <summary>Writes the buffer and then whatever gathered meanwhile, as far as the socket takes it at once.</summary>
     private void Write(byte[] buffer, int length)
@@ -221,12 +228,15 @@ internal sealed partial class Connection
 
 /// <summary>
 /// Writes, a few milliseconds later, what connections of one endpoint have gathered and nobody flushed: a timer
-/// that runs only while there is something to write. Long enough that a stream of sends fills large writes on
-/// the sending thread first; short against a frame, for senders that never flush.
+/// that runs only while there is something to write. A connection written to within that time is left to its
+/// sender, which is streaming and fills large writes itself; the wait is short against a frame, for senders
+/// that never flush.
 /// </summary>
 internal sealed class DelayedFlush : IDisposable
 {
     public const int DelayMs = 5;
+
+    private static readonly long DelayTicks = Stopwatch.Frequency * DelayMs / 1000;
 
     private readonly System.Collections.Concurrent.ConcurrentQueue<Connection> _due = new();
     private readonly Timer _timer;
@@ -237,23 +247,32 @@ internal sealed class DelayedFlush : IDisposable
     public void Add(Connection connection)
     {
         _due.Enqueue(connection);
+        Arm();
+    }
+
+    private void Arm()
+    {
         if (Interlocked.Exchange(ref _armed, 1) == 0) _timer.Change(DelayMs, Timeout.Infinite);
     }
 
     /// <summary>Flushes every connection that has gathered frames since it was last flushed: the owner's flush.</summary>
-    public void FlushAll() => FlushDue();
+    public void FlushAll()
+    {
+        // Only those due now: connections that come due meanwhile wait for the next flush.
+        for (var due = _due.Count; due > 0 && _due.TryDequeue(out var connection); due--) connection.Flush();
+    }
 
     private void Run()
     {
         // Cleared first: a connection added while this runs arms the timer again, and waits for that run.
         Volatile.Write(ref _armed, 0);
-        FlushDue();
-    }
-
-    /// <summary>Only those due now: a stream of sends is not taken away from its sender bit by bit.</summary>
-    private void FlushDue()
-    {
-        for (var due = _due.Count; due > 0 && _due.TryDequeue(out var connection); due--) connection.Flush();
+        var now = Stopwatch.GetTimestamp();
+        for (var due = _due.Count; due > 0 && _due.TryDequeue(out var connection); due--)
+        {
+            if (connection.WroteWithin(now, DelayTicks)) _due.Enqueue(connection);
+            else connection.Flush();
+        }
+        if (!_due.IsEmpty) Arm();
     }
 
     public void Dispose() => _timer.Dispose();
