@@ -12,16 +12,20 @@ namespace Rubble.Bench;
 
 /// <summary>
 /// The network core: building and reading a typical "posNO" message against .NET's own number formatting and
-/// parsing of the same numbers, and loopback throughput of small messages through the transport against plain
-/// sockets writing the same frames.
+/// parsing of the same numbers; the host under attack (NetBench.Host.cs); and loopback throughput of small
+/// messages through the transport against plain sockets moving the same frames in large writes.
 /// </summary>
-public static class NetBench
+public static partial class NetBench
 {
     private const int MessageSize = 30;
 
     public static void Run(Report report)
     {
         Codec(report);
+        // First, before the throughput runs have grown the thread pool.
+        Threads(report);
+        Burst(report);
+        FrameUnderFlood(report);
         foreach (var connections in new[] { 1, 16 }) Transport(report, connections);
     }
 
@@ -58,21 +62,44 @@ public static class NetBench
         GC.KeepAlive(sink);
     }
 
+    /// <summary>
+    /// Medians of 9 repetitions, each a transport run and a plain-socket run right after it; the ratio is the
+    /// median of the repetitions' ratios, so that both runs of a pair see the same noise of a shared machine.
+    /// </summary>
     private static void Transport(Report report, int connections)
     {
+        const int runs = 9;
         var perConnection = 400_000 / connections;
         var payload = Encoding.UTF8.GetBytes(new string('x', MessageSize - 1) + ";");
-        var transportMs = Report.MedianMs(() => ThroughTransport(connections, perConnection, payload), 5);
-        var socketMs = Report.MedianMs(() => ThroughPlainSockets(connections, perConnection, payload), 5);
+        ThroughTransport(connections, perConnection, payload);
+        ThroughPlainSockets(connections, perConnection, payload);
+        var transportMs = new double[runs];
+        var socketMs = new double[runs];
+        var ratios = new double[runs];
+        for (var i = 0; i < runs; i++)
+        {
+            transportMs[i] = ThroughTransport(connections, perConnection, payload);
+            socketMs[i] = ThroughPlainSockets(connections, perConnection, payload);
+            ratios[i] = socketMs[i] / transportMs[i];
+        }
         var total = connections * perConnection;
-        report.Figure($"transport_{connections}_messages_per_ms", total / transportMs, "messages/ms");
-        report.Figure($"socket_{connections}_messages_per_ms", total / socketMs, "messages/ms");
-        report.Figure($"transport_vs_socket_ratio_{connections}", socketMs / transportMs, "x");
-        if (connections == 1) report.Figure("transport_vs_socket_ratio", socketMs / transportMs, "x");
+        report.Figure($"transport_{connections}_messages_per_ms", total / Median(transportMs), "messages/ms");
+        report.Figure($"socket_{connections}_messages_per_ms", total / Median(socketMs), "messages/ms");
+        var name = connections == 1 ? "transport_vs_socket_ratio" : $"transport_vs_socket_ratio_{connections}";
+        report.Figure(name, Median(ratios), "x");
     }
 
-    /// <summary>The server sends to every connection; one thread drains the clients' event queues, as a frame loop would.</summary>
-    private static void ThroughTransport(int connections, int perConnection, byte[] payload)
+    private static double Median(double[] values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>
+    /// Milliseconds for the server to send every message and the clients to take every event: the server sends to
+    /// each connection in turn; one thread takes the clients' events, as a frame loop would.
+    /// </summary>
+    private static double ThroughTransport(int connections, int perConnection, byte[] payload)
     {
         using var server = new MessageServer();
         server.Start(0);
@@ -83,11 +110,16 @@ public static class NetBench
         {
             if (server.GetNextMessage(out var e) && e.Type == TransportEventType.Connected) ids.Add(e.ConnectionId);
         }
+        foreach (var c in clients)
+        {
+            while (!c.GetNextMessage(out _)) Thread.Yield();
+        }
         var received = 0;
         var total = connections * perConnection;
+        var clock = Stopwatch.StartNew();
         var drain = new Thread(() =>
         {
-            while (Volatile.Read(ref received) < total)
+            while (received < total)
             {
                 var any = false;
                 foreach (var c in clients)
@@ -95,7 +127,7 @@ public static class NetBench
                     while (c.GetNextMessage(out var e))
                     {
                         any = true;
-                        if (e.Type == TransportEventType.Data) Interlocked.Increment(ref received);
+                        if (e.Type == TransportEventType.Data) received++;
                     }
                 }
                 if (!any) Thread.Yield();
@@ -114,50 +146,77 @@ public static class NetBench
                 if (!server.Send(id, payload)) throw new InvalidOperationException("a benchmark connection closed");
             }
         }
+        // The end of the frame, as the game's server marks it.
+        server.Flush();
         drain.Join();
+        var elapsed = clock.Elapsed.TotalMilliseconds;
         foreach (var c in clients) c.Dispose();
+        return elapsed;
     }
 
-    /// <summary>Plain sockets: one write per frame, the reader counting whole frames.</summary>
-    private static void ThroughPlainSockets(int connections, int perConnection, byte[] payload)
+    /// <summary>
+    /// The limit: plain sockets moving the same frames in the same shape, one thread building them into 64 KiB
+    /// buffers (one per connection, frames in the same order) and writing each when full, one thread reading
+    /// every connection without framing.
+    /// </summary>
+    private static double ThroughPlainSockets(int connections, int perConnection, byte[] payload)
     {
         using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listener.Listen(connections);
         var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-        var frame = new byte[4 + payload.Length];
-        BinaryPrimitives.WriteInt32BigEndian(frame, payload.Length);
-        payload.CopyTo(frame, 4);
-        var threads = new List<Thread>();
+        var readers = new List<Socket>();
+        var writers = new List<Socket>();
         for (var c = 0; c < connections; c++)
         {
             var reader = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
             reader.Connect(IPAddress.Loopback, port);
+            reader.Blocking = false;
+            readers.Add(reader);
             var writer = listener.Accept();
             writer.NoDelay = true;
-            threads.Add(new Thread(() =>
-            {
-                using (writer)
-                {
-                    for (var i = 0; i < perConnection; i++) writer.Send(frame);
-                }
-            }));
-            threads.Add(new Thread(() =>
-            {
-                using (reader)
-                {
-                    var buffer = new byte[64 * 1024];
-                    long expected = (long)perConnection * frame.Length, got = 0;
-                    while (got < expected)
-                    {
-                        var n = reader.Receive(buffer);
-                        if (n == 0) break;
-                        got += n;
-                    }
-                }
-            }));
+            writers.Add(writer);
         }
-        foreach (var t in threads) t.Start();
-        foreach (var t in threads) t.Join();
+        var expected = (long)connections * perConnection * (4 + payload.Length);
+        var clock = Stopwatch.StartNew();
+        var read = new Thread(() =>
+        {
+            var buffer = new byte[64 * 1024];
+            long got = 0;
+            while (got < expected)
+            {
+                var any = false;
+                foreach (var r in readers)
+                {
+                    var n = r.Receive(buffer, SocketFlags.None, out var error);
+                    if (error != SocketError.Success || n <= 0) continue;
+                    got += n;
+                    any = true;
+                }
+                if (!any) Thread.Yield();
+            }
+        });
+        read.Start();
+        var buffers = writers.Select(_ => new byte[64 * 1024]).ToArray();
+        var used = new int[connections];
+        for (var i = 0; i < perConnection; i++)
+        {
+            for (var c = 0; c < connections; c++)
+            {
+                if (used[c] + 4 + payload.Length > buffers[c].Length)
+                {
+                    writers[c].Send(buffers[c], 0, used[c], SocketFlags.None);
+                    used[c] = 0;
+                }
+                BinaryPrimitives.WriteInt32BigEndian(buffers[c].AsSpan(used[c]), payload.Length);
+                payload.CopyTo(buffers[c], used[c] + 4);
+                used[c] += 4 + payload.Length;
+            }
+        }
+        for (var c = 0; c < connections; c++) writers[c].Send(buffers[c], 0, used[c], SocketFlags.None);
+        read.Join();
+        var elapsed = clock.Elapsed.TotalMilliseconds;
+        foreach (var s in readers.Concat(writers)) s.Dispose();
+        return elapsed;
     }
 }

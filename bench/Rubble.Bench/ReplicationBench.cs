@@ -129,7 +129,7 @@ public static class ReplicationBench
         var seconds = frames * Frame;
         report.Figure("bytes_per_second_per_client", bytes / seconds, "B/s");
         report.Figure("messages_per_frame_per_client", messages / (double)frames, "messages");
-        report.Figure("client_queue_after_60_s", client.PendingEvents, "packets");
+        report.Figure("client_queue_after_60_s", client.ReadArrived(), "packets");
         // What the same traffic would leave waiting if every message were a packet of its own.
         var limit = (StaticVars.ClientLimitPacketsPerFrame + 1) * (long)frames;
         report.Figure("client_queue_after_60_s_at_one_message_per_packet", Math.Max(0, messages - limit), "packets");
@@ -143,7 +143,7 @@ public static class ReplicationBench
         {
             if (e.Type != TransportEventType.Data) continue;
             bytes += e.Data!.Length;
-            messages += Protocol.SplitPacket(NetworkManager.StringFromBytes(e.Data)).Count;
+            messages += Protocol.SplitPacket(NetworkManager.StringFromBytes(e.Data.Span)).Count;
         }
         return (bytes, messages);
     }

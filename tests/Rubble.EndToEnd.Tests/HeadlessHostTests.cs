@@ -40,6 +40,52 @@ public sealed class HeadlessHostTests
         }
     }
 
+    [Fact]
+    public void A_device_flooding_empty_frames_is_closed_while_a_new_device_is_still_answered()
+    {
+        using var scratch = new TempFolder();
+        using var host = Process.Start(GameProcess.StartInfo(["--headless", "--host", "--port", "0"], scratch.Path))!;
+        try
+        {
+            host.StandardInput.Close();
+            var port = ReadListeningPort(host);
+            using var flooder = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+            flooder.Connect(IPAddress.Loopback, port);
+            var flood = new Thread(() => FloodUntilClosed(flooder)) { IsBackground = true };
+            flood.Start();
+
+            using var newcomer = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
+            {
+                ReceiveTimeout = (int)Timeout.TotalMilliseconds,
+            };
+            newcomer.Connect(IPAddress.Loopback, port);
+            newcomer.Send(Frame("nickname@probe;"));
+            Assert.Equal("kickReason@Server is not yet started;", ReadFrame(newcomer));
+
+            Assert.True(flood.Join(Timeout), "the flooding device was never closed");
+            Assert.False(host.HasExited);
+        }
+        finally
+        {
+            host.Kill(entireProcessTree: true);
+            host.WaitForExit();
+        }
+    }
+
+    /// <summary>Writes empty frames (zero bytes) until the other side closes the connection.</summary>
+    private static void FloodUntilClosed(Socket socket)
+    {
+        var emptyFrames = new byte[64 * 1024];
+        try
+        {
+            while (true) socket.Send(emptyFrames);
+        }
+        catch (SocketException)
+        {
+            // Closed by the host.
+        }
+    }
+
     private static int ReadListeningPort(Process host)
     {
         var read = Task.Run(() =>

@@ -1,3 +1,5 @@
+using System.Text;
+
 namespace Rubble.Engine.Diagnostics;
 
 public enum LogLevel
@@ -7,12 +9,15 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>The debug log: to standard error, to a log file in the user's data folder, and to subscribers.</summary>
+/// <summary>
+/// The debug log: to standard error, to a log file in the user's data folder, and to subscribers. The file starts
+/// again at <see cref="LogSink.MaxFileBytes"/>, keeping the one before as "rubble.log.1", and a line repeated many
+/// times in a row is written once, followed by how often it came; subscribers still get every line.
+/// </summary>
 public static class Log
 {
     private static readonly object FileLock = new();
-    private static StreamWriter? _file;
-    private static bool _fileTried;
+    private static LogSink? _sink;
 
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogLevel, string>? Message;
@@ -37,24 +42,87 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
-        var line = $"[{DateTime.Now:HH:mm:ss.fff}] {Prefix(level)}{text}";
-        if (ToStandardError) Console.Error.WriteLine(line);
         lock (FileLock)
         {
-            var file = OpenFile();
-            if (file != null)
-            {
-                try
-                {
-                    file.WriteLine(line);
-                }
-                catch (IOException)
-                {
-                    // A full disk must not stop the game; the line still reached standard error and subscribers.
-                }
-            }
+            _sink ??= OpenSink();
+            _sink.Write(level, text, DateTime.Now);
         }
         Message?.Invoke(level, text);
+    }
+
+    private static LogSink OpenSink()
+    {
+        var path = FilePathOverride ?? Path.Combine(UserFolders.Data, "rubble.log");
+        RotatingFile? file = null;
+        try
+        {
+            file = new RotatingFile(path, LogSink.MaxFileBytes);
+            FilePath = path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (ToStandardError) Console.Error.WriteLine($"warning: cannot open log file {path}: {e.Message}");
+        }
+        return new LogSink(file, line =>
+        {
+            if (ToStandardError) Console.Error.WriteLine(line);
+        });
+    }
+
+    /// <summary>Drops every subscriber (process start-up state).</summary>
+    internal static void ResetSubscribers() => Message = null;
+}
+
+/// <summary>
+/// Writes formatted lines to the file and to a second output (standard error), writing a line that repeats the
+/// one before only as a count: when a different line comes, or once a second while the run goes on, so that a
+/// flood of the same line costs one line a second. Not thread-safe: <see cref="Log"/> holds its lock.
+/// </summary>
+internal sealed class LogSink(RotatingFile? file, Action<string> output)
+{
+    /// <summary>The size at which the log file starts again.</summary>
+    public const long MaxFileBytes = 16 << 20;
+
+    private static readonly TimeSpan CountEvery = TimeSpan.FromSeconds(1);
+
+    private LogLevel _lastLevel;
+    private string? _lastText;
+    private int _repeats;
+    private DateTime _countedAt;
+
+    public void Write(LogLevel level, string text, DateTime now)
+    {
+        if (level == _lastLevel && text == _lastText)
+        {
+            _repeats++;
+            if (now - _countedAt >= CountEvery) WriteRepeats(now);
+            return;
+        }
+        if (_repeats > 0) WriteRepeats(now);
+        _lastLevel = level;
+        _lastText = text;
+        _countedAt = now;
+        Emit($"[{now:HH:mm:ss.fff}] {Prefix(level)}{text}");
+    }
+
+    private void WriteRepeats(DateTime now)
+    {
+        Emit($"[{now:HH:mm:ss.fff}] (the line above came {_repeats} more time{(_repeats == 1 ? "" : "s")})");
+        _repeats = 0;
+        _countedAt = now;
+    }
+
+    private void Emit(string line)
+    {
+        output(line);
+        try
+        {
+            file?.WriteLine(line);
+        }
+        catch (IOException)
+        {
+            // A full disk must not stop the game; the line still reached standard error and subscribers.
+        }
     }
 
     private static string Prefix(LogLevel level) => level switch
@@ -63,25 +131,48 @@ public static class Log
         LogLevel.Error => "error: ",
         _ => "",
     };
+}
 
-    private static StreamWriter? OpenFile()
+/// <summary>A log file that starts again once it reaches a size, keeping the one before as PATH.1.</summary>
+internal sealed class RotatingFile
+{
+    private readonly string _path;
+    private readonly long _limit;
+    private StreamWriter _writer;
+    private long _length;
+
+    public RotatingFile(string path, long limit)
     {
-        if (_fileTried) return _file;
-        _fileTried = true;
-        var path = FilePathOverride ?? Path.Combine(UserFolders.Data, "rubble.log");
+        _path = path;
+        _limit = limit;
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        _writer = Open(path);
+    }
+
+    public string OlderPath => _path + ".1";
+
+    public void WriteLine(string line)
+    {
+        _writer.WriteLine(line);
+        _length += Encoding.UTF8.GetByteCount(line) + Environment.NewLine.Length;
+        if (_length >= _limit) Rotate();
+    }
+
+    private void Rotate()
+    {
+        _writer.Dispose();
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-            FilePath = path;
+            File.Move(_path, OlderPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            if (ToStandardError) Console.Error.WriteLine($"warning: cannot open log file {path}: {e.Message}");
+            // The older file cannot be replaced: starting the file again still bounds it.
         }
-        return _file;
+        _writer = Open(_path);
+        _length = 0;
     }
 
-    /// <summary>Drops every subscriber (process start-up state).</summary>
-    internal static void ResetSubscribers() => Message = null;
+    private static StreamWriter Open(string path) =>
+        new(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
 }

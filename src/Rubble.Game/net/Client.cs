@@ -58,6 +58,9 @@ public sealed partial class Client : Behaviour
 
     public override void Update() => UpdateMessagePump();
 
+    /// <summary>What the frame sent goes out now, in one write.</summary>
+    public override void LateUpdate() => client.Flush();
+
     public override void OnDestroy() => StopTransport();
 
     /// <summary>Starts connecting; a failed attempt ends in a Disconnected event ("Connection failed").</summary>
@@ -88,7 +91,7 @@ public sealed partial class Client : Behaviour
                 OnConnected();
                 break;
             case TransportEventType.Data:
-                var text = NetworkManager.StringFromBytes(e.Data!);
+                var text = NetworkManager.StringFromBytes(e.Data.Span);
                 if (DebugPackets) LoadingManager.setLoadingText(text);
                 ProcessPacket(text);
                 break;

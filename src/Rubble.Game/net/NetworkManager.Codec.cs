@@ -138,10 +138,10 @@ public sealed partial class NetworkManager
     /// A received payload as text, up to the first zero byte. Payloads are UTF-8 (all keywords and numbers are
     /// ASCII); a malformed sequence reads as U+FFFD rather than failing.
     /// </summary>
-    public static string StringFromBytes(byte[] bytes)
+    public static string StringFromBytes(ReadOnlySpan<byte> bytes)
     {
-        var end = Array.IndexOf(bytes, (byte)0);
-        return Encoding.UTF8.GetString(bytes, 0, end < 0 ? bytes.Length : end);
+        var end = bytes.IndexOf((byte)0);
+        return Encoding.UTF8.GetString(end < 0 ? bytes : bytes[..end]);
     }
 
     /// <summary>1 to 12 characters.</summary>

@@ -41,13 +41,23 @@ public sealed partial class Server
     /// <summary>Hands every queued packet to the transport, in the order queued per player.</summary>
     public void FlushOutbox()
     {
-        foreach (var outgoing in _outbox)
-        {
-            if (outgoing.OpenBytes > 0) Close(outgoing);
-            foreach (var packet in outgoing.Packets) server.Send(outgoing.Player.connectionId, packet);
-        }
+        foreach (var outgoing in _outbox) Send(outgoing);
         _outbox.Clear();
     }
 
-    public override void LateUpdate() => FlushOutbox();
+    /// <summary>Hands one player's queued packets to the transport now (a kick's reason must be on its way before
+    /// the connection can end, even within this frame).</summary>
+    private void FlushOutbox(NetworkPlayer player)
+    {
+        var index = _outbox.FindIndex(o => ReferenceEquals(o.Player, player));
+        if (index < 0) return;
+        Send(_outbox[index]);
+        _outbox.RemoveAt(index);
+    }
+
+    private void Send(Outgoing outgoing)
+    {
+        if (outgoing.OpenBytes > 0) Close(outgoing);
+        foreach (var packet in outgoing.Packets) server.Send(outgoing.Player.connectionId, packet);
+    }
 }

@@ -8,7 +8,7 @@ namespace Rubble.Game.Net;
 /// <summary>
 /// The authority of a hosted game: the connected players (the host's own in-process player included), the
 /// message pump that turns transport events into packet dispatch, the three send operations and the kick.
-/// Runs on the main thread; only the transport has threads.
+/// Runs on the main thread; the transport waits for the network on the thread pool.
 /// </summary>
 public sealed partial class Server : Behaviour
 {
@@ -17,8 +17,19 @@ public sealed partial class Server : Behaviour
 
     public const string ShuttingDownReason = "Server is shutting down";
 
+    /// <summary>The reason a connection is refused with when the game has as many players as it takes.</summary>
+    public const string FullReason = "Server is full";
+
     /// <summary>How long a kicked player has to read the reason before its connection is closed.</summary>
     public const float KickDelay = 0.5f;
+
+    /// <summary>
+    /// The pump takes at most this many transport events, and events carrying at most <see cref="MaxBytesPerFrame"/>,
+    /// per frame, so that a frame always ends however fast devices send; what waits is taken in the next frames.
+    /// </summary>
+    public const int MaxEventsPerFrame = 1000;
+
+    public const int MaxBytesPerFrame = 128 * 1024;
 
     /// <summary>Every player the server knows, the local client included, in order of arrival.</summary>
     public List<NetworkPlayer> ConnectedPlayers = new();
@@ -29,7 +40,7 @@ public sealed partial class Server : Behaviour
     /// <summary>Every structure hit of a player's tool, in the order they happened.</summary>
     [NonSerialized] public List<cachedDamage> cachedDamages = new();
 
-    /// <summary>Declared for completeness; no limit on connections or players is enforced.</summary>
+    /// <summary>Declared for completeness and not read: the player limit is <see cref="ServerProperties.MaxPlayers"/>.</summary>
     public int MaxPlayers = 10;
 
     [NonSerialized] public bool IsStarted;
@@ -45,6 +56,9 @@ public sealed partial class Server : Behaviour
     /// <summary>The handlers of client messages by keyword.</summary>
     [NonSerialized] public readonly PacketDispatcher<NetworkPlayer> Handlers = new();
 
+    /// <summary>Which player was announced ("playerInit") to which: only they hear "playerLeft" when it goes.</summary>
+    private readonly HashSet<(NetworkPlayer Player, NetworkPlayer To)> _announced = new();
+
     /// <summary>The port listened on (the system's choice when started on port 0).</summary>
     public int Port => server.Port;
 
@@ -55,14 +69,24 @@ public sealed partial class Server : Behaviour
         UpdateDispatch();
     }
 
+    /// <summary>What the frame sent goes out now: one packet per player, in one write per connection.</summary>
+    public override void LateUpdate()
+    {
+        FlushOutbox();
+        server.Flush();
+    }
+
     public override void OnDestroy() => StopTransport();
 
-    /// <summary>Listens on <see cref="ServerProperties.port"/>; false, with a warning, when the port cannot be used.</summary>
+    /// <summary>
+    /// Listens on <see cref="ServerProperties.port"/>; false, with a warning, when the port cannot be used. A game
+    /// for one player (single player) listens on the loopback address only: no other device can reach it.
+    /// </summary>
     public bool StartServer()
     {
         try
         {
-            server.Start(ServerProperties.port);
+            server.Start(ServerProperties.port, loopbackOnly: ServerProperties.MaxPlayers <= 1);
         }
         catch (Exception e)
         {
@@ -85,11 +109,15 @@ public sealed partial class Server : Behaviour
         client.OnConnected();
     }
 
-    /// <summary>Takes every waiting transport event, without a per-frame limit.</summary>
+    /// <summary>
+    /// Takes waiting transport events, at most <see cref="MaxEventsPerFrame"/> and <see cref="MaxBytesPerFrame"/>
+    /// per frame; the transport gives busy connections turns, so a flooding device cannot hold back the others.
+    /// </summary>
     public void UpdateMessagePump()
     {
         if (!IsStarted || !server.Active) return;
-        while (server.GetNextMessage(out var e))
+        var bytes = 0;
+        for (var events = 0; events < MaxEventsPerFrame && bytes < MaxBytesPerFrame && server.GetNextMessage(out var e); events++)
         {
             switch (e.Type)
             {
@@ -97,9 +125,12 @@ public sealed partial class Server : Behaviour
                     OnConnection(e.ConnectionId);
                     break;
                 case TransportEventType.Data:
-                    // Data of a connection without a record, or of one being kicked, is dropped.
+                    bytes += e.Data.Length;
                     if (GetNetworkPlayer(e.ConnectionId) is { Kicked: false } sender)
-                        ProcessPacket(NetworkManager.StringFromBytes(e.Data!), sender);
+                        ProcessPacket(NetworkManager.StringFromBytes(e.Data.Span), sender);
+                    // Data of a connection without a record, or of one being kicked, is dropped; from now on
+                    // where it arrives (a kick already asked for that when it started).
+                    else server.DropData(e.ConnectionId);
                     break;
                 case TransportEventType.Disconnected:
                     OnConnectionClosed(e.ConnectionId, e.Reason);
@@ -114,25 +145,44 @@ public sealed partial class Server : Behaviour
         if (GetNetworkPlayer(connectionId) == null)
         {
             var player = new NetworkPlayer(connectionId, "");
+            var refusal = !serverLoaded ? NotStartedReason : IsFull() ? FullReason : null;
             ConnectedPlayers.Add(player);
-            if (!serverLoaded)
+            if (refusal != null)
             {
-                DisconnectPlayer(player, NotStartedReason);
+                DisconnectPlayer(player, refusal);
                 return;
             }
         }
         NetworkManager.Report("User " + connectionId + " joined");
     }
 
+    /// <summary>
+    /// Whether one more remote player would exceed the limits: <see cref="ServerProperties.MaxPlayers"/> players,
+    /// the host's own one included, and <see cref="StaticVars.MaxServerConnections"/> remote connections. Players
+    /// being kicked do not count. Stops counting at the limit, so a crowd being refused costs nothing more.
+    /// </summary>
+    private bool IsFull()
+    {
+        int players = 0, remote = 0;
+        foreach (var p in ConnectedPlayers)
+        {
+            if (p.Kicked) continue;
+            players++;
+            if (p.connectionId != NetworkPlayer.LocalConnectionId) remote++;
+            if (players >= ServerProperties.MaxPlayers || remote >= StaticVars.MaxServerConnections) return true;
+        }
+        return false;
+    }
+
     private void OnConnectionClosed(int connectionId, string? reason)
     {
         Log.Info("Connection " + connectionId + " closed: " + reason);
-        var player = GetNetworkPlayer(connectionId);
-        if (player == null) return;
+        // A player being kicked is removed by its kick routine, once.
+        if (GetNetworkPlayer(connectionId) is not { Kicked: false } player) return;
         if (player.Name.Length > 0) OnPlayerDisconnected(player);
         // A record that never got a name was never announced to anyone: it goes without a word, so that it is
         // not later announced to joining players as a nameless player.
-        else if (!player.Kicked) ConnectedPlayers.Remove(player);
+        else ConnectedPlayers.Remove(player);
     }
 
     /// <summary>Hands every message of the packet to the handler of its keyword.</summary>
@@ -148,6 +198,14 @@ public sealed partial class Server : Behaviour
         var text = Protocol.Terminate(packet);
         if (player.connectionId == NetworkPlayer.LocalConnectionId) StartRoutine(PacketToInternalClient(text));
         else Post(player, text);
+    }
+
+    /// <summary>Sends "playerInit" for <paramref name="player"/> to <paramref name="to"/> and remembers it, so that
+    /// <paramref name="to"/> hears "playerLeft" when <paramref name="player"/> goes.</summary>
+    public void AnnouncePlayer(NetworkPlayer player, NetworkPlayer to)
+    {
+        SendPacketTo(to, Messages.PlayerInit(player.connectionId, player.Name));
+        _announced.Add((player, to));
     }
 
     /// <summary>Sends one packet to every player, or only to loaded ones.</summary>
@@ -188,20 +246,34 @@ public sealed partial class Server : Behaviour
     private IEnumerator Kick(NetworkPlayer player, string reason, bool tellPlayer)
     {
         player.Kicked = true;
-        if (tellPlayer) SendPacketTo(player, Messages.Kick(reason));
+        // What the player still sends is dropped where it arrives instead of waiting for the pump.
+        if (player.connectionId != NetworkPlayer.LocalConnectionId) server.DropData(player.connectionId);
+        if (tellPlayer)
+        {
+            SendPacketTo(player, Messages.Kick(reason));
+            FlushOutbox(player);
+        }
         yield return Wait.Seconds(KickDelay);
         if (player.connectionId != NetworkPlayer.LocalConnectionId) server.Disconnect(player.connectionId);
         OnPlayerDisconnected(player);
         NetworkManager.Report("Kicked " + player.Name + " Reason: " + reason);
     }
 
-    /// <summary>Removes the player, destroys its avatar and tells every other player, loaded or not.</summary>
+    /// <summary>
+    /// Removes the player, destroys its avatar and tells every remaining player it was announced to, loaded or
+    /// not; a player never announced (refused, nameless) leaves without a word.
+    /// </summary>
     public void OnPlayerDisconnected(NetworkPlayer player)
     {
         ConnectedPlayers.Remove(player);
         if (SceneObject.IsAlive(player.PlayerInstance)) SceneObject.Destroy(player.PlayerInstance);
         NetworkManager.Report(player.Name + " left");
-        SendPacketToAllExcept(player, Messages.PlayerLeft(player.connectionId), false);
+        _announced.RemoveWhere(a => ReferenceEquals(a.To, player));
+        if (_announced.Count == 0) return;
+        foreach (var other in ConnectedPlayers)
+        {
+            if (_announced.Remove((player, other))) SendPacketTo(other, Messages.PlayerLeft(player.connectionId));
+        }
     }
 
     /// <summary>Stops the game: every player is kicked, the lists are emptied and every connection closes at once.</summary>
@@ -219,6 +291,7 @@ public sealed partial class Server : Behaviour
         }
         ConnectedPlayers.Clear();
         ForgetNetworkObjects();
+        _announced.Clear();
         localClient = null;
         FlushOutbox();
         server.Stop();

@@ -19,7 +19,10 @@ public static class ServerProperties
         set => Net.SpawnMenuAllowed = value;
     }
 
-    /// <summary>Set to 1 for single player; nothing limits players by it.</summary>
+    /// <summary>
+    /// Players the game takes, the host's own one included: a connection beyond it is refused with "Server is
+    /// full". Set to 1 for single player, whose server then listens on the loopback address only.
+    /// </summary>
     public static int MaxPlayers
     {
         get => Net.MaxPlayers;

@@ -38,8 +38,10 @@ public static class StaticVars
     /// <summary>The client handles one more than this many transport events per frame.</summary>
     public const int ClientLimitPacketsPerFrame = 4;
 
-    // Declared for completeness; no behaviour reads them (no connection or player limit is enforced).
+    /// <summary>Remote connections a server admits at most; one more is refused with "Server is full".</summary>
     public const int MaxServerConnections = 10;
+
+    // Declared for completeness; no behaviour reads them.
     public const int Byte_Size = 1024;
     public const float positionInterpolation = 0.2f;
     public const float rotationInterpolation = 0.2f;

@@ -52,9 +52,9 @@ public sealed class MessageClientTests : IDisposable
         Assert.True(_server.Send(id, shared));
 
         var atServer = Events.Until(_server.GetNextMessage, e => e.Count == 50);
-        Assert.Equal(Enumerable.Range(0, 50).Select(i => "transform@" + i), atServer.Select(e => Encoding.UTF8.GetString(e.Data!)));
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => "transform@" + i), atServer.Select(e => Encoding.UTF8.GetString(e.Data.Span)));
         var atClient = Events.Until(_client.GetNextMessage, e => e.Count == 2);
-        Assert.All(atClient, e => Assert.Equal("playerLeft@3;", Encoding.UTF8.GetString(e.Data!)));
+        Assert.All(atClient, e => Assert.Equal("playerLeft@3;", Encoding.UTF8.GetString(e.Data.Span)));
     }
 
     [Fact]
@@ -64,13 +64,14 @@ public sealed class MessageClientTests : IDisposable
         Events.Until(_client.GetNextMessage, e => e.Count > 0);
         var id = Events.Until(_server.GetNextMessage, e => e.Count > 0)[0].ConnectionId;
         Assert.True(_server.Send(id, "late"u8.ToArray()));
-        Assert.True(SpinWait.SpinUntil(() => _client.PendingEvents > 0, RawPeer.Timeout));
+        Assert.True(SpinWait.SpinUntil(() => _client.ReadArrived() > 0, RawPeer.Timeout));
         _client.Disconnect();
         Assert.False(_client.GetNextMessage(out _));
         var atServer = Events.Until(_server.GetNextMessage, e => e.Count > 0);
         Assert.Equal(TransportEventType.Disconnected, atServer[0].Type);
         _server.Stop();
-        Assert.True(SpinWait.SpinUntil(() => TransportThreads.Live == 0, RawPeer.Timeout), $"{TransportThreads.Live} threads left");
+        Assert.Equal(0, _client.LiveLoops);
+        Assert.Equal(0, _server.LiveLoops);
     }
 
     [Fact]

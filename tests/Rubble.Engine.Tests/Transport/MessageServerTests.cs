@@ -68,8 +68,8 @@ public sealed class MessageServerTests : IDisposable
             Thread.Sleep(15);
         }
         var events = Until(e => e.Count > 0);
-        Assert.Equal(new TransportEvent(id, TransportEventType.Data), events[0] with { Data = null });
-        Assert.Equal("posNO@12@2@0@-3@0;", Encoding.UTF8.GetString(events[0].Data!));
+        Assert.Equal(new TransportEvent(id, TransportEventType.Data), events[0] with { Data = default });
+        Assert.Equal("posNO@12@2@0@-3@0;", Encoding.UTF8.GetString(events[0].Data.Span));
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class MessageServerTests : IDisposable
         peer.Write(texts.SelectMany(t => RawPeer.Frame(Encoding.UTF8.GetBytes(t))).ToArray());
         var events = Until(e => e.Count == texts.Length);
         Assert.All(events, e => Assert.Equal(TransportEventType.Data, e.Type));
-        Assert.Equal(texts, events.Select(e => Encoding.UTF8.GetString(e.Data!)));
+        Assert.Equal(texts, events.Select(e => Encoding.UTF8.GetString(e.Data.Span)));
     }
 
     [Theory]
@@ -118,7 +118,7 @@ public sealed class MessageServerTests : IDisposable
         else
         {
             Assert.Equal(TransportEventType.Data, events[0].Type);
-            Assert.Equal(payload.Length, events[0].Data!.Length);
+            Assert.Equal(payload.Length, events[0].Data.Length);
         }
     }
 
@@ -243,8 +243,8 @@ public sealed class MessageServerTests : IDisposable
         var events = Until(e => e.Count == 2);
         Assert.Equal(new[] { idA, idB }, events.Select(e => e.ConnectionId).Order());
         Assert.All(events, e => Assert.Equal(TransportEventType.Disconnected, e.Type));
-        // Stop waits for the accepting thread and both threads of each connection.
-        Assert.Equal(0, TransportThreads.Live);
+        // Stop waits for the accepting loop and the loops of each connection.
+        Assert.Equal(0, _server.LiveLoops);
     }
 
     [Fact]

@@ -58,7 +58,7 @@ public sealed class ClientTests : NetTest
 
         client.IsStarted = false;
         for (var i = 0; i < queued; i++) peer.Send($"test@{i};");
-        Assert.True(SpinWait.SpinUntil(() => client.client.PendingEvents == queued, RealTimeout));
+        Assert.True(SpinWait.SpinUntil(() => client.client.ReadArrived() == queued, RealTimeout));
         client.IsStarted = true;
 
         Runtime.Step(Frame);

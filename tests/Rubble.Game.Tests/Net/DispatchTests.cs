@@ -37,9 +37,9 @@ public sealed class DispatchTests : NetTest
     /// <summary>Sends a packet and steps frames until the server has taken it.</summary>
     private void Deliver(Peer peer, string packet)
     {
-        var pending = _server.server.PendingEvents;
+        var pending = _server.server.ReadArrived();
         peer.Send(packet);
-        Assert.True(SpinWait.SpinUntil(() => _server.server.PendingEvents > pending, RealTimeout), "the packet did not arrive");
+        Assert.True(SpinWait.SpinUntil(() => _server.server.ReadArrived() > pending, RealTimeout), "the packet did not arrive");
         Runtime.Step(Frame);
     }
 

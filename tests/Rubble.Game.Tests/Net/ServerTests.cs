@@ -56,14 +56,14 @@ public sealed class ServerTests : NetTest
         var server = Host();
         var heard = new List<string>();
         server.Handlers.On(Protocol.Nickname, 2, (fields, player) => heard.Add(fields[1] + "/" + player.connectionId));
-        // Both connections wait in the transport so that one frame takes both and their kicks start together.
+        // Both connections and a nickname wait in the transport, so that one frame takes them and both kicks
+        // start together; the nickname, like anything a device being refused sends, is dropped.
         var first = Own(Peer.Connect(server.Port));
         var second = Own(Peer.Connect(server.Port));
-        Assert.True(SpinWait.SpinUntil(() => server.server.PendingEvents == 2, RealTimeout));
+        first.Send("nickname@probe;");
+        Assert.True(SpinWait.SpinUntil(() => server.server.ReadArrived() == 3, RealTimeout));
         Runtime.Step(Frame);
         Assert.Equal(3, server.ConnectedPlayers.Count);
-        first.Send("nickname@probe;");
-        Assert.True(SpinWait.SpinUntil(() => server.server.PendingEvents == 1, RealTimeout));
 
         Assert.Equal("kickReason@Server is not yet started;", first.Read());
         Assert.Equal("kickReason@Server is not yet started;", second.Read());
@@ -80,22 +80,28 @@ public sealed class ServerTests : NetTest
     }
 
     [Fact]
-    public void A_leaving_player_is_announced_to_every_other_player_including_those_still_loading()
+    public void A_leaving_player_is_announced_to_the_players_it_was_announced_to_including_those_still_loading()
     {
         var server = Host();
         server.serverLoaded = true;
-        ServerProperties.MaxPlayers = 1;
         var alice = Join(server);
         var leaver = Newest(server);
         leaver.Name = "alice";
         var bob = Join(server);
-        Assert.False(Newest(server).loaded);
-        Assert.Equal(new[] { $"User {leaver.connectionId} joined", $"User {Newest(server).connectionId} joined" },
+        var bobRecord = Newest(server);
+        var carol = Join(server);
+        Assert.False(bobRecord.loaded);
+        Assert.Equal(new[] { $"User {leaver.connectionId} joined", $"User {bobRecord.connectionId} joined", $"User {Newest(server).connectionId} joined" },
             Reports.Where(r => r.StartsWith("User ")));
+        server.AnnouncePlayer(leaver, bobRecord);
+        Runtime.Step(Frame); // what a frame sends leaves at its end
+        Assert.Equal($"playerInit@{leaver.connectionId}@alice;", bob.Read());
 
         alice.Dispose();
-        StepUntil(() => server.ConnectedPlayers.Count == 2, "the leaver's removal");
+        StepUntil(() => server.ConnectedPlayers.Count == 3, "the leaver's removal");
         Assert.Equal($"playerLeft@{leaver.connectionId};", bob.Read());
+        // Carol was never told about alice, so she is not told that alice left.
+        Assert.False(carol.Hears(TimeSpan.FromMilliseconds(100)));
         Assert.Contains("alice left", Reports);
         Assert.DoesNotContain(leaver, server.ConnectedPlayers);
     }
@@ -202,6 +208,9 @@ public sealed class ServerTests : NetTest
         record.Name = "mallory";
         record.PlayerInstance = new SceneObject("avatar");
         var witness = Join(server);
+        server.AnnouncePlayer(record, Newest(server));
+        Runtime.Step(Frame); // what a frame sends leaves at its end
+        Assert.Equal($"playerInit@{record.connectionId}@mallory;", witness.Read());
 
         server.DisconnectPlayer(record, "Spamming");
         // What a frame sends to a remote player leaves at the frame's end.

@@ -1,0 +1,156 @@
+using System.Net;
+using System.Net.Sockets;
+using Rubble.Engine;
+using Rubble.Game.Net;
+using Xunit;
+
+namespace Rubble.Game.Tests.Net;
+
+/// <summary>The server's limits: players it takes, work per frame under a flood, devices it refuses.</summary>
+public sealed class ServerLimitTests : NetTest
+{
+    private const string FullKick = "kickReason@" + Server.FullReason + ";";
+
+    private Server LoadedHost()
+    {
+        var server = Host();
+        server.serverLoaded = true;
+        return server;
+    }
+
+    /// <summary>A device whose record exists, admitted or being refused.</summary>
+    private Peer Arrive(Server server)
+    {
+        var before = server.ConnectedPlayers.Count;
+        var peer = Own(Peer.Connect(server.Port));
+        StepUntil(() => server.ConnectedPlayers.Count > before, "the connection's record");
+        return peer;
+    }
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(4, 3)]
+    // The remote connections' own limit binds before a larger player limit.
+    [InlineData(50, StaticVars.MaxServerConnections)]
+    public void Connections_beyond_the_limit_are_refused_with_the_reason(int maxPlayers, int admitted)
+    {
+        ServerProperties.MaxPlayers = maxPlayers;
+        var server = LoadedHost();
+        var peers = Enumerable.Range(0, admitted).Select(_ => Arrive(server)).ToList();
+        var refused = Arrive(server);
+
+        Assert.Equal(FullKick, refused.Read());
+        Runtime.RunFor(Server.KickDelay + Frame);
+        Assert.True(refused.Closes(RealTimeout));
+        Assert.Equal(admitted, Reports.Count(r => r.StartsWith("User ") && r.EndsWith(" joined")));
+        Assert.Equal(admitted + 1, server.ConnectedPlayers.Count);
+        Assert.All(peers, p => Assert.False(p.Hears(TimeSpan.Zero)));
+    }
+
+    [Fact]
+    public void A_player_who_leaves_makes_room_for_the_next()
+    {
+        ServerProperties.MaxPlayers = 2;
+        var server = LoadedHost();
+        var first = Arrive(server);
+        var refused = Arrive(server);
+        Assert.Equal(FullKick, refused.Read());
+        first.Dispose();
+        StepUntil(() => server.ConnectedPlayers.Count == 2, "the first player's removal");
+
+        // The refused one still waits for its close and does not count.
+        var next = Arrive(server);
+        Assert.False(next.Hears(TimeSpan.FromMilliseconds(100)));
+        Assert.Equal(2, Reports.Count(r => r.StartsWith("User ") && r.EndsWith(" joined")));
+    }
+
+    [Fact]
+    public void A_refused_device_leaves_without_a_word_to_the_others()
+    {
+        ServerProperties.MaxPlayers = 2;
+        var server = LoadedHost();
+        var player = Arrive(server);
+        var record = server.ConnectedPlayers[^1];
+        record.Name = "alice";
+        var refused = Arrive(server);
+        var refusedRecord = server.ConnectedPlayers[^1];
+        server.AnnouncePlayer(record, server.localClient!);
+        Assert.Equal(FullKick, refused.Read());
+
+        // It goes before its refusal is over; the kick routine then ends it.
+        refused.Dispose();
+        Runtime.RunFor(Server.KickDelay + Frame);
+        Assert.DoesNotContain(refusedRecord, server.ConnectedPlayers);
+        Assert.False(player.Hears(TimeSpan.FromMilliseconds(100)));
+        Assert.Contains(record, server.ConnectedPlayers);
+    }
+
+    [Fact]
+    public void A_device_that_closes_its_sending_side_still_receives_its_refusal()
+    {
+        var server = Host();
+        var peer = Own(Peer.Connect(server.Port));
+        peer.Send("nickname@probe;");
+        peer.Socket.Shutdown(SocketShutdown.Send);
+        StepUntil(() => peer.Hears(TimeSpan.Zero), "the refusal");
+
+        Assert.Equal("kickReason@" + Server.NotStartedReason + ";", peer.Read());
+        Assert.Null(peer.Read());
+    }
+
+    [Fact]
+    public void A_single_player_game_listens_on_the_loopback_address_only_and_takes_no_other_player()
+    {
+        ServerProperties.MaxPlayers = 1;
+        var server = LoadedHost();
+        Assert.True(IPAddress.IsLoopback(server.server.Address!));
+
+        var peer = Arrive(server);
+        Assert.Equal(FullKick, peer.Read());
+    }
+
+    [Fact]
+    public void A_frame_ends_under_a_flood_and_timed_routines_still_run()
+    {
+        var server = LoadedHost();
+        var flooder = Arrive(server);
+        var victim = Arrive(server);
+        var victimRecord = server.ConnectedPlayers[^1];
+        var perFrame = new List<int>();
+        var handled = 0;
+        server.Handlers.On("x", 1, (_, _) => handled++);
+        // Frames of "x;" as fast as the socket takes them.
+        var chunk = Enumerable.Repeat(new byte[] { 0, 0, 0, 2, (byte)'x', (byte)';' }, 10_000).SelectMany(b => b).ToArray();
+        using var stop = new CancellationTokenSource();
+        var flood = new Thread(() =>
+        {
+            try
+            {
+                while (!stop.IsCancellationRequested) flooder.Socket.Send(chunk);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Closed at the end of the test.
+            }
+        }) { IsBackground = true };
+        flood.Start();
+        StepUntil(() => handled > Server.MaxEventsPerFrame, "the flood");
+
+        server.DisconnectPlayer(victimRecord, "Bye");
+        for (var t = 0f; t < Server.KickDelay + Frame; t += Frame)
+        {
+            var before = handled;
+            Runtime.Step(Frame);
+            perFrame.Add(handled - before);
+        }
+        stop.Cancel();
+        flooder.Socket.Close();
+        flood.Join(RealTimeout);
+
+        Assert.Equal("kickReason@Bye;", victim.Read());
+        Assert.True(victim.Closes(RealTimeout));
+        Assert.Contains("Kicked  Reason: Bye", Reports);
+        Assert.All(perFrame, n => Assert.InRange(n, 0, Server.MaxEventsPerFrame));
+        Assert.True(perFrame.Sum() > Server.MaxEventsPerFrame, "the flood was not handled across frames");
+    }
+}
