@@ -234,9 +234,7 @@ public sealed class DispatchTests : NetTest
     {
         LoadedHost();
         var (peer, record) = Join(name, loaded);
-        var viewModel = new SceneObject("View model");
-        var recorder = viewModel.AddComponent<Recorder>();
-        record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager = viewModel;
+        var recorder = record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.SceneObject.AddComponent<Recorder>();
         record.undoList.Add(new SceneObject("earlier spawn"));
         record.Kicked = name == "kicked";
         Deliver(peer, "spawn@Chair@basekit@0@1@0;butnShoot;");
@@ -255,9 +253,7 @@ public sealed class DispatchTests : NetTest
     {
         LoadedHost();
         var (peer, record) = Join("player");
-        var viewModel = new SceneObject("View model");
-        var recorder = viewModel.AddComponent<Recorder>();
-        record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager = viewModel;
+        var recorder = record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.SceneObject.AddComponent<Recorder>();
         Deliver(peer, "butnShoot;butnShootEnd;butnAim;butnReload;");
         Assert.Equal(new[] { "OnShoot", "OnShootEnd", "OnAim" }, recorder.Calls);
         Assert.Empty(Errors);
