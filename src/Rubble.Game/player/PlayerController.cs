@@ -16,9 +16,10 @@ public sealed class PlayerController : Behaviour
 {
     /// <summary>
     /// The vertical movement is a recurrence tuned at 60 frames a second: each step the stored value becomes
-    /// itself × speed × step − gravity × step and is the step's vertical displacement. It runs in steps of this
-    /// length whatever the frame rate, at most <see cref="MaxVerticalSteps"/> a frame, so neither another frame rate
-    /// nor a long frame after a jump changes how high the player goes.
+    /// itself × speed × step − gravity × step, and that is the step's vertical displacement. It runs in steps of
+    /// this length whatever the frame rate (a frame moves by the share of each step it covers), and a frame plays at
+    /// most <see cref="MaxVerticalSteps"/> steps, so neither another frame rate nor a long frame after a jump
+    /// changes how high the player goes.
     /// </summary>
     public const float VerticalStep = 1f / 60f;
     public const int MaxVerticalSteps = 6;
@@ -49,7 +50,8 @@ public sealed class PlayerController : Behaviour
     /// <summary>The walking state last announced: 0 standing, 1 walking.</summary>
     [NonSerialized] public int AnimId;
 
-    [NonSerialized] private double _verticalTime;
+    // How far into the current vertical step the movement is, in seconds.
+    [NonSerialized] private double _stepPhase;
 
     public override void Awake()
     {
@@ -76,19 +78,22 @@ public sealed class PlayerController : Behaviour
         _chController?.Move(Vector3.Transform(moveDirection with { Y = fall }, Transform.Rotation));
     }
 
-    /// <summary>The vertical displacement of a frame: the recurrence in fixed steps.</summary>
+    /// <summary>The vertical displacement of a frame: its share of each step of the recurrence it covers.</summary>
     private float Fall(float dt)
     {
-        _verticalTime = Math.Min(_verticalTime + dt, VerticalStep * MaxVerticalSteps);
-        var moved = 0f;
-        // A frame of exactly the step runs one step whatever the rounding of the sums.
-        while (_verticalTime >= VerticalStep - 1e-6)
+        var remaining = Math.Min((double)dt, VerticalStep * MaxVerticalSteps);
+        var moved = 0.0;
+        while (remaining > 1e-9)
         {
-            _verticalTime -= VerticalStep;
-            moveDirection.Y = moveDirection.Y * speed * VerticalStep - gravity * VerticalStep;
-            moved += moveDirection.Y;
+            if (_stepPhase == 0) moveDirection.Y = moveDirection.Y * speed * VerticalStep - gravity * VerticalStep;
+            var share = Math.Min(remaining, VerticalStep - _stepPhase);
+            moved += moveDirection.Y * share / VerticalStep;
+            remaining -= share;
+            _stepPhase += share;
+            // A frame of exactly the step ends it whatever the rounding of the sums.
+            if (_stepPhase >= VerticalStep - 1e-7) _stepPhase = 0;
         }
-        return moved;
+        return (float)moved;
     }
 
     private void AnnounceWalking(bool walking)
@@ -108,9 +113,11 @@ public sealed class PlayerController : Behaviour
         return (Axis(Key.D, Key.Right, Key.A, Key.Left), Axis(Key.W, Key.Up, Key.S, Key.Down));
     }
 
-    /// <summary>The jump: only from the ground.</summary>
+    /// <summary>The jump, only from the ground: the stored vertical value becomes the jump speed, and a new step starts.</summary>
     public void Jump()
     {
-        if (_chController is { IsGrounded: true }) moveDirection.Y = jumpSpeed;
+        if (_chController is not { IsGrounded: true }) return;
+        moveDirection.Y = jumpSpeed;
+        _stepPhase = 0;
     }
 }
