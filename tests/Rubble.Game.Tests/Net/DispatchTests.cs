@@ -21,27 +21,9 @@ public sealed class DispatchTests : NetTest
         return _server;
     }
 
-    /// <summary>A remote player: connected, named and (unless asked otherwise) loaded, with a server-side avatar.</summary>
-    private (Peer Peer, NetworkPlayer Record) Join(string name, bool loaded = true)
-    {
-        var before = _server.ConnectedPlayers.Count;
-        var peer = Own(Peer.Connect(_server.Port));
-        StepUntil(() => _server.ConnectedPlayers.Count > before, "the connection's record");
-        var record = _server.ConnectedPlayers[^1];
-        record.Name = name;
-        record.loaded = loaded;
-        record.PlayerInstance = SceneObject.Instantiate(Assets.Load<SceneObject>("Server/PlayerServerInstance"));
-        return (peer, record);
-    }
+    private (Peer Peer, NetworkPlayer Record) Join(string name, bool loaded = true) => Join(_server, name, loaded);
 
-    /// <summary>Sends a packet and steps frames until the server has taken it.</summary>
-    private void Deliver(Peer peer, string packet)
-    {
-        var pending = _server.server.PendingEvents;
-        peer.Send(packet);
-        Assert.True(SpinWait.SpinUntil(() => _server.server.PendingEvents > pending, RealTimeout), "the packet did not arrive");
-        Runtime.Step(Frame);
-    }
+    private void Deliver(Peer peer, string packet) => Deliver(_server, peer, packet);
 
     private static List<string> Texts(Peer peer, string keyword, int quietMs = 250) =>
         ReadMessages(peer, quietMs).Where(m => m[0] == keyword).Select(m => string.Join("@", m)).ToList();

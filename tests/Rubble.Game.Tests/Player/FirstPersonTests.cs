@@ -114,13 +114,7 @@ public sealed class FirstPersonTests : PlayerTest
 
     private static void PhysicsStepOnce() => Runtime.Step(Time.FixedDeltaTime);
 
-    private static readonly IEqualityComparer<Vector3> Near = new VectorComparer(1e-3f);
-
-    private sealed class VectorComparer(float tolerance) : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
-        public int GetHashCode(Vector3 v) => 0;
-    }
+    private static readonly IEqualityComparer<Vector3> Near = Within(1e-3f);
 
     [Theory]
     [InlineData(spawnMenuItemType.Weapon, 2f, true)]

@@ -89,4 +89,13 @@ public abstract class PlayerTest : NetTest
         SpawnMenu.dataBase.Weapons.Add(new WeaponObject { WeaponName = name, Item = item, ViewModel = weapon.ViewModel });
         return item;
     }
+
+    /// <summary>Vectors compared within a distance.</summary>
+    protected static IEqualityComparer<Vector3> Within(float tolerance) => new VectorTolerance(tolerance);
+
+    private sealed class VectorTolerance(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
 }
