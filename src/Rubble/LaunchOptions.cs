@@ -23,9 +23,11 @@ internal sealed record LaunchOptions
     public IReadOnlyList<string>? PropCommand { get; init; }
     /// <summary>Open the spawn window in every level (viewing aid).</summary>
     public bool SpawnMenu { get; init; }
+    /// <summary>Input played through the engine's input layer instead of the devices (scripted runs, screenshots).</summary>
+    public string? InputScriptPath { get; init; }
 
     public const string Usage =
-        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--trace-input] [--spawn-menu]\n" +
+        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--trace-input] [--spawn-menu] [--input-script FILE]\n" +
         "       Rubble [--settings PATH] prop construct|deconstruct TEMPLATE";
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
@@ -63,6 +65,7 @@ internal sealed record LaunchOptions
                     "--damage-demo" => o with { DamageDemo = true },
                     "--trace-input" => o with { TraceInput = true },
                     "--spawn-menu" => o with { SpawnMenu = true },
+                    "--input-script" => o with { InputScriptPath = Next() },
                     "--help" or "-h" => throw new FormatException(""),
                     _ => throw new FormatException($"unknown option '{arg}'"),
                 };
