@@ -31,6 +31,9 @@ public static class PlayerLayers
     /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, float distance, int layers, out RaycastHit hit)
     {
+        if (!Physics.Raycast(origin, direction, out hit, distance, layers)) return false;
+        if (hit.Collider is not { } first || !IsPlayer(first)) return true;
+        // Only past a player's collider do the rays need every hit along them.
         foreach (var h in Physics.RaycastAll(origin, direction, distance, layers))
         {
             if (h.Collider is { } c && IsPlayer(c)) continue;
