@@ -50,6 +50,12 @@ public sealed class CameraControl : Behaviour
     /// <summary>The look finger: -1 none, -2 the Shift mouse look.</summary>
     [NonSerialized] public int CamTouch = -1;
 
+    /// <summary>The mouse's motion in the first frames of a capture carries the device's jump of the cursor to the
+    /// window's centre, not the player's hand: it is left out.</summary>
+    public const int CaptureSettleFrames = 2;
+
+    [NonSerialized] private int _capturedFrames;
+
     [NonSerialized] public Vector3 init, pos, Rpos;
     [NonSerialized] public float current, currenty;
 
@@ -84,8 +90,9 @@ public sealed class CameraControl : Behaviour
             (horizontal, vertical) = (0, 0);
             return;
         }
-        if (Input.CursorLocked) LookBy(Input.MouseDelta, mouseSensitivity);
-        else ShiftLook();
+        _capturedFrames = Input.CursorLocked ? _capturedFrames + 1 : 0;
+        if (_capturedFrames > CaptureSettleFrames) LookBy(Input.MouseDelta, mouseSensitivity);
+        else if (!Input.CursorLocked) ShiftLook();
         var touches = Input.AllTouches;
         if (touches.Count == 0) (CamTouch, joystickFinger) = (-1, -1);
         if (touches.Count == 0 || joystickFinger == -1)

@@ -265,6 +265,12 @@ public sealed class MovementTests : PlayerTest
         Engine.Storage.Settings.SetFloat(CameraControl.MouseSensitivityKey, 0.2f);
         Standing();
         Input.SetCursor(visible: false, locked: true);
+        // The first frames of a capture carry the device's jump of the cursor to the window's centre.
+        for (var i = 0; i < CameraControl.CaptureSettleFrames; i++)
+        {
+            Input.Feed(s => s.MouseDelta = new Vector2(300, 200));
+            Runtime.Step(Frame);
+        }
         Input.Feed(s => s.MouseDelta = new Vector2(10, -5));
         Runtime.Step(Frame);
 
