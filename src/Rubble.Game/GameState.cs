@@ -4,6 +4,7 @@ using Rubble.Engine.Content;
 using Rubble.Engine.Simulation;
 using Rubble.Game.Items;
 using Rubble.Game.Net;
+using Rubble.Game.Player;
 using Rubble.Game.Ui;
 using Rubble.Game.World;
 
@@ -95,4 +96,21 @@ internal sealed class LevelState
     public readonly List<Structure> Structures = new();
     public EffectPool? EffectPool;
     public SpawnMenu? SpawnMenu;
+    public readonly PlayerState Player = new();
+}
+
+/// <summary>The level's local player: its components' shared references and the inputs they publish to each other.</summary>
+internal sealed class PlayerState
+{
+    public FirstPerson? FirstPerson;
+    public PlayerController? Controller;
+    public ViewModelManager? ViewModel;
+    public MobileInputController? Joystick;
+    public MapManager? MapManager;
+
+    /// <summary>The joystick's deflection, published every frame.</summary>
+    public float JoystickHorizontal, JoystickVertical;
+
+    /// <summary>The look control's shared values, reset while controls are blocked.</summary>
+    public float LookHorizontal, LookVertical;
 }

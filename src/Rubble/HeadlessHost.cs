@@ -8,7 +8,7 @@ namespace Rubble;
 /// <summary>Runs the game without a window on the virtual clock: scripted runs, servers, tests.</summary>
 internal static class HeadlessHost
 {
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, InputScript? script)
     {
         Levels.WaitForBackgroundLoad = true;
         Levels.Load(options.Level);
@@ -16,6 +16,7 @@ internal static class HeadlessHost
         var clock = Stopwatch.StartNew();
         while (!Runtime.QuitRequested && (options.Frames == null || frames < options.Frames))
         {
+            script?.Feed(frames);
             Runtime.Step(Runtime.DefaultFrameTime);
             frames++;
             if (frames == 1 && options.Host && !StartHosting(options)) return 1;

@@ -28,13 +28,16 @@ internal sealed record LaunchOptions
     /// <summary>The arguments of the apartment block authoring subcommand ("hrusch FILE"); null to run the game.</summary>
     public IReadOnlyList<string>? HruschCommand { get; init; }
 
+    /// <summary>Input played through the engine's input layer instead of the devices (scripted runs, screenshots).</summary>
+    public string? InputScriptPath { get; init; }
+
     /// <summary>Show the settings window over the level.</summary>
     public bool SettingsDemo { get; init; }
     /// <summary>Open the console with a few sample reports.</summary>
     public bool ConsoleDemo { get; init; }
 
     public const string Usage =
-        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--trace-input] [--spawn-menu] [--settings-demo] [--console-demo]\n" +
+        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--trace-input] [--spawn-menu] [--settings-demo] [--console-demo] [--input-script FILE]\n" +
         "       Rubble [--settings PATH] prop construct|deconstruct TEMPLATE\n" +
         "       Rubble [--settings PATH] hrusch FILE... [--seed N | --randomize | --clear]\n" +
         "       Rubble texture generate [NAME...]";
@@ -78,6 +81,7 @@ internal sealed record LaunchOptions
                     "--spawn-menu" => o with { SpawnMenu = true },
                     "--settings-demo" => o with { SettingsDemo = true },
                     "--console-demo" => o with { ConsoleDemo = true },
+                    "--input-script" => o with { InputScriptPath = Next() },
                     "--help" or "-h" => throw new FormatException(""),
                     _ => throw new FormatException($"unknown option '{arg}'"),
                 };

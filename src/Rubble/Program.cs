@@ -23,9 +23,19 @@ try
         Console.Error.WriteLine($"--level {options.Level}: there are {Levels.Count} levels (0 to {Levels.Count - 1}).");
         return 2;
     }
+    InputScript? script;
+    try
+    {
+        script = options.InputScriptPath is { } path ? InputScript.Parse(path) : null;
+    }
+    catch (Exception e) when (e is FormatException or IOException)
+    {
+        Console.Error.WriteLine($"--input-script: {e.Message}");
+        return 2;
+    }
     // Before the window opens: multisampling is chosen when it does.
     Rubble.Game.Ui.GraphicsSettings.ApplyStored();
-    return options.Headless ? HeadlessHost.Run(options) : WindowHost.Run(options);
+    return options.Headless ? HeadlessHost.Run(options, script) : WindowHost.Run(options, script);
 }
 catch (ContentException e)
 {

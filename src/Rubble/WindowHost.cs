@@ -15,7 +15,7 @@ internal static class WindowHost
 {
     private const float LongestFrame = 0.1f;
 
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, InputScript? script)
     {
         GameWindow window;
         try
@@ -40,7 +40,7 @@ internal static class WindowHost
             if (options.SettingsDemo) Game.Ui.GraphicsSettings.EnableDemo();
             if (options.ConsoleDemo) Game.Ui.ConsoleDemo.Enable();
             Levels.Load(options.Level);
-            var result = Loop(window, options, trace);
+            var result = Loop(window, options, trace, script);
             Runtime.RaiseQuitting();
             Runtime.Renderer = null;
             Input.Device = null;
@@ -49,7 +49,7 @@ internal static class WindowHost
     }
 
     // Kept short and apart from Main: the frame work happens in the calls.
-    private static int Loop(GameWindow window, LaunchOptions options, InputTrace? trace)
+    private static int Loop(GameWindow window, LaunchOptions options, InputTrace? trace, InputScript? script)
     {
         var counted = 0;
         var fixedStep = options.ScreenshotPath != null;
@@ -58,6 +58,7 @@ internal static class WindowHost
             var loaded = !Levels.IsLoading;
             var last = options.Frames is { } n && loaded && counted + 1 >= n;
             if (last && options.ScreenshotPath != null) window.Renderer.RequestScreenshot(options.ScreenshotPath);
+            if (loaded) script?.Feed(counted);
             Runtime.Step(fixedStep ? Runtime.DefaultFrameTime : Math.Min(window.FrameTime, LongestFrame));
             trace?.AfterFrame(loaded);
             if (loaded) counted++;

@@ -41,6 +41,47 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
+    public void AHeadlessHostOfTheStructureTestLevelOpensToDevicesOnceItsOwnPlayerHasLoaded()
+    {
+        using var scratch = new TempFolder();
+        var level = GameProcess.LevelIndex("TestHouses").ToString();
+        using var host = Process.Start(GameProcess.StartInfo(["--headless", "--host", "--port", "0", "--level", level], scratch.Path))!;
+        try
+        {
+            host.StandardInput.Close();
+            var port = ReadListeningPort(host);
+            // Devices are turned away until the host's own player has loaded; then a nickname is no longer refused.
+            var deadline = DateTime.UtcNow + Timeout;
+            string? answer;
+            do answer = AnswerToNickname(port);
+            while (answer != null && answer.StartsWith("kickReason@Server is not yet started;", StringComparison.Ordinal) && DateTime.UtcNow < deadline);
+            Assert.False(answer?.StartsWith("kickReason@", StringComparison.Ordinal) ?? true, $"the device was answered '{answer}'");
+        }
+        finally
+        {
+            host.Kill(entireProcessTree: true);
+            host.WaitForExit();
+        }
+    }
+
+    /// <summary>What a device that names itself hears first: a frame's text, "" when nothing comes within a second, null
+    /// when the host closes the connection.</summary>
+    private static string? AnswerToNickname(int port)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 1000 };
+        socket.Connect(IPAddress.Loopback, port);
+        socket.Send(Frame("nickname@probe;"));
+        try
+        {
+            return ReadFrame(socket);
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
+        {
+            return "";
+        }
+    }
+
+    [Fact]
     public void A_device_flooding_empty_frames_is_closed_while_a_new_device_is_still_answered()
     {
         using var scratch = new TempFolder();

@@ -20,18 +20,19 @@ public sealed class TexturedWallScreenshotTests(TexturedWallScreenshotTests.Shot
 
         public Shots()
         {
-            Intact = Shoot("intact.png");
-            Damaged = Shoot("damaged.png", "--damage-demo");
+            // Both from the damage demo's camera: two frames in, no scripted hit has removed a piece yet.
+            Intact = Shoot("intact.png", 2, "--damage-demo");
+            Damaged = Shoot("damaged.png", Frames, "--damage-demo");
         }
 
         public ScreenshotPng Intact { get; }
         public ScreenshotPng Damaged { get; }
 
-        private ScreenshotPng Shoot(string name, params string[] extra)
+        private ScreenshotPng Shoot(string name, int frames, params string[] extra)
         {
             Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
             var file = Path.Combine(_scratch.Path, name);
-            string[] args = ["--level", GameProcess.LevelIndex("TestHouses").ToString(), "--frames", Frames.ToString(), "--screenshot", file, .. extra];
+            string[] args = ["--level", GameProcess.LevelIndex("TestHouses").ToString(), "--frames", frames.ToString(), "--screenshot", file, .. extra];
             var run = GameProcess.Run(args, _scratch.Path, TimeSpan.FromSeconds(120), window: true);
             Assert.False(run.TimedOut, "the game did not exit: " + run.Errors);
             Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");

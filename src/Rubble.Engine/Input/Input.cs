@@ -110,7 +110,7 @@ public sealed class InputState
 
 /// <summary>
 /// Keyboard, mouse and touch input for the frame: pressed and released are true for the one frame of the change.
-/// A held left mouse button is also touch 0, so touch controls work with a mouse. No change is lost: the device's
+/// A held left mouse button is also touch 0, so touch controls work with a mouse, except while the cursor is locked. No change is lost: the device's
 /// transitions are played in order, each key and button changing at most once a frame, so a press and release
 /// that both came between two frames are a press in the next frame and a release in the one after (code that
 /// polls held state sees the click too). In a frame that plays a button change the mouse position is where the
@@ -303,7 +303,8 @@ public static class Input
 
     private static void UpdateTouches(InputFrameState state, InputState s)
     {
-        var mouseTouch = ButtonsDown.Contains(MouseButton.Left) && s.TouchPoints.TrueForAll(t => t.Id != 0);
+        // A captured (locked) cursor steers a first-person view: the mouse is then no finger.
+        var mouseTouch = !state.CursorLocked && ButtonsDown.Contains(MouseButton.Left) && s.TouchPoints.TrueForAll(t => t.Id != 0);
         state.Touches.Clear();
         if (s.TouchPoints.Count == 0 && !mouseTouch && state.LastTouchPositions.Count == 0) return;
         foreach (var (id, position) in s.TouchPoints) AddTouch(state, id, position);

@@ -3,7 +3,7 @@ using Rubble.Engine.Content;
 
 namespace Rubble.Engine.Rendering;
 
-/// <summary>Registers the built-in meshes and the PNG texture loader as soon as the engine is loaded, so that
+/// <summary>Registers the built-in and composed meshes and the PNG texture loader as soon as the engine is loaded, so that
 /// headless code (physics, structures) and content files find the primitives too.</summary>
 internal static class RenderingAssets
 {
@@ -13,7 +13,7 @@ internal static class RenderingAssets
 #pragma warning restore CA2255
     internal static void Register()
     {
-        Assets.RegisterLoader(Primitives.Create);
+        Assets.RegisterLoader(path => Primitives.Create(path) ?? ComposedMesh.TryLoad(path));
         Assets.RegisterLoader<Texture>(Texture.Load);
     }
 }

@@ -42,7 +42,8 @@ internal sealed class Pointers
     {
         _released.Clear();
         var mouse = Input.MousePosition;
-        Hovered = UiSystem.HitTest(mouse);
+        // A locked cursor is nowhere on the interface.
+        Hovered = Input.CursorLocked ? null : UiSystem.HitTest(mouse);
         foreach (var touch in Input.AllTouches)
         {
             switch (touch.Phase)

@@ -6,6 +6,7 @@ using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
 using Rubble.Engine.Ui;
 using Rubble.Game.Net;
+using Rubble.Game.Player;
 using Rubble.Game.World;
 
 namespace Rubble.Game.Items;
@@ -234,10 +235,11 @@ public sealed class SpawnMenu : Behaviour
 
     /// <summary>
     /// The surface point under the crosshair within <paramref name="distance"/>, a quarter unit off the surface, or
-    /// the point that far straight ahead: along the main camera's view (the local player's camera).
+    /// the point that far straight ahead: along the local player's view, or the main camera's in a level without one.
     /// </summary>
     public static Vector3 SpawnPoint(float distance)
     {
+        if (FirstPerson.instance is { } eye) return eye.GetCameraRayPointNormalized(distance);
         if (Camera.Main is not { } camera) return Vector3.Zero;
         var origin = camera.Transform.Position;
         var forward = camera.Transform.Forward;

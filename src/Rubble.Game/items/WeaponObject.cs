@@ -1,14 +1,45 @@
 using Rubble.Engine.Content;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
 
 namespace Rubble.Game.Items;
 
 /// <summary>A weapon definition of the catalogue, found by name; its item entry carries the spawnable object.</summary>
 public sealed class WeaponObject : DataAsset
 {
+    /// <summary>Equals the item name of the catalogue entry that stands for this weapon; "Sledgehammer" selects the
+    /// hammer's behaviour.</summary>
     public string WeaponName = "";
 
     /// <summary>The catalogue entry a dropped or picked-up copy of the weapon is.</summary>
     public ItemObject? Item;
+
+    public Texture? Icon;
+
+    /// <summary>Shown in the weapon bar while the weapon is selected.</summary>
+    public Texture? HotBarIcon;
+
+    /// <summary>The first-person model: an animator with the tool's animation set, and a direct child named "model"
+    /// whose skinned mesh is the tool.</summary>
+    public SceneObject? ViewModel;
+
+    /// <summary>Carried; not read.</summary>
+    public SceneObject? WorldModel;
+
+    /// <summary>Carried; not read (the catalogue entry's own flag decides).</summary>
+    public bool ShowInSpawnMenu = true;
+
+    // What the overlay shows while the weapon is selected.
+    public bool ShowCrosshair = true;
+    public bool ShowAmmo;
+    public bool ShowShootButton = true;
+    public bool ShowAimButton;
+    public bool ShowReloadButton;
+
+    // Carried; not read.
+    public float ViewModelSway;
+    public int MaxAmmo;
+    public int MaxMagazineAmmo;
 
     public override string ToString() => WeaponName;
 }

@@ -6,6 +6,7 @@ using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
 using Rubble.Game.Items;
+using Rubble.Game.Player;
 using Rubble.Game.Ui;
 using Rubble.Game.World;
 using static Rubble.Game.Net.Protocol;
@@ -196,8 +197,9 @@ public sealed partial class Client
     public void OnPlayerLoaded()
     {
         SpawnMenuButtonShown?.Invoke(ClientProperties.SpawnMenuAllowed);
-        // The local player's slot selection reports the slot; until it exists, the report is sent here.
-        SendPacketToServer(Messages.Slot(0));
+        // Selecting the slot reports it to the server; a client without a local player still reports it.
+        if (FirstPerson.instance is { } eye) eye.SelectSlot(0);
+        else SendPacketToServer(Messages.Slot(0));
         SetLocalCamera(true);
     }
 

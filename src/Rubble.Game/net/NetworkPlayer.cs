@@ -1,5 +1,7 @@
 using System.Numerics;
 using Rubble.Engine.Scene;
+using Rubble.Game.Items;
+using Rubble.Game.Player;
 
 namespace Rubble.Game.Net;
 
@@ -37,10 +39,17 @@ public sealed class NetworkPlayer(int connectionId, string name)
     /// <summary>Euler angles; x is always stored as 0.</summary>
     public Vector3 Rotation;
 
+    /// <summary>The inventory; the index is the slot number.</summary>
+    public readonly List<InventoryWeapon> weapons = new();
+
+    /// <summary>The selected inventory slot.</summary>
     public int selectedSlot;
 
     /// <summary>A kick is under way: what the player still sends is ignored.</summary>
     public bool Kicked;
+
+    /// <summary>Whether some slot holds this very catalogue entry.</summary>
+    public bool HasItem(ItemObject entry) => weapons.Exists(w => w.ItemObject == entry);
 
     public override string ToString() => $"{connectionId} '{Name}'";
 }

@@ -3,6 +3,7 @@ using Rubble.Engine;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Ui;
+using Rubble.Game.Player;
 
 namespace Rubble.Game.Net;
 
@@ -23,9 +24,8 @@ public sealed class NetworkPlayerInstance : Behaviour
 
     [NonSerialized] public NetworkPlayer? reference;
 
-    /// <summary>The object whose components receive the relayed button handlers ("OnShoot", ...): the avatar's
-    /// weapon model. None until the weapon models exist; a relay to none is no error.</summary>
-    public SceneObject? ViewModelManager;
+    /// <summary>The avatar's weapon model: the server relays the player's buttons ("OnShoot", ...) to its object.</summary>
+    public ViewModelManager? ViewModelManager;
 
     /// <summary>The body model's animation parameter "AnimId" (1 moving, 0 standing), as the last "anm" set it.</summary>
     [NonSerialized] public int AnimId;

@@ -19,7 +19,12 @@ public sealed partial class Server
 
     [NonSerialized] private readonly ConditionalWeakTable<NetworkPlayer, SenderLimits> _limits = new();
 
-    public override void Awake() => RegisterPlayerMessages();
+    public override void Awake()
+    {
+        RegisterPlayerMessages();
+        RegisterInventoryMessages();
+        RegisterDamageMessages();
+    }
 
     private void RegisterPlayerMessages()
     {
@@ -203,7 +208,6 @@ public sealed partial class Server
 
     private static void RelayToViewModel(NetworkPlayer player, string handler)
     {
-        if (player.PlayerInstance?.GetComponent<NetworkPlayerInstance>() is { ViewModelManager: { } viewModel } && SceneObject.IsAlive(viewModel))
-            viewModel.SendMessage(handler);
+        ViewModelOf(player)?.SendMessage(handler);
     }
 }

@@ -23,9 +23,20 @@ public sealed class DamageDemo : Behaviour
 
     [NonSerialized] private bool _scriptDone;
 
-    /// <summary>Adds the demo to every level that loads from now on.</summary>
+    /// <summary>The level object whose inactive child "Camera" is the demo's view of a level that has a player.</summary>
+    public const string DemoViewName = "Demo View";
+
+    /// <summary>Adds the demo to every level that loads from now on. A level with a player is seen from its demo
+    /// view instead, with the player switched off, so the clicks are the demo's alone.</summary>
     public static void Enable(bool scripted) => Levels.Loaded += _ =>
+    {
+        if (SceneObject.Find(DemoViewName)?.Transform.Find("Camera") is { } view)
+        {
+            view.SceneObject.SetActive(true);
+            SceneObject.FindWithTag("Player")?.SetActive(false);
+        }
         new SceneObject("Damage Demo").AddComponent<DamageDemo>().scripted = scripted;
+    };
 
     /// <summary>Viewport points (origin bottom left) of the scripted hits: two rows across the view.</summary>
     public static IEnumerable<Vector2> ScriptedPoints()

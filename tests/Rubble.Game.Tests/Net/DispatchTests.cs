@@ -21,27 +21,9 @@ public sealed class DispatchTests : NetTest
         return _server;
     }
 
-    /// <summary>A remote player: connected, named and (unless asked otherwise) loaded, with a server-side avatar.</summary>
-    private (Peer Peer, NetworkPlayer Record) Join(string name, bool loaded = true)
-    {
-        var before = _server.ConnectedPlayers.Count;
-        var peer = Own(Peer.Connect(_server.Port));
-        StepUntil(() => _server.ConnectedPlayers.Count > before, "the connection's record");
-        var record = _server.ConnectedPlayers[^1];
-        record.Name = name;
-        record.loaded = loaded;
-        record.PlayerInstance = SceneObject.Instantiate(Assets.Load<SceneObject>("Server/PlayerServerInstance"));
-        return (peer, record);
-    }
+    private (Peer Peer, NetworkPlayer Record) Join(string name, bool loaded = true) => Join(_server, name, loaded);
 
-    /// <summary>Sends a packet and steps frames until the server has taken it.</summary>
-    private void Deliver(Peer peer, string packet)
-    {
-        var pending = _server.server.ReadArrived();
-        peer.Send(packet);
-        Assert.True(SpinWait.SpinUntil(() => _server.server.ReadArrived() > pending, RealTimeout), "the packet did not arrive");
-        Runtime.Step(Frame);
-    }
+    private void Deliver(Peer peer, string packet) => Deliver(_server, peer, packet);
 
     private static List<string> Texts(Peer peer, string keyword, int quietMs = 250) =>
         ReadMessages(peer, quietMs).Where(m => m[0] == keyword).Select(m => string.Join("@", m)).ToList();
@@ -234,9 +216,7 @@ public sealed class DispatchTests : NetTest
     {
         LoadedHost();
         var (peer, record) = Join(name, loaded);
-        var viewModel = new SceneObject("View model");
-        var recorder = viewModel.AddComponent<Recorder>();
-        record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager = viewModel;
+        var recorder = record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.SceneObject.AddComponent<Recorder>();
         record.undoList.Add(new SceneObject("earlier spawn"));
         record.Kicked = name == "kicked";
         Deliver(peer, "spawn@Chair@basekit@0@1@0;butnShoot;");
@@ -255,9 +235,7 @@ public sealed class DispatchTests : NetTest
     {
         LoadedHost();
         var (peer, record) = Join("player");
-        var viewModel = new SceneObject("View model");
-        var recorder = viewModel.AddComponent<Recorder>();
-        record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager = viewModel;
+        var recorder = record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.SceneObject.AddComponent<Recorder>();
         Deliver(peer, "butnShoot;butnShootEnd;butnAim;butnReload;");
         Assert.Equal(new[] { "OnShoot", "OnShootEnd", "OnAim" }, recorder.Calls);
         Assert.Empty(Errors);

@@ -64,6 +64,29 @@ public abstract class NetTest : RuntimeTest
         return NetworkManager.server!;
     }
 
+    /// <summary>A remote player: connected, named and (unless asked otherwise) loaded, with a server-side avatar.</summary>
+    protected (Peer Peer, NetworkPlayer Record) Join(Server server, string name, bool loaded = true)
+    {
+        var before = server.ConnectedPlayers.Count;
+        var peer = Own(Peer.Connect(server.Port));
+        StepUntil(() => server.ConnectedPlayers.Count > before, "the connection's record");
+        var record = server.ConnectedPlayers[^1];
+        record.Name = name;
+        record.loaded = loaded;
+        record.PlayerInstance = SceneObject.Instantiate(Assets.Load<SceneObject>("Server/PlayerServerInstance"));
+        record.PlayerInstance.GetComponent<NetworkPlayerInstance>()!.reference = record;
+        return (peer, record);
+    }
+
+    /// <summary>Sends a packet and steps frames until the server has taken it.</summary>
+    protected static void Deliver(Server server, Peer peer, string packet)
+    {
+        var pending = server.server.ReadArrived();
+        peer.Send(packet);
+        if (!SpinWait.SpinUntil(() => server.server.ReadArrived() > pending, RealTimeout)) throw new TimeoutException("the packet did not arrive");
+        Runtime.Step(Frame);
+    }
+
     /// <summary>Steps frames until the condition holds, giving the sockets' threads real time in between.</summary>
     protected static void StepUntil(Func<bool> condition, string what)
     {

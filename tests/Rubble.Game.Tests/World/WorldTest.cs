@@ -31,13 +31,13 @@ public abstract class WorldTest : RuntimeTest
     protected static string RepoContent([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "content"));
 
-    protected static Material LoadMaterial(string name) => Assets.Load<Material>("Structure/" + name);
+    internal static Material LoadMaterial(string name) => Assets.Load<Material>("Structure/" + name);
 
     /// <summary>
     /// A structure root at <paramref name="position"/> with a grouping object "Plates" holding columns × rows
     /// plates (1 by 1 by 0.2, in the x-y plane, the first centred on the root), named <paramref name="pieceName"/>.
     /// </summary>
-    protected static SceneObject BuildWall(string name, Vector3 position, int columns, int rows, string material = "Brick",
+    internal static SceneObject BuildWall(string name, Vector3 position, int columns, int rows, string material = "Brick",
         string pieceName = "w")
     {
         var root = new SceneObject(name) { Tag = StructureController.StructureTag };
@@ -53,7 +53,7 @@ public abstract class WorldTest : RuntimeTest
     }
 
     /// <summary>A structure piece from the piece template below <paramref name="parent"/>.</summary>
-    protected static SceneObject AddPiece(SceneObject parent, string name, Vector3 localPosition, Vector3 scale, string material = "Brick")
+    internal static SceneObject AddPiece(SceneObject parent, string name, Vector3 localPosition, Vector3 scale, string material = "Brick")
     {
         var piece = SceneObject.Instantiate(Assets.Load<SceneObject>("Destructable/Piece"), parent.Transform);
         piece.Name = name;
@@ -73,7 +73,7 @@ public abstract class WorldTest : RuntimeTest
     }
 
     /// <summary>A controller, registered on the next step (its start).</summary>
-    protected static StructureController AddController(bool optimise = true)
+    internal static StructureController AddController(bool optimise = true)
     {
         var controller = new SceneObject("Structures").AddComponent<StructureController>();
         controller.OptimzeStructures = optimise;
@@ -122,7 +122,7 @@ public abstract class WorldTest : RuntimeTest
 
     /// <summary>Runs frames of <paramref name="frameTime"/> until the physics steps a damage of the depth occupies
     /// have passed, and one frame more for its removals.</summary>
-    protected static void RunDamage(int depth, float frameTime = Time.FixedDeltaTime)
+    internal static void RunDamage(int depth, float frameTime = Time.FixedDeltaTime)
     {
         var end = Time.FixedStepCount + Math.Max(depth, 0) + 2;
         while (Time.FixedStepCount < end) Runtime.Step(frameTime);
@@ -130,10 +130,10 @@ public abstract class WorldTest : RuntimeTest
     }
 
     /// <summary>The live structure pieces below <paramref name="root"/>.</summary>
-    protected static List<SceneObject> Pieces(SceneObject root) =>
+    internal static List<SceneObject> Pieces(SceneObject root) =>
         Descendants(root).Where(o => o.CompareTag(StructureController.PieceTag) && !o.IsDestroyPending).ToList();
 
-    protected static IEnumerable<SceneObject> Descendants(SceneObject obj)
+    internal static IEnumerable<SceneObject> Descendants(SceneObject obj)
     {
         foreach (var child in obj.Transform.Children)
         {
@@ -144,7 +144,7 @@ public abstract class WorldTest : RuntimeTest
 
     /// <summary>Every live structure and intact piece of the scene as "name position scale" lines, sorted, floats
     /// written exactly, for comparing whole scenes.</summary>
-    protected static List<string> PieceSet()
+    internal static List<string> PieceSet()
     {
         var lines = new List<string>();
         foreach (var tag in new[] { StructureController.PieceTag, StructureController.IntactTag })

@@ -1,0 +1,33 @@
+using Rubble.Game.Items;
+using Rubble.Game.Player;
+using Rubble.Game.World;
+using static Rubble.Game.Net.Protocol;
+
+namespace Rubble.Game.Net;
+
+// What the server tells the local player: structure damage to apply, the inventory mirror and the slot it chose.
+public sealed partial class Client
+{
+    private void RegisterPlayerHandlers()
+    {
+        Handlers.On(StructureDamage, 7, static (f, c) => c.OnStructureDamage(f));
+        Handlers.On(InventoryLength, 2, static (_, _) => FirstPerson.instance?.weapons.Clear());
+        Handlers.On(InventoryEntry, 6, static (f, _) => OnInventoryEntry(f));
+        Handlers.On(SelectSlot, 2, static (f, _) => FirstPerson.instance?.SelectSlot(NetworkManager.stringToInt(f[1])));
+    }
+
+    private void OnStructureDamage(string[] f)
+    {
+        // On the host the server has already applied the hit to this very scene.
+        if (localClient && NetworkManager.server is { IsStarted: true }) return;
+        StructureController.instance?.Damage(NetworkManager.Vector3FromPacket(f, 1), NetworkManager.stringToFloat(f[4]),
+            NetworkManager.stringToInt(f[5]), NetworkManager.stringToBool(f[6]));
+    }
+
+    // Slots take the order of arrival whatever the index field says; an item the catalogue lacks adds no slot.
+    private static void OnInventoryEntry(string[] f)
+    {
+        if (FirstPerson.instance is not { } eye || SpawnMenu.GetItem(f[2], f[3]) is not { } item) return;
+        eye.weapons.Add(new InventoryWeapon(item, NetworkManager.stringToInt(f[4]), NetworkManager.stringToInt(f[5])));
+    }
+}

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Rubble.Game.World;
+
+namespace Rubble.Game.Net;
+
+// Structure damage authority: a player's tool hit is applied here, logged when it touched a structure and sent to
+// every loaded player, who apply the same numbers to their own copy of the map.
+public sealed partial class Server
+{
+    private void RegisterDamageMessages() =>
+        // A client's own report of a keyboard-hammer hit changes nothing (the server decides hits itself); one far
+        // from where the player stands is reported as a fault of the sender.
+        OnAction(Protocol.OnDamage, 4, (f, p) =>
+        {
+            if (!InReach(p, SenderVector(p, f, 1))) ReportSenderFault(p, "reported damage out of its reach");
+        });
+
+    /// <summary>
+    /// A hit of a player's tool: applied to the server's scene (props included, with the push direction), and when
+    /// a structure lies at the point, logged and sent to every loaded player.
+    /// </summary>
+    public void DamageStructure(Vector3 point, float radius, int depth, bool flameableOnly, Vector3 direction)
+    {
+        var entry = new cachedDamage(point, radius, depth, flameableOnly);
+        if (StructureController.instance is not { } controller) return;
+        controller.Damage(point, radius, depth, flameableOnly, direction);
+        // The pieces are still in place: removals wait for the damage's passes and the end of the frame.
+        if (!controller.HasStructureAtPoint(point, radius, false)) return;
+        cachedDamages.Add(entry);
+        foreach (var player in ConnectedPlayers)
+        {
+            if (player.loaded) sendStructureDamageInfo(player, entry);
+        }
+    }
+
+    /// <summary>Sends one logged hit: the point with two decimals, the radius as it is, the depth and the flammable flag.</summary>
+    public void sendStructureDamageInfo(NetworkPlayer player, cachedDamage damage) =>
+        SendPacketTo(player, Messages.Damage(damage.point, damage.radius, damage.depth, damage.isFlameable));
+}

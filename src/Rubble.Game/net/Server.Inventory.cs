@@ -1,0 +1,136 @@
+using System.Numerics;
+using Rubble.Engine.Scene;
+using Rubble.Game.Items;
+using Rubble.Game.Player;
+
+namespace Rubble.Game.Net;
+
+// Inventories: pickup, drop and slot selection, the inventory messages, and the held weapon mirrored on the view
+// model of the player's avatar, which carries out the player's tool actions on the server.
+public sealed partial class Server
+{
+    /// <summary>The catalogue item every player is given in slot 0 when it joins.</summary>
+    public const string StartingWeapon = "Sledgehammer";
+
+    /// <summary>
+    /// How far from its last reported position a player may claim to reach: the look ray's 3 units from the eye,
+    /// the eye's 1.6 units above the reported body position, 0.6 units of walking between two reports at 6 units a
+    /// second, and a little more for the object's size.
+    /// </summary>
+    public const float ReachTolerance = 6;
+
+    private void RegisterInventoryMessages()
+    {
+        OnAction(Protocol.Pickup, 2, (f, p) => OnPlayerPickedItem(p, SenderInt(p, f[1])));
+        OnAction(Protocol.Slot, 2, (f, p) => OnPlayerSelectedSlot(p, SenderInt(p, f[1])));
+        OnAction(Protocol.DropHeld, 1, (_, p) => DropPlayerItem(p, p.selectedSlot));
+    }
+
+    private int SenderInt(NetworkPlayer player, string text)
+    {
+        if (NetworkManager.TryParseInt(text, out var v)) return v;
+        ReportSenderFault(player, "invalid string to int " + text);
+        return 0;
+    }
+
+    /// <summary>Whether the point lies within <see cref="ReachTolerance"/> of the player's last reported position.</summary>
+    public static bool InReach(NetworkPlayer player, Vector3 point) =>
+        Vector3.DistanceSquared(player.Position, point) <= ReachTolerance * ReachTolerance;
+
+    /// <summary>
+    /// The player takes the weapon with the network id: it leaves the world unless the player already carries that
+    /// item, and the inventory is sent back either way. An object already waiting for its end-of-frame removal is
+    /// gone, so two pickups of one object in one frame give one weapon.
+    /// </summary>
+    public void OnPlayerPickedItem(NetworkPlayer player, int netId)
+    {
+        var o = GetNetworkObject(netId);
+        var item = Component.IsAlive(o) && !o!.SceneObject.IsDestroyPending ? o.GetComponent<ItemObjInstance>()?.itemObject : null;
+        if (item is not { Type: spawnMenuItemType.Weapon })
+        {
+            NetworkManager.Warning(player.Name + " Tried picking up invalid or unexisting item");
+            return;
+        }
+        if (!InReach(player, o!.Transform.Position))
+        {
+            ReportSenderFault(player, "tried picking up item " + netId + ", which is out of reach");
+            return;
+        }
+        if (!player.HasItem(item))
+        {
+            SceneObject.Destroy(o.SceneObject);
+            player.weapons.Add(new InventoryWeapon(item, 0, 0));
+        }
+        UpdatePlayerInventory(player);
+    }
+
+    /// <summary>Drops the slot's weapon one unit in front of the player and moves the selection to the slot before it.</summary>
+    public void DropPlayerItem(NetworkPlayer player, int slot)
+    {
+        if (slot < 0 || player.weapons.Count == 0 || !SceneObject.IsAlive(player.PlayerInstance)) return;
+        slot = Math.Clamp(slot, 0, player.weapons.Count - 1);
+        var ahead = player.PlayerInstance!.Transform.Forward;
+        SpawnMenu.SpawnItem(player.weapons[slot].ItemObject, player.Position + ahead, init: true);
+        player.weapons.RemoveAt(slot);
+        UpdatePlayerInventory(player);
+        SelectPlayerSlot(player, player.weapons.Count > 0 ? Math.Clamp(slot - 1, 0, player.weapons.Count - 1) : 0);
+    }
+
+    /// <summary>The player selected a slot: clamped into the inventory (the lower bound first, so an empty inventory
+    /// gives -1 for any slot that is not negative), and shown on the avatar.</summary>
+    public void OnPlayerSelectedSlot(NetworkPlayer player, int slot)
+    {
+        player.selectedSlot = slot < 0 ? 0 : Math.Min(slot, player.weapons.Count - 1);
+        UpdatePlayerViewmodel(player);
+    }
+
+    /// <summary>
+    /// The server chooses the player's slot: it tells the player, records the slot (so a second drop before the
+    /// player's echo drops what the player now holds) and shows it on the avatar.
+    /// </summary>
+    public void SelectPlayerSlot(NetworkPlayer player, int slot)
+    {
+        SendPacketTo(player, Messages.SlcSlot(slot));
+        player.selectedSlot = player.weapons.Count == 0 ? 0 : Math.Clamp(slot, 0, player.weapons.Count - 1);
+        UpdatePlayerViewmodel(player);
+    }
+
+    /// <summary>Sends the player its whole inventory: the count, then one entry per slot in slot order.</summary>
+    public void UpdatePlayerInventory(NetworkPlayer player)
+    {
+        SendPacketTo(player, Messages.InvLength(player.weapons.Count));
+        for (var i = 0; i < player.weapons.Count; i++)
+        {
+            var w = player.weapons[i];
+            SendPacketTo(player, Messages.Inv(i, w.ItemObject.ItemName, w.ItemObject.addon, w.MagAmmo, w.Ammo));
+        }
+    }
+
+    /// <summary>Shows the held weapon on the view model of the player's avatar, between the holster and take events.</summary>
+    public void UpdatePlayerViewmodel(NetworkPlayer player)
+    {
+        if (ViewModelOf(player) is not { } viewModel) return;
+        viewModel.SendMessage("OnWeaponHolstered");
+        if (player.weapons.Count == 0) viewModel.SetViewmodel(null);
+        else if (player.selectedSlot >= 0)
+            viewModel.SetViewmodel(player.weapons[Math.Clamp(player.selectedSlot, 0, player.weapons.Count - 1)].WeaponObject);
+        viewModel.SendMessage("OnWeaponTaken");
+    }
+
+    /// <summary>
+    /// The end of a join: the player is given the starting weapon in a new slot, is sent its inventory and has
+    /// slot 0 selected.
+    /// </summary>
+    public void GiveStartingInventory(NetworkPlayer player)
+    {
+        if (SpawnMenu.GetItem(StartingWeapon, "") is { } hammer) player.weapons.Add(new InventoryWeapon(hammer, 0, 0));
+        else NetworkManager.Error("The catalogue has no item named " + StartingWeapon);
+        UpdatePlayerInventory(player);
+        SelectPlayerSlot(player, 0);
+    }
+
+    private static ViewModelManager? ViewModelOf(NetworkPlayer player) =>
+        SceneObject.IsAlive(player.PlayerInstance) && player.PlayerInstance!.GetComponent<NetworkPlayerInstance>()?.ViewModelManager is { } vm && Component.IsAlive(vm)
+            ? vm
+            : null;
+}

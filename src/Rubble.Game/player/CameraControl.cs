@@ -1,0 +1,182 @@
+using System.Numerics;
+using Rubble.Engine;
+using Rubble.Engine.Inputs;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
+using Rubble.Engine.Storage;
+
+namespace Rubble.Game.Player;
+
+/// <summary>
+/// Turns the view: a finger dragged over the middle of the screen (between the joystick zone on the left and the
+/// buttons' strip of an eighth of the width on the right) turns the player's body (yaw) and tilts the camera
+/// (pitch, -90 to 90 degrees); holding left Shift lets the mouse do the same, and while the cursor is captured the
+/// mouse's motion turns the view by the mouse-sensitivity setting. Dragging up tilts the view up, right turns right.
+/// </summary>
+public sealed class CameraControl : Behaviour
+{
+    /// <summary>The stored setting of the captured mouse's look, in degrees per pixel.</summary>
+    public const string MouseSensitivityKey = "mouse sensitivity";
+    public const float DefaultMouseSensitivity = 0.15f;
+
+    /// <summary>The finger id of a joystick touch; only ever reset to -1.</summary>
+    [NonSerialized] public int joystickFinger = -1;
+
+    /// <summary>The control's first child, held at its local origin.</summary>
+    [NonSerialized] public SceneObject? jstickButton;
+
+    /// <summary>The object tagged "Player": it takes the yaw.</summary>
+    [NonSerialized] public SceneObject? player;
+
+    public float minAngle = -90;
+    public float maxAngle = 90;
+
+    /// <summary>The joystick zone is the left screen width / scrWDiv pixels.</summary>
+    public float scrWDiv = 4;
+
+    /// <summary>Touch look, degrees per pixel.</summary>
+    public float sensetivity = 2;
+    [NonSerialized] public float currentSensetivity;
+
+    /// <summary>Shift look, degrees per pixel.</summary>
+    public float PcSensetivity = 0.5f;
+
+    /// <summary>Captured-mouse look, degrees per pixel; read from the settings at creation.</summary>
+    [NonSerialized] public float mouseSensitivity = DefaultMouseSensitivity;
+
+    /// <summary>x is the camera's pitch in degrees.</summary>
+    [NonSerialized] public Vector3 outPut;
+
+    /// <summary>The look finger: -1 none, -2 the Shift mouse look.</summary>
+    [NonSerialized] public int CamTouch = -1;
+
+    /// <summary>The mouse's motion in the first frames of a capture carries the device's jump of the cursor to the
+    /// window's centre, not the player's hand: it is left out.</summary>
+    public const int CaptureSettleFrames = 2;
+
+    [NonSerialized] private int _capturedFrames;
+
+    [NonSerialized] public Vector3 init, pos, Rpos;
+    [NonSerialized] public float current, currenty;
+
+    /// <summary>Shared values reset while controls are blocked or no finger steers.</summary>
+    public static float horizontal
+    {
+        get => LevelState.Current.Player.LookHorizontal;
+        set => LevelState.Current.Player.LookHorizontal = value;
+    }
+
+    public static float vertical
+    {
+        get => LevelState.Current.Player.LookVertical;
+        set => LevelState.Current.Player.LookVertical = value;
+    }
+
+    public override void Awake()
+    {
+        currentSensetivity = sensetivity;
+        jstickButton = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null;
+        player = SceneObject.FindWithTag(Net.Client.PlayerTag);
+        mouseSensitivity = Settings.GetFloat(MouseSensitivityKey, DefaultMouseSensitivity);
+    }
+
+    /// <summary>The width of the joystick zone in pixels.</summary>
+    public float jbWidth() => Input.ScreenSize.X / scrWDiv;
+
+    public override void Update()
+    {
+        if (FirstPerson.controlsBlocked())
+        {
+            (horizontal, vertical) = (0, 0);
+            return;
+        }
+        _capturedFrames = Input.CursorLocked ? _capturedFrames + 1 : 0;
+        if (_capturedFrames > CaptureSettleFrames) LookBy(Input.MouseDelta, mouseSensitivity);
+        else if (!Input.CursorLocked) ShiftLook();
+        var touches = Input.AllTouches;
+        if (touches.Count == 0) (CamTouch, joystickFinger) = (-1, -1);
+        if (touches.Count == 0 || joystickFinger == -1)
+        {
+            if (jstickButton != null) jstickButton.Transform.LocalPosition = Vector3.Zero;
+            (horizontal, vertical) = (0, 0);
+        }
+        foreach (var touch in touches) TouchLook(touch);
+        outPut.X = Math.Clamp(outPut.X, minAngle, maxAngle);
+        if (Camera.Main is { } camera) camera.Transform.LocalRotation = Euler.ToQuaternion(outPut.X, 0, 0);
+    }
+
+    private void ShiftLook()
+    {
+        var mouse = new Vector3(Input.MousePosition, 0);
+        if (Input.GetKeyDown(Key.LeftShift))
+        {
+            CamTouch = -2;
+            BeginLook(mouse);
+            Input.SetCursor(visible: false, locked: false);
+        }
+        if (Input.GetKey(Key.LeftShift)) LookStep(mouse, PcSensetivity);
+        if (Input.GetKeyUp(Key.LeftShift))
+        {
+            CamTouch = -1;
+            Input.SetCursor(visible: true, locked: false);
+        }
+    }
+
+    private void TouchLook(Touch touch)
+    {
+        var at = new Vector3(touch.Position, 0);
+        switch (touch.Phase)
+        {
+            case TouchPhase.Began when CamTouch == -1 && InLookZone(touch.Position.X):
+                CamTouch = touch.FingerId;
+                BeginLook(at);
+                break;
+            case TouchPhase.Moved when CamTouch != -1 && touch.FingerId == CamTouch:
+                LookStep(at, currentSensetivity);
+                break;
+            case TouchPhase.Ended when CamTouch != -1 && touch.FingerId == CamTouch:
+                CamTouch = -1;
+                break;
+        }
+    }
+
+    // Left of the strip of an eighth of the width that the buttons use, right of the joystick zone.
+    private bool InLookZone(float x)
+    {
+        var width = Input.ScreenSize.X;
+        return x > width / scrWDiv && x < (int)width - (int)width / 8;
+    }
+
+    private void BeginLook(Vector3 at)
+    {
+        init = at;
+        current = outPut.X;
+        currenty = Yaw;
+    }
+
+    /// <summary>Turns by the pointer's movement since the last step.</summary>
+    private void LookStep(Vector3 q, float s)
+    {
+        pos = q;
+        Rpos = q - init;
+        outPut = new Vector3(current - s * Rpos.Y, 0, 0);
+        SetYaw(currenty + Rpos.X * s);
+        current = outPut.X;
+        currenty = Yaw;
+        init = q;
+    }
+
+    /// <summary>The captured mouse: turns by its motion since the last frame.</summary>
+    private void LookBy(Vector2 motion, float s)
+    {
+        outPut = new Vector3(outPut.X - s * motion.Y, 0, 0);
+        SetYaw(Yaw + motion.X * s);
+    }
+
+    private float Yaw => player?.Transform.EulerAngles.Y ?? 0;
+
+    private void SetYaw(float yaw)
+    {
+        if (player != null) player.Transform.Rotation = Euler.ToQuaternion(0, yaw, 0);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Rubble.Engine.Animation;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
+using Rubble.Engine.Simulation;
+using Rubble.Game.Items;
+using Rubble.Game.Net;
+
+namespace Rubble.Game.Player;
+
+/// <summary>
+/// The animated model of the held tool. The local player's (<see cref="isServer"/> false) is drawn in front of its
+/// camera; the one in a player's avatar on the server is never drawn, but its animation runs and its tool behaviour
+/// is the one that changes the world. <see cref="SetViewmodel"/> swaps the model, the animation set and the tool
+/// behaviour. Layout: child 0 carries the hands' skinned mesh, child 2 the tool's; the parent's first child is the
+/// viewing object, whose position and forward are the player's eye and view direction.
+/// </summary>
+public sealed class ViewModelManager : Behaviour
+{
+    /// <summary>The child of a weapon's view-model template whose skinned mesh is the tool (letter case ignored).</summary>
+    public const string ModelChildName = "model";
+
+    /// <summary>The local view model of the level.</summary>
+    public static ViewModelManager? instance
+    {
+        get => LevelState.Current.Player.ViewModel;
+        private set => LevelState.Current.Player.ViewModel = value;
+    }
+
+    /// <summary>Set on the view model inside a player's avatar on the server.</summary>
+    public bool isServer;
+
+    [NonSerialized] public SkinnedMeshRenderer? handsModel;
+    [NonSerialized] public SkinnedMeshRenderer? weaponModel;
+    [NonSerialized] public Animator? anim;
+
+    public override void Awake()
+    {
+        anim = GetComponent<Animator>();
+        if (isServer) return;
+        if (instance is { } live && IsAlive(live) && live != this)
+        {
+            SceneObject.Destroy(SceneObject);
+            return;
+        }
+        instance = this;
+        handsModel = ChildRenderer(0);
+        weaponModel = ChildRenderer(2);
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private SkinnedMeshRenderer? ChildRenderer(int index) =>
+        Transform.ChildCount > index ? Transform.GetChild(index).SceneObject.GetComponent<SkinnedMeshRenderer>() : null;
+
+    /// <summary>
+    /// Shows the weapon (none: nothing). The previous tool behaviour goes at once, with its state, so a swing in
+    /// progress never lands.
+    /// </summary>
+    public void SetViewmodel(WeaponObject? wo)
+    {
+        RemoveToolBehaviours();
+        if (wo?.ViewModel is not { } template)
+        {
+            if (anim != null) anim.Controller = null;
+            SceneObject.SetActive(false);
+            return;
+        }
+        SceneObject.SetActive(true);
+        if (template.GetComponent<Animator>() is not { } templateAnim)
+        {
+            NetworkManager.Warning("Viewmodel '" + template.Name + "' has no animator!");
+            return;
+        }
+        if (!isServer) ShowToolMesh(template);
+        if (anim != null) anim.Controller = templateAnim.Controller;
+        if (wo.WeaponName == Sledgehammer.WeaponName) SceneObject.AddComponent<Sledgehammer>().vmm = this;
+        else SceneObject.AddComponent<CustomWeapon>();
+    }
+
+    // Everything but the placement, the animator and this manager.
+    private void RemoveToolBehaviours()
+    {
+        foreach (var component in SceneObject.Components.ToArray())
+        {
+            if (component is not (Animator or ViewModelManager)) SceneObject.DestroyImmediate(component);
+        }
+    }
+
+    // The last direct child named "model" with a skinned mesh supplies the mesh and the materials.
+    private void ShowToolMesh(SceneObject template)
+    {
+        SkinnedMeshRenderer? source = null;
+        foreach (var child in template.Transform.Children)
+        {
+            if (string.Equals(child.SceneObject.Name, ModelChildName, StringComparison.OrdinalIgnoreCase) &&
+                child.SceneObject.GetComponent<SkinnedMeshRenderer>() is { } renderer)
+                source = renderer;
+        }
+        if (weaponModel == null) return;
+        weaponModel.SharedMesh = source?.SharedMesh;
+        weaponModel.Materials = source == null ? new List<Material>() : new List<Material>(source.Materials);
+    }
+
+    private Transform? Viewer => Transform.Parent is { ChildCount: > 0 } parent ? parent.GetChild(0) : null;
+
+    /// <summary>The forward direction of the viewing object.</summary>
+    public Vector3 GetCameraDir() => Viewer?.Forward ?? Transform.Forward;
+
+    /// <summary>What a ray from the viewing object along its forward meets within <paramref name="distance"/>, on
+    /// this side's own world (the server's or the local player's), or nothing.</summary>
+    public RaycastHit? GetCameraRayPoint(float distance)
+    {
+        var viewer = Viewer ?? Transform;
+        var layers = isServer ? PlayerLayers.ServerRays : PlayerLayers.ClientRays;
+        return PlayerLayers.Raycast(viewer.Position, viewer.Forward, distance, layers, out var hit) ? hit : null;
+    }
+}

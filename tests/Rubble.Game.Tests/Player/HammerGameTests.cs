@@ -1,0 +1,95 @@
+using System.Numerics;
+using Rubble.Engine;
+using Rubble.Engine.Content;
+using Rubble.Engine.Inputs;
+using Rubble.Engine.Scene;
+using Rubble.Game.Net;
+using Rubble.Game.Player;
+using Rubble.Game.Tests.World;
+using Xunit;
+
+namespace Rubble.Game.Tests.Player;
+
+/// <summary>
+/// The structure test level played as a person plays it, with keys and clicks fed through the input layer: opened
+/// directly it hosts a single-player game, and the host's own player walks up to a house and knocks a hole in it,
+/// which a remote peer that has loaded hears of.
+/// </summary>
+public sealed class HammerGameTests : PlayerTest
+{
+    private static void Feed(Action<InputState> write)
+    {
+        Input.Feed(write);
+        Runtime.Step(Frame);
+    }
+
+    private static void Click()
+    {
+        var middle = new Vector2(640, 400);
+        Feed(s => s.RecordButton(MouseButton.Left, true, middle));
+        Feed(s => s.RecordButton(MouseButton.Left, false, middle));
+    }
+
+    private static SceneObject Body => SceneObject.FindWithTag(Client.PlayerTag)!;
+
+    /// <summary>The structure test level, its single-player game started and the host's own player loaded with the hammer drawn.</summary>
+    private Server PlayTestHouses()
+    {
+        Levels.WaitForBackgroundLoad = true;
+        Levels.Load(Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses"));
+        Server = null!;
+        StepUntil(() => NetworkManager.server is { localClient.loaded: true, serverLoaded: true }, "the host's own player");
+        Server = NetworkManager.server!;
+        Runtime.RunFor(1);
+        Assert.Equal(Server.StartingWeapon, Assert.Single(FirstPerson.instance!.weapons).ItemObject.ItemName);
+        Assert.NotNull(ViewModelManager.instance!.GetComponent<Sledgehammer>());
+        return Server;
+    }
+
+    [Fact]
+    public void TheHostsPlayerWalksUpToAHouseAndItsSwingBreaksTheWallAndReachesALoadedPeer()
+    {
+        PlayTestHouses();
+        var (peer, _) = Join(Server, "witness");
+        var (joining, _) = Join(Server, "joining", loaded: false);
+        var house = SceneObject.Find("Siding House")!;
+        var pieces = WorldTest.Pieces(house).Count;
+        var start = Body.Transform.Position;
+
+        Feed(s => s.RecordKey(Key.W, true));
+        Runtime.RunFor(0.45f);
+        Feed(s => s.RecordKey(Key.W, false));
+        Runtime.RunFor(0.5f);
+        Assert.InRange(Body.Transform.Position.Z - start.Z, 2.4f, 3.2f);
+        Click();
+        Assert.True(Input.CursorLocked, "a click in the game captures the cursor");
+        Click();
+        Runtime.RunFor(1.5f);
+
+        var damage = Assert.Single(ReadMessages(peer), m => m[0] == Protocol.StructureDamage);
+        Assert.Equal(7, damage.Length);
+        Assert.Equal(new[] { "0.35", "5", "0" }, damage[4..]);
+        var point = NetworkManager.Vector3FromPacket(damage, 1);
+        // On the house's front wall, straight ahead of the eye.
+        Assert.Equal(-2.1f, point.Z, 2);
+        Assert.Equal(Body.Transform.Position.X, point.X, 1);
+        Assert.DoesNotContain(ReadMessages(joining), m => m[0] == Protocol.StructureDamage);
+        Assert.Single(Server.cachedDamages);
+        Assert.True(WorldTest.Pieces(house).Count > pieces, "the wall was not broken up");
+    }
+
+    [Fact]
+    public void TheSwingAnimatesTheHammerInFrontOfTheCamera()
+    {
+        PlayTestHouses();
+        var grip = ViewModelManager.instance!.Transform.Find("Rig/Grip")!;
+        var rest = grip.LocalPosition;
+        Click();
+        Click();
+        Runtime.RunFor(0.3f);
+        Assert.True(ViewModelManager.instance.anim!.GetCurrentAnimatorStateInfo(0).IsTag(Sledgehammer.HitTag));
+        Assert.True(Vector3.Distance(rest, grip.LocalPosition) > 0.05f, "the hammer did not move");
+        Runtime.RunFor(1.5f);
+        Assert.Equal(rest, grip.LocalPosition, Within(0.02f));
+    }
+}
