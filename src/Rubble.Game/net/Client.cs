@@ -54,6 +54,7 @@ public sealed partial class Client : Behaviour
         Handlers.On(Protocol.KickReason, 2, static (fields, _) => NetworkManager.DisconnectMessage = fields[1]);
         Handlers.On(Protocol.Property, 3, static (fields, _) => ClientProperties.ProcessProperty(fields));
         RegisterReplicationHandlers();
+        RegisterStructureDamageHandler();
     }
 
     public override void Update() => UpdateMessagePump();
