@@ -144,7 +144,7 @@ public abstract class WorldTest : RuntimeTest
 
     /// <summary>Every live structure and intact piece of the scene as "name position scale" lines, sorted, floats
     /// written exactly, for comparing whole scenes.</summary>
-    protected static List<string> PieceSet()
+    internal static List<string> PieceSet()
     {
         var lines = new List<string>();
         foreach (var tag in new[] { StructureController.PieceTag, StructureController.IntactTag })
