@@ -16,7 +16,7 @@ namespace Rubble.Bench;
 /// meshes it made), fresh and after 200 hits; the same on one structure of 12,000 plates, whose combined mesh is in
 /// chunks; and the memory per piece of the block. Then explosives and fire: the worst physics step of a dynamite blast
 /// on the block's facade, against a hammer hit's, and the street map's frame time headless while 10 fires burn on its
-/// wooden houses, against the same street without them. Uploads need a window, so the scenario runs under xvfb-run
+/// wooden houses, beside the same street without them (a still scene, whose frames cost next to nothing). Uploads need a window, so the scenario runs under xvfb-run
 /// when there is no display.
 /// </summary>
 public static class ApartmentsBench
@@ -89,8 +89,8 @@ public static class ApartmentsBench
     }
 
     /// <summary>The street map headless, frames of 1/60 s: the median and worst frame over <see cref="FireSeconds"/> of
-    /// game time after 10 fires are lit on its wooden houses (they tick, damage and spread meanwhile), against the same
-    /// time without fires.</summary>
+    /// game time after 10 fires are lit on its wooden houses (they tick, damage and spread meanwhile), and the median
+    /// over the same time without fires.</summary>
     private static void StreetWithFires(Report report)
     {
         var quiet = StreetFrames(lightFires: false, out _);
@@ -99,7 +99,6 @@ public static class ApartmentsBench
         report.Figure("street_10_fires.frame", Median(burning), "ms");
         report.Figure("street_10_fires.worst_frame", burning.Max(), "ms");
         report.Figure("street_10_fires.fires_left", left, "fires");
-        report.Figure("street_10_fires_vs_street_frame_ratio", Median(burning) / Median(quiet), "x");
     }
 
     private static List<double> StreetFrames(bool lightFires, out int firesLeft)
