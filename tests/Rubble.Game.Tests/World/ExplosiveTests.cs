@@ -124,6 +124,22 @@ public sealed class ExplosiveTests : WorldTest
     }
 
     [Fact]
+    public void AStickyBombSticksToAPropPiece()
+    {
+        AddController();
+        var crate = Spawn("Props/Crate", new Vector3(0, 0, 0));
+        crate.GetComponent<PhysicsBody>()!.IsKinematic = true;
+        var bomb = Spawn("Explosives/StickyBomb", new Vector3(0, 0.3f, -2));
+        var body = bomb.GetComponent<PhysicsBody>()!;
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0, 0, 6);
+
+        Runtime.RunFor(1);
+        Assert.True(body.IsKinematic);
+        Assert.InRange(bomb.Transform.Position.Z, -0.5f, -0.3f);
+    }
+
+    [Fact]
     public void AStickyGrenadeDoesNotStickToWhatIsNoPiece()
     {
         var ground = new SceneObject("Ground");
