@@ -88,11 +88,13 @@ public static class ApartmentsBench
         return worst[worst.Count / 2];
     }
 
-    /// <summary>The street map headless, frames of 1/60 s: the median and worst frame over <see cref="FireSeconds"/> of
-    /// game time after 10 fires are lit on its wooden houses (they tick, damage and spread meanwhile), and the median
-    /// over the same time without fires.</summary>
+    /// <summary>The street map headless, frames of 1/60 s, a second after it has loaded: the median and worst frame
+    /// over <see cref="FireSeconds"/> of game time after 10 fires are lit on its wooden houses (they tick, damage and
+    /// spread meanwhile), and the median over the same time without fires.</summary>
     private static void StreetWithFires(Report report)
     {
+        // A first burn, not measured, compiles what fire runs.
+        StreetFrames(lightFires: true, out _);
         var quiet = StreetFrames(lightFires: false, out _);
         var burning = StreetFrames(lightFires: true, out var left);
         report.Figure("street.frame", Median(quiet), "ms");
@@ -105,7 +107,8 @@ public static class ApartmentsBench
     {
         Fresh();
         Levels.Load(Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "Street"));
-        Steps(2);
+        // The level's first frames (registration, the first recombination) are over before the count starts.
+        Runtime.RunFor(1);
         if (lightFires) LightFires();
         var frames = new List<double>();
         for (var t = 0f; t < FireSeconds; t += Runtime.DefaultFrameTime)
