@@ -14,8 +14,10 @@ namespace Rubble.Bench;
 /// Hammer hits on a generated 9-storey apartment block against the same on a wall of 2,000 plates, in one run: the
 /// worst physics step of a hit and its finish (the step that recombines the touched structures, and uploading the
 /// meshes it made), fresh and after 200 hits; the same on one structure of 12,000 plates, whose combined mesh is in
-/// chunks; and the memory per piece of the block. Uploads need a window, so the scenario runs under xvfb-run when there
-/// is no display.
+/// chunks; and the memory per piece of the block. Then explosives and fire: the worst physics step of a dynamite blast
+/// on the block's facade, against a hammer hit's, and the street map's frame time headless while 10 fires burn on its
+/// wooden houses, beside the same street without them (a still scene, whose frames cost next to nothing). Uploads need a window, so the scenario runs under xvfb-run
+/// when there is no display.
 /// </summary>
 public static class ApartmentsBench
 {
@@ -44,13 +46,103 @@ public static class ApartmentsBench
         }
         using var window = GameWindow.Open("Rubble apartments bench", 320, 180, limitFrameRate: false);
         report.Figure("memory_per_piece", MemoryPerPiece(), "bytes");
-        Measure(report, "block_9", BuildBlock, 0);
+        var fresh = Measure(report, "block_9", BuildBlock, 0);
         var worn = Measure(report, "block_9_after_200_hits", BuildBlock, PriorHits);
         Measure(report, "wall_2000", () => BuildWall(50, 40), 0);
         var wall = Measure(report, "wall_2000_after_200_hits", () => BuildWall(50, 40), PriorHits);
         var big = Measure(report, "wall_12000_after_200_hits", () => BuildWall(120, 100), PriorHits);
         report.Figure("worn_finish_vs_wall_ratio", worn.Finish / wall.Finish, "x");
         report.Figure("one_structure_12000_worn_finish_vs_wall_ratio", big.Finish / wall.Finish, "x");
+        var blast = DynamiteBlast();
+        report.Figure("block_9.dynamite_blast_worst_step", blast, "ms");
+        report.Figure("dynamite_blast_vs_hammer_hit_worst_step_ratio", blast / fresh.WorstStep, "x");
+        StreetWithFires(report);
+    }
+
+    private const int Blasts = 5;
+    private const int Fires = 10;
+    private const float FireSeconds = 15;
+
+    /// <summary>Dynamite blasts on the block's front and back, each on a fresh block: the median of their worst physics
+    /// steps, from the frame the charge goes off to the finish of its damage.</summary>
+    private static double DynamiteBlast()
+    {
+        var random = new Random(11);
+        var worst = new List<double>();
+        while (worst.Count < Blasts)
+        {
+            Fresh();
+            var target = BuildBlock();
+            if (Aim(target, random) is not { } blow) continue;
+            var template = Assets.Load<SceneObject>(Explosive.DynamitePath);
+            var charge = SceneObject.Instantiate(template, blow.Point - blow.Direction * 0.25f, template.Transform.LocalRotation);
+            charge.GetComponent<PhysicsBody>()!.IsKinematic = true;
+            var explosive = charge.GetComponent<Explosive>()!;
+            explosive.elapsed = explosive.DetonationTime;
+            var depth = StructureController.instance!.ExplosiveDamageDepth;
+            var steps = new List<double>();
+            for (var step = 0; step < depth + 3; step++) steps.Add(TimedStep());
+            worst.Add(steps.Max());
+        }
+        worst.Sort();
+        return worst[worst.Count / 2];
+    }
+
+    /// <summary>The street map headless, frames of 1/60 s, a second after it has loaded: the median and worst frame
+    /// over <see cref="FireSeconds"/> of game time after 10 fires are lit on its wooden houses (they tick, damage and
+    /// spread meanwhile), and the median over the same time without fires.</summary>
+    private static void StreetWithFires(Report report)
+    {
+        // A first burn, not measured, compiles what fire runs.
+        StreetFrames(lightFires: true, out _);
+        var quiet = StreetFrames(lightFires: false, out _);
+        var burning = StreetFrames(lightFires: true, out var left);
+        report.Figure("street.frame", Median(quiet), "ms");
+        report.Figure("street_10_fires.frame", Median(burning), "ms");
+        report.Figure("street_10_fires.worst_frame", burning.Max(), "ms");
+        report.Figure("street_10_fires.fires_left", left, "fires");
+    }
+
+    private static List<double> StreetFrames(bool lightFires, out int firesLeft)
+    {
+        Fresh();
+        Levels.Load(Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "Street"));
+        // The level's first frames (registration, the first recombination) are over before the count starts.
+        Runtime.RunFor(1);
+        if (lightFires) LightFires();
+        var frames = new List<double>();
+        for (var t = 0f; t < FireSeconds; t += Runtime.DefaultFrameTime)
+        {
+            var start = Stopwatch.GetTimestamp();
+            Runtime.Step(Runtime.DefaultFrameTime);
+            frames.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        }
+        firesLeft = Fire.fireBalls.Count;
+        return frames;
+    }
+
+    /// <summary>Fires on the walls of the wooden houses, where rays from each side meet them, until there are 10.</summary>
+    private static void LightFires()
+    {
+        var sides = new[] { -Vector3.UnitZ, Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitX };
+        var lit = 0;
+        for (var side = 0; lit < Fires && side < sides.Length * 2; side++)
+        {
+            foreach (var house in StructureController.structures.Where(s => s.flameAble))
+            {
+                var height = side < sides.Length ? 0.6f : 1.8f;
+                var origin = house.instance.Transform.Position + new Vector3(0, height, 0) + sides[side % sides.Length] * 8;
+                if (lit == Fires || !Physics.Raycast(origin, Vector3.Normalize(house.instance.Transform.Position + Vector3.UnitY * height - origin), out var hit, 10)) continue;
+                Fire.StartFire(hit.Point);
+                lit++;
+            }
+        }
+    }
+
+    private static double Median(List<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
     }
 
     private static void Fresh()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Content;
+using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
 using Rubble.Game.Items;
 using Rubble.Game.Net;
@@ -96,6 +97,8 @@ internal sealed class LevelState
     public readonly List<Structure> Structures = new();
     public EffectPool? EffectPool;
     public SpawnMenu? SpawnMenu;
+    /// <summary>The objects of the burning fires the level's authority decides, in creation order.</summary>
+    public readonly List<SceneObject> FireBalls = new();
     public readonly PlayerState Player = new();
 }
 

@@ -36,8 +36,15 @@ internal sealed record LaunchOptions
     /// <summary>Open the console with a few sample reports.</summary>
     public bool ConsoleDemo { get; init; }
 
+    /// <summary>Plant dynamite on the structures in view (explosives viewing aid).</summary>
+    public bool BlastDemo { get; init; }
+    /// <summary>Set fire to the structures in view (fire viewing aid).</summary>
+    public bool FireDemo { get; init; }
+    /// <summary>Seconds of game time run without drawing once the level has loaded, before the counted frames (window runs).</summary>
+    public int Advance { get; init; }
+
     public const string Usage =
-        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--trace-input] [--spawn-menu] [--settings-demo] [--console-demo] [--input-script FILE]\n" +
+        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--trace-input] [--spawn-menu] [--settings-demo] [--console-demo] [--input-script FILE] [--blast-demo] [--fire-demo] [--advance S]\n" +
         "       Rubble [--settings PATH] prop construct|deconstruct TEMPLATE\n" +
         "       Rubble [--settings PATH] hrusch FILE... [--seed N | --randomize | --clear]\n" +
         "       Rubble texture generate [NAME...]";
@@ -82,6 +89,9 @@ internal sealed record LaunchOptions
                     "--settings-demo" => o with { SettingsDemo = true },
                     "--console-demo" => o with { ConsoleDemo = true },
                     "--input-script" => o with { InputScriptPath = Next() },
+                    "--blast-demo" => o with { BlastDemo = true },
+                    "--fire-demo" => o with { FireDemo = true },
+                    "--advance" => o with { Advance = NextInt(0) },
                     "--help" or "-h" => throw new FormatException(""),
                     _ => throw new FormatException($"unknown option '{arg}'"),
                 };

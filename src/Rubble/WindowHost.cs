@@ -39,6 +39,7 @@ internal static class WindowHost
             Game.Ui.Console.CreateKeptAcrossLoads();
             if (options.SettingsDemo) Game.Ui.GraphicsSettings.EnableDemo();
             if (options.ConsoleDemo) Game.Ui.ConsoleDemo.Enable();
+            if (options.BlastDemo || options.FireDemo) Game.World.ExplosivesDemo.Enable(fire: options.FireDemo);
             Levels.Load(options.Level);
             var result = Loop(window, options, trace, script);
             Runtime.RaiseQuitting();
@@ -61,10 +62,20 @@ internal static class WindowHost
             if (loaded) script?.Feed(counted);
             Runtime.Step(fixedStep ? Runtime.DefaultFrameTime : Math.Min(window.FrameTime, LongestFrame));
             trace?.AfterFrame(loaded);
+            if (loaded && counted == 0 && options.Advance > 0) AdvanceWithoutDrawing(options.Advance);
             if (loaded) counted++;
             if (last) return ScreenshotResult(window, options);
         }
         return 0;
+    }
+
+    // Game time passes as in a headless run: the same frames on the virtual clock, nothing drawn.
+    private static void AdvanceWithoutDrawing(int seconds)
+    {
+        var renderer = Runtime.Renderer;
+        Runtime.Renderer = null;
+        Runtime.RunFor(seconds);
+        Runtime.Renderer = renderer;
     }
 
     private static int ScreenshotResult(GameWindow window, LaunchOptions options)

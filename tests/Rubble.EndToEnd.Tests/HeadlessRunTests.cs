@@ -22,6 +22,8 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--frames", "many")]
     [InlineData("--bogus")]
     [InlineData("--level", "999")]
+    [InlineData("--advance", "-1")]
+    [InlineData("--advance")]
     public void BadCommandLinesExitWithUsageErrors(params string[] args)
     {
         var run = GameProcess.Run(["--headless", .. args], _scratch.Path, TimeSpan.FromSeconds(60));

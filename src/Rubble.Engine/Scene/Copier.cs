@@ -27,13 +27,15 @@ internal static class Copier
     public static SceneObject Instantiate(SceneObject template, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
         if (template.IsDestroyed) throw new InvalidOperationException($"Cannot copy '{template.Name}': it was removed.");
-        var root = InstantiateAll([template], parent)[0];
-        if (pose is { } p) root.Transform.SetPositionAndRotation(p.Position, p.Rotation);
-        return root;
+        return InstantiateAll([template], parent, pose)[0];
     }
 
     /// <summary>Copies several trees as one: references between them point to the copies (a level's root objects).</summary>
-    public static List<SceneObject> InstantiateAll(IReadOnlyList<SceneObject> templates, Transform? parent)
+    public static List<SceneObject> InstantiateAll(IReadOnlyList<SceneObject> templates, Transform? parent) =>
+        InstantiateAll(templates, parent, null);
+
+    // A pose given for the first copy is in place before the trees wake, so Awake and OnEnable already see it.
+    private static List<SceneObject> InstantiateAll(IReadOnlyList<SceneObject> templates, Transform? parent, (Vector3 Position, Quaternion Rotation)? pose)
     {
         var scene = SceneGraph.Current;
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -48,6 +50,7 @@ internal static class Copier
         }
         // Fields are filled once every copy exists, so that references can be re-pointed; then the trees wake.
         foreach (var (source, copy) in pairs) CopyFields(source, copy, map);
+        if (pose is { } p) roots[0].Transform.SetPositionAndRotation(p.Position, p.Rotation);
         foreach (var root in roots) root.RefreshActive();
         return roots;
     }

@@ -190,7 +190,9 @@ public sealed partial class Server
             ReportSenderFault(player, "has " + player.undoList.Count + " spawned objects, the most allowed");
             return;
         }
-        if (SpawnMenu.SpawnItem(item, position, init: true) is { } spawned) player.undoList.Add(spawned);
+        if (SpawnMenu.SpawnItem(item, position, init: true) is not { } spawned) return;
+        player.undoList.Add(spawned);
+        ThrowAlongView(spawned, player);
     }
 
     /// <summary>Destroys the newest object the player spawned that still exists.</summary>

@@ -71,6 +71,7 @@ public sealed class DesktopControls : Behaviour
         if (Input.GetKeyDown(Key.E)) PlayerActions.PickupButtonPressed();
         if (Input.GetKeyDown(Key.G)) PlayerActions.DropWeapon();
         if (Input.GetKeyDown(Key.Z)) PlayerActions.UndoSpawn();
+        if (Input.GetKeyDown(Key.T)) PlayerActions.ThrowDynamite();
         if (Input.GetKeyDown(Key.Space)) PlayerController.instance?.Jump();
         for (var k = Key.Digit1; k <= Key.Digit9; k++)
         {

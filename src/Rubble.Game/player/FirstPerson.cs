@@ -143,16 +143,18 @@ public sealed class FirstPerson : Behaviour
             client.SendPacketToServer(Messages.OnDamage(hit.Point, Radius, depth, hasStructure));
     }
 
-    /// <summary>The keyboard fire: a fire ball where the view meets something within twice the hammer's reach.</summary>
+    /// <summary>The keyboard fire: a fire ball where the view meets something within twice the hammer's reach (asked of
+    /// the host during a game).</summary>
     public void Fire()
     {
         if (controlsBlocked() || !Cast(2 * MaxDistance)) return;
-        if (Assets.TryLoad<SceneObject>(FireBallPath) is not { } template)
+        if (!Assets.Exists(typeof(SceneObject), FireBallPath))
         {
             if (!_fireBallMissingReported) Log.Warning("There is no \"" + FireBallPath + "\" template: the keyboard fire does nothing.");
             _fireBallMissingReported = true;
             return;
         }
-        SceneObject.Instantiate(template, hit.Point, template.Transform.LocalRotation);
+        // In a game the host lights it, so that every device sees the same fire.
+        World.Fire.StartFire(hit.Point);
     }
 }

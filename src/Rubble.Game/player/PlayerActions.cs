@@ -27,6 +27,13 @@ public static class PlayerActions
 
     public static void UndoSpawn() => Send(Messages.Undo());
 
+    /// <summary>Throws a stick of dynamite from the eye along the view (the host throws it during a game).</summary>
+    public static void ThrowDynamite()
+    {
+        if (FirstPerson.instance is not { } eye) return;
+        World.Explosive.ThrowDynamite(eye.Transform.Position, eye.Transform.Forward);
+    }
+
     /// <summary>The slot with the next lower number, wrapping round to the last.</summary>
     public static void SelectNextSlot()
     {

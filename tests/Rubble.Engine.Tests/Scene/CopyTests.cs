@@ -99,4 +99,28 @@ public sealed class CopyTests : RuntimeTest
         Assert.Equal(new Vector3(4, 0, 0), copy.Transform.Position);
         Assert.Equal(1, copy.GetComponentInChildren<Holder>()!.awakeCalls);
     }
+
+    private sealed class PoseWitness : Behaviour
+    {
+        public Vector3 awakeAt, enabledAt;
+        public override void Awake() => awakeAt = Transform.Position;
+        public override void OnEnable() => enabledAt = Transform.Position;
+    }
+
+    [Fact]
+    public void ACopyPlacedByInstantiateIsAlreadyInPlaceWhenItWakes()
+    {
+        var template = new SceneObject("t");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(template.Transform);
+        child.Transform.LocalPosition = new Vector3(0, 1, 0);
+        child.AddComponent<PoseWitness>();
+        var parent = new SceneObject("parent").Transform;
+        parent.Position = new Vector3(0, 0, 10);
+
+        var copy = SceneObject.Instantiate(template, new Vector3(4, 0, 0), Quaternion.Identity, parent);
+        var witness = copy.GetComponentInChildren<PoseWitness>()!;
+        Assert.Equal(new Vector3(4, 1, 0), witness.awakeAt);
+        Assert.Equal(new Vector3(4, 1, 0), witness.enabledAt);
+    }
 }

@@ -1,0 +1,55 @@
+using System.Numerics;
+using Rubble.Engine.Content;
+using Rubble.Engine.Scene;
+using Rubble.Game.Items;
+using Rubble.Game.Net;
+
+namespace Rubble.Game.World;
+
+/// <summary>
+/// Explosives and fire are decided by the host: its copy of such an object deals the damage, through the server's
+/// damage authority, and creates what follows from it as network objects, so every device shows the same flames and
+/// blasts while clients' replicas show effects only. A level played without a game decides on its own.
+/// </summary>
+internal static class Authority
+{
+    /// <summary>A client's copy of one of the server's network objects: it shows effects and decides nothing.</summary>
+    public static bool IsReplica(SceneObject obj) =>
+        obj.GetComponent<NetworkObject>() is { Server: false, NetworkId: not NetworkObject.Unregistered };
+
+    private static bool HostRuns => NetworkManager.server is { IsStarted: true };
+
+    /// <summary>Deals a damage without a direction: through the damage authority while the server runs (applied,
+    /// logged, sent to every player), else on this device's structures.</summary>
+    public static void Damage(Vector3 point, float radius, int depth, bool flameableOnly)
+    {
+        if (NetworkManager.server is { IsStarted: true } server) server.DamageStructure(point, radius, depth, flameableOnly, Vector3.Zero);
+        else StructureController.instance?.Damage(point, radius, depth, flameableOnly);
+    }
+
+    /// <summary>A copy of the template at the position: a network object every player is told of when the catalogue
+    /// holds the template and the server runs, else a copy on this device alone.</summary>
+    public static SceneObject Spawn(string templatePath, Vector3 position)
+    {
+        var template = Assets.Load<SceneObject>(templatePath);
+        if (SpawnMenu.GetItem(template) is { } item && SpawnMenu.SpawnItem(item, position, init: HostRuns) is { } spawned) return spawned;
+        return SceneObject.Instantiate(template, position, template.Transform.LocalRotation);
+    }
+
+    /// <summary>
+    /// A player's request for the template's catalogue item at the position: while a game runs, the host is asked
+    /// with "spawn" and creates it (null here); without a game it is created on this device at once.
+    /// </summary>
+    public static SceneObject? Request(string templatePath, Vector3 position)
+    {
+        if (NetworkManager.client is not { IsStarted: true } client) return Spawn(templatePath, position);
+        var item = SpawnMenu.GetItem(Assets.Load<SceneObject>(templatePath));
+        if (item == null)
+        {
+            NetworkManager.Warning("The catalogue has no item made from " + templatePath);
+            return null;
+        }
+        client.SendPacketToServer(Messages.Spawn(item.ItemName, SpawnMenu.BaseKit, position));
+        return null;
+    }
+}
