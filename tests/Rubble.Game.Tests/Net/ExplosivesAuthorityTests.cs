@@ -150,6 +150,10 @@ public sealed class ExplosivesAuthorityTests : NetTest
         Assets.ContentRoot = content;
         LoadHouses();
         Assert.Equal(untouched, WorldTest.PieceSet());
+        // The level opened alone plays a game of its own; this device is to join the test's host instead.
+        NetworkManager.client!.ShutDown();
+        NetworkManager.server!.ShutDown();
+        Runtime.Step(Frame);
         var server = Own(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp));
         server.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         server.Listen();

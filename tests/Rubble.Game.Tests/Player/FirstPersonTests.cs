@@ -148,19 +148,25 @@ public sealed class FirstPersonTests : PlayerTest
     }
 
     [Fact]
-    public void KeyFWithNothingWithinSixUnitsTriesNothingAndAMissingFireBallIsReportedOnce()
+    public void KeyFWithNothingWithinSixUnitsLightsNothingAndOtherwiseTheHostLightsAFireWhereTheViewMeetsTheWall()
     {
         Standing();
+        // A fire lives only in a level that has structures to burn.
+        WorldTest.AddController();
         Box("Far wall", Eye.Transform.Position + new Vector3(0, 0, 6.5f), new Vector3(4, 4, 0.2f));
         PhysicsStepOnce();
         Press(Key.F);
-        Assert.DoesNotContain(Warnings, w => w.Contains(FirstPerson.FireBallPath));
+        Runtime.RunFor(0.2f);
+        Assert.Empty(Rubble.Game.World.Fire.fireBalls);
 
         Box("Near wall", Eye.Transform.Position + new Vector3(0, 0, 5f), new Vector3(4, 4, 0.2f));
         PhysicsStepOnce();
         Press(Key.F);
-        Press(Key.F);
-        Assert.Single(Warnings, w => w.Contains(FirstPerson.FireBallPath));
+        Runtime.RunFor(0.2f);
+        Assert.True(Rubble.Game.World.Fire.fireBalls.Count == 1, string.Join(" | ", Warnings.Concat(Errors)));
+        var fire = Rubble.Game.World.Fire.fireBalls[0];
+        Assert.InRange(fire.Transform.Position.Z - Eye.Transform.Position.Z, 4.5f, 5f);
+        Assert.DoesNotContain(Warnings, w => w.Contains(FirstPerson.FireBallPath));
     }
 
     [Fact]

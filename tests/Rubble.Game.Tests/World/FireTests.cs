@@ -259,6 +259,8 @@ public sealed class FireTests : WorldTest
             Runtime.Step(Time.FixedDeltaTime);
             Runtime.Step(Time.FixedDeltaTime);
             StructureController.instance!.FireDamageRarity = 1;
+            // The level plays a game of its own: the host lights the fire once its player has joined.
+            Assert.True(Runtime.RunUntil(() => Rubble.Game.Net.NetworkManager.server?.localClient is { loaded: true }, 5));
             Fire.StartFire(new Vector3(-1, 0.5f, -2.15f));
             Runtime.RunFor(60, 1 / 30f);
             return PieceSet();
