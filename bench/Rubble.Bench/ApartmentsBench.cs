@@ -71,7 +71,7 @@ public static class ApartmentsBench
         var worst = new List<double>();
         while (worst.Count < Blasts)
         {
-            Fresh();
+            BenchScene.Fresh();
             var target = BuildBlock();
             if (Aim(target, random) is not { } blow) continue;
             var template = Assets.Load<SceneObject>(Explosive.DynamitePath);
@@ -81,7 +81,7 @@ public static class ApartmentsBench
             explosive.elapsed = explosive.DetonationTime;
             var depth = StructureController.instance!.ExplosiveDamageDepth;
             var steps = new List<double>();
-            for (var step = 0; step < depth + 3; step++) steps.Add(TimedStep());
+            for (var step = 0; step < depth + 3; step++) steps.Add(BenchScene.TimedStep());
             worst.Add(steps.Max());
         }
         worst.Sort();
@@ -97,15 +97,15 @@ public static class ApartmentsBench
         StreetFrames(lightFires: true, out _);
         var quiet = StreetFrames(lightFires: false, out _);
         var burning = StreetFrames(lightFires: true, out var left);
-        report.Figure("street.frame", Median(quiet), "ms");
-        report.Figure("street_10_fires.frame", Median(burning), "ms");
+        report.Figure("street.frame", Report.Median(quiet), "ms");
+        report.Figure("street_10_fires.frame", Report.Median(burning), "ms");
         report.Figure("street_10_fires.worst_frame", burning.Max(), "ms");
         report.Figure("street_10_fires.fires_left", left, "fires");
     }
 
     private static List<double> StreetFrames(bool lightFires, out int firesLeft)
     {
-        Fresh();
+        BenchScene.Fresh();
         Levels.Load(Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "Street"));
         // The level's first frames (registration, the first recombination) are over before the count starts.
         Runtime.RunFor(1);
@@ -137,28 +137,6 @@ public static class ApartmentsBench
                 lit++;
             }
         }
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
-    }
-
-    private static void Fresh()
-    {
-        Runtime.Reset();
-        Assets.ContentRoot = FindContent();
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "levels.yaml"))) return candidate;
-        }
-        return Assets.ContentRoot;
     }
 
     /// <summary>The street's 9-storey block, registered and optimised; blows land on its front and back.</summary>
@@ -217,7 +195,7 @@ public static class ApartmentsBench
     /// <summary>Times hammer blows, each with its physics steps: medians over blows of the worst step and the finish.</summary>
     private static Costs Measure(Report report, string name, Func<Target> build, int priorHits)
     {
-        Fresh();
+        BenchScene.Fresh();
         var target = build();
         var random = new Random(7);
         Routine? last = null;
@@ -225,11 +203,11 @@ public static class ApartmentsBench
         {
             if (Aim(target, random) is not { } blow) continue;
             last = Hit(blow);
-            if (++dealt % 4 == 0) Steps(1);
+            if (++dealt % 4 == 0) BenchScene.Steps(1);
         }
         // Damages run one after another: the measured blows start once the earlier ones are done.
         Runtime.RunUntil(() => last is not { IsDone: false }, priorHits * StepsPerHit * Time.FixedDeltaTime + 1, Time.FixedDeltaTime);
-        Steps(StepsPerHit + 2);
+        BenchScene.Steps(StepsPerHit + 2);
         var costs = new List<HitCost>();
         while (costs.Count < MeasuredHits)
         {
@@ -238,10 +216,10 @@ public static class ApartmentsBench
             var start = Stopwatch.GetTimestamp();
             Hit(blow);
             var worst = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            for (var step = 1; step <= DamageDemo.HammerDepth; step++) worst = Math.Max(worst, TimedStep());
-            var recombine = TimedStep();
+            for (var step = 1; step <= DamageDemo.HammerDepth; step++) worst = Math.Max(worst, BenchScene.TimedStep());
+            var recombine = BenchScene.TimedStep();
             costs.Add(new HitCost(worst, recombine, UploadNew(drawn)));
-            Steps(1);
+            BenchScene.Steps(1);
         }
         var pieces = StructureController.structures.Sum(s => s.instance.IsDestroyed ? 0 : s.instance.GetComponentsInChildren<BoxCollider>().Count);
         report.Figure($"{name}.structures", StructureController.structures.Count, "structures");
@@ -280,34 +258,18 @@ public static class ApartmentsBench
     /// <summary>Managed memory the block holds once registered, optimised and in the physics world, per piece.</summary>
     private static double MemoryPerPiece()
     {
-        Fresh();
+        BenchScene.Fresh();
         // Templates, materials and the physics world exist before the count starts.
         SceneObject.DestroyImmediate(SceneObject.Instantiate(Assets.Load<SceneObject>(Block)));
         new SceneObject("Warm-up").AddComponent<BoxCollider>();
         Runtime.Step(Time.FixedDeltaTime);
         var before = GC.GetTotalMemory(forceFullCollection: true);
         BuildBlock();
-        Steps(2);
+        BenchScene.Steps(2);
         var after = GC.GetTotalMemory(forceFullCollection: true);
         var pieces = StructureController.structures.Sum(s => s.instance.GetComponentsInChildren<BoxCollider>().Count);
         return (after - before) / (double)pieces;
     }
 
-    private static double TimedStep()
-    {
-        var start = Stopwatch.GetTimestamp();
-        Runtime.Step(Time.FixedDeltaTime);
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-    }
-
-    private static void Steps(int count)
-    {
-        for (var i = 0; i < count; i++) Runtime.Step(Time.FixedDeltaTime);
-    }
-
-    private static double Median(List<HitCost> costs, Func<HitCost, double> figure)
-    {
-        var sorted = costs.Select(figure).Order().ToList();
-        return sorted[sorted.Count / 2];
-    }
+    private static double Median(List<HitCost> costs, Func<HitCost, double> figure) => Report.Median(costs.Select(figure));
 }

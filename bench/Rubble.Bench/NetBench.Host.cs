@@ -50,8 +50,8 @@ public static partial class NetBench
     {
         var single = new double[21];
         for (var i = 0; i < single.Length; i++) single[i] = Refusals(1);
-        var linear = Median(single) * BurstSize;
-        var burst = Median([Refusals(BurstSize), Refusals(BurstSize), Refusals(BurstSize)]);
+        var linear = Report.Median(single) * BurstSize;
+        var burst = Report.Median([Refusals(BurstSize), Refusals(BurstSize), Refusals(BurstSize)]);
         report.Figure("burst_2000_ms", burst, "ms");
         report.Figure("refusal_1_ms", linear / BurstSize, "ms");
         report.Figure("burst_2000_vs_linear_ratio", burst / linear, "x");
@@ -134,7 +134,7 @@ public static partial class NetBench
         }
         flood.Join(TimeSpan.FromSeconds(5));
         report.Figure("frame_ms_under_flood", frames.Max(), "ms");
-        report.Figure("frame_ms_under_flood_median", Median(frames.ToArray()), "ms");
+        report.Figure("frame_ms_under_flood_median", Report.Median(frames.ToArray()), "ms");
         report.Figure("flood_cut_off_s", cutOff ?? double.NaN, "s");
         Runtime.Reset();
     }

@@ -83,16 +83,10 @@ public static partial class NetBench
             ratios[i] = socketMs[i] / transportMs[i];
         }
         var total = connections * perConnection;
-        report.Figure($"transport_{connections}_messages_per_ms", total / Median(transportMs), "messages/ms");
-        report.Figure($"socket_{connections}_messages_per_ms", total / Median(socketMs), "messages/ms");
+        report.Figure($"transport_{connections}_messages_per_ms", total / Report.Median(transportMs), "messages/ms");
+        report.Figure($"socket_{connections}_messages_per_ms", total / Report.Median(socketMs), "messages/ms");
         var name = connections == 1 ? "transport_vs_socket_ratio" : $"transport_vs_socket_ratio_{connections}";
-        report.Figure(name, Median(ratios), "x");
-    }
-
-    private static double Median(double[] values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted[sorted.Length / 2];
+        report.Figure(name, Report.Median(ratios), "x");
     }
 
     /// <summary>

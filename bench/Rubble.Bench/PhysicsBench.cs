@@ -173,8 +173,8 @@ public static class PhysicsBench
             removeMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             Runtime.Step(0.02f);
         }
-        report.Figure("add_plate_collider", Median(addMs) * 1000 / objects.Count, "us");
-        report.Figure("remove_plate_collider", Median(removeMs) * 1000 / objects.Count, "us");
+        report.Figure("add_plate_collider", Report.Median(addMs) * 1000 / objects.Count, "us");
+        report.Figure("remove_plate_collider", Report.Median(removeMs) * 1000 / objects.Count, "us");
         var stepAfter = Stopwatch.StartNew();
         Runtime.Step(0.02f);
         report.Figure("step_after_add_remove", stepAfter.Elapsed.TotalMilliseconds, "ms");
@@ -235,9 +235,4 @@ public static class PhysicsBench
         return (bodies, steps);
     }
 
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
-    }
 }

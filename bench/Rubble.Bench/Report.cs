@@ -23,4 +23,11 @@ public sealed class Report(string scenario)
         Array.Sort(times);
         return times[runs / 2];
     }
+
+    /// <summary>The middle value (the upper one of an even count).</summary>
+    public static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted[sorted.Count / 2];
+    }
 }

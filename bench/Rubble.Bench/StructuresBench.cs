@@ -33,22 +33,6 @@ public static class StructuresBench
         report.Figure("replay_realtime_ratio", ReplayRatio(report), "x");
     }
 
-    private static void Fresh()
-    {
-        Runtime.Reset();
-        Assets.ContentRoot = FindContent();
-    }
-
-    private static string FindContent()
-    {
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "content");
-            if (File.Exists(Path.Combine(candidate, "levels.yaml"))) return candidate;
-        }
-        return Assets.ContentRoot;
-    }
-
     /// <summary>A registered, optimised wall of 2,000 plates 1 by 1 by 0.2 in the x-y plane.</summary>
     private static (StructureController Controller, SceneObject Root) BuildWall()
     {
@@ -77,14 +61,14 @@ public static class StructuresBench
     /// <summary>Times each physics step of hammer hits on the wall: the worst pass and the finish, medians over hits.</summary>
     private static void MeasureWall(Report report, string name, int priorHits)
     {
-        Fresh();
+        BenchScene.Fresh();
         var (controller, root) = BuildWall();
         var random = new Random(7);
         Routine? last = null;
         for (var i = 0; i < priorHits; i++)
         {
             last = controller.Damage(WallPoint(random), DamageDemo.HammerRadius, DamageDemo.HammerDepth, false, Vector3.UnitZ);
-            if (i % 4 == 3) Steps(1);
+            if (i % 4 == 3) BenchScene.Steps(1);
         }
         StepUntilDone(last);
         var worstPass = new List<double>();
@@ -95,40 +79,22 @@ public static class StructuresBench
             controller.Damage(WallPoint(random), DamageDemo.HammerRadius, DamageDemo.HammerDepth, false, Vector3.UnitZ);
             var pass0 = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             var worst = pass0;
-            for (var step = 1; step <= DamageDemo.HammerDepth; step++) worst = Math.Max(worst, TimedStep());
+            for (var step = 1; step <= DamageDemo.HammerDepth; step++) worst = Math.Max(worst, BenchScene.TimedStep());
             worstPass.Add(worst);
-            finish.Add(TimedStep()); // the finish: recombining the wall
-            Steps(1);
+            finish.Add(BenchScene.TimedStep()); // the finish: recombining the wall
+            BenchScene.Steps(1);
         }
         var pieces = root.GetComponentsInChildren<MeshHolder>().Count - 1;
         report.Figure($"{name}.pieces", pieces, "pieces");
-        report.Figure($"{name}.hit_worst_pass", Median(worstPass), "ms");
-        report.Figure($"{name}.hit_optimisation", Median(finish), "ms");
-    }
-
-    private static double TimedStep()
-    {
-        var start = Stopwatch.GetTimestamp();
-        Runtime.Step(Time.FixedDeltaTime);
-        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        report.Figure($"{name}.hit_worst_pass", Report.Median(worstPass), "ms");
+        report.Figure($"{name}.hit_optimisation", Report.Median(finish), "ms");
     }
 
     /// <summary>Damages run one after the other: steps until the last one queued has finished, then two more.</summary>
     private static void StepUntilDone(Routine? last)
     {
         while (last is { IsDone: false }) Runtime.Step(Time.FixedDeltaTime);
-        Steps(2);
-    }
-
-    private static void Steps(int count)
-    {
-        for (var i = 0; i < count; i++) Runtime.Step(Time.FixedDeltaTime);
-    }
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToList();
-        return sorted[sorted.Count / 2];
+        BenchScene.Steps(2);
     }
 
     /// <summary>
@@ -141,7 +107,7 @@ public static class StructuresBench
     /// </summary>
     private static double CombineVsCopy(Report report)
     {
-        Fresh();
+        BenchScene.Fresh();
         var (controller, root) = BuildWall();
         var random = new Random(11);
         Routine? last = null;
@@ -165,9 +131,9 @@ public static class StructuresBench
         }
         report.Figure("combine_vertices", mesh.VertexCount, "vertices");
         report.Figure("combine_bytes", bytes, "bytes");
-        report.Figure("combine_warm_time", Median(combine), "ms");
-        report.Figure("copy_time", Median(copy), "ms");
-        return Median(copy) / Median(combine);
+        report.Figure("combine_warm_time", Report.Median(combine), "ms");
+        report.Figure("copy_time", Report.Median(copy), "ms");
+        return Report.Median(copy) / Report.Median(combine);
     }
 
     private static int Bytes<T>(T[] array) where T : struct => MemoryMarshal.AsBytes(array.AsSpan()).Length;
@@ -175,7 +141,7 @@ public static class StructuresBench
     /// <summary>Managed memory the wall's pieces hold once registered and in the physics world, per piece.</summary>
     private static double MemoryPerPiece()
     {
-        Fresh();
+        BenchScene.Fresh();
         Assets.Load<SceneObject>("Destructable/Piece");
         Assets.Load<Material>("Structure/Brick");
         new SceneObject("Warm-up").AddComponent<BoxCollider>();
@@ -184,7 +150,7 @@ public static class StructuresBench
         GC.WaitForPendingFinalizers();
         var before = GC.GetTotalMemory(forceFullCollection: true);
         var (_, root) = BuildWall();
-        Steps(2);
+        BenchScene.Steps(2);
         var after = GC.GetTotalMemory(forceFullCollection: true);
         GC.KeepAlive(root);
         return (after - before) / (double)(Columns * Rows);
@@ -200,7 +166,7 @@ public static class StructuresBench
         foreach (var point in log)
         {
             controller.Damage(point, DamageDemo.HammerRadius, DamageDemo.HammerDepth, false);
-            Steps(StepsPerHit);
+            BenchScene.Steps(StepsPerHit);
         }
         var seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         var realTime = ReplayHits * StepsPerHit * Time.FixedDeltaTime;
@@ -212,10 +178,10 @@ public static class StructuresBench
 
     private static void LoadTestLevel()
     {
-        Fresh();
+        BenchScene.Fresh();
         var index = Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses");
         Levels.Load(index);
-        Steps(2);
+        BenchScene.Steps(2);
     }
 
     /// <summary>Plays 500 hammer hits aimed from around the houses at their walls and roofs, as players would, and logs
@@ -237,7 +203,7 @@ public static class StructuresBench
             if (!StructureController.instance!.HasStructureAtPoint(hit.Point, DamageDemo.HammerRadius, false)) continue;
             StructureController.instance.Damage(hit.Point, DamageDemo.HammerRadius, DamageDemo.HammerDepth, false, direction);
             log.Add(hit.Point);
-            Steps(StepsPerHit);
+            BenchScene.Steps(StepsPerHit);
         }
         return log;
     }

@@ -84,6 +84,16 @@ public sealed class PropTests : NetTest
     private static readonly string[] Halves = ["P1", "P2", "L", "P3", "P4"];
     private static readonly (string, string)[] HalvesLinks = [("P1", "P2"), ("P2", "L"), ("L", "P3"), ("P3", "P4")];
 
+    /// <summary>A loaded host open to devices, with one connected raw peer that watches what it sends.</summary>
+    private Peer WatchedHost()
+    {
+        LoadedHost();
+        var peer = Own(Peer.Connect(_server.Port));
+        _server.serverLoaded = true;
+        StepUntil(() => _server.ConnectedPlayers.Count == 2, "the watching peer");
+        return peer;
+    }
+
     [Fact]
     public void KnockingLooseThePieceThatLinksTwoHalvesMakesGroupsOneAndTwoOnBothCopies()
     {
@@ -108,10 +118,7 @@ public sealed class PropTests : NetTest
     [Fact]
     public void InAChainKnockingTheSecondPieceLooseLeavesTheFirstAloneAndGroupsTheOtherTwo()
     {
-        LoadedHost();
-        var peer = Own(Peer.Connect(_server.Port));
-        _server.serverLoaded = true;
-        StepUntil(() => _server.ConnectedPlayers.Count == 2, "the watching peer");
+        var peer = WatchedHost();
         var (server, client) = Pair(["A", "B", "C", "D"], [("A", "B"), ("B", "C"), ("C", "D")]);
         server.DisconnectPieces(server.getPiece("B"), new Vector3(0, 1, 0));
         Runtime.RunFor(0.2f);
@@ -212,10 +219,7 @@ public sealed class PropTests : NetTest
     [Fact]
     public void TheWatchSendsTheMovingGroupsPoseAndNothingForAnEmptiedContainer()
     {
-        LoadedHost();
-        var peer = Own(Peer.Connect(_server.Port));
-        _server.serverLoaded = true;
-        StepUntil(() => _server.ConnectedPlayers.Count == 2, "the watching peer");
+        var peer = WatchedHost();
         _server.ConnectedPlayers[1].loaded = true;
         var (server, client) = Pair(Halves, HalvesLinks, anchors: ["P4"]);
         server.DisconnectPieces(server.getPiece("L"));
@@ -269,10 +273,7 @@ public sealed class PropTests : NetTest
     [Fact]
     public void DamageSwapsAnIntactPropForItsBreakableVersionAndDestroysALoosePieceWithAMessage()
     {
-        LoadedHost();
-        var peer = Own(Peer.Connect(_server.Port));
-        _server.serverLoaded = true;
-        StepUntil(() => _server.ConnectedPlayers.Count == 2, "the watching peer");
+        var peer = WatchedHost();
         var controller = new SceneObject("Structures").AddComponent<StructureController>();
         var intact = SpawnMenu.SpawnItem(SpawnMenu.GetItem("Intact Chair", ""), new Vector3(0, 3, 0), init: true)!;
         intact.GetComponent<PhysicsBody>()!.IsKinematic = true;
@@ -333,10 +334,7 @@ public sealed class PropTests : NetTest
     [Fact]
     public void DamageWithoutADirectionStillKnocksAttachedPiecesLooseWithAZeroForce()
     {
-        LoadedHost();
-        var peer = Own(Peer.Connect(_server.Port));
-        _server.serverLoaded = true;
-        StepUntil(() => _server.ConnectedPlayers.Count == 2, "the watching peer");
+        var peer = WatchedHost();
         var controller = new SceneObject("Structures").AddComponent<StructureController>();
         var (server, _) = Pair(["A", "B", "C"], [("A", "B"), ("B", "C")]);
         server.GetComponent<PhysicsBody>()!.IsKinematic = true;
