@@ -12,5 +12,6 @@ public static class Scenarios
         ["physics"] = PhysicsBench.Run,
         ["render"] = RenderBench.Run,
         ["replication"] = ReplicationBench.Run,
+        ["join"] = JoinBench.Run,
     };
 }

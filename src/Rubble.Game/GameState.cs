@@ -40,6 +40,7 @@ internal sealed class NetState
     public string Nickname = "";
 
     public int Port;
+    public Map? ServerMap;
     public int SpawnMenuAllowed = 1;
     public int MaxPlayers = 5;
     public int MaxSpawnedObjects = ServerProperties.DefaultMaxSpawnedObjects;
@@ -99,6 +100,7 @@ internal sealed class LevelState
     public SpawnMenu? SpawnMenu;
     /// <summary>The objects of the burning fires the level's authority decides, in creation order.</summary>
     public readonly List<SceneObject> FireBalls = new();
+    public MapManager? MapManager;
     public readonly PlayerState Player = new();
 }
 
@@ -109,7 +111,6 @@ internal sealed class PlayerState
     public PlayerController? Controller;
     public ViewModelManager? ViewModel;
     public MobileInputController? Joystick;
-    public MapManager? MapManager;
 
     /// <summary>The joystick's deflection, published every frame.</summary>
     public float JoystickHorizontal, JoystickVertical;

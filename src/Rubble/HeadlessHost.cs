@@ -1,40 +1,40 @@
 using System.Diagnostics;
 using Rubble.Engine;
 using Rubble.Engine.Content;
-using Rubble.Game.Net;
 
 namespace Rubble;
 
-/// <summary>Runs the game without a window on the virtual clock: scripted runs, servers, tests.</summary>
+/// <summary>Runs the game without a window on the virtual clock: scripted runs, hosts, clients, bots and tests.</summary>
 internal static class HeadlessHost
 {
     public static int Run(LaunchOptions options, InputScript? script)
     {
         Levels.WaitForBackgroundLoad = true;
-        Levels.Load(options.Level);
+        var roles = new Roles(options);
+        // A role starts at the main menu, which carries the network object and the loading overlay.
+        Levels.Load(roles.Any ? 0 : options.Level);
         var frames = 0;
         var clock = Stopwatch.StartNew();
-        while (!Runtime.QuitRequested && (options.Frames == null || frames < options.Frames))
+        while (!Runtime.QuitRequested && roles.ExitCode == null && (options.Frames == null || frames < options.Frames))
         {
             script?.Feed(frames);
+            var frameStart = Stopwatch.GetTimestamp();
             Runtime.Step(Runtime.DefaultFrameTime);
             frames++;
-            if (frames == 1 && options.Host && !StartHosting(options)) return 1;
-            // A host talks to other devices in real time, so its frames keep pace with the wall clock.
-            if (options.Host) PaceFrame(clock, frames);
+            if (frames == 1 && roles.Any)
+            {
+                if (!roles.Start()) return 1;
+                roles.ReadCommands();
+            }
+            if (!roles.Any) continue;
+            roles.AfterFrame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, endOnMessage: true);
+            // Hosts and clients talk to other devices in real time, so their frames keep pace with the wall clock.
+            PaceFrame(clock, frames);
         }
         Runtime.RaiseQuitting();
+        roles.Finish();
         Console.WriteLine($"frames: {frames}");
-        return 0;
-    }
-
-    /// <summary>Hosts once the first level has loaded; prints the port listened on for scripts and tests.</summary>
-    private static bool StartHosting(LaunchOptions options)
-    {
-        var port = Hosting.Start(options.Port ?? Hosting.StoredPort(), Hosting.StoredNickname());
-        if (port == null) return false;
-        Console.WriteLine($"listening: {port}");
-        return true;
+        return roles.ExitCode ?? 0;
     }
 
     private static void PaceFrame(Stopwatch clock, int frames)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rubble.Game.Net;
 
 namespace Rubble;
 
@@ -15,6 +16,14 @@ internal sealed record LaunchOptions
     public bool Host { get; init; }
     /// <summary>The port to host on; null uses the stored setting.</summary>
     public int? Port { get; init; }
+    /// <summary>Join the game hosted at this address ("HOST:PORT").</summary>
+    public string? Join { get; init; }
+    public string? JoinHost { get; init; }
+    public int JoinPort { get; init; }
+    /// <summary>The nickname to play under; null uses the stored setting.</summary>
+    public string? Nick { get; init; }
+    /// <summary>A bot's timeline file: the player acts by it.</summary>
+    public string? BotPath { get; init; }
     /// <summary>Click on walls to damage them (structure viewing aid).</summary>
     public bool DamageDemo { get; init; }
     /// <summary>Print the input the game sees and take commands on standard input (window tests).</summary>
@@ -44,7 +53,8 @@ internal sealed record LaunchOptions
     public int Advance { get; init; }
 
     public const string Usage =
-        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--port P] [--damage-demo] [--trace-input] [--spawn-menu] [--settings-demo] [--console-demo] [--input-script FILE] [--blast-demo] [--fire-demo] [--advance S]\n" +
+        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--damage-demo] [--trace-input] [--spawn-menu] [--settings-demo] [--console-demo] [--input-script FILE] [--blast-demo] [--fire-demo] [--advance S]\n" +
+        "              [--host [--port P] | --join HOST:PORT] [--nick N] [--bot FILE]\n" +
         "       Rubble [--settings PATH] prop construct|deconstruct TEMPLATE\n" +
         "       Rubble [--settings PATH] hrusch FILE... [--seed N | --randomize | --clear]\n" +
         "       Rubble texture generate [NAME...]";
@@ -83,6 +93,9 @@ internal sealed record LaunchOptions
                     "--screenshot" => o with { ScreenshotPath = Next() },
                     "--host" => o with { Host = true },
                     "--port" => o with { Port = NextInt(0) },
+                    "--join" => WithJoin(o, Next()),
+                    "--nick" => o with { Nick = Next() },
+                    "--bot" => o with { BotPath = Next() },
                     "--damage-demo" => o with { DamageDemo = true },
                     "--trace-input" => o with { TraceInput = true },
                     "--spawn-menu" => o with { SpawnMenu = true },
@@ -101,6 +114,17 @@ internal sealed record LaunchOptions
                 return (null, e.Message.Length == 0 ? Usage : $"{e.Message}\n{Usage}");
             }
         }
-        return (o, null);
+        var conflict = o.Host && o.Join != null ? "--host and --join exclude each other"
+            : o.BotPath != null && !o.Host && o.Join == null ? "--bot needs --host or --join"
+            : null;
+        return conflict == null ? (o, null) : (null, $"{conflict}\n{Usage}");
     }
+
+    private static LaunchOptions WithJoin(LaunchOptions o, string address) =>
+        Joining.TryParseAddress(address, out var host, out var port)
+            ? o with { Join = address, JoinHost = host, JoinPort = port }
+            : throw new FormatException($"--join needs HOST:PORT, not '{address}'");
+
+    /// <summary>Hosting or joining: the game starts at the main menu and the role takes it to the map.</summary>
+    public bool HasRole => Host || Join != null;
 }

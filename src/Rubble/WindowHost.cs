@@ -40,9 +40,11 @@ internal static class WindowHost
             if (options.SettingsDemo) Game.Ui.GraphicsSettings.EnableDemo();
             if (options.ConsoleDemo) Game.Ui.ConsoleDemo.Enable();
             if (options.BlastDemo || options.FireDemo) Game.World.ExplosivesDemo.Enable(fire: options.FireDemo);
-            Levels.Load(options.Level);
-            var result = Loop(window, options, trace, script);
+            var roles = new Roles(options);
+            Levels.Load(roles.Any ? 0 : options.Level);
+            var result = Loop(window, options, trace, script, roles);
             Runtime.RaiseQuitting();
+            roles.Finish();
             Runtime.Renderer = null;
             Input.Device = null;
             return result;
@@ -50,7 +52,7 @@ internal static class WindowHost
     }
 
     // Kept short and apart from Main: the frame work happens in the calls.
-    private static int Loop(GameWindow window, LaunchOptions options, InputTrace? trace, InputScript? script)
+    private static int Loop(GameWindow window, LaunchOptions options, InputTrace? trace, InputScript? script, Roles roles)
     {
         var counted = 0;
         var fixedStep = options.ScreenshotPath != null;
@@ -60,9 +62,13 @@ internal static class WindowHost
             var last = options.Frames is { } n && loaded && counted + 1 >= n;
             if (last && options.ScreenshotPath != null) window.Renderer.RequestScreenshot(options.ScreenshotPath);
             if (loaded) script?.Feed(counted);
+            var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Runtime.Step(fixedStep ? Runtime.DefaultFrameTime : Math.Min(window.FrameTime, LongestFrame));
             trace?.AfterFrame(loaded);
             if (loaded && counted == 0 && options.Advance > 0) AdvanceWithoutDrawing(options.Advance);
+            // The role starts once the main menu has loaded; in the window a message box waits for its button.
+            if (roles.Any && loaded && counted == 0 && !roles.Start()) return 1;
+            if (roles.Any) roles.AfterFrame(System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, endOnMessage: false);
             if (loaded) counted++;
             if (last) return ScreenshotResult(window, options);
         }

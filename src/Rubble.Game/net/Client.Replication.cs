@@ -30,6 +30,9 @@ public sealed partial class Client
     /// <summary>Whether the in-game overlay should show its spawn-menu button; raised when the player has loaded.</summary>
     public event Action<bool>? SpawnMenuButtonShown;
 
+    /// <summary>The world has arrived ("netObjLoaded"): the player has control from now on.</summary>
+    public event Action? PlayerLoaded;
+
     private void RegisterReplicationHandlers()
     {
         Handlers.On(InitNetworkObject, 4, static (f, c) => c.OnInitNO(f));
@@ -191,6 +194,7 @@ public sealed partial class Client
         LoadingManager.OnServerLoadingEnd();
         OnPlayerLoaded();
         StartRoutine(sendPosition());
+        PlayerLoaded?.Invoke();
     }
 
     /// <summary>The world has arrived: the spawn-menu button follows the permission, slot 0 is selected, the camera comes back.</summary>

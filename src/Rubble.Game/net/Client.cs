@@ -55,6 +55,7 @@ public sealed partial class Client : Behaviour
         Handlers.On(Protocol.Property, 3, static (fields, _) => ClientProperties.ProcessProperty(fields));
         RegisterReplicationHandlers();
         RegisterPlayerHandlers();
+        RegisterJoinHandlers();
     }
 
     public override void Update() => UpdateMessagePump();

@@ -9,7 +9,7 @@ namespace Rubble.Game.Net;
 /// A player record: the server keeps one per connection (the host's own player has connection id -1); the client
 /// keeps one per remote player, using only the connection id, the name and the avatar.
 /// </summary>
-public sealed class NetworkPlayer(int connectionId, string name)
+public sealed partial class NetworkPlayer(int connectionId, string name)
 {
     /// <summary>The connection id of the host's own in-process player.</summary>
     public const int LocalConnectionId = -1;

@@ -24,6 +24,7 @@ public sealed partial class Server
         RegisterPlayerMessages();
         RegisterInventoryMessages();
         RegisterDamageMessages();
+        RegisterJoinMessages();
     }
 
     private void RegisterPlayerMessages()

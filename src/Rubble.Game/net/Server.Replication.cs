@@ -22,7 +22,7 @@ public sealed partial class Server
     [NonSerialized] private Material? _serverMaterial;
 
     /// <summary>Gives the object an id, puts it on the server layer with the server material and describes it to
-    /// every connected player.</summary>
+    /// every player that has loaded its map (the transfer describes it to those still loading theirs).</summary>
     public void InitializeNetworkObject(NetworkObject o)
     {
         if (o.NetworkId != NetworkObject.Unregistered)
@@ -35,7 +35,10 @@ public sealed partial class Server
         NetworkManager.AssignLayer(o.SceneObject, StaticVars.ServerPropLayer);
         if (ServerMaterial() is { } material) ApplyMaterial(o.SceneObject, material);
         netObjects.Add(o);
-        foreach (var player in ConnectedPlayers) sendNetObjdata(o, player);
+        foreach (var player in ConnectedPlayers)
+        {
+            if (HasLoadedMap(player)) sendNetObjdata(o, player);
+        }
     }
 
     private Material? ServerMaterial()
@@ -173,8 +176,9 @@ public sealed partial class Server
         SendTo(r, Messages.PieceStack(owner.NetworkId, s.instance.Name, s.pos, s.rot, lerp), true);
     }
 
-    /// <summary>Tells every player, loaded or not, that the object is gone; its entry stays in <see cref="netObjects"/>.</summary>
-    public void OnNetObjDestroyed(NetworkObject o) => SendPacketToAll(Messages.DestroyNO(o.NetworkId), false);
+    /// <summary>Tells every player that has loaded its map, loaded or not, that the object is gone; its entry stays in
+    /// <see cref="netObjects"/>.</summary>
+    public void OnNetObjDestroyed(NetworkObject o) => SendObjectPacketToAll(Messages.DestroyNO(o.NetworkId));
 
     /// <summary>The first of the server's objects with the id (possibly destroyed), or null.</summary>
     public static NetworkObject? GetNetworkObject(int id) => NetworkManager.server?.netObjects.Find(o => o.NetworkId == id);

@@ -1,4 +1,5 @@
 using Rubble.Engine;
+using Rubble.Game.Ui;
 
 namespace Rubble.Game.Net;
 
@@ -10,6 +11,13 @@ public static class ServerProperties
     {
         get => Net.Port;
         set => Net.Port = value;
+    }
+
+    /// <summary>The map announced to every joining player; null until the menu or the host's start chooses one.</summary>
+    public static Map? serverMap
+    {
+        get => Net.ServerMap;
+        set => Net.ServerMap = value;
     }
 
     /// <summary>Who may spawn: 0 nobody, 1 everybody, 2 administrators only; any other value counts as 0.</summary>

@@ -97,7 +97,7 @@ public sealed class BreakableProp : Behaviour
         {
             DisconnectedPieces.Add(obj.Name);
             var rounded = force is { } f ? NetworkManager.Truncate(f) : (Vector3?)null;
-            NetworkManager.server?.SendPacketToAll(Messages.PieceDetached(no!.NetworkId, obj.Name, rounded), false);
+            NetworkManager.server?.SendObjectPacketToAll(Messages.PieceDetached(no!.NetworkId, obj.Name, rounded));
         }
         Unlink(piece);
         obj.Transform.SetParent(Transform, worldPositionStays: true);
@@ -157,7 +157,9 @@ public sealed class BreakableProp : Behaviour
     public void AssemblePieces(List<PropPiece> group)
     {
         var parent = group[0].instance!.Transform.Parent;
-        if (parent != null && LiveChildren(parent) == group.Count) return;
+        // The root is no container: a copy that learns of a loosened piece and of its destruction in the same frame
+        // regroups without it, and must still make the container the server made while the piece was there.
+        if (parent != null && parent != Transform && LiveChildren(parent) == group.Count) return;
         var anchored = isStatic || group.Exists(p => p.staticPiece);
         var container = new SceneObject((pieceStacks.Count + 1).ToString(CultureInfo.InvariantCulture));
         container.Transform.SetPositionAndRotation(Transform.Position, Quaternion.Identity);

@@ -44,7 +44,7 @@ public static class PropDamage
 
     private static void DestroyLoosePiece(BreakableProp prop, SceneObject piece)
     {
-        NetworkManager.server?.SendPacketToAll(Messages.PieceDestroyed(prop.no!.NetworkId, piece.Name), false);
+        NetworkManager.server?.SendObjectPacketToAll(Messages.PieceDestroyed(prop.no!.NetworkId, piece.Name));
         prop.DestroyPiece(piece);
     }
 }

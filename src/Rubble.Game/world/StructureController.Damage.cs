@@ -29,6 +29,9 @@ public sealed partial class StructureController
     // The newest damage started; the next one waits for it.
     [NonSerialized] private Routine? _lastDamage;
 
+    /// <summary>A damage is running or waiting for the one before it.</summary>
+    public bool IsDamaging => _lastDamage is { IsDone: false };
+
     /// <summary>
     /// Starts a damage routine and returns at once. Damages run first in, first out: each starts its passes once the
     /// one before has finished, so the pieces left depend only on the order of the hits, never on how far apart

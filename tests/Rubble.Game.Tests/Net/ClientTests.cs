@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using Rubble.Engine;
 using Rubble.Engine.Scene;
@@ -9,41 +8,8 @@ using Xunit;
 namespace Rubble.Game.Tests.Net;
 
 /// <summary>The client's connection, pump and disconnection rules, with the test acting as the server.</summary>
-public sealed class ClientTests : NetTest
+public sealed class ClientTests : ClientTest
 {
-    private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-
-    public ClientTests()
-    {
-        _listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        _listener.Listen();
-        Own(_listener);
-    }
-
-    private int ListenerPort => ((IPEndPoint)_listener.LocalEndPoint!).Port;
-
-    private static Client CreateClient()
-    {
-        CreateNetworkObject();
-        Runtime.Step(Frame);
-        Client.Nickname = "tester";
-        return NetworkManager.client!;
-    }
-
-    /// <summary>Connects the client to the test's listener and reads the nickname it sends first.</summary>
-    private Peer Connect(Client client)
-    {
-        client.Connect("127.0.0.1", ListenerPort);
-        _listener.ReceiveTimeout = (int)RealTimeout.TotalMilliseconds;
-        Assert.True(_listener.Poll(RealTimeout, SelectMode.SelectRead));
-        var peer = Own(new Peer(_listener.Accept()));
-        peer.Socket.ReceiveTimeout = (int)RealTimeout.TotalMilliseconds;
-        StepUntil(() => peer.Hears(TimeSpan.Zero), "the nickname");
-        Assert.Equal("nickname@tester;", peer.Read());
-        Assert.Contains("Connected", Reports);
-        return peer;
-    }
-
     [Theory]
     [InlineData(7, 5, 1)]
     [InlineData(4, 4, 1)]
@@ -101,7 +67,7 @@ public sealed class ClientTests : NetTest
     {
         var client = CreateClient();
         var port = ListenerPort;
-        _listener.Close();
+        Listener.Close();
         client.Connect("127.0.0.1", port);
         LoadingManager.startConnecting();
         Assert.Equal(LoadingManager.ConnectingText, LoadingManager.LoadingText);
@@ -129,6 +95,9 @@ public sealed class ClientTests : NetTest
     public void With_debug_packets_each_packet_is_the_loading_text_while_it_is_handled()
     {
         var client = CreateClient();
+        // The shipped network object has it off: raw packets are never shown to a player.
+        Assert.False(client.DebugPackets);
+        client.DebugPackets = true;
         var peer = Connect(client);
         Assert.Equal(LoadingManager.GettingMapInfoText, LoadingManager.LoadingText);
         var seen = new List<string>();

@@ -9,7 +9,9 @@ using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
+using Rubble.Game.Ui;
 using Rubble.TestSupport;
+using Xunit;
 
 namespace Rubble.Game.Tests.Net;
 
@@ -54,6 +56,32 @@ public abstract class NetTest : RuntimeTest
 
     /// <summary>A copy of the persistent network object, as level 0 creates it.</summary>
     protected static SceneObject CreateNetworkObject() => SceneObject.Instantiate(Assets.Load<SceneObject>("Net/NetworkManager"));
+
+    /// <summary>The persistent loading overlay, as level 0 creates it.</summary>
+    protected static SceneObject CreateOverlay() => SceneObject.Instantiate(Assets.Load<SceneObject>("Ui/LoadingOverlay"));
+
+    /// <summary>The index of the level of that name in content/levels.yaml.</summary>
+    protected static int LevelIndex(string name) => Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == name);
+
+    /// <summary>
+    /// A remote device that joins by the protocol up to its map: it names itself, is told the map and answers
+    /// "mapLoaded", so its avatar exists and its transfer has started. The server must admit remote players.
+    /// </summary>
+    protected (Peer Peer, NetworkPlayer Record) JoinToMap(Server server, string name)
+    {
+        // The host's own nickname travels in-process first; only then is a map set for the players who follow.
+        Runtime.RunFor(0.1f);
+        ServerProperties.serverMap ??= Map.ForScene(0);
+        var before = server.ConnectedPlayers.Count;
+        var peer = Own(Peer.Connect(server.Port));
+        StepUntil(() => server.ConnectedPlayers.Count > before, "the connection's record");
+        var record = server.ConnectedPlayers[^1];
+        peer.Send("nickname@" + name + ";");
+        StepUntil(() => record.Name == name, "the nickname");
+        peer.Send("mapLoaded;");
+        StepUntil(() => record.PlayerInstance != null, "the avatar");
+        return (peer, record);
+    }
 
     /// <summary>A hosted game on a free port with the local client joined; the host's player has not loaded.</summary>
     protected Server Host()

@@ -137,10 +137,9 @@ public sealed class ReplicationTests : NetTest
     {
         var server = Host();
         server.serverLoaded = true;
-        var peer = Own(Peer.Connect(server.Port));
-        StepUntil(() => server.ConnectedPlayers.Count == 2, "the joining player's record");
-        var joining = server.ConnectedPlayers[1];
-        joining.Name = "joiner";
+        // The joining player has loaded its map and is receiving the world: it is not loaded yet.
+        var (peer, joining) = JoinToMap(server, "joiner");
+        Assert.False(joining.loaded);
 
         var o = Registered(server, new Vector3(1, 1, 1));
         o.Transform.Position = new Vector3(5, 1, 1);
@@ -148,7 +147,7 @@ public sealed class ReplicationTests : NetTest
         SceneObject.Destroy(o.SceneObject);
         Runtime.RunFor(0.1f);
 
-        var messages = ReadMessages(peer);
+        var messages = ReadMessages(peer).Where(m => m[0] is "initNO" or "posNO" or "rotNO" or "sclNO" or "destroyNO");
         // No "initNO" (the object is no catalogue item), no watch update (not loaded), the destruction yes.
         Assert.Equal(new[] { "destroyNO@" + o.NetworkId }, messages.Select(m => string.Join("@", m)));
     }

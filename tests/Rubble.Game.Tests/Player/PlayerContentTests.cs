@@ -3,6 +3,7 @@ using Rubble.Engine.Content;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
+using Rubble.Game.Ui;
 using Rubble.Game.Items;
 using Rubble.Game.Net;
 using Rubble.Game.Player;
@@ -39,7 +40,7 @@ public sealed class PlayerContentTests : PlayerTest
     [Fact]
     public void TheServersAvatarHasTheCameraPivotFirstAndAnUndrawnServerViewModel()
     {
-        var avatar = Assets.Load<SceneObject>(LocalGame.AvatarPath);
+        var avatar = Assets.Load<SceneObject>(Server.PlayerServerInstancePath);
         var viewModel = avatar.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!;
         Assert.True(viewModel.isServer);
         Assert.Same(avatar.Transform, viewModel.Transform.Parent);

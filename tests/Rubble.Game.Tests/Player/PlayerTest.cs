@@ -33,7 +33,7 @@ public abstract class PlayerTest : NetTest
     /// <summary>A server-side avatar for the record.</summary>
     protected static SceneObject Avatar(NetworkPlayer record)
     {
-        var avatar = SceneObject.Instantiate(Assets.Load<SceneObject>(LocalGame.AvatarPath));
+        var avatar = SceneObject.Instantiate(Assets.Load<SceneObject>(Server.PlayerServerInstancePath));
         avatar.GetComponent<NetworkPlayerInstance>()!.reference = record;
         return avatar;
     }

@@ -119,6 +119,8 @@ public sealed class PropTests : NetTest
     public void InAChainKnockingTheSecondPieceLooseLeavesTheFirstAloneAndGroupsTheOtherTwo()
     {
         var peer = WatchedHost();
+        // Broadcasts about objects reach players whose map has loaded: the watcher stands for a loaded one.
+        _server.ConnectedPlayers[1].loaded = true;
         var (server, client) = Pair(["A", "B", "C", "D"], [("A", "B"), ("B", "C"), ("C", "D")]);
         server.DisconnectPieces(server.getPiece("B"), new Vector3(0, 1, 0));
         Runtime.RunFor(0.2f);
@@ -274,6 +276,8 @@ public sealed class PropTests : NetTest
     public void DamageSwapsAnIntactPropForItsBreakableVersionAndDestroysALoosePieceWithAMessage()
     {
         var peer = WatchedHost();
+        // Broadcasts about objects reach players whose map has loaded: the watcher stands for a loaded one.
+        _server.ConnectedPlayers[1].loaded = true;
         var controller = new SceneObject("Structures").AddComponent<StructureController>();
         var intact = SpawnMenu.SpawnItem(SpawnMenu.GetItem("Intact Chair", ""), new Vector3(0, 3, 0), init: true)!;
         intact.GetComponent<PhysicsBody>()!.IsKinematic = true;
@@ -335,6 +339,8 @@ public sealed class PropTests : NetTest
     public void DamageWithoutADirectionStillKnocksAttachedPiecesLooseWithAZeroForce()
     {
         var peer = WatchedHost();
+        // Broadcasts about objects reach players whose map has loaded: the watcher stands for a loaded one.
+        _server.ConnectedPlayers[1].loaded = true;
         var controller = new SceneObject("Structures").AddComponent<StructureController>();
         var (server, _) = Pair(["A", "B", "C"], [("A", "B"), ("B", "C")]);
         server.GetComponent<PhysicsBody>()!.IsKinematic = true;

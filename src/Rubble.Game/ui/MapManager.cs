@@ -3,21 +3,21 @@ using Rubble.Engine;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
 
-namespace Rubble.Game.Player;
+namespace Rubble.Game.Ui;
 
-/// <summary>A map level's respawn points; the server places a player whose map has loaded at one of them.</summary>
+/// <summary>A map level's respawn points; the server places every joining player at one of them.</summary>
 public sealed class MapManager : Behaviour
 {
     public const string NoSpawnPointsWarning = "Map has no spawnpoints";
 
-    /// <summary>The current map's manager (the name is spelt as it always was).</summary>
+    /// <summary>The map manager of the loaded level (spelt as the game has always spelt it).</summary>
     public static MapManager? insatnce
     {
-        get => LevelState.Current.Player.MapManager;
-        private set => LevelState.Current.Player.MapManager = value;
+        get => LevelState.Current.MapManager;
+        set => LevelState.Current.MapManager = value;
     }
 
-    /// <summary>Objects whose positions are the respawn points.</summary>
+    /// <summary>The objects whose positions are respawn points.</summary>
     public List<SceneObject> spawnPoints = new();
 
     public override void Awake() => insatnce = this;

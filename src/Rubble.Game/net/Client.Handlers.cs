@@ -1,0 +1,76 @@
+using Rubble.Engine.Content;
+using Rubble.Engine.Scene;
+using Rubble.Game.Ui;
+using Rubble.Game.World;
+using static Rubble.Game.Net.Protocol;
+
+namespace Rubble.Game.Net;
+
+// The join's messages on the client: the map to load, the loading texts, structures that are gone and the warp to
+// the spawn point.
+public sealed partial class Client
+{
+    public const string CustomMapWarning = "CustomMap";
+    public const string CustomMapMessage = "The server plays a custom map, which cannot be joined";
+    public const string UnknownMapMessage = "The server's map is not installed: level ";
+    public const string StructureNotFoundWarning = "Structure was not found!";
+    public const string NoLocalPlayerWarning = "Tried to warp non existing local player";
+
+    private void RegisterJoinHandlers()
+    {
+        Handlers.On(Protocol.Map, 3, static (f, c) => c.OnMap(f));
+        Handlers.On(LoadingScreenMessage, 2, static (f, _) => LoadingManager.setLoadingText(f[1]));
+        Handlers.On(StructureDestroyed, 2, static (f, _) => OnStructureDestroyed(NetworkManager.stringToInt(f[1])));
+        Handlers.On(Protocol.Warp, 4, static (f, _) => OnWarp(f));
+    }
+
+    private void OnMap(string[] f)
+    {
+        if (NetworkManager.stringToBool(f[1]))
+        {
+            NetworkManager.Warning(CustomMapWarning);
+            EndJoin(CustomMapMessage);
+            return;
+        }
+        var scene = NetworkManager.stringToInt(f[2]);
+        if (scene < 0 || scene >= Levels.Count)
+        {
+            EndJoin(UnknownMapMessage + f[2]);
+            return;
+        }
+        // The host's own client of a level opened to be played already shows the server's map: it goes on at once.
+        if (localClient && scene == Levels.ActiveLevel && !Levels.IsLoading) OnServerMapLoaded();
+        else LoadingManager.LoadServerMap(scene);
+    }
+
+    // A map this device cannot load ends the join with the message box, instead of a loading screen that would
+    // wait for ever: the connection closes (on the host the server stops with it) and the player reads why.
+    private void EndJoin(string message)
+    {
+        ShutDown();
+        if (NetworkManager.server is { IsStarted: true } server) server.ShutDown();
+        LoadingManager.HideScreenAndShowMsg(message);
+    }
+
+    private static void OnStructureDestroyed(int id)
+    {
+        var structure = StructureController.instance?.GetStructureClass(id);
+        if (structure == null)
+        {
+            NetworkManager.Warning(StructureNotFoundWarning);
+            return;
+        }
+        SceneObject.Destroy(structure.instance);
+        StructureController.structures.Remove(structure);
+    }
+
+    private static void OnWarp(string[] f)
+    {
+        if (LocalBody() is not { } body)
+        {
+            NetworkManager.Warning(NoLocalPlayerWarning);
+            return;
+        }
+        body.Transform.Position = NetworkManager.Vector3FromPacket(f, 1);
+    }
+}

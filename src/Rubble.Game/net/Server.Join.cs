@@ -1,0 +1,276 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Rubble.Engine;
+using Rubble.Engine.Content;
+using Rubble.Engine.Scene;
+using Rubble.Game.Items;
+using Rubble.Game.Player;
+using Rubble.Game.Ui;
+
+namespace Rubble.Game.Net;
+
+// The join: the map announced to a named player, the avatar and spawn point once its map has loaded, and the
+// world-state transfer that brings it up to date in steps paced for the client's per-frame limit.
+//
+// The transfer walks lists that change during its pauses. Append-only lists (destroyed structures, the damage
+// log, network objects) are walked by position with their count read at every turn; the players by a copy taken
+// when the step begins, each checked to be still connected at its turn. Objects initialised after the player's
+// "mapLoaded" reach it through their own "initNO", so the transfer describes only those that existed then, and a
+// departed player is not announced (it already produced "playerLeft"). The transfer stops as soon as its player
+// leaves or is kicked, so no remaining player is shown an avatar that no "playerLeft" would remove.
+public sealed partial class Server
+{
+    public const string PlayerServerInstancePath = "Server/PlayerServerInstance";
+    public const string NoMapWarning = "The server has no map to announce";
+
+    public const string LoadingStructuresText = "Loading Structures";
+    public const string LoadingNetworkObjectsText = "Loading Network Objects";
+    public const string LoadingPropertiesText = "Loading Server Properties";
+    public const string LoadingPlayersText = "Loading Players";
+    public const string DoneText = "Done";
+
+    /// <summary>The pause after "Done" before the player is loaded.</summary>
+    public const float FinalPause = 1f;
+
+    /// <summary>How far a player's join has come.</summary>
+    public enum JoinStage
+    {
+        /// <summary>Connected; no map announced yet.</summary>
+        Connected,
+        /// <summary>Named and told the map; its "mapLoaded" is awaited.</summary>
+        MapSent,
+        /// <summary>Its map has loaded: avatar, spawn point, transfer under way.</summary>
+        MapLoaded,
+        /// <summary>The transfer has completed.</summary>
+        Loaded,
+    }
+
+    private sealed class JoinState
+    {
+        public JoinStage Stage;
+
+        /// <summary>The players this one has been told about with "playerInit", each once.</summary>
+        public readonly List<NetworkPlayer> Known = new();
+    }
+
+    [NonSerialized] private readonly ConditionalWeakTable<NetworkPlayer, JoinState> _joins = new();
+
+    private void RegisterJoinMessages()
+    {
+        PlayerNamed += OnNewPlayerInitialized;
+        Handlers.On(Protocol.MapLoaded, 1, (_, p) => OnPlayerMapLoaded(p));
+    }
+
+    private JoinState JoinOf(NetworkPlayer player) => _joins.GetOrCreateValue(player);
+
+    /// <summary>How far the player's join has come.</summary>
+    public JoinStage StageOf(NetworkPlayer player) => player.loaded ? JoinStage.Loaded : JoinOf(player).Stage;
+
+    /// <summary>Whether the player has loaded its map: from then on it receives the broadcasts about network objects.
+    /// Before, a replica would be lost with the level it was made in, so objects made meanwhile arrive through the transfer.</summary>
+    public bool HasLoadedMap(NetworkPlayer player) => StageOf(player) >= JoinStage.MapLoaded;
+
+    /// <summary>Sends a packet about network objects ("destroyNO", "pDs", "bpDestroy") to every player that has loaded its map.</summary>
+    public void SendObjectPacketToAll(string packet)
+    {
+        foreach (var player in ConnectedPlayers)
+        {
+            if (HasLoadedMap(player)) SendPacketTo(player, packet);
+        }
+    }
+
+    /// <summary>A player has named itself: it is told which map to load.</summary>
+    public void OnNewPlayerInitialized(NetworkPlayer player)
+    {
+        var map = ServerProperties.serverMap;
+        if (map == null)
+        {
+            NetworkManager.Warning(NoMapWarning);
+            return;
+        }
+        JoinOf(player).Stage = JoinStage.MapSent;
+        SendPacketTo(player, map.CustomMapFile != null ? Messages.MapCustom(map.mapFileCheksum) : Messages.MapScene(map.scene));
+    }
+
+    /// <summary>
+    /// The player's map has loaded: the transfer starts (its first step is a pause), the avatar is made and the
+    /// player is sent to a spawn point. Only the first "mapLoaded" after the map counts.
+    /// </summary>
+    public void OnPlayerMapLoaded(NetworkPlayer player)
+    {
+        var join = JoinOf(player);
+        if (player.Kicked || join.Stage != JoinStage.MapSent)
+        {
+            ReportSenderFault(player, "sent mapLoaded out of turn");
+            return;
+        }
+        join.Stage = JoinStage.MapLoaded;
+        StartRoutine(sendDataToPlayer(player));
+        var avatar = SceneObject.Instantiate(Assets.Load<SceneObject>(PlayerServerInstancePath));
+        // The host's own view shows the local client's avatars, not the server's copies standing in the same place.
+        NetworkManager.AssignLayer(avatar, StaticVars.ServerPropLayer);
+        if (avatar.GetComponent<NetworkPlayerInstance>() is { } instance) instance.reference = player;
+        player.PlayerInstance = avatar;
+        Warp(player, MapManager.insatnce is { } map ? map.GetRandomRespawnPoint() : NoSpawnPoint());
+    }
+
+    private static Vector3 NoSpawnPoint()
+    {
+        NetworkManager.Warning(MapManager.NoSpawnPointsWarning);
+        return Vector3.Zero;
+    }
+
+    /// <summary>Sends the player to a position; the server does not record it.</summary>
+    public void Warp(NetworkPlayer player, Vector3 position) => SendPacketTo(player, Messages.Warp(position));
+
+    /// <summary>The world-state transfer: stops as soon as its player has gone.</summary>
+    public IEnumerator sendDataToPlayer(NetworkPlayer player)
+    {
+        var steps = Transfer(player, netObjects.Count);
+        while (steps.MoveNext())
+        {
+            yield return steps.Current;
+            if (IsServing(player)) continue;
+            // A server shutting down kicks everybody; there is nothing to tell then.
+            if (IsStarted) NetworkManager.Report("Transfer to " + player.Name + " stopped: the player has left");
+            yield break;
+        }
+    }
+
+    private bool IsServing(NetworkPlayer player) => IsStarted && !player.Kicked && ConnectedPlayers.Contains(player);
+
+    private static WaitSeconds Pause() => Wait.Seconds(StaticVars.objectDataSendInterval);
+
+    // The steps of the transfer; every yield is a pause after which the player is checked to be still there.
+    private IEnumerator Transfer(NetworkPlayer p, int knownObjects)
+    {
+        yield return Pause();
+        var replayed = 0;
+        if (cachedDamages.Count > 0)
+        {
+            SendPacketTo(p, Messages.LoadingText(LoadingStructuresText));
+            for (var i = 0; i < destroyedStructures.Count; i++)
+            {
+                SendPacketTo(p, Messages.StructureGone(destroyedStructures[i]));
+                yield return Pause();
+            }
+            // The count is read at every turn: hits logged meanwhile are replayed too.
+            for (; replayed < cachedDamages.Count; replayed++)
+            {
+                if (replayed != 0 && replayed % 5 == 0)
+                    SendPacketTo(p, Messages.LoadingText(LoadingStructuresText + " " + Percent(replayed, cachedDamages.Count) + "%"));
+                sendStructureDamageInfo(p, cachedDamages[replayed]);
+                yield return Pause();
+            }
+        }
+
+        SendPacketTo(p, Messages.LoadingText(LoadingNetworkObjectsText));
+        for (var i = 0; i < knownObjects && i < netObjects.Count; i++)
+        {
+            var o = netObjects[i];
+            if (!Exists(o)) continue;
+            sendNetObjdata(o, p);
+            if (o.Prop is { } prop) SendBrokenPieces(prop, o.NetworkId, p);
+            yield return Pause();
+        }
+        yield return Pause();
+        for (var i = 0; i < knownObjects && i < netObjects.Count; i++)
+        {
+            if (Exists(netObjects[i]) && netObjects[i].Prop is { } prop)
+            {
+                foreach (var stack in prop.pieceStacks) SendPieceStackData(stack, p);
+            }
+        }
+
+        SendPacketTo(p, Messages.LoadingText(LoadingPropertiesText));
+        SendPacketTo(p, Messages.IsAdmin(p.IsAdmin));
+        yield return Pause();
+        SendPacketTo(p, Messages.SpawnMenuAllowed(HasSpawnPermission(p)));
+        yield return Pause();
+
+        SendPacketTo(p, Messages.LoadingText(LoadingPlayersText));
+        foreach (var o in ConnectedPlayers.ToArray())
+        {
+            // A nameless record announces itself when its own join reaches this step; one that left is not announced.
+            if (o == p || o.Name.Length == 0 || !ConnectedPlayers.Contains(o)) continue;
+            Introduce(o, p);
+            Introduce(p, o);
+            SendPositionToPlayer(o, p);
+            yield return Pause();
+        }
+
+        SendPacketTo(p, Messages.LoadingText(DoneText));
+        yield return Wait.Seconds(FinalPause);
+        Finish(p, replayed);
+    }
+
+    /// <summary>The whole-number percentage of <paramref name="done"/> in <paramref name="count"/>, in single precision, ties to even.</summary>
+    private static string Percent(int done, int count) =>
+        ((int)MathF.Round((float)done / count * 100f, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture);
+
+    // Loosened pieces before destroyed ones: on the server a piece is destroyed only once it is loose, so the
+    // joiner loosens it (and regroups what stays attached) before it goes.
+    private void SendBrokenPieces(World.BreakableProp prop, int id, NetworkPlayer p)
+    {
+        foreach (var name in prop.DisconnectedPieces) SendPacketTo(p, Messages.PieceDetached(id, name));
+        foreach (var name in prop.destroyedPieces) SendPacketTo(p, Messages.PieceDestroyed(id, name));
+    }
+
+    /// <summary>Tells <paramref name="receiver"/> about <paramref name="subject"/> with "playerInit", unless it was told already.</summary>
+    private void Introduce(NetworkPlayer subject, NetworkPlayer receiver)
+    {
+        var known = JoinOf(receiver).Known;
+        if (known.Contains(subject)) return;
+        known.Add(subject);
+        SendPacketTo(receiver, Messages.PlayerInit(subject.connectionId, subject.Name));
+    }
+
+    // The last step, all in one frame so that nothing falls between the transfer and the live broadcasts: hits
+    // logged since the replay, the current pose of everything that may have moved unseen, then the player is loaded.
+    private void Finish(NetworkPlayer p, int replayed)
+    {
+        for (var i = replayed; i < cachedDamages.Count; i++) sendStructureDamageInfo(p, cachedDamages[i]);
+        SendCurrentPoses(p);
+        p.loaded = true;
+        JoinOf(p).Stage = JoinStage.Loaded;
+        SendPacketTo(p, Messages.NetObjLoaded());
+        GiveStartingInventory(p);
+    }
+
+    // Movement reaches only loaded players, so what moved after it was described would stay where it was.
+    private void SendCurrentPoses(NetworkPlayer p)
+    {
+        foreach (var o in netObjects)
+        {
+            if (!Exists(o) || o.GetComponent<ItemObjInstance>() is not { itemObject: not null }) continue;
+            sendNOpos(o, p, false);
+            sendNOrot(o, p, false);
+            sendNOscl(o, p, false);
+            if (o.Prop is not { } prop) continue;
+            foreach (var s in prop.pieceStacks)
+            {
+                if (SceneObject.IsAlive(s.instance) && s.instance.Transform.ChildCount > 0)
+                    SendPacketTo(p, Messages.PieceStack(o.NetworkId, s.instance.Name, s.pos, s.rot, 0));
+            }
+        }
+        foreach (var o in JoinOf(p).Known)
+        {
+            if (ConnectedPlayers.Contains(o) && o.lastTransformUpdate > 0) SendPositionToPlayer(o, p, 0);
+        }
+    }
+
+    /// <summary>
+    /// The host's own player has loaded: every active network object of the level becomes the server's (each
+    /// player that has loaded its map receives its "initNO"), and remote players are admitted from now on.
+    /// </summary>
+    public void initNetObjects()
+    {
+        foreach (var o in SceneObject.FindObjectsOfType<NetworkObject>())
+        {
+            if (o.NetworkId == NetworkObject.Unregistered) InitializeNetworkObject(o);
+        }
+        serverLoaded = true;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Net;
+using System.Net.Sockets;
+using Rubble.TestSupport;
+using Xunit;
+
+namespace Rubble.EndToEnd.Tests;
+
+/// <summary>Joining in the window under Xvfb (1280 x 720): the loading screen while the join runs, and another
+/// player's avatar once it has.</summary>
+public sealed class JoinScreenshotTests : IDisposable
+{
+    private readonly TempFolder _scratch = new();
+
+    private static int Count(ScreenshotPng shot, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
+    {
+        var count = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (match(shot[x, y])) count++;
+            }
+        }
+        return count;
+    }
+
+    private static bool Bright((byte R, byte G, byte B) c) => c.R > 180 && c.G > 180 && c.B > 180;
+
+    private static bool Red((byte R, byte G, byte B) c) => c.R > c.G + 60 && c.R > c.B + 60;
+
+    [Fact]
+    public void TheJoiningWindowShowsTheLoadingScreenWithItsText()
+    {
+        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        // A server that takes the connection and never answers: the join waits on the loading screen.
+        using var silent = new TcpListener(IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((IPEndPoint)silent.LocalEndpoint).Port;
+        var file = Path.Combine(_scratch.Path, "loading.png");
+        var run = GameProcess.Run(["--join", $"127.0.0.1:{port}", "--nick", "viewer", "--frames", "30", "--screenshot", file],
+            _scratch.Path, TimeSpan.FromSeconds(120), window: true);
+        Assert.False(run.TimedOut, "the game did not exit: " + run.Errors);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
+        var shot = ScreenshotPng.Read(file);
+
+        // The screen is covered by the loading screen's dark ground, the main menu's panel and scene hidden under it.
+        foreach (var (x, y) in new[] { (20, 20), (200, 360), (1260, 700), (900, 40) })
+        {
+            var c = shot[x, y];
+            Assert.True(c.R < 30 && c.G < 32 && c.B < 38, $"at ({x}, {y}) the ground is {c}");
+        }
+        // The status text in the middle, and the bar under it.
+        Assert.InRange(Count(shot, 340, 330, 940, 390, Bright), 300, 12000);
+        Assert.Equal(0, Count(shot, 340, 180, 940, 300, Bright));
+        var bar = shot[640, 410];
+        Assert.True(bar.R > 190 && bar.G is > 110 and < 170 && bar.B < 80, $"the bar is {bar}");
+    }
+
+    [Fact]
+    public void TheJoinedWindowShowsTheHostsAvatarWhereTheHostStands()
+    {
+        var (host, port) = HeadlessGame.Host("host", GameProcess.LevelIndex("TestHouses"));
+        using var _ = host;
+        host.Send("{ move: [40, 0, -8] }");
+        using var window = new WindowSession("--join", $"127.0.0.1:{port}", "--nick", "viewer");
+        window.WaitFor(l => l.StartsWith("loaded: ", StringComparison.Ordinal));
+        var before = window.Screenshot();
+
+        // The host steps in front of the level's camera, facing it; its avatar follows within a few reports.
+        host.Send("{ look: [0, 180, 0] }");
+        host.Send("{ move: [0, 0, -8] }");
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        var after = window.Screenshot();
+        while (Count(after, 540, 380, 740, 720, Red) < 2000 && DateTime.UtcNow < deadline) after = window.Screenshot();
+
+        var red = Count(after, 540, 380, 740, 720, Red);
+        Assert.True(red >= 2000 + Count(before, 540, 380, 740, 720, Red), $"{red} red pixels where the avatar stands");
+        // Beside it the ground is as it was: what changed is the avatar.
+        Assert.Equal(Count(before, 200, 500, 400, 700, Red), Count(after, 200, 500, 400, 700, Red));
+    }
+
+    public void Dispose() => _scratch.Dispose();
+}

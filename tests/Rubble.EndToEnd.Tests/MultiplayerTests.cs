@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using Xunit;
+
+namespace Rubble.EndToEnd.Tests;
+
+/// <summary>Whole games of separate processes over loopback: a headless host and bot clients driven by commands.</summary>
+public sealed class MultiplayerTests
+{
+    private static readonly int Level = GameProcess.LevelIndex("TestHouses");
+
+    /// <summary>Hammer hits on the houses' walls, floors and roofs, as the host's own tool deals them.</summary>
+    private static readonly string[] WallHits =
+    [
+        "[-8, 1.2, -2.1]", "[-7.7, 1.4, -2.1]", "[0.3, 2.0, -2.1]", "[-2.1, 1.0, 0.4]", "[0.5, 1.1, 2.1]", "[7.5, 2.7, 0.0]",
+    ];
+
+    private static string Digest(HeadlessGame game) => game.Ask("digest", "structures: ");
+
+    private static HeadlessGame Loaded(HeadlessGame game)
+    {
+        game.WaitFor(HeadlessGame.IsLoaded);
+        return game;
+    }
+
+    /// <summary>The names of the remote players a process shows avatars of.</summary>
+    private static string[] Players(HeadlessGame game) =>
+        game.Ask("players", "players: ")["players: ".Length..].Split(" | ", StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => p[(p.IndexOf(' ') + 1)..]).Order().ToArray();
+
+    [Fact]
+    public void ALateJoinerSeesTheBrokenWallsAndPropsAsThoseAlreadyPlayingSeeThem()
+    {
+        var (host, port) = HeadlessGame.Host("host", Level);
+        using var _ = host;
+        var untouched = Digest(host);
+        using var alice = Loaded(HeadlessGame.Join("alice", port));
+        alice.Send("{ move: [0, 0, -7] }");
+        alice.Send("{ spawn: Intact Chair, position: [-1.5, 0.5, -5] }");
+        alice.Send("{ spawn: Crate, position: [1.5, 0.5, -5] }");
+
+        // The placed crate and alice's two props, landed; then the host's hammer on walls and props.
+        host.Send("{ wait: { objects: 3 } }");
+        host.Send("{ wait: 1 }");
+        foreach (var point in WallHits) host.Send($"{{ hit: {point} }}");
+        host.Send("{ hit: [-1.5, 0.4, -5], radius: 0.8 }");
+        host.Send("{ hit: [-1.5, 0.4, -5], radius: 0.8 }");
+        host.Send("{ hit: [1.5, 0.3, -5], radius: 0.8 }");
+        host.Send("{ wait: { idle: true } }");
+        host.Ask("say: broken", "say: broken");
+
+        using var bob = Loaded(HeadlessGame.Join("bob", port));
+        var digests = new[] { host, alice, bob }.Select(Digest).ToList();
+        Assert.NotEqual(untouched, digests[0]);
+        Assert.All(digests, d => Assert.Equal(digests[0], d));
+
+        var objects = new[] { host, alice, bob }.Select(g => g.Ask("objects", "objects: ")).ToList();
+        Assert.All(objects, o => Assert.Equal(objects[0], o));
+        Assert.Equal(3, objects[0].Split(" | ").Length);
+        Assert.Contains(" Chair", objects[0]);
+        Assert.DoesNotContain("Intact Chair", objects[0]);
+
+        Assert.Equal(["alice", "bob"], Players(host));
+        Assert.Equal(["bob", "host"], Players(alice));
+        Assert.Equal(["alice", "host"], Players(bob));
+
+        foreach (var game in new[] { bob, alice, host })
+        {
+            var mark = game.Mark;
+            Assert.Equal(0, game.Quit());
+            Assert.Equal(digests[0], game.Output(game.WaitFor(l => l.StartsWith("structures: ", StringComparison.Ordinal), mark)));
+        }
+    }
+
+    [Fact]
+    public void AClientKilledDuringItsJoinLeavesNoAvatarAtTheOthers()
+    {
+        var (host, port) = HeadlessGame.Host("host", Level);
+        using var _ = host;
+        using var alice = Loaded(HeadlessGame.Join("alice", port));
+        // A long log makes a long transfer: 4 s of replay, time enough to see its start and end the client.
+        for (var i = 0; i < 40; i++) host.Send(string.Create(CultureInfo.InvariantCulture, $"{{ hit: [{-9.3 + i % 10 * 0.4:0.0}, {0.8 + i / 10 * 0.5:0.0}, -2.1] }}"));
+        host.Ask("say: logged", "say: logged");
+
+        using var bob = HeadlessGame.Join("bob", port);
+        bob.WaitForLog(l => l.EndsWith("Loading: Loading Structures", StringComparison.Ordinal));
+        bob.Kill();
+        host.WaitForLog(l => l.EndsWith("Transfer to bob stopped: the player has left", StringComparison.Ordinal));
+
+        Assert.Equal(["host"], Players(alice));
+        Assert.Equal(["alice"], Players(host));
+        Assert.Equal(0, alice.Quit());
+        Assert.Equal(0, host.Quit());
+    }
+
+    [Fact]
+    public void AJoinThatCannotConnectOrIsRefusedEndsWithItsMessageAndAFailingExitCode()
+    {
+        using var closed = new TcpListener(IPAddress.Loopback, 0);
+        closed.Start();
+        var unused = ((IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        using var nobody = HeadlessGame.Join("alice", unused);
+        nobody.WaitFor(l => l == "message: Connection failed");
+        Assert.Equal(1, nobody.WaitForExit());
+
+        var (host, port) = HeadlessGame.Host("host", Level);
+        using var _ = host;
+        using var twin = HeadlessGame.Join("HOST", port);
+        twin.WaitFor(l => l == "message: Kicked: Nickname is already taken");
+        Assert.Equal(1, twin.WaitForExit());
+        Assert.Empty(Players(host));
+        Assert.Equal(0, host.Quit());
+    }
+}
