@@ -10,7 +10,8 @@ namespace Rubble;
 
 /// <summary>
 /// --trace-input, for tests that drive the window with an X input tool and for reports of lost input. On standard
-/// output: "ready" once the first level has loaded and been drawn, then a line for each key and mouse button change
+/// output: "ready" once the first level has loaded and been drawn (and, for a level that plays a game of its own,
+/// once its player has joined and holds its tools), then a line for each key and mouse button change
 /// the game sees ("key down K", "button up Left") and for each click of a user-interface button ("click Name").
 /// From standard input, one command a line: "screenshot PATH" saves the next frame (answered "screenshot: PATH"
 /// or "screenshot failed: REASON"), "quit" ends the game.
@@ -51,7 +52,7 @@ internal sealed class InputTrace
     public void AfterFrame(bool loaded)
     {
         if (!loaded) return;
-        if (!_ready)
+        if (!_ready && !Game.Ui.LoadingManager.IsLoading)
         {
             _ready = true;
             Console.WriteLine("ready");

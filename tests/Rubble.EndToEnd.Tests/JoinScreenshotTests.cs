@@ -66,9 +66,10 @@ public sealed class JoinScreenshotTests : IDisposable
         window.WaitFor(l => l.StartsWith("loaded: ", StringComparison.Ordinal));
         var before = window.Screenshot();
 
-        // The host steps in front of the level's camera, facing it; its avatar follows within a few reports.
+        // The host steps in front of the viewer, who stands at the level's spawn point looking at the houses, and
+        // faces it; its avatar follows within a few reports.
         host.Send("{ look: [0, 180, 0] }");
-        host.Send("{ move: [0, 0, -8] }");
+        host.Send("{ move: [0, 0, -4] }");
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         var after = window.Screenshot();
         while (Count(after, 540, 380, 740, 720, Red) < 2000 && DateTime.UtcNow < deadline) after = window.Screenshot();

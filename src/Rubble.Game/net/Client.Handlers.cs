@@ -38,8 +38,9 @@ public sealed partial class Client
             EndJoin(UnknownMapMessage + f[2]);
             return;
         }
-        // The host's own client of a level opened to be played already shows the server's map: it goes on at once.
-        if (localClient && scene == Levels.ActiveLevel && !Levels.IsLoading) OnServerMapLoaded();
+        // The host's own client of a level opened to be played already shows the server's map, which is the world
+        // itself: it goes on at once, its view left on.
+        if (localClient && scene == Levels.ActiveLevel && !Levels.IsLoading) SendPacketToServer(Messages.MapLoaded());
         else LoadingManager.LoadServerMap(scene);
     }
 

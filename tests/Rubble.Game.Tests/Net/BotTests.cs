@@ -84,7 +84,9 @@ public sealed class BotTests : NetTest
 
         var server = NetworkManager.server!;
         var host = server.localClient!;
-        Assert.Equal(new Vector3(1, 0, -6), host.Position);
+        // Moved there, the body stands on the ground it was put down on.
+        Assert.Equal(new Vector2(1, -6), new Vector2(host.Position.X, host.Position.Z));
+        Assert.InRange(host.Position.Y, -0.01f, 0.15f);
         Assert.Equal(new Vector3(0, 90, 0), host.Rotation);
         Assert.InRange(host.PlayerInstance!.Transform.GetChild(0).LocalEulerAngles.X, 19.9f, 20.1f);
         // The placed crate and the spawned one, which the undo took away again.

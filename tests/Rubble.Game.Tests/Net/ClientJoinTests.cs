@@ -79,9 +79,7 @@ public sealed class ClientJoinTests : ClientTest
 
     private static StructureController LoadHouses()
     {
-        Levels.Load(LevelIndex("TestHouses"));
-        Runtime.Step(Frame);
-        Runtime.Step(Frame);
+        LoadWithoutItsGame("TestHouses");
         return StructureController.instance!;
     }
 
@@ -105,6 +103,12 @@ public sealed class ClientJoinTests : ClientTest
     {
         var client = CreateClient();
         LoadHouses();
+        if (hostsClient)
+        {
+            // A host in this process, which has applied the hit before echoing it.
+            ServerProperties.port = 0;
+            Assert.True(NetworkManager.server!.StartServer());
+        }
         Client.localClient = hostsClient;
         var house = StructureController.structures[0].instance;
         var before = CountPieces(house);

@@ -31,9 +31,7 @@ public sealed class ExplosivesAuthorityTests : NetTest
     {
         CreateNetworkObject();
         Runtime.Step(Frame);
-        Levels.Load(Enumerable.Range(0, Levels.Count).Single(i => Levels.NameOf(i) == "TestHouses"));
-        Runtime.Step(Frame);
-        Runtime.Step(Frame);
+        LoadWithoutItsGame("TestHouses");
         Assert.Equal(3, StructureController.structures.Count);
     }
 
@@ -150,10 +148,6 @@ public sealed class ExplosivesAuthorityTests : NetTest
         Assets.ContentRoot = content;
         LoadHouses();
         Assert.Equal(untouched, WorldTest.PieceSet());
-        // The level opened alone plays a game of its own; this device is to join the test's host instead.
-        NetworkManager.client!.ShutDown();
-        NetworkManager.server!.ShutDown();
-        Runtime.Step(Frame);
         var server = Own(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp));
         server.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         server.Listen();

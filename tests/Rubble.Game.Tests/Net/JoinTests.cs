@@ -199,7 +199,8 @@ public sealed class JoinTests : NetTest
 
         var seen = ReadMessages(alicePeer).Select(Text).ToList();
         Assert.DoesNotContain($"playerInit@{bob.connectionId}@bob", seen);
-        Assert.Contains($"playerLeft@{bob.connectionId}", seen);
+        // Never announced, so not told of its leaving either.
+        Assert.DoesNotContain($"playerLeft@{bob.connectionId}", seen);
         Assert.DoesNotContain(NetworkManager.client!.clientPlayers, p => p.Name == "bob");
         Assert.Contains("Transfer to bob stopped: the player has left", Reports);
         Assert.False(bob.loaded);

@@ -9,6 +9,7 @@ using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
+using Rubble.Game.Player;
 using Rubble.Game.Ui;
 using Rubble.TestSupport;
 using Xunit;
@@ -62,6 +63,20 @@ public abstract class NetTest : RuntimeTest
 
     /// <summary>The index of the level of that name in content/levels.yaml.</summary>
     protected static int LevelIndex(string name) => Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == name);
+
+    /// <summary>
+    /// Loads the level without the single-player game it starts when opened alone, for tests that host, join or
+    /// feed it their own way: its <see cref="LocalGame"/> goes before its first frame.
+    /// </summary>
+    protected static void LoadWithoutItsGame(string name)
+    {
+        Levels.WaitForBackgroundLoad = true;
+        Levels.Load(LevelIndex(name));
+        // The load completes at the end of this frame; the level's Start calls run in the next.
+        Runtime.Step(Frame);
+        foreach (var game in SceneObject.FindObjectsOfType<LocalGame>()) SceneObject.DestroyImmediate(game);
+        Runtime.Step(Frame);
+    }
 
     /// <summary>
     /// A remote device that joins by the protocol up to its map: it names itself, is told the map and answers

@@ -6,6 +6,7 @@ using Rubble.Engine.Scene;
 using Rubble.Game.Net;
 using Rubble.Game.Player;
 using Rubble.Game.Tests.World;
+using Rubble.Game.World;
 using Xunit;
 
 namespace Rubble.Game.Tests.Player;
@@ -52,7 +53,8 @@ public sealed class HammerGameTests : PlayerTest
         PlayTestHouses();
         var (peer, _) = Join(Server, "witness");
         var (joining, _) = Join(Server, "joining", loaded: false);
-        var house = SceneObject.Find("Siding House")!;
+        // Each spawn point faces a house: the one the player stands in front of.
+        var house = StructureController.structures.MinBy(s => MathF.Abs(s.instance.Transform.Position.X - Body.Transform.Position.X))!.instance;
         var pieces = WorldTest.Pieces(house).Count;
         var start = Body.Transform.Position;
 
