@@ -10,13 +10,9 @@ namespace Rubble.EndToEnd.Tests;
 /// </summary>
 public sealed class HeadlessGame : IDisposable
 {
-    /// <summary>How long to wait for a line before failing: start-up on a slow, shared machine included.</summary>
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
-
     private readonly TempFolder _scratch = new();
     private readonly Process _process;
-    private readonly List<string> _lines = new();
-    private readonly List<string> _errors = new();
+    private readonly GameOutput _output;
 
     public string Name { get; }
 
@@ -24,10 +20,7 @@ public sealed class HeadlessGame : IDisposable
     {
         Name = name;
         _process = Process.Start(GameProcess.StartInfo(["--headless", "--nick", name, .. args], _scratch.Path))!;
-        _process.OutputDataReceived += (_, e) => Add(_lines, e.Data);
-        _process.ErrorDataReceived += (_, e) => Add(_errors, e.Data);
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        _output = new GameOutput(_process, name);
     }
 
     /// <summary>A host of the level; returns once its own player has loaded, with the port it listens on.</summary>
@@ -44,56 +37,16 @@ public sealed class HeadlessGame : IDisposable
 
     public static bool IsLoaded(string line) => line.StartsWith("loaded: ", StringComparison.Ordinal);
 
-    private void Add(List<string> to, string? line)
-    {
-        if (line == null) return;
-        lock (_lines)
-        {
-            to.Add(line);
-            Monitor.PulseAll(_lines);
-        }
-    }
-
     /// <summary>The number of output lines so far, to wait for lines after it.</summary>
-    public int Mark
-    {
-        get
-        {
-            lock (_lines) return _lines.Count;
-        }
-    }
+    public int Mark => _output.Mark;
 
-    public string Output(int index)
-    {
-        lock (_lines) return _lines[index];
-    }
+    public string Output(int index) => _output.Line(index);
 
     /// <summary>Waits for an output line from <paramref name="from"/> on that matches; its index.</summary>
-    public int WaitFor(Func<string, bool> match, int from = 0) => WaitIn(_lines, match, from);
+    public int WaitFor(Func<string, bool> match, int from = 0) => _output.WaitFor(match, from);
 
     /// <summary>Waits for a line of the log (standard error) that matches.</summary>
-    public void WaitForLog(Func<string, bool> match) => WaitIn(_errors, match, 0);
-
-    private int WaitIn(List<string> lines, Func<string, bool> match, int from)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        DateTime? exited = null;
-        lock (_lines)
-        {
-            for (var i = from; ; i++)
-            {
-                while (i >= lines.Count)
-                {
-                    // After the process has ended, its last lines may still be on their way for a moment.
-                    if (_process.HasExited) exited ??= DateTime.UtcNow;
-                    if (DateTime.UtcNow > deadline || DateTime.UtcNow - exited > TimeSpan.FromSeconds(2))
-                        Assert.Fail($"{Name} did not answer:\n{Transcript()}");
-                    Monitor.Wait(_lines, 100);
-                }
-                if (match(lines[i])) return i;
-            }
-        }
-    }
+    public void WaitForLog(Func<string, bool> match) => _output.WaitForLog(match);
 
     /// <summary>Sends one command and returns the next output line that starts with <paramref name="answer"/>.</summary>
     public string Ask(string command, string answer)
@@ -103,11 +56,7 @@ public sealed class HeadlessGame : IDisposable
         return Output(WaitFor(l => l.StartsWith(answer, StringComparison.Ordinal), mark));
     }
 
-    public void Send(string command)
-    {
-        _process.StandardInput.WriteLine(command);
-        _process.StandardInput.Flush();
-    }
+    public void Send(string command) => _output.Send(command);
 
     /// <summary>Quits through the bot and waits for the process to end; its exit code.</summary>
     public int Quit()
@@ -118,7 +67,7 @@ public sealed class HeadlessGame : IDisposable
 
     public int WaitForExit()
     {
-        Assert.True(_process.WaitForExit(Patience), $"{Name} did not exit:\n{Transcript()}");
+        Assert.True(_process.WaitForExit(GameOutput.Patience), $"{Name} did not exit:\n{Transcript()}");
         _process.WaitForExit();
         return _process.ExitCode;
     }
@@ -129,10 +78,7 @@ public sealed class HeadlessGame : IDisposable
         _process.WaitForExit();
     }
 
-    public string Transcript()
-    {
-        lock (_lines) return $"output:\n{string.Join('\n', _lines)}\nlog:\n{string.Join('\n', _errors.TakeLast(60))}";
-    }
+    public string Transcript() => _output.Transcript();
 
     public void Dispose()
     {

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Rubble.TestSupport;
 using Xunit;
+using static Rubble.EndToEnd.Tests.Pixels;
 
 namespace Rubble.EndToEnd.Tests;
 
@@ -10,21 +11,6 @@ namespace Rubble.EndToEnd.Tests;
 public sealed class JoinScreenshotTests : IDisposable
 {
     private readonly TempFolder _scratch = new();
-
-    private static int Count(ScreenshotPng shot, int x0, int y0, int x1, int y1, Func<(byte R, byte G, byte B), bool> match)
-    {
-        var count = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (match(shot[x, y])) count++;
-            }
-        }
-        return count;
-    }
-
-    private static bool Bright((byte R, byte G, byte B) c) => c.R > 180 && c.G > 180 && c.B > 180;
 
     private static bool Red((byte R, byte G, byte B) c) => c.R > c.G + 60 && c.R > c.B + 60;
 

@@ -12,14 +12,11 @@ namespace Rubble.EndToEnd.Tests;
 /// </summary>
 public sealed class WindowSession : IDisposable
 {
-    /// <summary>How long to wait for the game's answer before failing (startup on a slow, shared machine included).</summary>
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
     private const string SettleKey = "F9";
 
     private readonly TempFolder _scratch = new();
     private readonly Process _process;
-    private readonly List<string> _lines = new();
-    private readonly List<string> _errors = new();
+    private readonly GameOutput _output;
     private readonly Dictionary<string, string> _xEnvironment = new();
     private readonly string _window;
     private int _shots;
@@ -38,10 +35,7 @@ public sealed class WindowSession : IDisposable
         info.ArgumentList.Insert(5, "echo \"display $DISPLAY $XAUTHORITY\"; exec \"$@\"");
         info.ArgumentList.Insert(6, "sh");
         _process = Process.Start(info)!;
-        _process.OutputDataReceived += (_, e) => Add(_lines, e.Data);
-        _process.ErrorDataReceived += (_, e) => Add(_errors, e.Data);
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
+        _output = new GameOutput(_process, "the game");
 
         var display = Line(WaitFor(l => l.StartsWith("display ", StringComparison.Ordinal))).Split(' ');
         _xEnvironment["DISPLAY"] = display[1];
@@ -50,57 +44,15 @@ public sealed class WindowSession : IDisposable
         _window = Xdo("search", "--sync", "--name", "^Rubble$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
     }
 
-    private void Add(List<string> to, string? line)
-    {
-        if (line == null) return;
-        lock (_lines)
-        {
-            to.Add(line);
-            Monitor.PulseAll(_lines);
-        }
-    }
-
     /// <summary>The number of lines printed so far: pass it to <see cref="LinesSince"/> or <see cref="WaitFor"/>.</summary>
-    public int Mark
-    {
-        get
-        {
-            lock (_lines) return _lines.Count;
-        }
-    }
+    public int Mark => _output.Mark;
 
-    public string Line(int index)
-    {
-        lock (_lines) return _lines[index];
-    }
+    public string Line(int index) => _output.Line(index);
 
-    public List<string> LinesSince(int mark)
-    {
-        lock (_lines) return _lines.Skip(mark).ToList();
-    }
+    public List<string> LinesSince(int mark) => _output.LinesSince(mark);
 
     /// <summary>Waits for a line from <paramref name="from"/> on that matches; its index.</summary>
-    public int WaitFor(Func<string, bool> match, int from = 0)
-    {
-        var deadline = DateTime.UtcNow + Patience;
-        lock (_lines)
-        {
-            for (var i = from; ; i++)
-            {
-                while (i >= _lines.Count)
-                {
-                    var left = deadline - DateTime.UtcNow;
-                    if (_process.HasExited || left <= TimeSpan.Zero || !Monitor.Wait(_lines, left)) Assert.Fail("the game did not answer:\n" + Transcript());
-                }
-                if (match(_lines[i])) return i;
-            }
-        }
-    }
-
-    private string Transcript()
-    {
-        lock (_lines) return $"output:\n{string.Join('\n', _lines)}\nerrors:\n{string.Join('\n', _errors)}";
-    }
+    public int WaitFor(Func<string, bool> match, int from = 0) => _output.WaitFor(match, from);
 
     /// <summary>Runs xdotool on the game's display; its output.</summary>
     public string Xdo(params string[] args)
@@ -111,7 +63,7 @@ public sealed class WindowSession : IDisposable
         using var xdotool = Process.Start(info)!;
         var output = xdotool.StandardOutput.ReadToEndAsync();
         var errors = xdotool.StandardError.ReadToEndAsync();
-        if (!xdotool.WaitForExit(Patience)) xdotool.Kill();
+        if (!xdotool.WaitForExit(GameOutput.Patience)) xdotool.Kill();
         xdotool.WaitForExit();
         Assert.True(xdotool.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors.Result}");
         return output.Result;
@@ -153,23 +105,17 @@ public sealed class WindowSession : IDisposable
     {
         var file = Path.Combine(_scratch.Path, $"shot{++_shots}.png");
         var mark = Mark;
-        Send($"screenshot {file}");
+        _output.Send($"screenshot {file}");
         var answer = Line(WaitFor(l => l.StartsWith("screenshot", StringComparison.Ordinal), mark));
         Assert.True(answer == $"screenshot: {file}", answer);
         return ScreenshotPng.Read(file);
-    }
-
-    private void Send(string command)
-    {
-        _process.StandardInput.WriteLine(command);
-        _process.StandardInput.Flush();
     }
 
     public void Dispose()
     {
         try
         {
-            if (!_process.HasExited) Send("quit");
+            if (!_process.HasExited) _output.Send("quit");
             if (!_process.WaitForExit(TimeSpan.FromSeconds(20))) _process.Kill(entireProcessTree: true);
         }
         catch (IOException)
