@@ -14,7 +14,7 @@ namespace Rubble.Game.Ui;
 /// The in-game overlay of a running game ("Ui/InGameMenu", under the local player): the action buttons, the weapon
 /// bar with the crosshair, and the pause menu with its settings panel and controls page. Its button handlers are
 /// entry points of the player's actions (<see cref="PlayerActions"/>); while the pause menu is open the player's
-/// controls are blocked. Escape opens and closes the pause menu.
+/// controls are blocked. Escape opens and closes the pause menu (closing an open spawn window first).
 /// </summary>
 public sealed partial class MenuManager : Behaviour
 {
@@ -108,10 +108,12 @@ public sealed partial class MenuManager : Behaviour
         if (_client != null) _client.SpawnMenuButtonShown -= ShowSpawnMenuButton;
     }
 
+    /// <summary>Escape toggles the pause menu; an open spawn window, drawn above the overlay, is closed by it first.</summary>
     public override void Update()
     {
-        // A text field ends its editing on Escape; that press is the field's, not the menu's.
-        if (Input.GetKeyDown(Key.Escape) && !Input.TextInputActive) ToggleMenu();
+        if (!Input.GetKeyDown(Key.Escape) || Input.TextInputActive) return;
+        if (SpawnMenu.instance is { } spawnWindow && IsAlive(spawnWindow) && spawnWindow.IsOpened()) spawnWindow.Toggle();
+        else ToggleMenu();
     }
 
     /// <summary>A single-player game: this process's server listens for one player only.</summary>

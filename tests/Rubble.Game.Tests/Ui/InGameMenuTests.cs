@@ -266,6 +266,19 @@ public sealed class InGameMenuTests : PlayerTest
     }
 
     [Fact]
+    public void EscapeClosesAnOpenSpawnWindowBeforeItOpensThePauseMenu()
+    {
+        Playing();
+        var spawnWindow = OpenSpawnWindow();
+
+        PressEscape();
+        Assert.False(spawnWindow.IsOpened());
+        Assert.False(MenuManager.MenuOpened);
+        PressEscape();
+        Assert.True(MenuManager.MenuOpened);
+    }
+
+    [Fact]
     public void OpeningAndClosingTwiceLeavesTheMainLayerShownAndTheSettingsHidden()
     {
         Playing();
