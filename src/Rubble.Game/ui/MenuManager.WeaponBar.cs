@@ -16,6 +16,7 @@ public sealed partial class MenuManager
     public const string SlotCellPath = "Ui/WeaponBarSlot";
     public const int SlotIconChild = 0;
     public const int SlotKeyChild = 1;
+    public const string NoWeaponCaption = "NO WEAPON";
 
     public SceneObject? Crosshair, ShootButton, AimButton, ReloadButton, ammoBar;
 
@@ -27,7 +28,7 @@ public sealed partial class MenuManager
     /// <summary>The selected weapon's name, empty without one.</summary>
     public Text? weaponName;
 
-    /// <summary>Which slot is selected, of how many ("SLOT 1 OF 3"), empty without a weapon.</summary>
+    /// <summary>Which slot is selected, of how many ("SLOT 1 OF 3"), or <see cref="NoWeaponCaption"/>.</summary>
     public Text? slotCaption;
 
     /// <summary>Parent of the slot cells, laid out left to right.</summary>
@@ -69,7 +70,7 @@ public sealed partial class MenuManager
             hotbarWeaponImage?.SceneObject.SetActive(false);
             if (hotbarWeaponImage != null) hotbarWeaponImage.Picture = null;
             weaponName?.SetText("");
-            slotCaption?.SetText("");
+            slotCaption?.SetText(NoWeaponCaption);
         }
         UpdateSlots(eye);
     }

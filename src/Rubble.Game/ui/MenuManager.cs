@@ -56,6 +56,8 @@ public sealed partial class MenuManager : Behaviour
     /// <summary>Every object tagged <see cref="MainLayerTag"/>, found when the overlay starts; hidden while the pause menu is open.</summary>
     [NonSerialized] public List<SceneObject> buttons = new();
 
+    // What the overlay listens to, kept to stop listening when it goes (either may be removed first).
+    [NonSerialized] private FirstPerson? _eye;
     [NonSerialized] private Client? _client;
 
     public override void Awake()
@@ -85,11 +87,13 @@ public sealed partial class MenuManager : Behaviour
     // active yet, and a search finds only active objects.
     public override void Start()
     {
+        if (instance != this) return;
         buttons = SceneObject.FindObjectsWithTag(MainLayerTag);
-        if (FirstPerson.instance is { } eye)
+        _eye = FirstPerson.instance;
+        if (_eye != null)
         {
-            eye.SlotSelected += UpdateWeaponBar;
-            eye.PickupOfferChanged += ShowPickup;
+            _eye.SlotSelected += UpdateWeaponBar;
+            _eye.PickupOfferChanged += ShowPickup;
         }
         _client = NetworkManager.client;
         if (_client != null) _client.SpawnMenuButtonShown += ShowSpawnMenuButton;
@@ -100,10 +104,10 @@ public sealed partial class MenuManager : Behaviour
     {
         if (instance != this) return;
         instance = null;
-        if (FirstPerson.instance is { } eye)
+        if (_eye != null)
         {
-            eye.SlotSelected -= UpdateWeaponBar;
-            eye.PickupOfferChanged -= ShowPickup;
+            _eye.SlotSelected -= UpdateWeaponBar;
+            _eye.PickupOfferChanged -= ShowPickup;
         }
         if (_client != null) _client.SpawnMenuButtonShown -= ShowSpawnMenuButton;
     }
@@ -116,7 +120,8 @@ public sealed partial class MenuManager : Behaviour
         else ToggleMenu();
     }
 
-    /// <summary>A single-player game: this process's server listens for one player only.</summary>
+    /// <summary>A single-player game: this process's server admits one player only (read when the overlay is created,
+    /// so a menu sets it before it loads the map).</summary>
     private static bool PlayedLocally() => ServerProperties.MaxPlayers <= 1;
 
     private void ShowPickup(bool offered) => pickupButton?.SetActive(offered);

@@ -222,6 +222,7 @@ public sealed class InGameMenuTests : PlayerTest
         Assert.False(Menu.ammoBar!.ActiveSelf || Menu.ShootButton!.ActiveSelf || Menu.AimButton!.ActiveSelf || Menu.ReloadButton!.ActiveSelf);
         Assert.False(Menu.hotbarWeaponImage!.SceneObject.ActiveSelf);
         Assert.Null(Menu.hotbarWeaponImage.Picture);
+        Assert.Equal(("", MenuManager.NoWeaponCaption), (Menu.weaponName!.Value, Menu.slotCaption!.Value));
     }
 
     [Fact]
@@ -357,6 +358,19 @@ public sealed class InGameMenuTests : PlayerTest
 
     // ----- leaving -----
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(5, false)]
+    public void RestartIsOfferedInASinglePlayerGameOnly(int maxPlayers, bool offered)
+    {
+        LoadedHost();
+        ServerProperties.MaxPlayers = maxPlayers;
+        LocalPlayer(Vector3.Zero);
+
+        Assert.Equal(offered, Part("Menu/Panel/Buttons/Restart").ActiveSelf);
+        Assert.True(Part("Menu/Panel/Buttons/ReturnToMenu").ActiveSelf);
+    }
+
     [Fact]
     public void RestartDoesNothingWhileTheClientRuns()
     {
@@ -382,6 +396,20 @@ public sealed class InGameMenuTests : PlayerTest
         Assert.False(Client.localClient);
         Assert.Null(MenuManager.instance);
         Assert.False(MenuManager.MenuOpened);
+    }
+
+    [Fact]
+    public void QuitLeavesTheGameAndEndsTheProgram()
+    {
+        Playing();
+        var quitting = 0;
+        Runtime.Quitting += () => quitting++;
+        Click("MenuButtons/Menu");
+        Click("Menu/Panel/Buttons/Quit");
+
+        Assert.True(Runtime.QuitRequested);
+        Assert.Equal(1, quitting);
+        Assert.False(NetworkManager.client!.IsStarted || NetworkManager.server!.IsStarted);
     }
 
     [Fact]
