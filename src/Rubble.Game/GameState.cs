@@ -101,6 +101,8 @@ internal sealed class LevelState
     /// <summary>The objects of the burning fires the level's authority decides, in creation order.</summary>
     public readonly List<SceneObject> FireBalls = new();
     public MapManager? MapManager;
+    public MenuManager? Menu;
+    public bool MenuOpened;
     public readonly PlayerState Player = new();
 }
 

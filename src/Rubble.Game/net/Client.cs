@@ -163,11 +163,17 @@ public sealed partial class Client : Behaviour
         foreach (var player in clientPlayers.ToArray()) removePlayer(player.connectionId);
     }
 
-    /// <summary>Ends the connection and forgets the remote players.</summary>
+    /// <summary>
+    /// Ends the connection and forgets the remote players. What this client still had on its way (packets in the
+    /// in-process hand-over, the position reports) and a kick reason the server sent are dropped with it: they belong
+    /// to the game being left, not to the next one.
+    /// </summary>
     public void ShutDown()
     {
+        StopAllRoutines();
         IsStarted = false;
         localClient = false;
+        NetworkManager.DisconnectMessage = "";
         RemoveAllPlayers();
         client.Disconnect();
     }

@@ -276,9 +276,14 @@ public sealed partial class Server : Behaviour
         }
     }
 
-    /// <summary>Stops the game: every player is kicked, the lists are emptied and every connection closes at once.</summary>
+    /// <summary>
+    /// Stops the game: every player is kicked, the lists are emptied and every connection closes at once. The
+    /// routines of the game being stopped end first (packets in the in-process hand-over to the host's own client,
+    /// world-state transfers, kicks under way), so none of them reaches into the next game.
+    /// </summary>
     public void ShutDown()
     {
+        StopAllRoutines();
         IsStarted = false;
         serverLoaded = false;
         destroyedStructures.Clear();

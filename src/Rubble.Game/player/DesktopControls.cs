@@ -79,8 +79,9 @@ public sealed class DesktopControls : Behaviour
         }
     }
 
-    // The spawn window opens where the server allows spawning; opening it frees the cursor for its buttons.
-    private static void ToggleSpawnWindow()
+    /// <summary>Opens or closes the spawn window (the Q key, the overlay's spawn button): it opens where the server
+    /// allows spawning, and opening it frees the cursor for its buttons.</summary>
+    public static void ToggleSpawnWindow()
     {
         if (SpawnMenu.instance is not { } menu || !IsAlive(menu)) return;
         if (!menu.IsOpened() && !ClientProperties.SpawnMenuAllowed) return;

@@ -78,9 +78,11 @@ public sealed class FirstPerson : Behaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>Whether an open window takes the player's input: the message box or the spawn window.</summary>
+    /// <summary>Whether an open window takes the player's input: the pause menu, the message box, the console or the
+    /// spawn window.</summary>
     public static bool controlsBlocked() =>
-        LoadingManager.MessageShown || SpawnMenu.instance is { } menu && IsAlive(menu) && menu.IsOpened();
+        MenuManager.MenuOpened || LoadingManager.MessageShown || Ui.Console.ConsoleOpened() ||
+        SpawnMenu.instance is { } menu && IsAlive(menu) && menu.IsOpened();
 
     /// <summary>The selected slot, clamped into the list; none when the list is empty.</summary>
     public InventoryWeapon? GetSelectedWeapon() =>
