@@ -67,7 +67,8 @@ public sealed class PlayerScreenshotTests : IDisposable
     private static readonly (int, int, int, int) LowerRight = (700, 60, 1280, 720);
     // Right of the crosshair and left of the grey house on the right: where the head is held at rest.
     private static readonly (int, int, int, int) HeadAtRest = (720, 60, 1150, 360);
-    private static readonly (int, int, int, int) BelowCrosshair = (560, 420, 760, 720);
+    // Above the weapon bar, whose grey panel would pass for steel.
+    private static readonly (int, int, int, int) BelowCrosshair = (560, 420, 760, 625);
     private static readonly (int, int, int, int) AroundCrosshair = (520, 220, 760, 500);
 
     [Fact]
