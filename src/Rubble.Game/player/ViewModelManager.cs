@@ -140,6 +140,7 @@ public sealed class ViewModelManager : Behaviour
         if (!isServer) ShowToolMesh(template);
         if (anim != null) anim.Controller = templateAnim.Controller;
         if (wo.WeaponName == Sledgehammer.WeaponName) SceneObject.AddComponent<Sledgehammer>().vmm = this;
+        else if (wo.Throws != null) SceneObject.AddComponent<ThrowingWeapon>().Set(this, wo.Throws);
         else SceneObject.AddComponent<CustomWeapon>();
     }
 
