@@ -21,6 +21,8 @@ public static class ItemIcons
     private const float YawDegrees = -35;
     private const float ElevationDegrees = 28;
     private const float Ambient = 0.42f;
+    // How much a see-through surface covers what lies behind it.
+    private const float GlassCover = 0.85f;
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.45f, 0.8f, -0.55f));
     private static readonly Vector4 BackdropTop = new(0.16f, 0.18f, 0.23f, 1);
     private static readonly Vector4 BackdropBottom = new(0.09f, 0.10f, 0.13f, 1);
@@ -82,20 +84,30 @@ public static class ItemIcons
                 var normal = Vector3.Cross(b - a, d - a);
                 if (normal.LengthSquared() < 1e-14f) continue;
                 var light = Ambient + (1 - Ambient) * MathF.Abs(Vector3.Dot(Vector3.Normalize(normal), LightDirection));
-                into.Add(new Triangle(Vector3.Transform(a, view), Vector3.Transform(b, view), Vector3.Transform(d, view),
-                    new Vector4(c.R * light, c.G * light, c.B * light, c.A)));
+                // Glass shines with the sky it reflects rather than darkening with the backdrop behind it; only the
+                // faces towards the eye are drawn, so a pane covers what lies behind it once.
+                if (c.A < 0.99f && FacesAway(mesh, i, world * view)) continue;
+                var colour = c.A < 0.99f ? new Vector4(c.R, c.G, c.B, GlassCover) : new Vector4(c.R * light, c.G * light, c.B * light, 1);
+                into.Add(new Triangle(Vector3.Transform(a, view), Vector3.Transform(b, view), Vector3.Transform(d, view), colour));
             }
         }
     }
 
+    private static bool FacesAway(Mesh mesh, int first, Matrix4x4 worldView)
+    {
+        if (mesh.Normals.Length != mesh.Vertices.Length) return false;
+        var normal = mesh.Normals[mesh.Triangles[first]] + mesh.Normals[mesh.Triangles[first + 1]] + mesh.Normals[mesh.Triangles[first + 2]];
+        return Vector3.TransformNormal(normal, worldView).Z > 0;
+    }
+
     // Scales and centres the view so the whole object fills the picture within the margin; y turns downwards. A long
-    // thin object (a tool) is laid along the diagonal when that lets it be drawn larger.
+    // thin upright object (a tool) is laid along the diagonal when that lets it be drawn larger.
     private static List<Triangle> Fit(List<Triangle> triangles, int n)
     {
         var upright = Extent(triangles, 0);
         var tilted = Extent(triangles, DiagonalRadians);
-        var angle = tilted.Size < upright.Size * 0.9f ? DiagonalRadians : 0;
-        var (centre, extent) = angle == 0 ? upright : tilted;
+        var angle = upright.Tall && tilted.Size < upright.Size * 0.9f ? DiagonalRadians : 0;
+        var (centre, extent, _) = angle == 0 ? upright : tilted;
         var scale = extent > 0 ? n * (1 - 2 * Margin) / extent : 1;
         Vector3 Place(Vector3 p)
         {
@@ -110,8 +122,9 @@ public static class ItemIcons
     private static Vector2 Turn(Vector3 p, float angle) =>
         new(p.X * MathF.Cos(angle) - p.Y * MathF.Sin(angle), p.X * MathF.Sin(angle) + p.Y * MathF.Cos(angle));
 
-    // The centre and the larger side of the box around the triangles turned by the angle in the picture's plane.
-    private static (Vector2 Centre, float Size) Extent(List<Triangle> triangles, float angle)
+    // The centre and the larger side of the box around the triangles turned by the angle in the picture's plane, and
+    // whether the box is more than twice as tall as it is wide.
+    private static (Vector2 Centre, float Size, bool Tall) Extent(List<Triangle> triangles, float angle)
     {
         var (min, max) = (new Vector2(float.MaxValue), new Vector2(float.MinValue));
         foreach (var t in triangles)
@@ -122,7 +135,7 @@ public static class ItemIcons
                 (min, max) = (Vector2.Min(min, q), Vector2.Max(max, q));
             }
         }
-        return ((min + max) / 2, MathF.Max(max.X - min.X, max.Y - min.Y));
+        return ((min + max) / 2, MathF.Max(max.X - min.X, max.Y - min.Y), max.Y - min.Y > 2 * (max.X - min.X));
     }
 
     private static void Fill(Triangle t, Vector4[] colour, float[] depth, int n, bool writeDepth)

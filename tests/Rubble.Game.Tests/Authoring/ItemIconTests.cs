@@ -75,13 +75,19 @@ public sealed class ItemIconTests : RuntimeTest
     }
 
     [Fact]
-    public void ASeeThroughPaneLetsWhatIsBehindItShowAndNothingToDrawIsTold()
+    public void GlassShinesInItsOwnColourOverTheDarkBackdropYetLetsWhatIsBehindItThroughAndNothingToDrawIsTold()
     {
-        var glass = ItemIcons.Render(Box("Props/Glass", Vector3.One));
-        var paint = ItemIcons.Render(Box("Props/Paint", Vector3.One));
+        var pane = Box("Props/Glass", new Vector3(1, 1, 0.02f));
+        var paneAlone = ItemIcons.Render(pane);
+        var behind = Box("Props/Red", new Vector3(0.9f, 0.9f, 0.2f)).Transform.GetChild(0);
+        behind.SetParent(pane.Transform, false);
+        behind.LocalPosition = new Vector3(0, 0, 0.5f);
+        var paneBeforeRed = ItemIcons.Render(pane);
         var n = ItemIcons.Size / 2;
 
-        Assert.True(glass[n, n].R < paint[n, n].R - 40);
+        var (r, g, b, _) = paneAlone[n, n];
+        Assert.True(b > 180 && g > 160 && r < b, $"{r} {g} {b}");
+        Assert.True(paneBeforeRed[n, n].R > r + 3 && paneBeforeRed[n, n].B < b, $"{paneBeforeRed[n, n]} and {paneAlone[n, n]}");
         Assert.False(ItemIcons.CanDraw(new SceneObject("Empty")));
     }
 }
