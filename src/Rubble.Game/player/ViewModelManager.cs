@@ -87,6 +87,9 @@ public sealed class ViewModelManager : Behaviour
         if (instance == this) instance = null;
     }
 
+    // Shown again (a weapon taken after none), the tool starts from rest rather than from the eye's old place.
+    public override void OnEnable() => (_lastEye, _lag, _walk, _bobPhase) = (null, Vector3.Zero, 0, 0);
+
     public override void LateUpdate()
     {
         if (isServer || Transform.Parent is not { } eye || Time.DeltaTime <= 0) return;
