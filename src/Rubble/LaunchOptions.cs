@@ -32,6 +32,9 @@ internal sealed record LaunchOptions
     public IReadOnlyList<string>? PropCommand { get; init; }
     /// <summary>The arguments of the texture authoring subcommand ("texture generate"); null to run the game.</summary>
     public IReadOnlyList<string>? TextureCommand { get; init; }
+
+    /// <summary>The arguments of the icon authoring subcommand ("icon generate"); null to run the game.</summary>
+    public IReadOnlyList<string>? IconCommand { get; init; }
     /// <summary>Open the spawn window in every level (viewing aid).</summary>
     public bool SpawnMenu { get; init; }
     /// <summary>The arguments of the apartment block authoring subcommand ("hrusch FILE"); null to run the game.</summary>
@@ -57,7 +60,8 @@ internal sealed record LaunchOptions
         "              [--host [--port P] | --join HOST:PORT] [--nick N] [--bot FILE]\n" +
         "       Rubble [--settings PATH] prop construct|deconstruct TEMPLATE\n" +
         "       Rubble [--settings PATH] hrusch FILE... [--seed N | --randomize | --clear]\n" +
-        "       Rubble texture generate [NAME...]";
+        "       Rubble texture generate [NAME...]\n" +
+        "       Rubble icon generate [ITEM...]";
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -70,6 +74,7 @@ internal sealed record LaunchOptions
             if (arg == "prop") return (o with { PropCommand = args.Skip(i + 1).ToArray() }, null);
             if (arg == "hrusch") return (o with { HruschCommand = args.Skip(i + 1).ToArray() }, null);
             if (arg == "texture") return (o with { TextureCommand = args.Skip(i + 1).ToArray() }, null);
+            if (arg == "icon") return (o with { IconCommand = args.Skip(i + 1).ToArray() }, null);
             string Next()
             {
                 if (i + 1 >= args.Count) throw new FormatException($"{arg} needs a value");

@@ -18,6 +18,7 @@ try
     if (options.PropCommand is { } propArgs) return PropCommand.Run(propArgs);
     if (options.HruschCommand is { } hruschArgs) return HruschCommand.Run(hruschArgs);
     if (options.TextureCommand is { } textureArgs) return TextureCommand.Run(textureArgs);
+    if (options.IconCommand is { } iconArgs) return IconCommand.Run(iconArgs);
     if (options.Level >= Levels.Count)
     {
         Console.Error.WriteLine($"--level {options.Level}: there are {Levels.Count} levels (0 to {Levels.Count - 1}).");

@@ -17,6 +17,10 @@ public sealed class PropCommandTests : IDisposable
         File.Copy(Path.Combine(repo, "templates", "Props", "Chair.yaml"), Template);
         foreach (var material in Directory.GetFiles(Path.Combine(repo, "materials", "Props")))
             _scratch.Write(Path.Combine("content", "materials", "Props", Path.GetFileName(material)), File.ReadAllText(material));
+        // The wood materials' grain.
+        var surfaces = Path.Combine(_scratch.Path, "content", "textures", "Surfaces");
+        Directory.CreateDirectory(surfaces);
+        File.Copy(Path.Combine(repo, "textures", "Surfaces", "WoodGrain.png"), Path.Combine(surfaces, "WoodGrain.png"));
     }
 
     private GameRun Prop(string verb) =>

@@ -23,7 +23,7 @@ public sealed class TextureCommandTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.Errors);
         var committed = Pngs(GameProcess.ContentRoot());
-        Assert.Equal(9, committed.Length);
+        Assert.Equal(10, committed.Length);
         Assert.Equal(committed, Pngs(Content));
         foreach (var name in committed)
         {

@@ -29,6 +29,7 @@ public static class SurfaceTextures
         new("Glass", 256, 17, Glass),
         new("Asphalt", 512, 18, Asphalt),
         new("Grass", 512, 19, Grass),
+        new("WoodGrain", 256, 20, WoodGrain),
     ];
 
     public static Kind? Find(string name) => All.FirstOrDefault(k => string.Equals(k.Name, name, StringComparison.OrdinalIgnoreCase));
@@ -117,6 +118,18 @@ public static class SurfaceTextures
         var joint = ToWhole(u - n.Random(board, 1, 4)) * 1.2f;
         shade *= 0.5f + 0.5f * Smooth(0.0012f, 0.003f, joint);
         return Opaque(paint * shade);
+    }
+
+    // Bare wood of furniture and crates, 0.6 m repeat, near white for its material's colour to tint: 24 growth
+    // rings across the repeat whose lines waver along the grain (u), darker latewood at each line, and long streaks.
+    private static Vector4 WoodGrain(TileNoise n, float u, float v)
+    {
+        var w = v * 24 + 2.5f * (n.Fractal(u, v, 2, 3, 3, 1) - 0.5f);
+        var wood = new Vector3(0.96f, 0.94f, 0.91f);
+        wood *= 0.84f + 0.16f * Smooth(0.02f, 0.2f, ToWhole(w));
+        wood *= 0.92f + 0.1f * n.Value(u, v, 3, 80, 2);
+        wood *= 0.96f + 0.05f * n.Value(u, v, 128, 256, 3);
+        return Opaque(wood);
     }
 
     // Clay roof tiles 300 mm wide in rows of 200 mm, staggered, six rows per 1.2 m repeat: each tile bulges

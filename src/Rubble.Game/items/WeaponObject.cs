@@ -26,6 +26,10 @@ public sealed class WeaponObject : DataAsset
     /// <summary>Carried; not read.</summary>
     public SceneObject? WorldModel;
 
+    /// <summary>The catalogue entry each shot throws along the view (dynamite, grenades); none for a hand tool. A
+    /// weapon that throws gets the thrower's tool behaviour.</summary>
+    public ItemObject? Throws;
+
     /// <summary>Carried; not read (the catalogue entry's own flag decides).</summary>
     public bool ShowInSpawnMenu = true;
 

@@ -184,16 +184,7 @@ public sealed partial class Server
             ReportSenderFault(player, "asked to spawn " + item.ItemName + ", which the spawn menu does not offer");
             return;
         }
-        var position = SenderVector(player, fields, 3);
-        PruneUndoList(player);
-        if (player.undoList.Count >= ServerProperties.MaxSpawnedObjects)
-        {
-            ReportSenderFault(player, "has " + player.undoList.Count + " spawned objects, the most allowed");
-            return;
-        }
-        if (SpawnMenu.SpawnItem(item, position, init: true) is not { } spawned) return;
-        player.undoList.Add(spawned);
-        ThrowAlongView(spawned, player);
+        SpawnFor(player, item, SenderVector(player, fields, 3));
     }
 
     /// <summary>Destroys the newest object the player spawned that still exists.</summary>

@@ -1,13 +1,38 @@
 using System.Numerics;
 using Rubble.Engine.Scene;
+using Rubble.Game.Items;
 using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
 
 // Thrown items (dynamite, grenades): the host gives the copy it spawns for a player the throw along that player's
-// view, so a client asks for a throw with a plain "spawn" at its eye.
+// view, so a client asks for a throw with a plain "spawn" at its eye, or with a shot of a weapon that throws.
 public sealed partial class Server
 {
+    /// <summary>A shot of a throwing weapon: the item is spawned for the player at its avatar's eye and thrown along
+    /// its view, counted as that player's spawn (its undo list and its limit).</summary>
+    public void ThrowFor(NetworkPlayer player, ItemObject item)
+    {
+        if (!SceneObject.IsAlive(player.PlayerInstance)) return;
+        var body = player.PlayerInstance!.Transform;
+        SpawnFor(player, item, body.ChildCount > 0 ? body.GetChild(0).Position : body.Position);
+    }
+
+    /// <summary>Spawns the item for the player unless it already has the most spawned objects allowed; a thrown item
+    /// leaves along the player's view.</summary>
+    private void SpawnFor(NetworkPlayer player, ItemObject? item, Vector3 position)
+    {
+        PruneUndoList(player);
+        if (player.undoList.Count >= ServerProperties.MaxSpawnedObjects)
+        {
+            ReportSenderFault(player, "has " + player.undoList.Count + " spawned objects, the most allowed");
+            return;
+        }
+        if (SpawnMenu.SpawnItem(item, position, init: true) is not { } spawned) return;
+        player.undoList.Add(spawned);
+        ThrowAlongView(spawned, player);
+    }
+
     private static void ThrowAlongView(SceneObject spawned, NetworkPlayer player) =>
         spawned.GetComponent<Throwable>()?.Throw(ViewDirection(player));
 

@@ -3,6 +3,7 @@ using Rubble.Engine;
 using Rubble.Engine.Inputs;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
+using Rubble.Engine.Simulation;
 using Rubble.Engine.Storage;
 
 namespace Rubble.Game.Player;
@@ -12,6 +13,8 @@ namespace Rubble.Game.Player;
 /// buttons' strip of an eighth of the width on the right) turns the player's body (yaw) and tilts the camera
 /// (pitch, -90 to 90 degrees); holding left Shift lets the mouse do the same, and while the cursor is captured the
 /// mouse's motion turns the view by the mouse-sensitivity setting. Dragging up tilts the view up, right turns right.
+/// After the frame's movement it also steadies the eye: while the body walks on the ground, the camera follows the
+/// body's height changes (steps, rubble) smoothly instead of jumping with each one.
 /// </summary>
 public sealed class CameraControl : Behaviour
 {
@@ -56,6 +59,18 @@ public sealed class CameraControl : Behaviour
 
     [NonSerialized] private int _capturedFrames;
 
+    /// <summary>How fast the eye catches up with the body's height on the ground: the share of the lag left after a
+    /// second is e^-eyeSmoothing.</summary>
+    public float eyeSmoothing = 14;
+
+    /// <summary>The eye never trails the body's height by more than this (a step the mover climbs at most).</summary>
+    public float maxEyeLag = 0.3f;
+
+    // The camera's authored height above the body, and the eye's smoothed world height (none until the first frame).
+    [NonSerialized] private float? _eyeRest;
+    [NonSerialized] private float? _eyeHeight;
+    [NonSerialized] private CharacterMover? _mover;
+
     [NonSerialized] public Vector3 init, pos, Rpos;
     [NonSerialized] public float current, currenty;
 
@@ -77,6 +92,7 @@ public sealed class CameraControl : Behaviour
         currentSensetivity = sensetivity;
         jstickButton = Transform.ChildCount > 0 ? Transform.GetChild(0).SceneObject : null;
         player = SceneObject.FindWithTag(Net.Client.PlayerTag);
+        _mover = player?.GetComponent<CharacterMover>();
         mouseSensitivity = Settings.GetFloat(MouseSensitivityKey, DefaultMouseSensitivity);
     }
 
@@ -103,6 +119,25 @@ public sealed class CameraControl : Behaviour
         foreach (var touch in touches) TouchLook(touch);
         outPut.X = Math.Clamp(outPut.X, minAngle, maxAngle);
         if (Camera.Main is { } camera) camera.Transform.LocalRotation = Euler.ToQuaternion(outPut.X, 0, 0);
+    }
+
+    public override void LateUpdate() => SteadyEye(Time.DeltaTime);
+
+    /// <summary>
+    /// Places the camera at its authored height above the body plus the eye's lag: on the ground the lag decays
+    /// exponentially and is bounded by <see cref="maxEyeLag"/>; in the air (a jump, a fall) the eye follows at once.
+    /// </summary>
+    private void SteadyEye(float dt)
+    {
+        if (Camera.Main is not { } camera || player == null || camera.Transform.Parent != player.Transform) return;
+        var eye = camera.Transform;
+        _eyeRest ??= eye.LocalPosition.Y;
+        var target = player.Transform.Position.Y + _eyeRest.Value;
+        var lag = _eyeHeight is { } height && _mover is { IsGrounded: true }
+            ? Math.Clamp((height - target) * MathF.Exp(-eyeSmoothing * dt), -maxEyeLag, maxEyeLag)
+            : 0;
+        _eyeHeight = target + lag;
+        eye.LocalPosition = eye.LocalPosition with { Y = _eyeRest.Value + lag };
     }
 
     private void ShiftLook()

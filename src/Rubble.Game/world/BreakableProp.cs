@@ -197,9 +197,7 @@ public sealed class BreakableProp : Behaviour
     private void PlayEffect(Vector3 position)
     {
         var effect = EffectPool.instance?.getEffect(destroyEffect.ToString());
-        if (effect == null) return;
-        effect.Transform.Position = position;
-        effect.Play();
+        if (effect != null) EffectPool.PlayAt(effect, position);
     }
 
     /// <summary>A client's new target pose for a group, blended to over <paramref name="time"/> seconds (0: at once).</summary>

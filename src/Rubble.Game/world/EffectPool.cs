@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Rendering;
@@ -61,6 +62,14 @@ public sealed class EffectPool : Behaviour
             }
             pools.Add(pool);
         }
+    }
+
+    /// <summary>Moves a handed-out effect to <paramref name="position"/> and plays it with every effect below it (a
+    /// burst's dust is a child of its debris, so the dust keeps its own material when the debris takes another).</summary>
+    public static void PlayAt(ParticleEffect effect, Vector3 position)
+    {
+        effect.Transform.Position = position;
+        foreach (var part in effect.SceneObject.GetComponentsInChildren<ParticleEffect>()) part.Play();
     }
 
     /// <summary>The next copy of the named effect (the last template of that name wins), moved to the end of its pool;

@@ -171,7 +171,6 @@ public sealed partial class StructureController
         var effect = EffectPool.instance?.getEffect(name);
         if (effect == null) return;
         if (material != null && effect.Renderer is { } renderer) renderer.SharedMaterial = material;
-        effect.Transform.Position = position;
-        effect.Play();
+        EffectPool.PlayAt(effect, position);
     }
 }

@@ -35,6 +35,18 @@ public sealed class CatalogueContentTests : NetTest
     }
 
     [Fact]
+    public void TwelvePropsOrMoreSpanFurnitureGlassContainersAVehicleAndFences()
+    {
+        var props = DataBase().Items.Where(i => i.Type == spawnMenuItemType.Prop).ToList();
+
+        Assert.True(props.Count >= 12, string.Join(", ", props));
+        Assert.Superset(new HashSet<string> { "default", "glass", "containers", "vehicles", "outdoor" },
+            props.Select(i => i.Category.ToLowerInvariant()).ToHashSet());
+        Assert.Superset(new HashSet<string> { "Barrel", "Car", "Fence", "Crate", "Window", "Glass Table" }, props.Select(i => i.ItemName).ToHashSet());
+        Assert.All(props.Where(i => i.Category == "Glass"), i => Assert.Equal(DestroyEffects.Glass, i.Object!.GetComponent<BreakableProp>()!.destroyEffect));
+    }
+
+    [Fact]
     public void EveryBreakablePropHasUniquePiecesWithMutualLinksAndANetworkObject()
     {
         foreach (var (item, prop) in Breakables())

@@ -19,13 +19,15 @@ public sealed class ViewModelTests : PlayerTest
     private static WeaponObject Weapon(string name) => SpawnMenu.GetWeapon(name, "")!;
 
     private static List<Component> ToolBehaviours(ViewModelManager vm) =>
-        vm.SceneObject.Components.Where(c => c is Sledgehammer or CustomWeapon).ToList();
+        vm.SceneObject.Components.Where(c => c is Sledgehammer or CustomWeapon or ThrowingWeapon).ToList();
 
     // ----- swapping -----
 
     [Theory]
     [InlineData("Sledgehammer", typeof(Sledgehammer), "Tools/Sledgehammer", new[] { "Wood", "Metal" })]
     [InlineData("Crowbar", typeof(CustomWeapon), "Tools/Crowbar", new[] { "Metal" })]
+    [InlineData("Dynamite Pack", typeof(ThrowingWeapon), "Tools/Dynamite", new[] { "Dynamite", "Paint", "Fuse" })]
+    [InlineData("Grenades", typeof(ThrowingWeapon), "Tools/Grenade", new[] { "Grenade", "Metal" })]
     public void AWeaponBringsItsModelItsAnimationSetAndItsToolBehaviour(string weapon, Type behaviour, string mesh, string[] materials)
     {
         LoadedHost();

@@ -114,6 +114,50 @@ public sealed class EffectPoolTests : WorldTest
         });
         LoadingManager.IsLoading = false;
     }
+
+    [Theory]
+    [InlineData(DestructionEffects.None, null)]
+    [InlineData(DestructionEffects.PerMaterial, EffectPool.Debris)]
+    [InlineData(DestructionEffects.PerPiece, EffectPool.DebrisHQ)]
+    public void EachDestructionEffectsChoiceThrowsRubbleInTheWallsMaterialAndPaleDustOrNothingWhenOff(int mode, string? burst)
+    {
+        DestructionEffects.destructionEffects = mode;
+        BuildWall("Wall", Vector3.Zero, 1, 1, "Plaster");
+        var pool = AddPool();
+        var controller = AddController();
+
+        controller.Damage(Vector3.Zero, 0.2f, 2, false);
+        RunDamage(2);
+
+        var playing = pool.pools.SelectMany(p => p).Where(e => e.IsPlaying).ToList();
+        Assert.Equal(burst == null ? [] : new[] { burst }, playing.Select(e => e.SceneObject.Name).Distinct());
+        Assert.All(playing, e =>
+        {
+            Assert.Equal(ParticleShape.Cube, e.Shape);
+            Assert.Equal("Plaster", e.Renderer!.SharedMaterial!.Name);
+            var dust = e.SceneObject.Transform.Find("Dust")!.SceneObject.GetComponent<ParticleEffect>()!;
+            Assert.True(dust.IsPlaying && dust.ParticleCount > 0);
+            Assert.Equal(ParticleShape.Billboard, dust.Shape);
+            Assert.Equal("DustCloud", dust.Renderer!.SharedMaterial!.Name);
+            Assert.Equal(e.Transform.Position, dust.Transform.Position);
+        });
+    }
+
+    [Theory]
+    [InlineData(EffectPool.Wood, "Dust", "Splinters")]
+    [InlineData(EffectPool.Glass, "Glints", "Shards")]
+    public void ABreakingPropThrowsItsPiecesMaterialWithDustOrGlintsAlongside(string effectName, string child, string material)
+    {
+        var pool = AddPool();
+        var effect = pool.getEffect(effectName)!;
+
+        EffectPool.PlayAt(effect, new Vector3(1, 2, 3));
+
+        var extra = effect.Transform.Find(child)!.SceneObject.GetComponent<ParticleEffect>()!;
+        Assert.Equal(material, effect.Renderer!.SharedMaterial!.Name);
+        Assert.True(effect.ParticleCount > 0 && extra.ParticleCount > 0);
+        Assert.Equal(new Vector3(1, 2, 3), extra.Transform.Position);
+    }
 }
 
 public sealed class DebrisTimerTests : WorldTest
