@@ -23,9 +23,10 @@ public sealed class FieldSaver : Behaviour
 
     private InputField? Field => GetComponent<InputField>();
 
-    /// <summary>Puts the stored text into the field; a text that differs from the field's is a change of the field,
-    /// so its change event runs and the stored nickname or port takes effect.</summary>
-    public override void Awake()
+    /// <summary>Puts the stored text into the field whenever it is shown, so two fields of one key (the menu's and the
+    /// settings window's) agree; a text that differs from the field's is a change of the field, so its change event
+    /// runs and the stored nickname or port takes effect.</summary>
+    public override void OnEnable()
     {
         if (fieldName.Length == 0 || Field is not { } field) return;
         field.Text = Settings.GetString(fieldName, defaultValue);
@@ -37,7 +38,7 @@ public sealed class FieldSaver : Behaviour
         if (Field is not { } field) return;
         var text = field.Text;
         Settings.SetString(fieldName, text);
-        if (fieldName == NicknameKey) Client.Nickname = text;
+        if (fieldName == NicknameKey) MainMenu.PlayerNickname = text;
         else if (fieldName == PortKey && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port))
             ServerProperties.port = port;
     }
