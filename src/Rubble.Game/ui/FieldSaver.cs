@@ -38,8 +38,19 @@ public sealed class FieldSaver : Behaviour
         if (Field is not { } field) return;
         var text = field.Text;
         Settings.SetString(fieldName, text);
+        ShowInOtherFields(text);
         if (fieldName == NicknameKey) MainMenu.PlayerNickname = text;
         else if (fieldName == PortKey && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port))
             ServerProperties.port = port;
+    }
+
+    // The other shown fields of the same key follow at once (hidden ones take it when shown); a field given the text
+    // it already holds raises no change, so this ends there.
+    private void ShowInOtherFields(string text)
+    {
+        foreach (var other in SceneObject.FindObjectsOfType<FieldSaver>())
+        {
+            if (other != this && other.fieldName == fieldName && other.Field is { } field) field.Text = text;
+        }
     }
 }

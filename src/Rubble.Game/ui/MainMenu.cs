@@ -72,6 +72,8 @@ public sealed class MainMenu : Behaviour
     public SceneObject? multiplayerMapUiInstance;
     public Text? ip;
     public SceneObject? PerformanceWarning;
+    /// <summary>Dims the menu behind an open window (a window may close itself); a click on it closes the window.</summary>
+    public SceneObject? windowBackdrop;
     /// <summary>The lowest platform API level without the performance warning; a desktop has none (0).</summary>
     public int MinDeviceVersion = 26;
 
@@ -94,6 +96,8 @@ public sealed class MainMenu : Behaviour
         else NetworkManager.Error("content/" + MapList.FileName + " lists no map.");
         versionText?.SetText(VersionPrefix + version);
     }
+
+    public override void Update() => windowBackdrop?.SetActive(MenuWindows.Exists(w => w.ActiveSelf));
 
     public override void OnDestroy()
     {
