@@ -146,6 +146,31 @@ public sealed class MainMenuTests : NetTest
     }
 
     [Fact]
+    public void TheStreetPlayedFromTheMenuGivesItsCameraUpToThePlayerAtASpawnPointAndOpenedAloneKeepsItsView()
+    {
+        var street = LevelIndex("Street");
+        Levels.Load(street);
+        Runtime.Step(Frame);
+        Runtime.Step(Frame);
+        Assert.True(SceneObject.FindObjectsOfType<PlayedMap>().Single().viewCamera!.ActiveSelf);
+        Assert.Null(Game.Player.FirstPerson.instance);
+
+        var menu = Menu();
+        menu.OpenWindow(MainMenu.MapSelectionWindow);
+        MapButtons(menu)[1].GetComponent<Button>()!.OnClick.Invoke();
+        var server = NetworkManager.server!;
+        Assert.True(Runtime.RunUntil(() => !LoadingManager.IsLoading && server.localClient is { loaded: true }, 20));
+
+        Assert.Equal(street, Levels.ActiveLevel);
+        Assert.False(SceneObject.FindObjectsOfType<PlayedMap>().Single().viewCamera!.ActiveSelf);
+        var eye = Game.Player.FirstPerson.instance!;
+        Assert.Same(eye.GetComponent<Engine.Rendering.Camera>(), Engine.Rendering.Camera.Main);
+        var spawns = SceneObject.Find("SpawnPoints")!.Transform.Children.Select(t => t.Position).ToList();
+        var body = eye.Transform.Parent!.Position;
+        Assert.Contains(spawns, p => System.Numerics.Vector3.Distance(p, body) < 0.5f);
+    }
+
+    [Fact]
     public void AMapChosenForTheHostedGameIsShownInTheHostPanelAndStartsNoGame()
     {
         var menu = Menu();
