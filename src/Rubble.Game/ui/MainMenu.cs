@@ -88,13 +88,20 @@ public sealed class MainMenu : Behaviour
         loadMaps();
         loadSettings();
         MultiplayerWindowBack();
-        if (maps.Count > 0)
-        {
-            ServerProperties.serverMap = maps[0];
-            if (multiplayerMapUiInstance != null) LoadMapUiInstance(multiplayerMapUiInstance, maps[0]);
-        }
-        else NetworkManager.Error("content/" + MapList.FileName + " lists no map.");
+        ChooseFirstMap();
         versionText?.SetText(VersionPrefix + version);
+    }
+
+    // The first map is the hosted game's until the player chooses another; the host panel shows it.
+    private void ChooseFirstMap()
+    {
+        if (maps.Count == 0)
+        {
+            NetworkManager.Error("content/" + MapList.FileName + " lists no map.");
+            return;
+        }
+        ServerProperties.serverMap = maps[0];
+        if (multiplayerMapUiInstance != null) LoadMapUiInstance(multiplayerMapUiInstance, maps[0]);
     }
 
     public override void Update() => windowBackdrop?.SetActive(MenuWindows.Exists(w => w.ActiveSelf));
