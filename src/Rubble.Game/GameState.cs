@@ -37,7 +37,6 @@ internal sealed class NetState
     public Client? Client;
     public string DisconnectMessage = "";
     public bool LocalClient;
-    public string Nickname = "";
 
     public int Port;
     public Map? ServerMap;
@@ -72,9 +71,12 @@ internal sealed class WorldSettings
     public bool RealtimeReflections;
 }
 
-/// <summary>The menus' shared values: the console that shows the game's reports and the graphics settings' own choices.</summary>
+/// <summary>The menus' shared values: the player's nickname, whether the game is single player, the console that
+/// shows the game's reports and the graphics settings' own choices.</summary>
 internal sealed class MenusState
 {
+    public string PlayerNickname = "";
+    public bool PlayingLocally;
     public Rubble.Game.Ui.Console? Console;
     public int PostProccesing;
     public float TerrainDensity;
@@ -103,6 +105,7 @@ internal sealed class LevelState
     public MapManager? MapManager;
     public MenuManager? Menu;
     public bool MenuOpened;
+    public MainMenu? MainMenu;
     public readonly PlayerState Player = new();
 }
 

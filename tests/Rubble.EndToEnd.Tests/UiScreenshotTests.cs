@@ -4,16 +4,16 @@ using static Rubble.EndToEnd.Tests.Pixels;
 
 namespace Rubble.EndToEnd.Tests;
 
-/// <summary>The user-interface demo of level 0 as the window draws it under Xvfb (1280 x 720, canvas scale 1).</summary>
+/// <summary>The user-interface demo level as the window draws it under Xvfb (1280 x 720, canvas scale 1).</summary>
 public sealed class UiScreenshotTests : IDisposable
 {
     private readonly TempFolder _scratch = new();
 
-    private ScreenshotPng ShootMainMenu()
+    private ScreenshotPng ShootInterfaceDemo()
     {
         Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
         var file = Path.Combine(_scratch.Path, "ui.png");
-        var run = GameProcess.Run(["--frames", "30", "--screenshot", file], _scratch.Path, TimeSpan.FromSeconds(120), window: true);
+        var run = GameProcess.Run(["--frames", "30", "--screenshot", file, "--level", GameProcess.LevelIndex("UiDemo").ToString()], _scratch.Path, TimeSpan.FromSeconds(120), window: true);
         Assert.False(run.TimedOut, "the game did not exit: " + run.Errors);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
         var log = Path.Combine(_scratch.Path, "rubble.log");
@@ -24,7 +24,7 @@ public sealed class UiScreenshotTests : IDisposable
     [Fact]
     public void TheDemoPanelAndItsWidgetsAreDrawnOverTheScene()
     {
-        var shot = ShootMainMenu();
+        var shot = ShootInterfaceDemo();
 
         // The panel covers the left of the screen with a dark, nearly opaque ground; the scene stays visible beside it.
         var margin = shot[392, 360];

@@ -8,10 +8,10 @@ namespace Rubble.EndToEnd.Tests;
 /// </summary>
 public sealed class WindowInputTests : IClassFixture<WindowInputTests.InterfaceDemo>
 {
-    /// <summary>Level 0 with its interface demo, shared by the tests of the class.</summary>
+    /// <summary>The interface demo level, shared by the tests of the class.</summary>
     public sealed class InterfaceDemo : IDisposable
     {
-        public readonly WindowSession Session = new();
+        public readonly WindowSession Session = new("--level", GameProcess.LevelIndex("UiDemo").ToString());
 
         public void Dispose() => Session.Dispose();
     }

@@ -100,6 +100,15 @@ public sealed class WindowSession : IDisposable
         return WaitFor(l => l == $"key up {SettleKey}", mark);
     }
 
+    /// <summary>The game's log so far.</summary>
+    public string LogText()
+    {
+        var file = Path.Combine(_scratch.Path, "rubble.log");
+        if (!File.Exists(file)) return "";
+        using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(stream).ReadToEnd();
+    }
+
     /// <summary>Has the game save its next frame and reads it.</summary>
     public ScreenshotPng Screenshot()
     {

@@ -30,13 +30,6 @@ public sealed partial class Client : Behaviour
         set => GameState.Current.Net.LocalClient = value;
     }
 
-    /// <summary>The nickname sent at every join; the main menu sets it.</summary>
-    public static string Nickname
-    {
-        get => GameState.Current.Net.Nickname;
-        set => GameState.Current.Net.Nickname = value;
-    }
-
     /// <summary>Shows the text of every packet received through the transport as the loading text.</summary>
     public bool DebugPackets = true;
 
@@ -124,7 +117,7 @@ public sealed partial class Client : Behaviour
     {
         LoadingManager.OnConnected();
         NetworkManager.Report("Connected");
-        SendPacketToServer(Messages.Nickname(Nickname));
+        SendPacketToServer(Messages.Nickname(MainMenu.PlayerNickname));
     }
 
     /// <summary>Applies every message of a server packet.</summary>

@@ -23,7 +23,7 @@ public static class Hosting
         }
         ServerProperties.port = port;
         if (!server.StartServer()) return null;
-        Client.Nickname = NetworkManager.IsNicknameValid(nickname) ? nickname : DefaultNickname;
+        MainMenu.PlayerNickname = NetworkManager.IsNicknameValid(nickname) ? nickname : DefaultNickname;
         Client.localClient = true;
         server.ConnectLocalClient();
         LoadingManager.startConnecting();

@@ -19,7 +19,7 @@ public static class Joining
             return false;
         }
         if (!NetworkManager.IsNicknameValid(nickname)) return false;
-        Client.Nickname = nickname;
+        MainMenu.PlayerNickname = nickname;
         client.Connect(address, port);
         LoadingManager.startConnecting();
         return true;

@@ -23,9 +23,10 @@ public sealed class FieldSaver : Behaviour
 
     private InputField? Field => GetComponent<InputField>();
 
-    /// <summary>Puts the stored text into the field; a text that differs from the field's is a change of the field,
-    /// so its change event runs and the stored nickname or port takes effect.</summary>
-    public override void Awake()
+    /// <summary>Puts the stored text into the field whenever it is shown, so two fields of one key (the menu's and the
+    /// settings window's) agree; a text that differs from the field's is a change of the field, so its change event
+    /// runs and the stored nickname or port takes effect.</summary>
+    public override void OnEnable()
     {
         if (fieldName.Length == 0 || Field is not { } field) return;
         field.Text = Settings.GetString(fieldName, defaultValue);
@@ -37,8 +38,19 @@ public sealed class FieldSaver : Behaviour
         if (Field is not { } field) return;
         var text = field.Text;
         Settings.SetString(fieldName, text);
-        if (fieldName == NicknameKey) Client.Nickname = text;
+        ShowInOtherFields(text);
+        if (fieldName == NicknameKey) MainMenu.PlayerNickname = text;
         else if (fieldName == PortKey && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port))
             ServerProperties.port = port;
+    }
+
+    // The other shown fields of the same key follow at once (hidden ones take it when shown); a field given the text
+    // it already holds raises no change, so this ends there.
+    private void ShowInOtherFields(string text)
+    {
+        foreach (var other in SceneObject.FindObjectsOfType<FieldSaver>())
+        {
+            if (other != this && other.fieldName == fieldName && other.Field is { } field) field.Text = text;
+        }
     }
 }

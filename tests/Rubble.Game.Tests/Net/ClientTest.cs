@@ -25,7 +25,7 @@ public abstract class ClientTest : NetTest
     {
         CreateNetworkObject();
         Runtime.Step(Frame);
-        Client.Nickname = "tester";
+        Game.Ui.MainMenu.PlayerNickname = "tester";
         return NetworkManager.client!;
     }
 

@@ -151,7 +151,7 @@ public sealed class ExplosivesAuthorityTests : NetTest
         var server = Own(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp));
         server.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         server.Listen();
-        Client.Nickname = "guest";
+        Game.Ui.MainMenu.PlayerNickname = "guest";
         NetworkManager.client!.Connect("127.0.0.1", ((IPEndPoint)server.LocalEndPoint!).Port);
         Assert.True(server.Poll(RealTimeout, SelectMode.SelectRead));
         var host = Own(new Peer(server.Accept()));

@@ -33,7 +33,7 @@ public sealed class FieldSaverAndCloudsTests : MenuTest
         var field = SavedField(FieldSaver.NicknameKey);
 
         Assert.Equal("Builder", field.Text);
-        Assert.Equal("Builder", Client.Nickname);
+        Assert.Equal("Builder", MainMenu.PlayerNickname);
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public sealed class FieldSaverAndCloudsTests : MenuTest
 
         Assert.True(Settings.HasKey(FieldSaver.NicknameKey));
         Assert.Equal("", Settings.GetString(FieldSaver.NicknameKey, "absent"));
-        Assert.Equal("", Client.Nickname);
+        Assert.Equal("", MainMenu.PlayerNickname);
     }
 
     [Theory]
