@@ -104,6 +104,25 @@ public sealed class MainMenuTests : NetTest
     }
 
     [Fact]
+    public void TheControlsButtonOpensTheControlsPageWithTheKeysAndItsCloseButtonShutsIt()
+    {
+        var menu = Menu();
+
+        Find(menu, "Panel/Buttons/Controls").GetComponent<Button>()!.OnClick.Invoke();
+        Runtime.Step(Frame);
+        var page = menu.GetWindow("controls")!;
+        Assert.Equal([page], menu.MenuWindows.Where(w => w.ActiveSelf));
+        Assert.True(menu.windowBackdrop!.ActiveSelf);
+        var texts = page.GetComponentsInChildren<Text>().Select(t => t.Value).ToList();
+        Assert.All(ControlsPage.Desktop, row => Assert.Contains(row.Keys, texts));
+
+        page.GetComponent<ControlsPage>()!.Close();
+        Runtime.Step(Frame);
+        Assert.False(page.ActiveSelf);
+        Assert.False(menu.windowBackdrop.ActiveSelf);
+    }
+
+    [Fact]
     public void TheMultiplayerPanelsFollowTheChoiceAndBack()
     {
         var menu = Menu();
