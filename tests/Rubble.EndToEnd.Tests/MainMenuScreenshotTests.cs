@@ -45,9 +45,10 @@ public sealed class MainMenuScreenshotTests : IDisposable
         AssertNear(Orange, shot[250, 287], "the play button");
         AssertNear(Blue, shot[250, 349], "the multiplayer button");
         AssertNear(Blue, shot[250, 411], "the settings button");
-        AssertNear(Blue, shot[250, 473], "the console button");
-        AssertNear(Grey, shot[250, 535], "the quit button");
-        var panel = shot[80, 600];
+        AssertNear(Blue, shot[250, 473], "the controls button");
+        AssertNear(Blue, shot[250, 535], "the console button");
+        AssertNear(Grey, shot[250, 597], "the quit button");
+        var panel = shot[80, 650];
         Assert.True(panel.R < 40 && panel.G < 40 && panel.B < 45, $"the panel's ground is {panel}");
         AssertNear((237, 240, 245), shot[380, 200], "the nickname field");
         // The scene beside the panel: grass below the horizon.
@@ -56,7 +57,8 @@ public sealed class MainMenuScreenshotTests : IDisposable
         Assert.InRange(Count(shot, 96, 60, 330, 122, Bright), 800, 6000); // the title
         Assert.InRange(Count(shot, 110, 275, 180, 300, Bright), 40, 800); // "PLAY"
         Assert.InRange(Count(shot, 96, 676, 150, 694, p => p.R > 110), 20, 400); // "V 0.1.0"
-        Assert.Equal(0, Count(shot, 96, 580, 400, 660, Bright));
+        // Nothing between the last button and the version.
+        Assert.Equal(0, Count(shot, 96, 630, 400, 670, Bright));
     }
 
     [Fact]
