@@ -39,6 +39,7 @@ internal static class WindowHost
             Game.Ui.Console.CreateKeptAcrossLoads();
             if (options.SettingsDemo) Game.Ui.GraphicsSettings.EnableDemo();
             if (options.ConsoleDemo) Game.Ui.ConsoleDemo.Enable();
+            if (options.DemoView) Game.World.DemoView.Enable();
             if (options.BlastDemo || options.FireDemo) Game.World.ExplosivesDemo.Enable(fire: options.FireDemo);
             var roles = new Roles(options);
             Levels.Load(roles.Any ? 0 : options.Level);
