@@ -3,7 +3,6 @@ using Rubble.Engine.Content;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
-using Rubble.Game.Net;
 
 namespace Rubble.Game.World;
 
@@ -23,10 +22,9 @@ public sealed class ExplosivesDemo : Behaviour
     public bool fire;
 
     [NonSerialized] private bool _done;
-    [NonSerialized] private int _frames;
 
     /// <summary>Adds the demo to every level that loads from now on. A level with a player is watched from its demo
-    /// view, the player switched off, before the demo moves that camera to its own viewpoint.</summary>
+    /// view, without its player and its game, before the demo moves that camera to its own viewpoint.</summary>
     public static void Enable(bool fire) => Levels.Loaded += _ =>
     {
         DemoView.Use();
@@ -38,7 +36,7 @@ public sealed class ExplosivesDemo : Behaviour
 
     public override void Update()
     {
-        if (_done || Camera.Main is not { } camera || WaitingForTheGame()) return;
+        if (_done || Camera.Main is not { } camera) return;
         _done = true;
         if (SceneObject.Find(fire ? FireView : BlastView) is { } view)
         {
@@ -47,11 +45,6 @@ public sealed class ExplosivesDemo : Behaviour
         }
         foreach (var point in Points) Place(camera.ViewportPointToRay(point));
     }
-
-    // A level that plays a game of its own starts it in its first frame, and the host decides explosives and fire
-    // once its own player has joined.
-    private bool WaitingForTheGame() =>
-        ++_frames < 2 || NetworkManager.server is { IsStarted: true, localClient: not { loaded: true } };
 
     // A fire where the ray meets a structure, or a charge stuck a quarter unit off its surface.
     private void Place((Vector3 Origin, Vector3 Direction) ray)
@@ -63,9 +56,7 @@ public sealed class ExplosivesDemo : Behaviour
             Fire.StartFire(hit.Point);
             return;
         }
-        // On the host the charge is the server's own copy, held where it was stuck; a client can only ask for one.
-        var point = hit.Point + hit.Normal * 0.25f;
-        var charge = NetworkManager.server is { IsStarted: true } ? Authority.Spawn(Explosive.DynamitePath, point) : Authority.Request(Explosive.DynamitePath, point);
-        if (charge?.GetComponent<PhysicsBody>() is { } body) body.IsKinematic = true;
+        if (Authority.Request(Explosive.DynamitePath, hit.Point + hit.Normal * 0.25f)?.GetComponent<PhysicsBody>() is { } body)
+            body.IsKinematic = true;
     }
 }
