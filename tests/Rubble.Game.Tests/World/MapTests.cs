@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Content;
+using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
 using Rubble.Game.Net;
@@ -12,7 +13,7 @@ namespace Rubble.Game.Tests.World;
 
 /// <summary>
 /// The playable maps (the suburb, the street of apartment blocks, the test ground) opened directly: each starts a
-/// single-player game without a warning, puts the player at one of its spawn points on clear walkable ground,
+/// single-player game without a warning, under its own sky, with the player at one of its spawn points on clear walkable ground,
 /// registers its structures (of materials that burn and that do not) and breaks where a hammer hits one of its walls.
 /// </summary>
 public sealed class MapTests : WorldTest
@@ -43,6 +44,8 @@ public sealed class MapTests : WorldTest
         Assert.Equal(index, ServerProperties.serverMap!.scene);
         var player = SceneObject.FindWithTag(Client.PlayerTag)!;
         Assert.Contains(SpawnPoints(), p => Vector2.Distance(new(p.X, p.Z), new(player.Transform.Position.X, player.Transform.Position.Z)) < 0.5f);
+        // The player sees the map's own sky.
+        Assert.Equal(SceneObject.FindObjectsOfType<MapSky>().Single().color, Camera.Main!.BackgroundColor);
         Assert.Empty(Errors);
         Assert.Empty(Warnings);
     }
