@@ -69,7 +69,7 @@ public static class MapsBench
     private static void View(Report report, RaylibRenderer renderer, string name)
     {
         var shown = FramesPerSecond();
-        var draws = renderer.SceneDraws + renderer.ShadowDraws;
+        var (sceneDraws, shadowDraws) = (renderer.SceneDraws, renderer.ShadowDraws);
         var roots = StructureController.structures.Select(s => s.instance).Where(r => !r.IsDestroyed).ToList();
         foreach (var root in roots) root.SetActive(false);
         var hidden = FramesPerSecond();
@@ -77,7 +77,8 @@ public static class MapsBench
         report.Figure($"{name}.fps", shown, "fps");
         report.Figure($"{name}.fps_structures_hidden", hidden, "fps");
         report.Figure($"{name}.structures_share", 100 * (1 - shown / hidden), "% of the frame");
-        report.Figure($"{name}.draws", draws, "draws");
+        report.Figure($"{name}.scene_draws", sceneDraws, "draws");
+        report.Figure($"{name}.shadow_draws", shadowDraws, "draws");
     }
 
     // A hammer hit twice a second where the view's middle meets the wall, moving across it so every hit makes a new hole.
