@@ -4,7 +4,7 @@ using Xunit;
 namespace Rubble.EndToEnd.Tests;
 
 /// <summary>
-/// The playable maps in a real window under Xvfb: each overview (the demo view) shows sky above the ground and the
+/// The playable maps in a real window under Xvfb: each overview (the demo view, scaled down) shows sky above the ground and the
 /// many colours of a dressed place; close up, dynamite on a wall of the suburb and of the test ground blows a hole
 /// that the picture from the same viewpoint before does not show. (The street's blast is pictured by the explosives
 /// screenshot tests.)
@@ -40,7 +40,9 @@ public sealed class MapScreenshotTests : IDisposable
     [MemberData(nameof(Maps))]
     public void EachMapsOverviewShowsSkyAboveGreenGroundAndTheManyColoursOfADressedPlace(string map)
     {
-        var shot = Shoot(map, "overview", "--demo-view", "--frames", "5");
+        // Scaled as the maps' pictures are: 640 pixels across, the height in proportion.
+        var shot = Shoot(map, "overview", "--demo-view", "--frames", "5", "--screenshot-width", "640");
+        Assert.Equal((640, 360), (shot.Width, shot.Height));
 
         var top = Samples(shot, 0, 0, 1, 0.1).ToList();
         Assert.True(top.Count(Sky) > top.Count * 0.6, $"{top.Count(Sky)} sky samples of {top.Count} along the top");
