@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Pictures of the playable maps, each from its demo view: the main menu's icons (content/textures/maps/NAME.png,
 # 256 pixels wide) and the README's pictures (docs/images/map-NAME.png, 640 wide). Screenshot runs step a fixed
-# 1/60 s per frame, so the same build draws the same pictures. Needs xvfb-run.
+# 1/60 s per frame, so the same build draws the same pictures (to a few pixels). Needs xvfb-run.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 dotnet build src/Rubble -c Release -warnaserror -v quiet -nologo >/dev/null
