@@ -6,6 +6,7 @@ using Rubble.Engine.Raylib;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
+using Rubble.Game.Net;
 using Rubble.Game.World;
 
 namespace Rubble.Bench;
@@ -107,9 +108,12 @@ public static class ApartmentsBench
     {
         BenchScene.Fresh();
         Levels.Load(Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "Street"));
-        // The level's first frames (registration, the first recombination) are over before the count starts.
+        // The level's first frames (registration, the first recombination) are over before the count starts, and the
+        // game the street plays of its own has its player, so the host takes the requests for fires.
         Runtime.RunFor(1);
+        Runtime.RunUntil(() => NetworkManager.server?.localClient is { loaded: true }, 10);
         if (lightFires) LightFires();
+        Runtime.RunFor(0.2f);
         var frames = new List<double>();
         for (var t = 0f; t < FireSeconds; t += Runtime.DefaultFrameTime)
         {

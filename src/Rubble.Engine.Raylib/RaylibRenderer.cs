@@ -40,6 +40,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<DrawItem> _items = new();
     private readonly HashSet<Action> _failedOverlays = new();
     private string? _screenshotPath;
+    private int? _screenshotWidth;
     private long _frame;
 
     /// <summary>Set after a requested screenshot: null when it was saved, else what went wrong.</summary>
@@ -55,7 +56,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public int ShadowDraws { get; private set; }
 
     /// <summary>Saves the next frame, as the player sees it, as a PNG file.</summary>
-    public void RequestScreenshot(string path) => _screenshotPath = Path.GetFullPath(path);
+    /// <summary>Saves the next frame as a PNG at the path; scaled to <paramref name="width"/> pixels across (the height
+    /// in proportion) when one is given.</summary>
+    public void RequestScreenshot(string path, int? width = null)
+    {
+        _screenshotPath = Path.GetFullPath(path);
+        _screenshotWidth = width;
+    }
 
     public void Render()
     {
@@ -278,6 +285,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var image = LoadImageFromScreen();
         try
         {
+            if (_screenshotWidth is { } width && width != image.Width)
+                ImageResize(ref image, width, Math.Max(1, (int)Math.Round(image.Height * (double)width / image.Width)));
             var folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             ScreenshotError = ExportImage(image, path) ? null : $"raylib could not write {path}";

@@ -12,6 +12,8 @@ internal sealed record LaunchOptions
     public int Level { get; init; }
     public string? SettingsPath { get; init; }
     public string? ScreenshotPath { get; init; }
+    /// <summary>The screenshot's width in pixels, scaled from the window's; null keeps the window's size.</summary>
+    public int? ScreenshotWidth { get; init; }
     /// <summary>Start as a host: run the server and join it with the local player.</summary>
     public bool Host { get; init; }
     /// <summary>The port to host on; null uses the stored setting.</summary>
@@ -52,11 +54,13 @@ internal sealed record LaunchOptions
     public bool BlastDemo { get; init; }
     /// <summary>Set fire to the structures in view (fire viewing aid).</summary>
     public bool FireDemo { get; init; }
+    /// <summary>See the level from its demo view, without the player (map overviews and icons).</summary>
+    public bool DemoView { get; init; }
     /// <summary>Seconds of game time run without drawing once the level has loaded, before the counted frames (window runs).</summary>
     public int Advance { get; init; }
 
     public const string Usage =
-        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH] [--host] [--damage-demo] [--trace-input] [--spawn-menu] [--settings-demo] [--console-demo] [--input-script FILE] [--blast-demo] [--fire-demo] [--advance S]\n" +
+        "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH [--screenshot-width W]] [--host] [--damage-demo] [--trace-input] [--spawn-menu] [--settings-demo] [--console-demo] [--input-script FILE] [--blast-demo] [--fire-demo] [--demo-view] [--advance S]\n" +
         "              [--host [--port P] | --join HOST:PORT] [--nick N] [--bot FILE]\n" +
         "       Rubble [--settings PATH] prop construct|deconstruct TEMPLATE\n" +
         "       Rubble [--settings PATH] hrusch FILE... [--seed N | --randomize | --clear]\n" +
@@ -96,6 +100,7 @@ internal sealed record LaunchOptions
                     "--level" => o with { Level = NextInt(0) },
                     "--settings" => o with { SettingsPath = Next() },
                     "--screenshot" => o with { ScreenshotPath = Next() },
+                    "--screenshot-width" => o with { ScreenshotWidth = NextInt(1) },
                     "--host" => o with { Host = true },
                     "--port" => o with { Port = NextInt(0) },
                     "--join" => WithJoin(o, Next()),
@@ -109,6 +114,7 @@ internal sealed record LaunchOptions
                     "--input-script" => o with { InputScriptPath = Next() },
                     "--blast-demo" => o with { BlastDemo = true },
                     "--fire-demo" => o with { FireDemo = true },
+                    "--demo-view" => o with { DemoView = true },
                     "--advance" => o with { Advance = NextInt(0) },
                     "--help" or "-h" => throw new FormatException(""),
                     _ => throw new FormatException($"unknown option '{arg}'"),

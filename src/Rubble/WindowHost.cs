@@ -39,6 +39,7 @@ internal static class WindowHost
             Game.Ui.Console.CreateKeptAcrossLoads();
             if (options.SettingsDemo) Game.Ui.GraphicsSettings.EnableDemo();
             if (options.ConsoleDemo) Game.Ui.ConsoleDemo.Enable();
+            if (options.DemoView) Game.World.DemoView.Enable();
             if (options.BlastDemo || options.FireDemo) Game.World.ExplosivesDemo.Enable(fire: options.FireDemo);
             var roles = new Roles(options);
             Levels.Load(roles.Any ? 0 : options.Level);
@@ -60,7 +61,7 @@ internal static class WindowHost
         {
             var loaded = !Levels.IsLoading;
             var last = options.Frames is { } n && loaded && counted + 1 >= n;
-            if (last && options.ScreenshotPath != null) window.Renderer.RequestScreenshot(options.ScreenshotPath);
+            if (last && options.ScreenshotPath != null) window.Renderer.RequestScreenshot(options.ScreenshotPath, options.ScreenshotWidth);
             if (loaded) script?.Feed(counted);
             var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Runtime.Step(fixedStep ? Runtime.DefaultFrameTime : Math.Min(window.FrameTime, LongestFrame));

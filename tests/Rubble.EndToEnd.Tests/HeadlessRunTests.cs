@@ -24,6 +24,7 @@ public sealed class HeadlessRunTests : IDisposable
     [InlineData("--level", "999")]
     [InlineData("--advance", "-1")]
     [InlineData("--advance")]
+    [InlineData("--screenshot-width", "0")]
     public void BadCommandLinesExitWithUsageErrors(params string[] args)
     {
         var run = GameProcess.Run(["--headless", .. args], _scratch.Path, TimeSpan.FromSeconds(60));

@@ -69,14 +69,14 @@ public sealed class MainMenuScreenshotTests : IDisposable
         AssertNear(TitleBar, shot[600, 90], "the map window's title bar");
         AssertNear(((byte)(Orange.Item1 * 0.45), (byte)(Orange.Item2 * 0.45), (byte)(Orange.Item3 * 0.45)), shot[150, 287], "the dimmed play button");
         // Each button: an icon from the map's level (sky above ground), its name in light text to the right.
-        foreach (var top in new[] { 168, 330 })
+        // Three of the four fit; the fourth is scrolled to.
+        foreach (var top in new[] { 168, 330, 492 })
         {
             var sky = shot[412, top + 12];
             Assert.True(sky.B > sky.R + 40, $"the icon's sky at {top} is {sky}");
             Assert.True(Count(shot, 300, top + 100, 524, top + 126, Greenish) > 2000, $"the icon's ground at {top}");
             Assert.InRange(Count(shot, 556, top + 45, 760, top + 80, Bright), 150, 2500);
         }
-        Assert.Equal(0, Count(shot, 288, 480, 992, 620, Bright)); // nothing below the last map
     }
 
     [Fact]

@@ -23,18 +23,11 @@ public sealed class DamageDemo : Behaviour
 
     [NonSerialized] private bool _scriptDone;
 
-    /// <summary>The level object whose inactive child "Camera" is the demo's view of a level that has a player.</summary>
-    public const string DemoViewName = "Demo View";
-
     /// <summary>Adds the demo to every level that loads from now on. A level with a player is seen from its demo
     /// view instead, with the player switched off, so the clicks are the demo's alone.</summary>
     public static void Enable(bool scripted) => Levels.Loaded += _ =>
     {
-        if (SceneObject.Find(DemoViewName)?.Transform.Find("Camera") is { } view)
-        {
-            view.SceneObject.SetActive(true);
-            SceneObject.FindWithTag("Player")?.SetActive(false);
-        }
+        DemoView.Use();
         new SceneObject("Damage Demo").AddComponent<DamageDemo>().scripted = scripted;
     };
 

@@ -23,9 +23,13 @@ public sealed class ExplosivesDemo : Behaviour
 
     [NonSerialized] private bool _done;
 
-    /// <summary>Adds the demo to every level that loads from now on.</summary>
+    /// <summary>Adds the demo to every level that loads from now on. A level with a player is watched from its demo
+    /// view, without its player and its game, before the demo moves that camera to its own viewpoint.</summary>
     public static void Enable(bool fire) => Levels.Loaded += _ =>
+    {
+        DemoView.Use();
         new SceneObject("Explosives Demo").AddComponent<ExplosivesDemo>().fire = fire;
+    };
 
     /// <summary>Viewport points (origin bottom left) of the charges or fires: three in the lower middle of the view.</summary>
     public static readonly Vector2[] Points = [new(0.38f, 0.4f), new(0.5f, 0.34f), new(0.62f, 0.42f)];

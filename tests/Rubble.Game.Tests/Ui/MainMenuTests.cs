@@ -63,14 +63,15 @@ public sealed class MainMenuTests : NetTest
         var menu = Menu();
 
         var buttons = MapButtons(menu);
-        Assert.Equal(["Test Houses", "Street"], buttons.Select(b => b.Name));
-        Assert.Equal(["Test Houses", "Street"], buttons.Select(Label));
+        string[] names = ["Suburb", "Street", "Test Ground", "Test Houses"];
+        Assert.Equal(names, buttons.Select(b => b.Name));
+        Assert.Equal(names, buttons.Select(Label));
         Assert.All(buttons, b => Assert.NotNull(Icon(b).Picture));
-        Assert.Equal([LevelIndex("TestHouses"), LevelIndex("Street")], buttons.Select(b => b.GetComponent<MapUiInstance>()!.map!.scene));
+        Assert.Equal(["Suburb", "Street", "TestGround", "TestHouses"], buttons.Select(b => Levels.NameOf(b.GetComponent<MapUiInstance>()!.map!.scene)));
         Assert.Same(menu.maps[0], ServerProperties.serverMap);
-        Assert.Equal("Test Houses", Label(menu.multiplayerMapUiInstance!));
-        // Two buttons of height 150 with spacing 12.
-        Assert.Equal(324, menu.mapUiInstanceParent!.Transform.Parent!.SceneObject.GetComponent<UiRect>()!.Height);
+        Assert.Equal("Suburb", Label(menu.multiplayerMapUiInstance!));
+        // Four buttons of height 150 with spacing 12.
+        Assert.Equal(648, menu.mapUiInstanceParent!.Transform.Parent!.SceneObject.GetComponent<UiRect>()!.Height);
 
         Assert.All(menu.MenuWindows, w => Assert.False(w.ActiveSelf));
         Assert.False(menu.windowBackdrop!.ActiveSelf);
@@ -160,28 +161,21 @@ public sealed class MainMenuTests : NetTest
         Assert.Equal(0, ServerProperties.port);
         Assert.NotEqual(27999, server.Port);
         Assert.True(Runtime.RunUntil(() => !LoadingManager.IsLoading && server.localClient is { loaded: true }, 10));
-        Assert.Equal(LevelIndex("TestHouses"), Levels.ActiveLevel);
+        Assert.Equal(LevelIndex("Suburb"), Levels.ActiveLevel);
         Assert.Equal(playsAs, server.localClient!.Name);
     }
 
     [Fact]
-    public void TheStreetPlayedFromTheMenuGivesItsCameraUpToThePlayerAtASpawnPointAndOpenedAloneKeepsItsView()
+    public void TheStreetPlayedFromTheMenuPutsThePlayerAtASpawnPointSeeingThroughItsOwnCamera()
     {
-        var street = LevelIndex("Street");
-        Levels.Load(street);
-        Runtime.Step(Frame);
-        Runtime.Step(Frame);
-        Assert.True(SceneObject.FindObjectsOfType<PlayedMap>().Single().viewCamera!.ActiveSelf);
-        Assert.Null(Game.Player.FirstPerson.instance);
-
         var menu = Menu();
         menu.OpenWindow(MainMenu.MapSelectionWindow);
         MapButtons(menu)[1].GetComponent<Button>()!.OnClick.Invoke();
         var server = NetworkManager.server!;
         Assert.True(Runtime.RunUntil(() => !LoadingManager.IsLoading && server.localClient is { loaded: true }, 20));
 
-        Assert.Equal(street, Levels.ActiveLevel);
-        Assert.False(SceneObject.FindObjectsOfType<PlayedMap>().Single().viewCamera!.ActiveSelf);
+        Assert.Equal(LevelIndex("Street"), Levels.ActiveLevel);
+        Assert.False(SceneObject.Find("Demo View")!.Transform.GetChild(0).SceneObject.ActiveSelf);
         var eye = Game.Player.FirstPerson.instance!;
         Assert.Same(eye.GetComponent<Engine.Rendering.Camera>(), Engine.Rendering.Camera.Main);
         var spawns = SceneObject.Find("SpawnPoints")!.Transform.Children.Select(t => t.Position).ToList();
@@ -232,7 +226,7 @@ public sealed class MainMenuTests : NetTest
         Assert.False(MainMenu.PlayingLocally);
         Assert.Equal(MainMenu.DefaultMaxPlayers, ServerProperties.MaxPlayers);
         Assert.True(Runtime.RunUntil(() => !LoadingManager.IsLoading && server.localClient is { loaded: true }, 10));
-        Assert.Equal(LevelIndex("TestHouses"), Levels.ActiveLevel);
+        Assert.Equal(LevelIndex("Suburb"), Levels.ActiveLevel);
         var (_, friend) = JoinToMap(server, "friend");
         Assert.Equal(["host", "friend"], server.ConnectedPlayers.Select(p => p.Name));
         Assert.NotNull(friend.PlayerInstance);

@@ -1,0 +1,45 @@
+using System.Numerics;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
+
+namespace Rubble.Game.World;
+
+/// <summary>
+/// Scenery below this object that never moves (road markings, hedges, trees, lamps, parked cars): when the level
+/// starts, the meshes of its single-material renderers are merged into one mesh per material, shadow casting and
+/// square cell of the ground, each drawn by one renderer, and the separate renderers are removed; colliders stay.
+/// A map's hundreds of small parts then cost a few draws, and the cells out of view are still culled.
+/// </summary>
+public sealed class StaticScenery : Behaviour
+{
+    /// <summary>Edge length in metres of the ground cells whose parts merge together.</summary>
+    public float cellSize = 24f;
+
+    public override void Start()
+    {
+        Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var toLocal);
+        var groups = new Dictionary<(Material Material, bool Shadows, int X, int Z), List<CombineEntry>>();
+        foreach (var renderer in SceneObject.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (renderer.Materials.Count != 1 || renderer.SceneObject.GetComponent<MeshHolder>()?.Mesh is not { } mesh) continue;
+            var world = renderer.Transform.LocalToWorldMatrix;
+            var key = (renderer.Materials[0], renderer.CastShadows, Cell(world.Translation.X), Cell(world.Translation.Z));
+            if (!groups.TryGetValue(key, out var entries)) groups[key] = entries = new List<CombineEntry>();
+            entries.Add(new CombineEntry(mesh, world * toLocal));
+            SceneObject.Destroy(renderer);
+        }
+        foreach (var (key, entries) in groups) AddMerged(key.Material, key.Shadows, Mesh.Combine(entries, SceneObject.Name));
+    }
+
+    private int Cell(float coordinate) => (int)MathF.Floor(coordinate / cellSize);
+
+    private void AddMerged(Material material, bool castShadows, Mesh mesh)
+    {
+        var merged = new SceneObject(SceneObject.Name + " merged");
+        merged.Transform.SetParent(Transform, false);
+        merged.AddComponent<MeshHolder>().Mesh = mesh;
+        var renderer = merged.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        renderer.CastShadows = castShadows;
+    }
+}

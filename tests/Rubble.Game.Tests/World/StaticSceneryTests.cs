@@ -1,0 +1,60 @@
+using System.Numerics;
+using Rubble.Engine;
+using Rubble.Engine.Content;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
+using Rubble.Engine.Simulation;
+using Rubble.Game.World;
+using Xunit;
+
+namespace Rubble.Game.Tests.World;
+
+/// <summary>Static scenery: its parts' meshes merged by material, shadow casting and ground cell when the level starts.</summary>
+public sealed class StaticSceneryTests : WorldTest
+{
+    private static SceneObject Part(SceneObject parent, Vector3 position, Material material, bool shadows = true, string mesh = "cube")
+    {
+        var part = new SceneObject("Part");
+        part.Transform.SetParent(parent.Transform, false);
+        part.Transform.LocalPosition = position;
+        part.Transform.LocalScale = new Vector3(2, 1, 1);
+        part.AddComponent<MeshHolder>().Mesh = Primitives.Create(mesh);
+        var renderer = part.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        renderer.CastShadows = shadows;
+        part.AddComponent<BoxCollider>();
+        return part;
+    }
+
+    [Fact]
+    public void PartsOfOneMaterialShadowCastingAndCellBecomeOneMeshWhereTheyStoodAndKeepTheirColliders()
+    {
+        var brick = Assets.Load<Material>("Structure/Brick");
+        var leaves = Assets.Load<Material>("Street/Leaves");
+        var scenery = new SceneObject("Scenery");
+        scenery.Transform.Position = new Vector3(100, 0, 0);
+        var parts = new[]
+        {
+            Part(scenery, new Vector3(1, 0.5f, 1), brick), Part(scenery, new Vector3(5, 0.5f, 1), brick, mesh: "cylinder"),
+            Part(scenery, new Vector3(3, 0.5f, 3), brick, shadows: false), Part(scenery, new Vector3(40, 0.5f, 1), brick),
+            Part(scenery, new Vector3(2, 2, 2), leaves),
+        };
+        scenery.AddComponent<StaticScenery>();
+
+        Runtime.Step(Time.FixedDeltaTime);
+
+        var renderers = scenery.GetComponentsInChildren<MeshRenderer>();
+        Assert.Equal(4, renderers.Count);
+        Assert.All(parts, p => Assert.Null(p.GetComponent<MeshRenderer>()));
+        Assert.All(parts, p => Assert.NotNull(p.GetComponent<BoxCollider>()));
+        var pair = Assert.Single(renderers, r => r.SharedMaterial == brick && r.CastShadows && r.SceneObject.GetComponent<MeshHolder>()!.Mesh!.Vertices.Min(v => v.X) < 10);
+        var mesh = pair.SceneObject.GetComponent<MeshHolder>()!.Mesh!;
+        Assert.Equal(Primitives.Create("cube")!.VertexCount + Primitives.Create("cylinder")!.VertexCount, mesh.VertexCount);
+        // In the scenery's own frame: the cube spans x 0 to 2 about its centre at 1, the cylinder 4 to 6.
+        Assert.Equal(0, mesh.Vertices.Min(v => v.X), 3);
+        Assert.Equal(6, mesh.Vertices.Max(v => v.X), 3);
+        Assert.Single(renderers, r => !r.CastShadows);
+        Assert.Single(renderers, r => r.SharedMaterial == leaves);
+        Assert.Empty(Errors);
+    }
+}
