@@ -185,6 +185,18 @@ public sealed partial class Server
             return;
         }
         var position = SenderVector(player, fields, 3);
+        // A remote player spawns where it could reach (a thrown explosive starts at its eye); the host's own player
+        // is the game's authority.
+        if (player.connectionId != NetworkPlayer.LocalConnectionId && !InReach(player, position))
+        {
+            ReportSenderFault(player, "asked to spawn " + fields[1] + " out of its reach");
+            return;
+        }
+        if (!LimitsOf(player).MaySpawn(Time.Now))
+        {
+            ReportSenderFault(player, "asked for more spawns than " + SenderLimits.SpawnsPerSecond + " a second");
+            return;
+        }
         PruneUndoList(player);
         if (player.undoList.Count >= ServerProperties.MaxSpawnedObjects)
         {
