@@ -40,6 +40,47 @@ public sealed class RawPeer(Socket socket) : IDisposable
         Socket.Send(frame);
     }
 
+    /// <summary>The messages of every whole packet that has arrived; null once the other side has closed.</summary>
+    public List<string[]>? Take()
+    {
+        var messages = new List<string[]>();
+        var header = new byte[4];
+        while (Socket.Poll(0, SelectMode.SelectRead))
+        {
+            if (!ReadExactly(header)) return null;
+            var payload = new byte[BinaryPrimitives.ReadInt32BigEndian(header)];
+            if (!ReadExactly(payload)) return null;
+            messages.AddRange(Protocol.SplitPacket(Encoding.UTF8.GetString(payload)));
+        }
+        return messages;
+    }
+
+    private bool ReadExactly(byte[] buffer)
+    {
+        for (var filled = 0; filled < buffer.Length;)
+        {
+            try
+            {
+                var read = Socket.Receive(buffer, filled, buffer.Length - filled, SocketFlags.None);
+                if (read == 0) return false;
+                filled += read;
+            }
+            catch (SocketException)
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Closes the connection: with a reset when abrupt, else after a shutdown of both directions.</summary>
+    public void Close(bool abrupt)
+    {
+        if (abrupt) Socket.LingerState = new LingerOption(true, 0);
+        else Socket.Shutdown(SocketShutdown.Both);
+        Socket.Close();
+    }
+
     /// <summary>Reads and drops what has arrived; false once the other side has closed.</summary>
     public bool Drain()
     {
@@ -87,7 +128,7 @@ public abstract class FuzzRig : IDisposable
     /// The persistent network object and the test level of three houses, with the rig's game started before the
     /// level's own would start a game of its own.
     /// </summary>
-    protected static void LoadHouses(Action startGame)
+    public static void LoadHouses(Action startGame)
     {
         SceneObject.Instantiate(Assets.Load<SceneObject>("Net/NetworkManager"));
         Runtime.Step(Frame);
@@ -99,10 +140,25 @@ public abstract class FuzzRig : IDisposable
         if (StructureController.structures.Count == 0) throw new InvalidOperationException("the test level has no structures");
     }
 
+    /// <summary>A host of the test level whose own player has loaded, so it admits remote players.</summary>
+    public static Server HostHouses()
+    {
+        LoadHouses(() =>
+        {
+            ServerProperties.serverMap = Map.ForScene(HousesLevel);
+            Hosting.Start(0, "host");
+        });
+        var server = NetworkManager.server!;
+        server.serverLoaded = true;
+        server.localClient!.Name = "host";
+        server.localClient.loaded = true;
+        return server;
+    }
+
     public static int HousesLevel => Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses");
 
     /// <summary>Steps frames until the condition holds, giving the sockets' threads real time in between.</summary>
-    protected static void StepUntil(Func<bool> condition, string what, Action? between = null)
+    public static void StepUntil(Func<bool> condition, string what, Action? between = null)
     {
         var clock = Stopwatch.StartNew();
         while (!condition())
@@ -112,6 +168,22 @@ public abstract class FuzzRig : IDisposable
             between?.Invoke();
             Thread.Sleep(1);
         }
+    }
+
+    /// <summary>A remote player joined by the protocol over loopback, through its whole transfer, standing at <paramref name="home"/>.</summary>
+    public static (RawPeer, NetworkPlayer) JoinForReal(Server server, string name, System.Numerics.Vector3 home)
+    {
+        var before = server.ConnectedPlayers.Count;
+        var peer = RawPeer.Connect(server.Port);
+        StepUntil(() => server.ConnectedPlayers.Count > before, "the connection's record");
+        var record = server.ConnectedPlayers[^1];
+        peer.Send("nickname@" + name + ";");
+        StepUntil(() => record.Name == name, "the nickname");
+        peer.Send("mapLoaded;");
+        StepUntil(() => record.loaded, name + "'s transfer", () => peer.Drain());
+        peer.Send(Messages.Transform(home, System.Numerics.Vector3.Zero) + ";");
+        StepUntil(() => record.Position == home, name + "'s position", () => peer.Drain());
+        return (peer, record);
     }
 
     /// <summary>Runs the cases; every broken rule is one failure line naming the case.</summary>
@@ -187,17 +259,10 @@ public sealed class ServerFuzzRig : FuzzRig
 
     public ServerFuzzRig()
     {
-        LoadHouses(() =>
-        {
-            ServerProperties.serverMap = Map.ForScene(HousesLevel);
-            Hosting.Start(0, "host");
-        });
-        _server = NetworkManager.server!;
-        _server.serverLoaded = true;
-        _server.localClient!.Name = "host";
-        _server.localClient.loaded = true;
-        (_victim, _victimRecord) = JoinForReal("victim", VictimHome);
-        (_attacker, _attackerRecord) = JoinForReal("attacker", AttackerHome);
+        _server = HostHouses();
+        (_victim, _victimRecord) = JoinForReal(_server, "victim", VictimHome);
+        (_attacker, _attackerRecord) = JoinForReal(_server, "attacker", AttackerHome);
+        Owned.AddRange([_victim, _attacker]);
         _victim.Send(Messages.Spawn("Crowbar", Protocol.BaseKit, VictimHome + new System.Numerics.Vector3(1, 0, 0)) + ";");
         StepUntil(() => _victimRecord.undoList.Count == 1, "the victim's crowbar", DrainPeers);
         var crowbar = _victimRecord.undoList[0];
@@ -215,22 +280,6 @@ public sealed class ServerFuzzRig : FuzzRig
 
     protected override FuzzWorld World => _world;
     protected override IReadOnlyList<MessageShape> Shapes => ProtocolFuzz.ToServer;
-
-    private (RawPeer, NetworkPlayer) JoinForReal(string name, System.Numerics.Vector3 home)
-    {
-        var before = _server.ConnectedPlayers.Count;
-        var peer = RawPeer.Connect(_server.Port);
-        Owned.Add(peer);
-        StepUntil(() => _server.ConnectedPlayers.Count > before, "the connection's record");
-        var record = _server.ConnectedPlayers[^1];
-        peer.Send("nickname@" + name + ";");
-        StepUntil(() => record.Name == name, "the nickname");
-        peer.Send("mapLoaded;");
-        StepUntil(() => record.loaded, name + "'s transfer", () => peer.Drain());
-        peer.Send(Messages.Transform(home, System.Numerics.Vector3.Zero) + ";");
-        StepUntil(() => record.Position == home, name + "'s position", () => peer.Drain());
-        return (peer, record);
-    }
 
     private void DrainPeers()
     {
