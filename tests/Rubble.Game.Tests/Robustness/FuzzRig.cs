@@ -16,8 +16,9 @@ using Rubble.Game.World;
 
 namespace Rubble.Game.Tests.Robustness;
 
-/// <summary>What a fuzz run found: the cases sent, and one line per case that broke a rule.</summary>
-public sealed record FuzzResult(int Cases, List<string> Failures, double Seconds);
+/// <summary>What a fuzz run found: the cases sent, how many of them changed the receiver (well-formed enough to act),
+/// and one line per case that broke a rule.</summary>
+public sealed record FuzzResult(int Cases, int Effective, List<string> Failures, double Seconds);
 
 /// <summary>A device speaking the protocol's framing by hand over loopback.</summary>
 public sealed class RawPeer(Socket socket) : IDisposable
@@ -124,6 +125,9 @@ public abstract class FuzzRig : IDisposable
 
     protected int Exceptions => Volatile.Read(ref _exceptions);
 
+    /// <summary>Cases that changed the receiver's state.</summary>
+    protected int Effective { get; set; }
+
     /// <summary>
     /// The persistent network object and the test level of three houses, with the rig's game started before the
     /// level's own would start a game of its own.
@@ -209,7 +213,7 @@ public abstract class FuzzRig : IDisposable
             if (failure != null) failures.Add($"case {i} {c.Keyword}/{c.Variant}: {failure} [{Shorten(c.Packet)}]");
         }
         if (FinalCheck() is { } last) failures.Add("at the end: " + last);
-        return new FuzzResult(cases, failures, clock.Elapsed.TotalSeconds);
+        return new FuzzResult(cases, Effective, failures, clock.Elapsed.TotalSeconds);
     }
 
     private static string Shorten(string packet) => packet.Length <= 120 ? packet : packet[..120] + "...(" + packet.Length + " chars)";
@@ -292,7 +296,7 @@ public sealed class ServerFuzzRig : FuzzRig
 
     protected override string? RunCase(FuzzCase c, int index)
     {
-        var before = Snapshot(all: c.MustSkip);
+        var before = Snapshot(all: true);
         _attacker.Send(c.Packet);
         if (!SpinWait.SpinUntil(() => _server.server.ReadArrived() > 0, RealTimeout)) return "the packet did not arrive";
         Runtime.Step(Frame);
@@ -308,9 +312,11 @@ public sealed class ServerFuzzRig : FuzzRig
     {
         if (!_server.ConnectedPlayers.Contains(_attackerRecord) || _attackerRecord.Kicked) return "the sender was dropped";
         if (_server.cachedDamages.Count != _damages) return "a hit was logged";
-        var after = Snapshot(all: c.MustSkip);
+        var after = Snapshot(all: true);
         if (after == before) return null;
-        return (c.MustSkip ? "a message that must be skipped changed " : "another player's state changed: ") + Difference(before, after);
+        if (c.MustSkip) return "a message that must be skipped changed " + Difference(before, after);
+        Effective++;
+        return Others(after) == Others(before) ? null : "another player's state or the world changed: " + Difference(Others(before), Others(after));
     }
 
     // The digest costs milliseconds: it is compared every 64 cases and at the end; the victim must still be served.
@@ -327,6 +333,10 @@ public sealed class ServerFuzzRig : FuzzRig
         StepUntil(() => StructureController.instance is not { IsDamaging: true }, "the structures to settle", DrainPeers);
         return PeriodicCheck();
     }
+
+    /// <summary>The lines of a snapshot that are not the attacker's own.</summary>
+    private string Others(string snapshot) =>
+        string.Join('\n', snapshot.Split('\n').Where(l => !l.StartsWith(_attackerRecord.connectionId + " attacker ", StringComparison.Ordinal) && !l.StartsWith("objects ", StringComparison.Ordinal)));
 
     /// <summary>Every other player's state and the world's; with <paramref name="all"/> the attacker's as well.</summary>
     private string Snapshot(bool all)
@@ -422,12 +432,14 @@ public sealed class ClientFuzzRig : FuzzRig
 
     protected override string? RunCase(FuzzCase c, int index)
     {
-        var before = c.MustSkip ? Snapshot() : null;
+        var before = Snapshot();
         _server.Send(c.Packet);
         if (!SpinWait.SpinUntil(() => _client.client.ReadArrived() > 0, RealTimeout)) return "the packet did not arrive";
         Runtime.Step(Frame);
         Runtime.Step(Frame);
-        if (before != null && Snapshot() is var after && after != before) return "a message that must be skipped changed the client: " + Difference(before, after);
+        var after = Snapshot();
+        if (c.MustSkip && after != before) return "a message that must be skipped changed the client: " + Difference(before, after);
+        if (after != before) Effective++;
         // A map that cannot be joined ends the join, as it must; any other message must leave the connection up.
         var ended = !_client.IsStarted;
         if (ended && c.Keyword != Protocol.Map) return "the client closed the connection";

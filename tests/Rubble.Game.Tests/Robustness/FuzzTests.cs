@@ -20,9 +20,11 @@ public sealed class FuzzTests(ITestOutputHelper output) : NetTest
     {
         using var rig = new ServerFuzzRig();
         var result = rig.Run(seed, Cases(ProtocolFuzz.ToServer.Length));
-        output.WriteLine($"{result.Cases} cases in {result.Seconds:0.0} s");
+        output.WriteLine($"{result.Cases} cases, {result.Effective} effective, in {result.Seconds:0.0} s");
         foreach (var f in result.Failures.Take(30)) output.WriteLine(f);
         Assert.Empty(result.Failures);
+        // The variants are close enough to the protocol that many of them are acted on, not all dropped.
+        Assert.InRange(result.Effective, result.Cases / 10, result.Cases);
     }
 
     [Theory]
@@ -32,9 +34,10 @@ public sealed class FuzzTests(ITestOutputHelper output) : NetTest
     {
         using var rig = new ClientFuzzRig();
         var result = rig.Run(seed, Cases(ProtocolFuzz.ToClient.Length));
-        output.WriteLine($"{result.Cases} cases in {result.Seconds:0.0} s, {rig.Reconnects} reconnections");
+        output.WriteLine($"{result.Cases} cases, {result.Effective} effective, in {result.Seconds:0.0} s, {rig.Reconnects} reconnections");
         foreach (var f in result.Failures.Take(30)) output.WriteLine(f);
         Assert.Empty(result.Failures);
+        Assert.InRange(result.Effective, result.Cases / 10, result.Cases);
     }
 
     [Fact]
