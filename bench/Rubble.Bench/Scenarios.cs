@@ -13,5 +13,6 @@ public static class Scenarios
         ["render"] = RenderBench.Run,
         ["replication"] = ReplicationBench.Run,
         ["join"] = JoinBench.Run,
+        ["robustness"] = RobustnessBench.Run,
     };
 }
