@@ -13,15 +13,16 @@ using Rubble.Game.World;
 namespace Rubble.Bench;
 
 /// <summary>
-/// The long forms of the reliability checks. The protocol fuzz (100,000 cases, half to a real host from a joined
-/// raw peer, half to a real client from a raw fake server) and the churn (1,000 devices leaving mid-join) reuse the
+/// The long forms of the reliability checks. The protocol fuzz (100,000 cases: 50,000 to a real host from a joined raw
+/// peer, 50,000 to a real client from a raw fake server) and the churn (1,000 devices leaving mid-join) reuse the
 /// tests' rigs. The load run hosts the test level in this process on the wall clock while bot clients, each the
 /// game executable joined headless with a timeline, move, swing, spawn and undo for 60 s; its frame times stand
 /// against the same host with no clients, measured first in the same run.
 /// </summary>
 public static class RobustnessBench
 {
-    private const int FuzzCases = 100_000;
+    private const int ServerFuzzCases = 50_000;
+    private const int ClientFuzzCases = 50_000;
     private const int ChurnCycles = 1_000;
     private const int WantedBots = 16;
     private const float LoadSeconds = 60;
@@ -41,10 +42,10 @@ public static class RobustnessBench
     {
         BenchScene.Fresh();
         FuzzResult server;
-        using (var rig = new ServerFuzzRig()) server = rig.Run(seed: 1, FuzzCases / 2);
+        using (var rig = new ServerFuzzRig()) server = rig.Run(seed: 1, ServerFuzzCases);
         BenchScene.Fresh();
         FuzzResult client;
-        using (var rig = new ClientFuzzRig()) client = rig.Run(seed: 1, FuzzCases / 2);
+        using (var rig = new ClientFuzzRig()) client = rig.Run(seed: 1, ClientFuzzCases);
         report.Figure("fuzz_server_cases_per_second", server.Cases / server.Seconds, "1/s");
         report.Figure("fuzz_client_cases_per_second", client.Cases / client.Seconds, "1/s");
         report.Figure("fuzz_cases", server.Cases + client.Cases, "");
@@ -188,18 +189,19 @@ public static class RobustnessBench
             var x = -8.5f + index * 17f / bots;
             var text = new StringBuilder();
             text.AppendLine(Inv($"- {{ wait: {{ players: {bots} }} }}"));
-            text.AppendLine(Inv($"- {{ move: [{x:0.00}, 0, -3.4] }}"));
-            text.AppendLine("- { look: [0, 0, 0] }");
-            text.AppendLine("- { say: ready }");
+            // Each swing at a fresh spot of the wall: a hole's hit would pass through it and touch nothing.
             for (var i = 0; i < (int)LoadSeconds; i++)
             {
-                var step = i % 2 == 0 ? 0.15f : -0.15f;
+                var along = x + i % 10 * 0.15f;
+                var pitch = i / 10 * 10 - 25;
+                text.AppendLine(Inv($"- {{ move: [{along:0.00}, 0, -3.4] }}"));
+                text.AppendLine(Inv($"- {{ look: [{pitch}, 0, 0] }}"));
+                text.AppendLine("- { wait: 0.2 }");
                 text.AppendLine("- swing");
-                text.AppendLine(Inv($"- {{ spawn: Crate, position: [{x:0.00}, 0.5, -5.5] }}"));
-                text.AppendLine("- { wait: 0.5 }");
-                text.AppendLine(Inv($"- {{ move: [{x + step:0.00}, 0, -3.4] }}"));
+                text.AppendLine(Inv($"- {{ spawn: Crate, position: [{along:0.00}, 0.5, -5.5] }}"));
+                text.AppendLine("- { wait: 0.4 }");
                 text.AppendLine("- undo");
-                text.AppendLine("- { wait: 0.5 }");
+                text.AppendLine("- { wait: 0.4 }");
             }
             return text.ToString();
         }

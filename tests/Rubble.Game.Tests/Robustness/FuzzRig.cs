@@ -402,7 +402,8 @@ public sealed class ClientFuzzRig : FuzzRig
         Connect();
     }
 
-    /// <summary>How often a case ended the connection (a map this device cannot load) and the rig connected again.</summary>
+    /// <summary>How often a case ended the connection (a map this device cannot load) or left the test level, and the
+    /// rig loaded the level and connected again.</summary>
     public int Reconnects => _reconnects;
 
     protected override FuzzWorld World => _world;
@@ -417,17 +418,37 @@ public sealed class ClientFuzzRig : FuzzRig
         StepUntil(() => _listener.Poll(0, SelectMode.SelectRead), "the client's connection");
         _server?.Dispose();
         _server = new RawPeer(_listener.Accept());
+        _server.Socket.NoDelay = true;
         StepUntil(() => _server.Socket.Available > 0, "the nickname");
         _server.Drain();
-        _world.PlayerIds.Clear();
-        _world.ObjectIds.Clear();
-        _server.Send("playerInit@7@alice;playerInit@8@bob;initNO@1001@null@Crate;initNO@1002@null@Chair;initNO@1003@null@Crowbar;" +
-            "posNO@1001@1@0.5@-5@0;posNO@1002@2@0.5@-5@0;posNO@1003@3@0.5@-5@0;");
-        StepUntil(() => _client.GetNetworkObject(1003) != null && _client.clientPlayers.Count >= 2, "the fake server's world");
-        _world.PlayerIds.AddRange([7, 8]);
-        _world.ObjectIds.AddRange([1001, 1002, 1003]);
+        _world.PlayerIds.AddRange(Players.Select(p => p.Id));
+        _world.ObjectIds.AddRange(Objects.Select(o => o.Id));
         _world.StructureIds.Clear();
         _world.StructureIds.AddRange(StructureController.structures.Select(s => s.id));
+        Replenish();
+    }
+
+    private static readonly (int Id, string Name)[] Players = [(7, "alice"), (8, "bob")];
+    private static readonly (int Id, string Item)[] Objects = [(1001, "Crate"), (1002, "Chair"), (1003, "Crowbar")];
+
+    private bool WorldComplete() =>
+        Objects.All(o => _client.GetNetworkObject(o.Id) != null) && Players.All(p => _client.clientPlayers.Exists(c => c.connectionId == p.Id));
+
+    // The fake server describes again what a case removed (a left player, a destroyed replica, a level loaded anew).
+    private void Replenish()
+    {
+        if (WorldComplete()) return;
+        var packet = new StringBuilder();
+        foreach (var (id, name) in Players)
+        {
+            if (!_client.clientPlayers.Exists(c => c.connectionId == id)) packet.Append($"playerInit@{id}@{name};");
+        }
+        foreach (var (id, item) in Objects)
+        {
+            if (_client.GetNetworkObject(id) == null) packet.Append($"initNO@{id}@null@{item};posNO@{id}@{id - 1000}@0.5@-5@0;");
+        }
+        _server.Send(packet.ToString());
+        StepUntil(WorldComplete, "the fake server's world");
     }
 
     protected override string? RunCase(FuzzCase c, int index)
@@ -443,18 +464,25 @@ public sealed class ClientFuzzRig : FuzzRig
         // A map that cannot be joined ends the join, as it must; any other message must leave the connection up.
         var ended = !_client.IsStarted;
         if (ended && c.Keyword != Protocol.Map) return "the client closed the connection";
-        if (ended || Levels.IsLoading || _client.GetNetworkObject(1003) == null || _client.clientPlayers.Count < 2) Restore();
+        if (!ended) StepUntil(() => !Levels.IsLoading, "a level load");
+        if (ended || Levels.ActiveLevel != HousesLevel || StructureController.structures.Count == 0) Restore();
+        else Replenish();
         return null;
     }
 
-    // The client leaves the fake server, the test level is loaded afresh and the client connects again, before the
-    // level's own game would start.
+    // The client leaves the fake server and connects again; when the test level is gone or emptied it is loaded
+    // afresh first, the connection started before the level's own game would start one.
     private void Restore()
     {
         _reconnects++;
         _client.ShutDown();
         if (NetworkManager.server is { IsStarted: true } server) server.ShutDown();
         StepUntil(() => !Levels.IsLoading, "a level load");
+        if (Levels.ActiveLevel == HousesLevel && StructureController.structures.Count > 0)
+        {
+            Connect();
+            return;
+        }
         Levels.Load(HousesLevel);
         _client.Connect("127.0.0.1", ListenerPort);
         StepUntil(() => Levels.ActiveLevel == HousesLevel && !Levels.IsLoading && StructureController.structures.Count > 0, "the test level");
