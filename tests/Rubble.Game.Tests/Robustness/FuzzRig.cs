@@ -113,6 +113,7 @@ public abstract class FuzzRig : IDisposable
     protected static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(5);
 
     private int _exceptions;
+    private string _lastException = "";
     protected readonly List<IDisposable> Owned = new();
 
     protected FuzzRig() => Log.Message += CountExceptions;
@@ -120,7 +121,9 @@ public abstract class FuzzRig : IDisposable
     // Handlers, frames and routines log what they catch as "... failed: " with the exception.
     private void CountExceptions(LogLevel level, string text)
     {
-        if (level == LogLevel.Error && text.Contains(" failed: ", StringComparison.Ordinal)) Interlocked.Increment(ref _exceptions);
+        if (level != LogLevel.Error || !text.Contains(" failed: ", StringComparison.Ordinal)) return;
+        _lastException = text.Length > 400 ? text[..400] : text;
+        Interlocked.Increment(ref _exceptions);
     }
 
     protected int Exceptions => Volatile.Read(ref _exceptions);
@@ -209,7 +212,7 @@ public abstract class FuzzRig : IDisposable
             {
                 failure = "threw " + e.GetType().Name + ": " + e.Message;
             }
-            if (failure == null && Exceptions != exceptions) failure = "an exception was logged";
+            if (failure == null && Exceptions != exceptions) failure = "an exception was logged: " + _lastException;
             if (failure != null) failures.Add($"case {i} {c.Keyword}/{c.Variant}: {failure} [{Shorten(c.Packet)}]");
         }
         if (FinalCheck() is { } last) failures.Add("at the end: " + last);
