@@ -31,11 +31,12 @@ public static class RobustnessBench
     public static void Run(Report report)
     {
         Log.FilePathOverride = Path.Combine(Path.GetTempPath(), $"rubble-bench-robustness-{Environment.ProcessId}.log");
-        // RUBBLE_BENCH_PARTS=fuzz,churn,load picks parts (all by default).
-        var parts = (Environment.GetEnvironmentVariable("RUBBLE_BENCH_PARTS") ?? "fuzz,churn,load").Split(',');
+        // RUBBLE_BENCH_PARTS=fuzz,churn,load,determinism picks parts (all by default).
+        var parts = (Environment.GetEnvironmentVariable("RUBBLE_BENCH_PARTS") ?? "fuzz,churn,load,determinism").Split(',');
         if (parts.Contains("fuzz")) Fuzz(report);
         if (parts.Contains("churn")) Churn(report);
         if (parts.Contains("load")) Load(report);
+        if (parts.Contains("determinism")) Determinism(report);
     }
 
     private static void Fuzz(Report report)
@@ -83,7 +84,9 @@ public static class RobustnessBench
         report.Figure("load_frame_worst_no_clients", idle.Max(), "ms");
 
         var folder = Directory.CreateTempSubdirectory("rubble-bench-load-");
-        var clients = Enumerable.Range(0, bots).Select(i => BotProcess.Start(folder.FullName, i, bots, server.Port)).ToList();
+        var clients = Enumerable.Range(0, bots)
+            .Select(i => GameProcess.Start(folder.FullName, "bot" + i, BotTimeline(i, bots), "--join", "127.0.0.1:" + server.Port.ToString(CultureInfo.InvariantCulture)))
+            .ToList();
         try
         {
             Paced(120, () => server.ConnectedPlayers.Count(p => p.loaded) == bots + 1);
@@ -122,6 +125,94 @@ public static class RobustnessBench
         }
     }
 
+    /// <summary>
+    /// In front of the houses' walls, each bot in a column of its own: every second a swing at the wall, a crate
+    /// spawned behind it, a step aside, the crate undone; for the load's length, from when it sees every other
+    /// bot and the host.
+    /// </summary>
+    private static string BotTimeline(int index, int bots)
+    {
+        var x = -8.5f + index * 17f / bots;
+        var text = new StringBuilder();
+        text.AppendLine(Inv($"- {{ wait: {{ players: {bots} }} }}"));
+        // Each swing at a fresh spot of the wall: a hole's hit would pass through it and touch nothing.
+        for (var i = 0; i < (int)LoadSeconds; i++)
+        {
+            var along = x + i % 10 * 0.15f;
+            var pitch = i / 10 * 10 - 25;
+            text.AppendLine(Inv($"- {{ move: [{along:0.00}, 0, -3.4] }}"));
+            text.AppendLine(Inv($"- {{ look: [{pitch}, 0, 0] }}"));
+            text.AppendLine("- { wait: 0.2 }");
+            text.AppendLine("- swing");
+            text.AppendLine(Inv($"- {{ spawn: Crate, position: [{along:0.00}, 0.5, -5.5] }}"));
+            text.AppendLine("- { wait: 0.4 }");
+            text.AppendLine("- undo");
+            text.AppendLine("- { wait: 0.4 }");
+        }
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// Two host processes play the same demolition (200 hammer hits, 10 dynamite blasts, 3 fires) by their bots'
+    /// timelines; a third process joins the first once it is over. Figures: 1 when the two hosts' digests agree,
+    /// and when the late joiner's agrees with its host's.
+    /// </summary>
+    private static void Determinism(Report report)
+    {
+        var level = Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses").ToString(CultureInfo.InvariantCulture);
+        var folder = Directory.CreateTempSubdirectory("rubble-bench-determinism-");
+        var patience = TimeSpan.FromSeconds(120);
+        var hosts = new[] { "hostA", "hostB" }
+            .Select(n => GameProcess.Start(folder.FullName, n, DemolitionTimeline(), "--host", "--port", "0", "--level", level)).ToList();
+        var joiners = new List<GameProcess>();
+        try
+        {
+            var digests = hosts.Select(h =>
+            {
+                h.WaitFor("say: demolition done", patience);
+                return h.WaitFor("structures: ", patience);
+            }).ToList();
+            report.Figure("determinism_hosts_agree", digests[0] == digests[1] ? 1 : 0, "");
+            if (digests[0] != digests[1]) Console.Error.WriteLine("determinism: the hosts' digests: " + string.Join(", ", digests));
+            var port = hosts[0].WaitFor("listening: ", patience)["listening: ".Length..];
+            joiners.Add(GameProcess.Start(folder.FullName, "late", "- digest\n", "--join", "127.0.0.1:" + port));
+            var late = joiners[0].WaitFor("structures: ", patience);
+            var mark = hosts[0].Mark;
+            hosts[0].Send("digest");
+            report.Figure("determinism_late_joiner_agrees", late == hosts[0].WaitFor("structures: ", patience, mark) ? 1 : 0, "");
+        }
+        finally
+        {
+            foreach (var p in hosts.Concat(joiners)) p.Quit();
+            folder.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>The host's bot's demolition, each action at its time after the host's player has loaded; the digest
+    /// once every damage of it has finished and the fires have had 40 s.</summary>
+    private static string DemolitionTimeline()
+    {
+        var actions = new List<(float At, string Action)>();
+        for (var i = 0; i < 200; i++)
+        {
+            var back = i / 120 % 2 == 1;
+            var x = (i % 3 - 1) * 7.5f - 1.8f + i / 3 % 10 * 0.4f;
+            var y = 0.4f + i / 30 % 4 * 0.55f;
+            actions.Add((i * 0.05f, Inv($"hit: [{x:0.00}, {y:0.00}, {(back ? 2.1f : -2.1f):0.0}]")));
+        }
+        for (var i = 0; i < 10; i++)
+            actions.Add((1 + i * 1.5f, Inv($"spawn: Dynamite, position: [{-8.4f + i * 1.85f:0.00}, 0.3, {(i % 2 == 0 ? -2.5f : 2.5f):0.0}]")));
+        Vector3[] fires = [new(-1, 0.5f, -2.15f), new(1, 1, -2.15f), new(0, 0.8f, 2.15f)];
+        for (var i = 0; i < fires.Length; i++) actions.Add((2 + i * 2, Inv($"spawn: Fire, position: [{fires[i].X}, {fires[i].Y}, {fires[i].Z}]")));
+        var text = new StringBuilder();
+        foreach (var (at, action) in actions.OrderBy(a => a.At)) text.AppendLine(Inv($"- {{ at: {at:0.00}, {action} }}"));
+        text.AppendLine("- { at: 40, say: demolition done }");
+        text.AppendLine("- digest");
+        return text.ToString();
+    }
+
+    private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
+
     private static string ItemName(NetworkObject o) => o.GetComponent<Rubble.Game.Items.ItemObjInstance>()?.itemObject?.ItemName ?? o.SceneObject.Name;
 
     /// <summary>Frames of the host paced to the wall clock, as a device's are, for up to the time or until the
@@ -141,13 +232,13 @@ public static class RobustnessBench
         return times;
     }
 
-    /// <summary>The game executable joined headless as a bot, its output lines collected.</summary>
-    private sealed class BotProcess : IDisposable
+    /// <summary>The game executable run headless with a bot timeline, its output lines collected.</summary>
+    private sealed class GameProcess : IDisposable
     {
         private readonly Process _process;
         private readonly List<string> _lines = new();
 
-        private BotProcess(Process process)
+        private GameProcess(Process process)
         {
             _process = process;
             _process.OutputDataReceived += (_, e) =>
@@ -160,10 +251,11 @@ public static class RobustnessBench
             _process.BeginErrorReadLine();
         }
 
-        public static BotProcess Start(string folder, int index, int bots, int port)
+        /// <summary>Starts a headless run named <paramref name="name"/> playing <paramref name="timeline"/>, with its role's arguments.</summary>
+        public static GameProcess Start(string folder, string name, string timeline, params string[] role)
         {
-            var timeline = Path.Combine(folder, $"bot{index}.yaml");
-            File.WriteAllText(timeline, Timeline(index, bots));
+            var file = Path.Combine(folder, name + ".yaml");
+            File.WriteAllText(file, timeline);
             var info = new ProcessStartInfo("dotnet")
             {
                 RedirectStandardInput = true,
@@ -171,46 +263,49 @@ public static class RobustnessBench
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            string[] args = [Path.Combine(AppContext.BaseDirectory, "Rubble.dll"), "--settings", Path.Combine(folder, $"bot{index}.json"),
-                "--headless", "--join", "127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture), "--nick", "bot" + index, "--bot", timeline];
+            string[] args = [Path.Combine(AppContext.BaseDirectory, "Rubble.dll"), "--settings", Path.Combine(folder, name + ".json"),
+                "--headless", .. role, "--nick", name, "--bot", file];
             foreach (var a in args) info.ArgumentList.Add(a);
             info.Environment["RUBBLE_CONTENT"] = Assets.ContentRoot;
-            info.Environment["RUBBLE_LOG"] = Path.Combine(folder, $"bot{index}.log");
-            return new BotProcess(Process.Start(info)!);
+            info.Environment["RUBBLE_LOG"] = Path.Combine(folder, name + ".log");
+            return new GameProcess(Process.Start(info)!);
         }
-
-        /// <summary>
-        /// In front of the houses' walls, each bot in a column of its own: every second a swing at the wall, a crate
-        /// spawned behind it, a step aside, the crate undone; for the load's length, from when it sees every other
-        /// bot and the host.
-        /// </summary>
-        private static string Timeline(int index, int bots)
-        {
-            var x = -8.5f + index * 17f / bots;
-            var text = new StringBuilder();
-            text.AppendLine(Inv($"- {{ wait: {{ players: {bots} }} }}"));
-            // Each swing at a fresh spot of the wall: a hole's hit would pass through it and touch nothing.
-            for (var i = 0; i < (int)LoadSeconds; i++)
-            {
-                var along = x + i % 10 * 0.15f;
-                var pitch = i / 10 * 10 - 25;
-                text.AppendLine(Inv($"- {{ move: [{along:0.00}, 0, -3.4] }}"));
-                text.AppendLine(Inv($"- {{ look: [{pitch}, 0, 0] }}"));
-                text.AppendLine("- { wait: 0.2 }");
-                text.AppendLine("- swing");
-                text.AppendLine(Inv($"- {{ spawn: Crate, position: [{along:0.00}, 0.5, -5.5] }}"));
-                text.AppendLine("- { wait: 0.4 }");
-                text.AppendLine("- undo");
-                text.AppendLine("- { wait: 0.4 }");
-            }
-            return text.ToString();
-        }
-
-        private static string Inv(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
         public void Send(string command) => _process.StandardInput.WriteLine(command);
 
+        /// <summary>Asks the run to quit, unless it has ended already, and waits for it.</summary>
+        public void Quit()
+        {
+            if (!_process.HasExited) Send("quit");
+            Dispose();
+        }
+
         public bool Has(string start) => Line(start) != null;
+
+        /// <summary>The first output line from <paramref name="after"/> on that starts with the text; throws when none
+        /// comes within the time.</summary>
+        public string WaitFor(string start, TimeSpan within, int after = 0)
+        {
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < within)
+            {
+                lock (_lines)
+                {
+                    if (_lines.Skip(after).FirstOrDefault(l => l.StartsWith(start, StringComparison.Ordinal)) is { } line) return line;
+                }
+                Thread.Sleep(20);
+            }
+            throw new TimeoutException($"no '{start}' within {within.TotalSeconds} s");
+        }
+
+        /// <summary>The output lines so far: a mark for <see cref="WaitFor"/>.</summary>
+        public int Mark
+        {
+            get
+            {
+                lock (_lines) return _lines.Count;
+            }
+        }
 
         /// <summary>The last output line that starts with the text, or null.</summary>
         public string? Line(string start)
