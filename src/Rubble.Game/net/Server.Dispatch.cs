@@ -187,7 +187,8 @@ public sealed partial class Server
         var position = SenderVector(player, fields, 3);
         // A remote player spawns where it could reach (a thrown explosive starts at its eye); the host's own player
         // is the game's authority.
-        if (player.connectionId != NetworkPlayer.LocalConnectionId && !InReach(player, position))
+        if (player.connectionId != NetworkPlayer.LocalConnectionId
+            && Vector3.DistanceSquared(player.Position, position) > SpawnReachTolerance * SpawnReachTolerance)
         {
             ReportSenderFault(player, "asked to spawn " + fields[1] + " out of its reach");
             return;

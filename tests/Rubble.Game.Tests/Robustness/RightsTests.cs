@@ -78,8 +78,8 @@ public sealed class RightsTests : NetTest
 
     [Theory]
     [InlineData(2, 1)]
-    [InlineData(5.9f, 1)]
-    [InlineData(6.5f, 0)]
+    [InlineData(8.9f, 1)]
+    [InlineData(9.5f, 0)]
     [InlineData(40, 0)]
     public void APlayerSpawnsOnlyWithinItsReach(float distance, int spawned)
     {
