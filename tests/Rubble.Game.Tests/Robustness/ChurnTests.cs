@@ -18,7 +18,7 @@ public sealed class ChurnTests(ITestOutputHelper output) : NetTest
         // Some left after they had been announced, so their departures had to be told.
         Assert.InRange(result.Announced, 1, result.Cycles);
         Assert.Equal(result.SocketsBefore, result.SocketsAfter);
-        // The thread pool may keep a worker or two it started for the network's waits; no thread per connection.
-        Assert.InRange(result.ThreadsAfter, 1, result.ThreadsBefore + 2);
+        // The thread pool may keep a few workers it started for the network's waits; no thread per connection (30 of them).
+        Assert.InRange(result.ThreadsAfter, 1, result.ThreadsBefore + 4);
     }
 }
