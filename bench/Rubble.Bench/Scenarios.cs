@@ -14,5 +14,6 @@ public static class Scenarios
         ["replication"] = ReplicationBench.Run,
         ["join"] = JoinBench.Run,
         ["maps"] = MapsBench.Run,
+        ["robustness"] = RobustnessBench.Run,
     };
 }

@@ -16,12 +16,21 @@ public sealed partial class Client
         Handlers.On(SelectSlot, 2, static (f, _) => FirstPerson.instance?.SelectSlot(NetworkManager.stringToInt(f[1])));
     }
 
+    public const string NoDamageRadiusWarning = "Structure damage without a radius";
+
     private void OnStructureDamage(string[] f)
     {
         // On the host the server has already applied the hit to this very scene.
         if (localClient && NetworkManager.server is { IsStarted: true }) return;
-        StructureController.instance?.Damage(NetworkManager.Vector3FromPacket(f, 1), NetworkManager.stringToFloat(f[4]),
-            NetworkManager.stringToInt(f[5]), NetworkManager.stringToBool(f[6]));
+        // The damage works on the radius's two-decimal value; a sphere of none (or one that did not parse) is no hit.
+        var radius = NetworkManager.stringToFloat(f[4]);
+        if (NetworkManager.Truncate(radius) <= 0)
+        {
+            NetworkManager.Warning(NoDamageRadiusWarning);
+            return;
+        }
+        StructureController.instance?.Damage(NetworkManager.Vector3FromPacket(f, 1), radius, NetworkManager.stringToInt(f[5]),
+            NetworkManager.stringToBool(f[6]));
     }
 
     // Slots take the order of arrival whatever the index field says; an item the catalogue lacks adds no slot.

@@ -20,6 +20,10 @@ public sealed partial class Client
     public const string ClientPlayerPath = "Client/ClientPlayer";
     public const string ObjectNotFoundWarning = "Network object was not found on the client";
     public const string NetworkObjectsLoadedText = "Network objects loaded";
+    public const string ScaleOutOfRangeWarning = "Network object scale out of range";
+
+    /// <summary>The largest scale a replica takes in any axis: far larger ones overflow its colliders' physics.</summary>
+    public const float MaxScale = 1000;
 
     /// <summary>The scene convention for the local player's body; its first child is the camera pivot.</summary>
     public const string PlayerTag = "Player";
@@ -38,7 +42,11 @@ public sealed partial class Client
         Handlers.On(InitNetworkObject, 4, static (f, c) => c.OnInitNO(f));
         Handlers.On(NetworkObjectPosition, 5, static (f, c) => c.OnObjectTransform(f, static (o, v, t, l) => o.SetPos(v, t, l)));
         Handlers.On(NetworkObjectRotation, 5, static (f, c) => c.OnObjectTransform(f, static (o, v, t, l) => o.SetRot(v, t, l)));
-        Handlers.On(NetworkObjectScale, 5, static (f, c) => c.OnObjectTransform(f, static (o, v, t, l) => o.SetScl(v, t, l)));
+        Handlers.On(NetworkObjectScale, 5, static (f, c) => c.OnObjectTransform(f, static (o, v, t, l) =>
+        {
+            if (InScaleRange(v)) o.SetScl(v, t, l);
+            else NetworkManager.Warning(ScaleOutOfRangeWarning);
+        }));
         Handlers.On(DestroyNetworkObject, 2, static (f, c) => c.OnDestroyNO(f));
         Handlers.On(PropPieceDestroyed, 3, static (f, c) => c.OnPieceDestroyed(f));
         Handlers.On(PropPieceDetached, 3, static (f, c) => c.OnPieceDetached(f));
@@ -141,6 +149,8 @@ public sealed partial class Client
         if (!interpolate) o.SceneObject.SetActive(true);
         apply(o, value, lerp, interpolate);
     }
+
+    private static bool InScaleRange(Vector3 scale) => MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) <= MaxScale;
 
     private void OnDestroyNO(string[] f)
     {

@@ -184,7 +184,16 @@ public sealed partial class Server
             ReportSenderFault(player, "asked to spawn " + item.ItemName + ", which the spawn menu does not offer");
             return;
         }
-        SpawnFor(player, item, SenderVector(player, fields, 3));
+        var position = SenderVector(player, fields, 3);
+        // A remote player spawns where it could reach (a thrown explosive starts at its eye); the host's own player
+        // is the game's authority.
+        if (player.connectionId != NetworkPlayer.LocalConnectionId
+            && Vector3.DistanceSquared(player.Position, position) > SpawnReachTolerance * SpawnReachTolerance)
+        {
+            ReportSenderFault(player, "asked to spawn " + fields[1] + " out of its reach");
+            return;
+        }
+        SpawnFor(player, item, position);
     }
 
     /// <summary>Destroys the newest object the player spawned that still exists.</summary>

@@ -19,6 +19,13 @@ public sealed partial class Server
     /// </summary>
     public const float ReachTolerance = 6;
 
+    /// <summary>
+    /// How far from its last reported position a remote player may ask for a spawn: the fire ball's 6 units along the
+    /// look ray from the eye (the spawn menu's 3, a thrown explosive's start at the eye), the eye's 1.6 units above
+    /// the body, 0.6 units of walking between two reports, and a little more for the object's size.
+    /// </summary>
+    public const float SpawnReachTolerance = 9;
+
     private void RegisterInventoryMessages()
     {
         OnAction(Protocol.Pickup, 2, (f, p) => OnPlayerPickedItem(p, SenderInt(p, f[1])));

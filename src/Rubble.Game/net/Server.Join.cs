@@ -218,13 +218,14 @@ public sealed partial class Server
         foreach (var name in prop.destroyedPieces) SendPacketTo(p, Messages.PieceDestroyed(id, name));
     }
 
-    /// <summary>Tells <paramref name="receiver"/> about <paramref name="subject"/> with "playerInit", unless it was told already.</summary>
+    /// <summary>Tells <paramref name="receiver"/> about <paramref name="subject"/> with "playerInit", unless it was told
+    /// already; remembered, so that the receiver hears "playerLeft" when the subject goes.</summary>
     private void Introduce(NetworkPlayer subject, NetworkPlayer receiver)
     {
         var known = JoinOf(receiver).Known;
         if (known.Contains(subject)) return;
         known.Add(subject);
-        SendPacketTo(receiver, Messages.PlayerInit(subject.connectionId, subject.Name));
+        AnnouncePlayer(subject, receiver);
     }
 
     // The last step, all in one frame so that nothing falls between the transfer and the live broadcasts: hits

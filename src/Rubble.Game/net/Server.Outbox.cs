@@ -11,6 +11,9 @@ public sealed partial class Server
     // Receivers in the order their first message of the frame was queued, each with its packets being filled.
     [NonSerialized] private readonly List<Outgoing> _outbox = new();
 
+    /// <summary>Payload bytes handed to the transport for remote players since the server was made (load figures).</summary>
+    [NonSerialized] public long SentBytes;
+
     private sealed class Outgoing(NetworkPlayer player)
     {
         public readonly NetworkPlayer Player = player;
@@ -58,6 +61,9 @@ public sealed partial class Server
     private void Send(Outgoing outgoing)
     {
         if (outgoing.OpenBytes > 0) Close(outgoing);
-        foreach (var packet in outgoing.Packets) server.Send(outgoing.Player.connectionId, packet);
+        foreach (var packet in outgoing.Packets)
+        {
+            if (server.Send(outgoing.Player.connectionId, packet)) SentBytes += packet.Length;
+        }
     }
 }

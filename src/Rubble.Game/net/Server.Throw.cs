@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Engine;
 using Rubble.Engine.Scene;
 using Rubble.Game.Items;
 using Rubble.Game.World;
@@ -18,10 +19,15 @@ public sealed partial class Server
         SpawnFor(player, item, body.ChildCount > 0 ? body.GetChild(0).Position : body.Position);
     }
 
-    /// <summary>Spawns the item for the player unless it already has the most spawned objects allowed; a thrown item
-    /// leaves along the player's view.</summary>
+    /// <summary>Spawns the item for the player unless it spawns faster than its allowance or already has the most
+    /// spawned objects allowed; a thrown item leaves along the player's view.</summary>
     private void SpawnFor(NetworkPlayer player, ItemObject? item, Vector3 position)
     {
+        if (!LimitsOf(player).MaySpawn(Time.Now))
+        {
+            ReportSenderFault(player, "asked for more spawns than " + SenderLimits.SpawnsPerSecond + " a second");
+            return;
+        }
         PruneUndoList(player);
         if (player.undoList.Count >= ServerProperties.MaxSpawnedObjects)
         {
