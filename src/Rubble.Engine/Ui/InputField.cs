@@ -8,8 +8,8 @@ namespace Rubble.Engine.Ui;
 /// A one-line text field. A press on it gives it keyboard focus (a press elsewhere takes it away); while it has
 /// focus, typed characters go in at the caret, Backspace and Delete remove around it, Left, Right, Home and End
 /// move it, Enter submits and Escape stops editing, and the game never sees that press of Enter or Escape.
-/// <see cref="Input.TextInputActive"/> is true meanwhile, so game code leaves the keys alone. Every change of the text, by typing or by code, calls
-/// <see cref="OnValueChanged"/>.
+/// <see cref="Input.TextInputActive"/> is true meanwhile, so game code leaves the keys alone. Every change of the
+/// text, by typing or by code, calls <see cref="OnValueChanged"/>.
 /// </summary>
 public sealed class InputField : Behaviour, IPointerDownHandler
 {
