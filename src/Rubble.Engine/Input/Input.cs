@@ -158,12 +158,20 @@ public static class Input
     /// <summary>True when a text field has focus and the game should not act on ordinary keys.</summary>
     public static bool TextInputActive => KeyboardFocus != null;
 
+    /// <summary>The user interface acted on the key's press this frame (a text field that Escape or Enter let go of):
+    /// the press is no game input, so game code running later in the frame does not act on it too.</summary>
+    internal static void TakePress(Key key) => Pressed.Remove(key);
+
     public static bool GetKey(Key key) => Down.Contains(key);
     public static bool GetKeyDown(Key key) => Pressed.Contains(key);
     public static bool GetKeyUp(Key key) => Released.Contains(key);
     public static bool GetMouseButton(MouseButton button) => ButtonsDown.Contains(button);
     public static bool GetMouseButtonDown(MouseButton button) => ButtonsPressed.Contains(button);
     public static bool GetMouseButtonUp(MouseButton button) => ButtonsReleased.Contains(button);
+
+    /// <summary>Whether a touch screen has reported a touch since the input started; the mouse's touch 0 does not
+    /// count. On-screen touch controls show themselves only then, so a desktop never sees them.</summary>
+    public static bool TouchScreenSeen => S.TouchScreenSeen;
 
     public static int TouchCount => Touches.Count;
     public static Touch GetTouch(int index) => Touches[index];
@@ -306,6 +314,7 @@ public static class Input
         // A captured (locked) cursor steers a first-person view: the mouse is then no finger.
         var mouseTouch = !state.CursorLocked && ButtonsDown.Contains(MouseButton.Left) && s.TouchPoints.TrueForAll(t => t.Id != 0);
         state.Touches.Clear();
+        if (s.TouchPoints.Count > 0) state.TouchScreenSeen = true;
         if (s.TouchPoints.Count == 0 && !mouseTouch && state.LastTouchPositions.Count == 0) return;
         foreach (var (id, position) in s.TouchPoints) AddTouch(state, id, position);
         if (mouseTouch) AddTouch(state, 0, state.MousePosition);
@@ -364,5 +373,6 @@ internal sealed class InputFrameState
     public Vector2 ScreenSize = new(1280, 720);
     public bool CursorVisible = true;
     public bool CursorLocked;
+    public bool TouchScreenSeen;
     public object? KeyboardFocus;
 }

@@ -7,9 +7,9 @@ namespace Rubble.Engine.Ui;
 /// <summary>
 /// A one-line text field. A press on it gives it keyboard focus (a press elsewhere takes it away); while it has
 /// focus, typed characters go in at the caret, Backspace and Delete remove around it, Left, Right, Home and End
-/// move it, Enter submits and Escape stops editing. <see cref="Input.TextInputActive"/> is true meanwhile,
-/// so game code leaves the keys alone. Every change of the text, by typing or by code, calls
-/// <see cref="OnValueChanged"/>.
+/// move it, Enter submits and Escape stops editing, and the game never sees that press of Enter or Escape.
+/// <see cref="Input.TextInputActive"/> is true meanwhile, so game code leaves the keys alone. Every change of the
+/// text, by typing or by code, calls <see cref="OnValueChanged"/>.
 /// </summary>
 public sealed class InputField : Behaviour, IPointerDownHandler
 {
@@ -113,14 +113,17 @@ public sealed class InputField : Behaviour, IPointerDownHandler
         }
         if (Input.GetKeyDown(Key.Home)) _caret = 0;
         if (Input.GetKeyDown(Key.End)) _caret = _text.Length;
+        // The key that ends editing is the field's: game code that runs after the pass does not see it pressed.
         if (Input.GetKeyDown(Key.Enter))
         {
             var submitted = _text;
+            Input.TakePress(Key.Enter);
             Unfocus();
             OnSubmit.Invoke(submitted);
         }
         else if (Input.GetKeyDown(Key.Escape))
         {
+            Input.TakePress(Key.Escape);
             Unfocus();
         }
     }

@@ -52,6 +52,9 @@ public sealed class SpawnMenu : Behaviour
     /// <summary>The tab buttons of Prop, Weapon and Entity items.</summary>
     public SceneObject? propTab, wepTab, entTab;
 
+    /// <summary>The gap between two shown tabs, in canvas units.</summary>
+    public float TabSpacing = 10;
+
     /// <summary>Parent of the item buttons.</summary>
     public SceneObject? viewport;
 
@@ -154,7 +157,8 @@ public sealed class SpawnMenu : Behaviour
         return obj;
     }
 
-    /// <summary>Shows the category's items and the tabs of the types it holds, then selects the first of those tabs.</summary>
+    /// <summary>Shows the category's items and the tabs of the types it holds, laid out from the left, then selects the
+    /// first of those tabs.</summary>
     public void selectCategory(string cat)
     {
         cat = cat.ToLowerInvariant();
@@ -166,6 +170,7 @@ public sealed class SpawnMenu : Behaviour
             button.SetActive(shown);
             if (shown) TabOf(item.Type)?.SetActive(true);
         }
+        LayOutTabs();
         for (var tab = 0; tab < 3; tab++)
         {
             if (TabOf((spawnMenuItemType)tab) is { ActiveSelf: true })
@@ -187,6 +192,18 @@ public sealed class SpawnMenu : Behaviour
             var shown = item.Category.ToLowerInvariant() == SelectedCat && (int)item.Type == tab;
             button.SetActive(shown);
             if (shown) PlaceInGrid(button, cell++);
+        }
+    }
+
+    // The shown tabs stand side by side from the left of their row, in type order: a type the category lacks leaves no gap.
+    private void LayOutTabs()
+    {
+        var left = 0f;
+        foreach (var tab in Tabs())
+        {
+            if (tab is not { ActiveSelf: true } || tab.GetComponent<UiRect>() is not { } rect) continue;
+            rect.AnchoredPosition = rect.AnchoredPosition with { X = left };
+            left += rect.Width + TabSpacing;
         }
     }
 

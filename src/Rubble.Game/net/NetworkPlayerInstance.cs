@@ -10,12 +10,11 @@ namespace Rubble.Game.Net;
 /// <summary>
 /// The scene object of a player: the client's avatars of remote players and the server's own player objects. It
 /// blends towards each received pose, and on the client keeps the nickname plate turned to the main camera,
-/// fading it out with distance.
+/// fading it out with distance. Without a main camera (the local one is off while the world arrives behind the
+/// loading screen) the label is hidden until there is one again.
 /// </summary>
 public sealed class NetworkPlayerInstance : Behaviour
 {
-    public const string MainCameraMissing = "Main camera is null";
-
     /// <summary>Set on the client's avatar template: only then is the nickname plate maintained.</summary>
     public bool isClient;
 
@@ -77,7 +76,7 @@ public sealed class NetworkPlayerInstance : Behaviour
     {
         if (Camera.Main is not { } camera)
         {
-            NetworkManager.Error(MainCameraMissing);
+            if (nickText != null) nickText.Enabled = false;
             return;
         }
         if (nickPlate == null) return;

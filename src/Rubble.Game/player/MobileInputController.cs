@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Engine.Inputs;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Ui;
 
@@ -7,7 +8,8 @@ namespace Rubble.Game.Player;
 /// <summary>
 /// The on-screen joystick over the left part of the screen: a press or drag there deflects it towards the pointer
 /// (each axis in [-1, 1], length at most 1, full at the edge of the base's free travel) and draws the knob that way;
-/// lifting the pointer recentres it. The deflection is published every frame for the player's body.
+/// lifting the pointer recentres it. The deflection is published every frame for the player's body. The joystick is
+/// drawn only once a touch screen has been touched: on a desktop the mouse can still drive it, unseen.
 /// </summary>
 public sealed class MobileInputController : Behaviour, IPointerDownHandler, IDragHandler, IEndDragHandler, IPointerUpHandler
 {
@@ -42,6 +44,9 @@ public sealed class MobileInputController : Behaviour, IPointerDownHandler, IDra
     /// <summary>The current deflection.</summary>
     [NonSerialized] public Vector2 PointPosition;
 
+    // Whether the base and knob are drawn; null until first decided.
+    [NonSerialized] private bool? _shown;
+
     public override void Awake()
     {
         if (instance is { } live && IsAlive(live) && live != this)
@@ -50,6 +55,7 @@ public sealed class MobileInputController : Behaviour, IPointerDownHandler, IDra
             return;
         }
         instance = this;
+        Show(Input.TouchScreenSeen);
     }
 
     public override void OnDestroy()
@@ -59,7 +65,21 @@ public sealed class MobileInputController : Behaviour, IPointerDownHandler, IDra
         (Horizontal, Vertical) = (0, 0);
     }
 
-    public override void Update() => (Horizontal, Vertical) = (PointPosition.X, PointPosition.Y);
+    public override void Update()
+    {
+        (Horizontal, Vertical) = (PointPosition.X, PointPosition.Y);
+        Show(Input.TouchScreenSeen);
+    }
+
+    /// <summary>Whether the joystick is drawn (its base and the knob on it).</summary>
+    public bool IsShown => _shown == true;
+
+    private void Show(bool shown)
+    {
+        if (_shown == shown || Background == null) return;
+        _shown = shown;
+        foreach (var graphic in Background.GetComponentsInChildren<Graphic>(includeInactive: true)) graphic.Enabled = shown;
+    }
 
     public Vector2 Coordinate() => new(Horizontal, Vertical);
 

@@ -50,6 +50,21 @@ public sealed class InputTests : RuntimeTest
         Assert.Equal(0, Input.TouchCount);
     }
 
+    [Fact]
+    public void OnlyATouchScreenTouchCountsAsTouchInputSeenAndItIsRemembered()
+    {
+        Frame(s => { s.ButtonsDown.Add(MouseButton.Left); s.MousePosition = new Vector2(10, 20); });
+        Assert.Equal(1, Input.TouchCount);
+        Frame(s => s.ButtonsDown.Clear());
+        Assert.False(Input.TouchScreenSeen);
+
+        Frame(s => s.TouchPoints.Add((0, new Vector2(30, 40))));
+        Assert.True(Input.TouchScreenSeen);
+        Frame(s => s.TouchPoints.Clear());
+        Frame();
+        Assert.True(Input.TouchScreenSeen);
+    }
+
     // "A+" presses key A, "Left-" releases the left button; all of a case's changes reach the engine in one poll.
     private static void RecordAll(InputState s, string changes)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubble.Engine.Inputs;
+using Rubble.Engine.Scene;
 using Rubble.Engine.Ui;
 using Xunit;
 
@@ -81,6 +82,36 @@ public sealed class InputFieldTests : UiTest
         Assert.False(field.IsFocused);
         Assert.Empty(_submits);
         Assert.Equal("abc", field.Text);
+    }
+
+    /// <summary>Game code: counts the frames whose Update sees the key pressed.</summary>
+    private sealed class KeyWatcher : Behaviour
+    {
+        public Key Key;
+        public int Presses;
+
+        public override void Update()
+        {
+            if (Input.GetKeyDown(Key)) Presses++;
+        }
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void ThePressThatEndsEditingIsNoGameInputButTheNextPressIs(Key key)
+    {
+        var canvas = MakeCanvas();
+        var field = MakeField(canvas);
+        var watcher = new SceneObject("game").AddComponent<KeyWatcher>();
+        watcher.Key = key;
+        Click(new Vector2(300, 300));
+
+        Type("", key);
+        Assert.False(field.IsFocused);
+        Assert.Equal(0, watcher.Presses);
+        Type("", key);
+        Assert.Equal(1, watcher.Presses);
     }
 
     [Fact]

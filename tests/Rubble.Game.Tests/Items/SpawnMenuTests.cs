@@ -82,6 +82,22 @@ public sealed class SpawnMenuTests : NetTest
         Assert.Equal(expected, Shown(menu));
     }
 
+    [Theory]
+    [InlineData(new[] { spawnMenuItemType.Entity, spawnMenuItemType.Prop, spawnMenuItemType.Weapon }, new[] { 0f, 160f, 320f })]
+    [InlineData(new[] { spawnMenuItemType.Entity, spawnMenuItemType.Weapon }, new[] { 0f, 160f })]
+    [InlineData(new[] { spawnMenuItemType.Entity, spawnMenuItemType.Prop }, new[] { 0f, 160f })]
+    [InlineData(new[] { spawnMenuItemType.Entity }, new[] { 0f })]
+    public void TheShownTabsStandSideBySideFromTheLeftOfTheirRowWithoutGaps(spawnMenuItemType[] types, float[] lefts)
+    {
+        var menu = Menu(types.Select((t, i) => Entry("Item" + i, "Mixed", t)).Append(Entry("Elsewhere", "Default")).ToArray());
+        menu.selectCategory("Mixed");
+        Runtime.Step(Frame);
+
+        var row = menu.propTab!.Transform.Parent!.SceneObject.GetComponent<UiRect>()!.ScreenRect.Min.X;
+        var shown = new[] { menu.propTab, menu.wepTab, menu.entTab }.Where(TabShown);
+        Assert.Equal(lefts, shown.Select(t => MathF.Round(t!.GetComponent<UiRect>()!.ScreenRect.Min.X - row, 2)));
+    }
+
     [Fact]
     public void TheWindowStartsOnTheDefaultCategoryAndATabShowsOnlyItsType()
     {

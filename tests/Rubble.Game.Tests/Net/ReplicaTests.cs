@@ -165,13 +165,22 @@ public sealed class ReplicaTests : NetTest
     }
 
     [Fact]
-    public void WithoutAMainCameraTheAvatarReportsItEveryFrame()
+    public void WithoutAMainCameraTheAvatarHidesItsLabelQuietlyUntilACameraComes()
     {
         var client = CreateClient();
         client.initPlayer(3, "alice");
+        var avatar = client.clientPlayers[0].PlayerInstance!.GetComponent<NetworkPlayerInstance>()!;
         Runtime.Step(Frame);
         Runtime.Step(Frame);
-        Assert.Equal(2, Errors.Count(e => e == NetworkPlayerInstance.MainCameraMissing));
+        Assert.False(avatar.nickText!.Enabled);
+        Assert.Empty(Errors);
+        Assert.Empty(Warnings);
+
+        var camera = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
+        camera.AddComponent<Camera>();
+        camera.Transform.Position = avatar.nickPlate!.Transform.Position - new Vector3(0, 0, 3);
+        Runtime.Step(Frame);
+        Assert.True(avatar.nickText.Enabled);
     }
 
     [Fact]

@@ -3,6 +3,7 @@ using Rubble.Engine;
 using Rubble.Engine.Inputs;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
+using Rubble.Engine.Ui;
 using Rubble.Game.Net;
 using Rubble.Game.Player;
 using Xunit;
@@ -72,6 +73,31 @@ public sealed class MovementTests : PlayerTest
         Assert.Equal(Vector2.Zero, Joystick.PointPosition);
         Assert.Equal(0, MobileInputController.Vertical);
         Assert.Equal(centre, Joystick.Knob.Transform.Position);
+    }
+
+    [Fact]
+    public void TheJoystickIsDrawnOnlyOnceATouchScreenIsTouchedAndTheMouseDrivesItUnseen()
+    {
+        Standing();
+        var graphics = Joystick.Background!.GetComponentsInChildren<Graphic>(includeInactive: true);
+        Assert.Equal(2, graphics.Count);
+        var centre = Joystick.Background.Transform.Position;
+        Input.Feed(s => s.RecordButton(MouseButton.Left, true, new Vector2(centre.X, centre.Y)));
+        Runtime.Step(Frame);
+        Input.Feed(s => s.MousePosition = new Vector2(centre.X, centre.Y + 500));
+        Runtime.Step(Frame);
+        Assert.Equal(new Vector2(0, 1), Joystick.PointPosition);
+        Assert.False(Joystick.IsShown);
+        Assert.All(graphics, g => Assert.False(g.Enabled));
+        Input.Feed(s => s.RecordButton(MouseButton.Left, false, s.MousePosition));
+        Runtime.Step(Frame);
+
+        Touch(new Vector2(centre.X, centre.Y));
+        Assert.True(Joystick.IsShown);
+        Assert.All(graphics, g => Assert.True(g.Enabled));
+        Touch(new Vector2(centre.X, centre.Y), down: false);
+        Runtime.Step(Frame);
+        Assert.All(graphics, g => Assert.True(g.Enabled));
     }
 
     // ----- walking -----

@@ -299,6 +299,27 @@ public sealed class InGameMenuTests : PlayerTest
     }
 
     [Fact]
+    public void EscapeInTheSettingsNicknameFieldLeavesOnlyTheField()
+    {
+        Playing();
+        Click("MenuButtons/Menu");
+        Click("Menu/Panel/Buttons/Settings");
+        var field = Menu.Settings!.GetComponentsInChildren<InputField>()
+            .Single(f => f.GetComponent<FieldSaver>()?.fieldName == FieldSaver.NicknameKey);
+        Runtime.RunFor(0.3f);
+        Pointer(field.SceneObject, true);
+        Pointer(field.SceneObject, false);
+        Assert.True(field.IsFocused);
+
+        PressEscape();
+        Assert.False(field.IsFocused);
+        Assert.True(MenuManager.MenuOpened);
+        Assert.True(Menu.Settings.ActiveSelf);
+        PressEscape();
+        Assert.False(MenuManager.MenuOpened);
+    }
+
+    [Fact]
     public void ThePanelsOpenOnlyWhileThePauseMenuIsOpen()
     {
         Playing();
