@@ -265,8 +265,9 @@ public sealed class DispatchTests : NetTest
         var (peer, _) = Join("builder");
         Deliver(peer, "spawn@Chair@basekit@0@0.3@0;spawn@Table@basekit@3@0.3@0;");
         // Both descriptions (and the watch's first look at the new objects, when the clock is past 0.1 s) in one packet.
-        var keywords = Protocol.SplitPacket(peer.Read()!).Select(m => m[0]).ToList();
-        Assert.Equal(2, keywords.Count(k => k == Protocol.InitNetworkObject));
+        var packet = peer.Read()!;
+        var keywords = Protocol.SplitPacket(packet).Select(m => m[0]).ToList();
+        Assert.True(2 == keywords.Count(k => k == Protocol.InitNetworkObject), packet);
         Assert.Equal(2, keywords.Count(k => k == Protocol.NetworkObjectScale));
         Assert.InRange(keywords.Count, 8, 12);
     }
