@@ -7,7 +7,7 @@ namespace Rubble.Game.World;
 /// One damage while its passes run: its sphere and depth, the pass it is in, the structures and materials it has
 /// touched, and which pieces its passes would split again and again until nothing of them is left.
 /// </summary>
-internal sealed class DamageRun(Vector3 point, float radius, int depth, bool flammableOnly)
+internal sealed class DamageRun(Vector3 point, float radius, int depth, bool flammableOnly, bool removesWhole)
 {
     // Far above the rounding between this test and the poses the physics gives the sub-pieces (a few ulps of
     // coordinates of tens of metres), so that every sub-piece of a piece judged inside would be found.
@@ -28,12 +28,12 @@ internal sealed class DamageRun(Vector3 point, float radius, int depth, bool fla
     /// name) found in <paramref name="pass"/>, whose sub-pieces would fill <paramref name="box"/> (the unit box through
     /// the matrix of the plate put in its place). So they would when the sub-pieces nest in their pieces, the box lies
     /// wholly inside the sphere, so that every pass finds all of them, and the passes left reach the depth at which
-    /// pieces are removed.
+    /// pieces are removed. Always false when the damage was made to split every piece.
     /// </summary>
     public bool RemovesWhole(PlateLayout plate, in Matrix4x4 box, int pieceDepth, bool intact, int pass)
     {
         var lastPass = intact ? pass + 1 + Math.Max(0, Depth - plate.ChildDepth) : pass + Math.Max(0, Depth - pieceDepth);
-        return plate.Nests && lastPass <= Depth && Inside(box);
+        return removesWhole && plate.Nests && lastPass <= Depth && Inside(box);
     }
 
     private bool Inside(in Matrix4x4 box)

@@ -23,6 +23,10 @@ public sealed partial class StructureController
         set => GameState.Current.World.PropDamage = value;
     }
 
+    /// <summary>Whether damage removes at once the pieces its passes would split until nothing is left; off, it splits
+    /// them like every other (the same pieces are left, at a far greater cost), for comparisons.</summary>
+    [NonSerialized] internal bool RemoveWholePieces = true;
+
     [NonSerialized] private SceneObject? _plate;
     [NonSerialized] private PlateLayout? _plateLayout;
     [NonSerialized] private bool _plateMissing;
@@ -56,23 +60,31 @@ public sealed partial class StructureController
     /// are split into the plate template's sub-pieces, deeper ones removed, intact ones replaced; then debris effects
     /// and the recombination of every touched structure. A piece whose sub-pieces the passes would split until none
     /// is left goes at once, and so does a sub-piece that would: the pieces left are the same, without making what
-    /// the next passes would remove.
+    /// the next passes would remove. A pass that would make and remove more than <see cref="DamagePiecesPerStep"/>
+    /// pieces goes on in the next physics step where it stopped, so a blast's work is spread over steps; which pieces
+    /// break never depends on it, since a pass only ever acts on the pieces its own sphere query found.
     /// </summary>
     public IEnumerator DoStructureDamage(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3 direction)
     {
         // Every peer starts from the same two-decimal values, so every peer breaks the same pieces.
-        var run = new DamageRun(NetworkManager.Truncate(point), NetworkManager.Truncate(radius), DamageDepth, affectOnlyFlameable);
+        var run = new DamageRun(NetworkManager.Truncate(point), NetworkManager.Truncate(radius), DamageDepth, affectOnlyFlameable, RemoveWholePieces);
         direction = NetworkManager.Truncate(direction);
         var found = new List<Collider>();
         for (; run.Pass <= DamageDepth; run.Pass++)
         {
             Physics.OverlapSphere(run.Point, run.Radius, found);
+            var work = 0;
             foreach (var collider in found)
             {
-                // A piece split or removed earlier in this step (by this routine or another) is no longer there.
+                if (work > 0 && work >= DamagePiecesPerStep)
+                {
+                    yield return Wait.PhysicsStep;
+                    work = 0;
+                }
+                // A piece split or removed earlier (by this routine or another) is no longer there.
                 if (!Component.IsAlive(collider) || !collider.SceneObject.ActiveInHierarchy || collider.SceneObject.IsDestroyPending) continue;
                 if (run.Pass == 0) propDamage?.Invoke(collider, direction * PropPushForce);
-                DamagePiece(collider.SceneObject, run);
+                work += DamagePiece(collider.SceneObject, run);
             }
             yield return Wait.PhysicsStep;
         }
@@ -93,10 +105,11 @@ public sealed partial class StructureController
         if (Component.IsAlive(reflectionProbe) && Ui.Setting.realtimeReflections) reflectionProbe!.RenderProbe();
     }
 
-    private void DamagePiece(SceneObject piece, DamageRun run)
+    /// <summary>Splits, removes or replaces one piece the pass found; returns the pieces made and removed.</summary>
+    private int DamagePiece(SceneObject piece, DamageRun run)
     {
         var structure = StructureOfPiece(piece);
-        if (structure == null || (run.FlammableOnly && !structure.flameAble)) return;
+        if (structure == null || (run.FlammableOnly && !structure.flameAble)) return 0;
         if (!run.Touched.Contains(structure)) run.Touched.Add(structure);
         if (!run.Materials.Contains(structure.material)) run.Materials.Add(structure.material);
 
@@ -104,11 +117,13 @@ public sealed partial class StructureController
         if (!intact && piece.Name.Length >= run.Depth)
         {
             RemoveWhole(piece, structure);
-            return;
+            return 1;
         }
-        if (PlateTemplate() is not { } template) return;
-        if (run.RemovesWhole(_plateLayout!, NodeBox(piece.Transform, intact), piece.Name.Length, intact, run.Pass)) RemoveWhole(piece, structure);
-        else Split(piece, structure, template, intact ? null : piece.Name + "|", run);
+        if (PlateTemplate() is not { } template) return 0;
+        if (!run.RemovesWhole(_plateLayout!, NodeBox(piece.Transform, intact), piece.Name.Length, intact, run.Pass))
+            return Split(piece, structure, template, intact ? null : piece.Name + "|", run);
+        RemoveWhole(piece, structure);
+        return 1;
     }
 
     /// <summary>The matrix of the plate that a split puts in the piece's place: the piece's own, but with the
@@ -139,7 +154,7 @@ public sealed partial class StructureController
     /// structure's material; a structure piece also passes on its scale and names the children after itself. A child
     /// the next passes would remove whole goes at once, before it takes part in physics or drawing.
     /// </summary>
-    private void Split(SceneObject piece, Structure structure, SceneObject template, string? subPieceName, DamageRun run)
+    private int Split(SceneObject piece, Structure structure, SceneObject template, string? subPieceName, DamageRun run)
     {
         var node = SceneObject.Instantiate(template, piece.Transform.Parent);
         node.Name = QuadTreeName;
@@ -159,6 +174,7 @@ public sealed partial class StructureController
         }
         structure.chunks?.NodeAdded(node);
         Remove(piece, structure);
+        return 1 + template.Transform.ChildCount;
     }
 
     /// <summary>Removes a piece at the end of the frame, and takes it out of physics and drawing at once, so that the
