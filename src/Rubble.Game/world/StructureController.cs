@@ -70,7 +70,7 @@ public sealed partial class StructureController : Behaviour
     /// makes) before its pass goes on in the next step: a sledgehammer hit stays far below it, a blast's passes are
     /// spread out instead of freezing a frame.
     /// </summary>
-    public int DamagePiecesPerStep = 1000;
+    public int DamagePiecesPerStep = 500;
     /// <summary>The level's reflection probe, drawn again after each damage while real-time reflections are on; may be absent.</summary>
     public ReflectionProbe? reflectionProbe;
 
