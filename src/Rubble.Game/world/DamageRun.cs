@@ -9,9 +9,10 @@ namespace Rubble.Game.World;
 /// </summary>
 internal sealed class DamageRun(Vector3 point, float radius, int depth, bool flammableOnly, bool removesWhole)
 {
-    // Far above the rounding between this test and the poses the physics gives the sub-pieces (a few ulps of
-    // coordinates of tens of metres), so that every sub-piece of a piece judged inside would be found.
+    // Far above the rounding between this test and the poses the physics gives the sub-pieces (a few ulps of the
+    // coordinates: about 1e-5 at tens of metres), so that every sub-piece of a piece judged inside would be found.
     private const float Margin = 1e-3f;
+    private const float RelativeMargin = 1e-5f;
 
     public readonly Vector3 Point = point;
     public readonly float Radius = radius;
@@ -38,7 +39,8 @@ internal sealed class DamageRun(Vector3 point, float radius, int depth, bool fla
 
     private bool Inside(in Matrix4x4 box)
     {
-        var reach = Radius - Margin;
+        var far = Vector3.Abs(Point);
+        var reach = Radius - Margin - RelativeMargin * (MathF.Max(far.X, MathF.Max(far.Y, far.Z)) + Radius);
         if (!(reach > 0)) return false;
         for (var i = 0; i < 8; i++)
         {
