@@ -16,7 +16,7 @@ namespace Rubble.Bench;
 /// worst physics step of a hit and its finish (the step that recombines the touched structures, and uploading the
 /// meshes it made), fresh and after 200 hits; the same on one structure of 12,000 plates, whose combined mesh is in
 /// chunks; and the memory per piece of the block. Then explosives and fire: the worst physics step of a dynamite blast
-/// on the block's facade, against a hammer hit's, and the street map's frame time headless while 10 fires burn on its
+/// on the block's facade, against a hammer hit's and against the same blasts with every piece split, and the street map's frame time headless while 10 fires burn on its
 /// wooden houses, beside the same street without them (a still scene, whose frames cost next to nothing). Uploads need a window, so the scenario runs under xvfb-run
 /// when there is no display.
 /// </summary>
@@ -54,9 +54,7 @@ public static class ApartmentsBench
         var big = Measure(report, "wall_12000_after_200_hits", () => BuildWall(120, 100), PriorHits);
         report.Figure("worn_finish_vs_wall_ratio", worn.Finish / wall.Finish, "x");
         report.Figure("one_structure_12000_worn_finish_vs_wall_ratio", big.Finish / wall.Finish, "x");
-        var blast = DynamiteBlast();
-        report.Figure("block_9.dynamite_blast_worst_step", blast, "ms");
-        report.Figure("dynamite_blast_vs_hammer_hit_worst_step_ratio", blast / fresh.WorstStep, "x");
+        DynamiteBlasts(report, fresh.WorstStep);
         StreetWithFires(report);
     }
 
@@ -64,29 +62,56 @@ public static class ApartmentsBench
     private const int Fires = 10;
     private const float FireSeconds = 15;
 
-    /// <summary>Dynamite blasts on the block's front and back, each on a fresh block: the median of their worst physics
-    /// steps, from the frame the charge goes off to the finish of its damage.</summary>
-    private static double DynamiteBlast()
+    /// <summary>The cost of dynamite blasts on the block's front and back, each on a fresh block: medians of their worst
+    /// physics steps (from the frame the charge goes off to the one after the finish of its damage) and of the steps
+    /// that takes.</summary>
+    private readonly record struct BlastCost(double WorstStep, double Steps);
+
+    /// <summary>The blasts as damage runs them, and once more with every piece split the way the passes describe it
+    /// (nothing removed whole, no limit per step): the pieces left are the same, the cost is what it was.</summary>
+    private static void DynamiteBlasts(Report report, double hammerWorstStep)
+    {
+        var blast = DynamiteBlast(controller => { });
+        report.Figure("block_9.dynamite_blast_worst_step", blast.WorstStep, "ms");
+        report.Figure("block_9.dynamite_blast_steps", blast.Steps, "steps");
+        report.Figure("dynamite_blast_vs_hammer_hit_worst_step_ratio", blast.WorstStep / hammerWorstStep, "x");
+        var splitting = DynamiteBlast(controller =>
+        {
+            controller.RemoveWholePieces = false;
+            controller.DamagePiecesPerStep = int.MaxValue;
+        });
+        report.Figure("block_9.dynamite_blast_splitting_every_piece_worst_step", splitting.WorstStep, "ms");
+    }
+
+    private static BlastCost DynamiteBlast(Action<StructureController> configure)
     {
         var random = new Random(11);
         var worst = new List<double>();
+        var counts = new List<double>();
         while (worst.Count < Blasts)
         {
             BenchScene.Fresh();
             var target = BuildBlock();
             if (Aim(target, random) is not { } blow) continue;
-            var template = Assets.Load<SceneObject>(Explosive.DynamitePath);
-            var charge = SceneObject.Instantiate(template, blow.Point - blow.Direction * 0.25f, template.Transform.LocalRotation);
+            var controller = StructureController.instance!;
+            configure(controller);
+            // Spawned as a player spawns it, through the catalogue, which a game has loaded long before a blast.
+            var charge = Authority.Spawn(Explosive.DynamitePath, blow.Point - blow.Direction * 0.25f);
             charge.GetComponent<PhysicsBody>()!.IsKinematic = true;
             var explosive = charge.GetComponent<Explosive>()!;
             explosive.elapsed = explosive.DetonationTime;
-            var depth = StructureController.instance!.ExplosiveDamageDepth;
+            // The garbage of building the block and of the blocks before is not the blast's to collect.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
             var steps = new List<double>();
-            for (var step = 0; step < depth + 3; step++) steps.Add(BenchScene.TimedStep());
+            do steps.Add(BenchScene.TimedStep());
+            while (steps.Count < 2 || controller.IsDamaging);
+            steps.Add(BenchScene.TimedStep());
             worst.Add(steps.Max());
+            counts.Add(steps.Count);
         }
-        worst.Sort();
-        return worst[worst.Count / 2];
+        return new BlastCost(Report.Median(worst), Report.Median(counts));
     }
 
     /// <summary>The street map headless, frames of 1/60 s, a second after it has loaded: the median and worst frame

@@ -23,7 +23,12 @@ public sealed partial class StructureController
         set => GameState.Current.World.PropDamage = value;
     }
 
+    /// <summary>Whether damage removes at once the pieces its passes would split until nothing is left; off, it splits
+    /// them like every other (the same pieces are left, at a far greater cost), for comparisons.</summary>
+    [NonSerialized] internal bool RemoveWholePieces = true;
+
     [NonSerialized] private SceneObject? _plate;
+    [NonSerialized] private PlateLayout? _plateLayout;
     [NonSerialized] private bool _plateMissing;
 
     // The newest damage started; the next one waits for it.
@@ -53,26 +58,33 @@ public sealed partial class StructureController
     /// <summary>
     /// Passes 0 to <paramref name="DamageDepth"/>, one per physics step: pieces in the sphere shallower than the depth
     /// are split into the plate template's sub-pieces, deeper ones removed, intact ones replaced; then debris effects
-    /// and the recombination of every touched structure.
+    /// and the recombination of every touched structure. A piece whose sub-pieces the passes would split until none
+    /// is left goes at once, and so does a sub-piece that would: the pieces left are the same, without making what
+    /// the next passes would remove. A pass that would make and remove more than <see cref="DamagePiecesPerStep"/>
+    /// pieces goes on in the next physics step where it stopped, so a blast's work is spread over steps; which pieces
+    /// break never depends on it, since a pass only ever acts on the pieces its own sphere query found.
     /// </summary>
     public IEnumerator DoStructureDamage(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3 direction)
     {
         // Every peer starts from the same two-decimal values, so every peer breaks the same pieces.
-        point = NetworkManager.Truncate(point);
-        radius = NetworkManager.Truncate(radius);
+        var run = new DamageRun(NetworkManager.Truncate(point), NetworkManager.Truncate(radius), DamageDepth, affectOnlyFlameable, RemoveWholePieces);
         direction = NetworkManager.Truncate(direction);
-        var touched = new List<Structure>();
-        var materials = new List<Material?>();
         var found = new List<Collider>();
-        for (var pass = 0; pass <= DamageDepth; pass++)
+        for (; run.Pass <= DamageDepth; run.Pass++)
         {
-            Physics.OverlapSphere(point, radius, found);
+            Physics.OverlapSphere(run.Point, run.Radius, found);
+            var work = 0;
             foreach (var collider in found)
             {
-                // A piece split or removed earlier in this step (by this routine or another) is no longer there.
+                if (work > 0 && work >= DamagePiecesPerStep)
+                {
+                    yield return Wait.PhysicsStep;
+                    work = 0;
+                }
+                // A piece split or removed earlier (by this routine or another) is no longer there.
                 if (!Component.IsAlive(collider) || !collider.SceneObject.ActiveInHierarchy || collider.SceneObject.IsDestroyPending) continue;
-                if (pass == 0) propDamage?.Invoke(collider, direction * PropPushForce);
-                DamagePiece(collider.SceneObject, DamageDepth, affectOnlyFlameable, touched, materials);
+                if (run.Pass == 0) propDamage?.Invoke(collider, direction * PropPushForce);
+                work += DamagePiece(collider.SceneObject, run);
             }
             yield return Wait.PhysicsStep;
         }
@@ -80,11 +92,11 @@ public sealed partial class StructureController
         if (DamageDepth < 0) yield return Wait.PhysicsStep;
         if (DestructionEffects.destructionEffects == DestructionEffects.PerMaterial && !LoadingManager.IsLoading)
         {
-            foreach (var material in materials) PlayEffect(EffectPool.Debris, material, point);
+            foreach (var material in run.Materials) PlayEffect(EffectPool.Debris, material, run.Point);
         }
         if (OptimzeStructures)
         {
-            foreach (var structure in touched)
+            foreach (var structure in run.Touched)
             {
                 if (Exists(structure.instance)) OptimizeChanges(structure);
             }
@@ -93,52 +105,76 @@ public sealed partial class StructureController
         if (Component.IsAlive(reflectionProbe) && Ui.Setting.realtimeReflections) reflectionProbe!.RenderProbe();
     }
 
-    private void DamagePiece(SceneObject piece, int damageDepth, bool affectOnlyFlameable, List<Structure> touched, List<Material?> materials)
+    /// <summary>Splits, removes or replaces one piece the pass found; returns the pieces made and removed.</summary>
+    private int DamagePiece(SceneObject piece, DamageRun run)
     {
         var structure = StructureOfPiece(piece);
-        if (structure == null || (affectOnlyFlameable && !structure.flameAble)) return;
-        if (!touched.Contains(structure)) touched.Add(structure);
-        if (!materials.Contains(structure.material)) materials.Add(structure.material);
+        if (structure == null || (run.FlammableOnly && !structure.flameAble)) return 0;
+        if (!run.Touched.Contains(structure)) run.Touched.Add(structure);
+        if (!run.Materials.Contains(structure.material)) run.Materials.Add(structure.material);
 
-        if (piece.CompareTag(IntactTag))
+        var intact = piece.CompareTag(IntactTag);
+        if (!intact && piece.Name.Length >= run.Depth)
         {
-            Split(piece, structure, subPieceName: null);
+            RemoveWhole(piece, structure);
+            return 1;
         }
-        else if (piece.Name.Length < damageDepth)
-        {
-            Split(piece, structure, piece.Name + "|");
-        }
-        else
-        {
-            if (DestructionEffects.destructionEffects == DestructionEffects.PerPiece && !LoadingManager.IsLoading)
-                PlayEffect(EffectPool.DebrisHQ, structure.material, piece.Transform.Position);
-            Remove(piece, structure);
-        }
+        if (PlateTemplate() is not { } template) return 0;
+        if (!run.RemovesWhole(_plateLayout!, NodeBox(piece.Transform, intact), piece.Name.Length, intact, run.Pass))
+            return Split(piece, structure, template, intact ? null : piece.Name + "|", run);
+        RemoveWhole(piece, structure);
+        return 1;
+    }
+
+    /// <summary>The matrix of the plate that a split puts in the piece's place: the piece's own, but with the
+    /// template's scale for an intact panel.</summary>
+    private Matrix4x4 NodeBox(Transform piece, bool intact)
+    {
+        if (!intact) return piece.LocalToWorldMatrix;
+        var local = Matrix4x4.CreateScale(_plateLayout!.Scale) * Matrix4x4.CreateFromQuaternion(piece.LocalRotation) *
+                    Matrix4x4.CreateTranslation(piece.LocalPosition);
+        return piece.Parent is { } parent ? local * parent.LocalToWorldMatrix : local;
+    }
+
+    private static void RemoveWhole(SceneObject piece, Structure structure)
+    {
+        PieceEffect(structure, piece.Transform.Position);
+        Remove(piece, structure);
+    }
+
+    /// <summary>The debris burst of one removed piece, when effects go per piece.</summary>
+    private static void PieceEffect(Structure structure, Vector3 position)
+    {
+        if (DestructionEffects.destructionEffects == DestructionEffects.PerPiece && !LoadingManager.IsLoading)
+            PlayEffect(EffectPool.DebrisHQ, structure.material, position);
     }
 
     /// <summary>
     /// Puts a copy of the plate template in the piece's place, named "quadTree", its children drawn with the
-    /// structure's material; a structure piece also passes on its scale and names the children after itself.
-    /// Without a plate template the piece stays as it is.
+    /// structure's material; a structure piece also passes on its scale and names the children after itself. A child
+    /// the next passes would remove whole goes at once, before it takes part in physics or drawing.
     /// </summary>
-    private void Split(SceneObject piece, Structure structure, string? subPieceName)
+    private int Split(SceneObject piece, Structure structure, SceneObject template, string? subPieceName, DamageRun run)
     {
-        var template = PlateTemplate();
-        if (template == null) return;
         var node = SceneObject.Instantiate(template, piece.Transform.Parent);
         node.Name = QuadTreeName;
         var t = node.Transform;
         t.LocalPosition = piece.Transform.LocalPosition;
         t.LocalRotation = piece.Transform.LocalRotation;
         if (subPieceName != null) t.LocalScale = piece.Transform.LocalScale;
-        foreach (var child in t.Children)
+        for (var i = t.ChildCount - 1; i >= 0; i--)
         {
+            var child = t.GetChild(i);
             if (structure.material != null && child.SceneObject.GetComponent<Renderer>() is { } renderer)
                 renderer.SharedMaterial = structure.material;
             if (subPieceName != null) child.SceneObject.Name = subPieceName;
+            if (!run.RemovesWhole(_plateLayout!, child.LocalToWorldMatrix, child.SceneObject.Name.Length, intact: false, run.Pass + 1)) continue;
+            PieceEffect(structure, child.Position);
+            SceneObject.DestroyImmediate(child.SceneObject);
         }
         structure.chunks?.NodeAdded(node);
         Remove(piece, structure);
+        return 1 + template.Transform.ChildCount;
     }
 
     /// <summary>Removes a piece at the end of the frame, and takes it out of physics and drawing at once, so that the
@@ -157,6 +193,7 @@ public sealed partial class StructureController
         try
         {
             _plate = Assets.Load<SceneObject>(platePath);
+            _plateLayout = new PlateLayout(_plate);
         }
         catch (Exception e) when (e is AssetNotFoundException or ContentException)
         {

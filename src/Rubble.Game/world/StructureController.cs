@@ -65,6 +65,12 @@ public sealed partial class StructureController : Behaviour
     public int FireSpreadRarity = 3;
     public int FireDamageRarity = 3;
     public float PropPushForce = 1000;
+    /// <summary>
+    /// Pieces one damage makes and removes in a physics step at most (a split counts its piece and the sub-pieces it
+    /// makes) before its pass goes on in the next step: a sledgehammer hit stays far below it, a blast's passes are
+    /// spread out instead of freezing a frame.
+    /// </summary>
+    public int DamagePiecesPerStep = 500;
     /// <summary>The level's reflection probe, drawn again after each damage while real-time reflections are on; may be absent.</summary>
     public ReflectionProbe? reflectionProbe;
 

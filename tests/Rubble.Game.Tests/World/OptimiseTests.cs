@@ -13,6 +13,11 @@ public sealed class OptimiseTests : WorldTest
 {
     private const int CubeVertices = 24;
 
+    /// <summary>A radius around the centre of a unit plate that meets every one of its sub-pieces but leaves its
+    /// corners (0.71 away) and those of its quarters outside: a damage splits such a plate down to its depth instead of
+    /// removing it whole, and its last pieces still go.</summary>
+    private const float EdgeReach = 0.7f;
+
     private static Mesh CombinedMesh(SceneObject root) => root.GetComponent<MeshHolder>()!.Mesh!;
 
     [Fact]
@@ -191,7 +196,8 @@ public sealed class OptimiseTests : WorldTest
         var root = BuildWall("House", Vector3.Zero, 1, 1);
         var controller = AddController(optimise: false);
 
-        controller.Damage(Vector3.Zero, 2f, 2, false);
+        // The sphere reaches every quarter of the plate but not its outer corners, so the plate is split, not removed whole.
+        controller.Damage(Vector3.Zero, EdgeReach, 2, false);
         RunDamage(2, frameTime);
         Runtime.RunFor(0.1f, frameTime);
 
@@ -266,7 +272,8 @@ public sealed class OptimiseTests : WorldTest
         var controller = AddController();
         var id = StructureController.structures[0].id;
 
-        controller.Damage(Vector3.Zero, 2f, 3, false);
+        // Every piece down to depth 3 reaches out of the sphere at a corner and is split; every deepest one meets it.
+        controller.Damage(Vector3.Zero, EdgeReach, 3, false);
         PhysicsStep(3); // passes 1 and 2: the deepest pieces go
         Assert.Equal(5, controller.getQuadTrees(root).Count);
         PhysicsStep(); // finish: an empty combined mesh, and the clean-up's first sweep
