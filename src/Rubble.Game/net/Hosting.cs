@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rubble.Engine;
 using Rubble.Engine.Storage;
 using Rubble.Game.Ui;
 
@@ -23,6 +24,9 @@ public static class Hosting
         }
         ServerProperties.port = port;
         if (!server.StartServer()) return null;
+        // Every game draws the same random numbers from its start (network ids, fires' ticks and spreading), however
+        // many the process drew before: hosts playing the same game decide alike.
+        Rng.Seed(Rng.DefaultSeed);
         MainMenu.PlayerNickname = NetworkManager.IsNicknameValid(nickname) ? nickname : DefaultNickname;
         Client.localClient = true;
         server.ConnectLocalClient();

@@ -49,6 +49,31 @@ public sealed class DeterminismTests : NetTest
         Assert.Equal(first.Digest, RunClient(first.Log, 1f / 20));
     }
 
+    [Fact]
+    public void FiresBurnAlikeHoweverManyRandomNumbersWereDrawnBeforeTheGame()
+    {
+        var first = BurnHouses(drawsBefore: 0);
+        Runtime.Reset();
+        var second = BurnHouses(drawsBefore: 7);
+        Assert.NotEqual(first.Untouched, first.Burnt);
+        Assert.Equal(first.Burnt, second.Burnt);
+    }
+
+    // The three fires alone on a host of the houses, after the given number of draws from the game's random numbers.
+    private static (StructureDigest Untouched, StructureDigest Burnt) BurnHouses(int drawsBefore)
+    {
+        for (var i = 0; i < drawsBefore; i++) _ = Rng.Value;
+        FuzzRig.HostHouses();
+        var untouched = StructureDigest.Compute();
+        var fire = SpawnMenu.GetItem("Fire", "")!;
+        foreach (var at in FirePoints) SpawnMenu.SpawnItem(fire, at, init: true);
+        Runtime.RunFor(ScriptEnd);
+        foreach (var f in Fire.fireBalls.ToList()) SceneObject.Destroy(f);
+        Runtime.RunUntil(() => StructureController.instance is not { IsDamaging: true }, 30);
+        Runtime.Step(Frame);
+        return (untouched, StructureDigest.Compute());
+    }
+
     // The host decides everything at 60 frames a second; fires still burning at the script's end are put out.
     private static HostRun RunHost()
     {
