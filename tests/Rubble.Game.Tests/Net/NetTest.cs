@@ -168,14 +168,7 @@ public abstract class NetTest : RuntimeTest
             return new Peer(socket);
         }
 
-        public void Send(string packet)
-        {
-            var payload = Encoding.UTF8.GetBytes(packet);
-            var frame = new byte[4 + payload.Length];
-            BinaryPrimitives.WriteInt32BigEndian(frame, payload.Length);
-            payload.CopyTo(frame, 4);
-            Socket.Send(frame);
-        }
+        public void Send(string packet) => Socket.Send(Robustness.RawPeer.Frame(packet));
 
         /// <summary>The next packet's text; null when the other side closed.</summary>
         public string? Read()

@@ -18,13 +18,16 @@ public sealed class RawPeer(Socket socket) : IDisposable
         return new RawPeer(socket);
     }
 
-    public void Send(string packet)
+    public void Send(string packet) => Socket.Send(Frame(packet));
+
+    /// <summary>The packet as the transport frames it: its UTF-8 length, big-endian, then its bytes.</summary>
+    public static byte[] Frame(string packet)
     {
         var payload = Encoding.UTF8.GetBytes(packet);
         var frame = new byte[4 + payload.Length];
         BinaryPrimitives.WriteInt32BigEndian(frame, payload.Length);
         payload.CopyTo(frame, 4);
-        Socket.Send(frame);
+        return frame;
     }
 
     /// <summary>The messages of every whole packet that has arrived; null once the other side has closed.</summary>
