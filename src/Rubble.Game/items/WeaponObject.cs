@@ -8,7 +8,7 @@ namespace Rubble.Game.Items;
 public sealed class WeaponObject : DataAsset
 {
     /// <summary>Equals the item name of the catalogue entry that stands for this weapon; "Sledgehammer" selects the
-    /// hammer's behaviour.</summary>
+    /// hammer's swing, as does a blow's depth above 0.</summary>
     public string WeaponName = "";
 
     /// <summary>The catalogue entry a dropped or picked-up copy of the weapon is.</summary>
@@ -29,6 +29,11 @@ public sealed class WeaponObject : DataAsset
     /// <summary>The catalogue entry each shot throws along the view (dynamite, grenades); none for a hand tool. A
     /// weapon that throws gets the thrower's tool behaviour.</summary>
     public ItemObject? Throws;
+
+    /// <summary>A swinging hand tool's blow: the radius and depth of the damage its impact deals. A depth above 0
+    /// gives the weapon the hammer's swing with these numbers; none (0) leaves the hammer's own.</summary>
+    public float HitRadius;
+    public int HitDepth;
 
     /// <summary>Carried; not read (the catalogue entry's own flag decides).</summary>
     public bool ShowInSpawnMenu = true;

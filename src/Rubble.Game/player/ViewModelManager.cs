@@ -142,7 +142,7 @@ public sealed class ViewModelManager : Behaviour
         }
         if (!isServer) ShowToolMesh(template);
         if (anim != null) anim.Controller = templateAnim.Controller;
-        if (wo.WeaponName == Sledgehammer.WeaponName) SceneObject.AddComponent<Sledgehammer>().vmm = this;
+        if (wo.WeaponName == Sledgehammer.WeaponName || wo.HitDepth > 0) SceneObject.AddComponent<Sledgehammer>().Set(this, wo);
         else if (wo.Throws != null) SceneObject.AddComponent<ThrowingWeapon>().Set(this, wo.Throws);
         else SceneObject.AddComponent<CustomWeapon>();
     }

@@ -103,4 +103,33 @@ public sealed class DamageAuthorityTests : PlayerTest
         Assert.Equal(pieces, WorldTest.PieceSet());
         Assert.True(SceneObject.IsAlive(wall));
     }
+
+    // The pieces' face area left of a 3 by 2 wall and the depth (name length) of its finest pieces.
+    private static (float Area, int Finest) WallLeft(SceneObject wall)
+    {
+        var pieces = WorldTest.Pieces(wall);
+        return (pieces.Sum(p => p.Transform.LossyScale.X * p.Transform.LossyScale.Y), pieces.Max(p => p.Name.Length));
+    }
+
+    [Fact]
+    public void TheAxesBlowCutsASmallerHoleThanTheHammersOutOfFinerPieces()
+    {
+        LoadedHost();
+        var hammered = WorldTest.BuildWall("Hammered", new Vector3(-1, 1.1f, 2), 3, 2);
+        var chopped = WorldTest.BuildWall("Chopped", new Vector3(19, 1.1f, 2), 3, 2);
+        WorldTest.AddController();
+        var (whole, _) = WallLeft(hammered);
+        foreach (var (wall, tool) in new[] { (hammered, "Sledgehammer"), (chopped, "Axe") })
+        {
+            var blow = SpawnMenu.GetWeapon(tool, "")!;
+            Server.DamageStructure(wall.Transform.Position + new Vector3(1, 0.5f, -0.1f), blow.HitRadius, blow.HitDepth, false, Vector3.UnitZ);
+            WorldTest.RunDamage(blow.HitDepth);
+        }
+
+        var hammer = WallLeft(hammered);
+        var axe = WallLeft(chopped);
+        Assert.Equal((5, 6), (hammer.Finest, axe.Finest));
+        Assert.InRange(whole - axe.Area, 0.01f, 0.8f * (whole - hammer.Area));
+        Assert.Equal(2, Server.cachedDamages.Count);
+    }
 }

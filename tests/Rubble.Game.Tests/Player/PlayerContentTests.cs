@@ -79,10 +79,12 @@ public sealed class PlayerContentTests : PlayerTest
         }
     }
 
-    [Fact]
-    public void TheHammersSwingIsTaggedHitAndItsImpactEventComesAtTheImpactMoment()
+    [Theory]
+    [InlineData("Tools/Sledgehammer")]
+    [InlineData("Tools/Axe")]
+    public void ASwingingToolsSwingIsTaggedHitAndItsImpactEventComesAtTheImpactMoment(string path)
     {
-        var controller = Assets.Load<AnimatorController>("Tools/Sledgehammer");
+        var controller = Assets.Load<AnimatorController>(path);
         Assert.Contains(controller.Parameters, p => p is { Name: Sledgehammer.HitTrigger, Type: AnimatorParameterType.Trigger });
         Assert.Equal(Sledgehammer.HolsterTag, controller.States.Single(s => s.Name == controller.DefaultState).Tag);
         var swing = controller.States.Single(s => s.Tag == Sledgehammer.HitTag);

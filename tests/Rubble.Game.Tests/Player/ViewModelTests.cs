@@ -25,6 +25,7 @@ public sealed class ViewModelTests : PlayerTest
 
     [Theory]
     [InlineData("Sledgehammer", typeof(Sledgehammer), "Tools/Sledgehammer", new[] { "Wood", "Metal" })]
+    [InlineData("Axe", typeof(Sledgehammer), "Tools/Axe", new[] { "Wood", "Metal" })]
     [InlineData("Crowbar", typeof(CustomWeapon), "Tools/Crowbar", new[] { "Metal" })]
     [InlineData("Dynamite Pack", typeof(ThrowingWeapon), "Tools/Dynamite", new[] { "Dynamite", "Paint", "Fuse" })]
     [InlineData("Grenades", typeof(ThrowingWeapon), "Tools/Grenade", new[] { "Grenade", "Metal" })]
@@ -150,18 +151,22 @@ public sealed class ViewModelTests : PlayerTest
 
     private void Shoot() => Server.ProcessPacket("butnShoot;", Self);
 
-    [Fact]
-    public void TheServersHammerHitsAtItsImpactWithRadiusPointThreeFiveAndDepthFive()
+    // The hammer (the starting weapon) lands 0.64 s after the press with radius 0.35 and depth 5; the axe, lighter,
+    // lands at 0.39 s with its own blow: radius 0.25, depth 6.
+    [Theory]
+    [InlineData("Sledgehammer", 0.6f, 0.35f, 5)]
+    [InlineData("Axe", 0.35f, 0.25f, 6)]
+    public void TheServersToolHitsAtItsImpactWithItsOwnRadiusAndDepth(string tool, float notYet, float radius, int depth)
     {
-        var wall = HammerBeforeAWall();
+        var wall = HammerBeforeAWall(tool == Server.StartingWeapon ? null : Weapon(tool));
         var pieces = WorldTest.Pieces(wall).Count;
         Shoot();
-        Runtime.RunFor(0.6f);
+        Runtime.RunFor(notYet);
         Assert.Empty(Server.cachedDamages);
         Runtime.RunFor(0.1f);
 
         var hit = Assert.Single(Server.cachedDamages);
-        Assert.Equal(new cachedDamage(new Vector3(0, 1.6f, 1.9f), Sledgehammer.HitRadius, Sledgehammer.HitDepth, false), hit with
+        Assert.Equal(new cachedDamage(new Vector3(0, 1.6f, 1.9f), radius, depth, false), hit with
         {
             point = NetworkManager.Truncate(hit.point),
         });
@@ -236,6 +241,37 @@ public sealed class ViewModelTests : PlayerTest
         var template = new SceneObject("Test hammer");
         template.AddComponent<Animator>().Controller = controller;
         return new WeaponObject { WeaponName = Sledgehammer.WeaponName, ViewModel = template };
+    }
+
+    // A definition's blow: one named "Sledgehammer" without numbers keeps the hammer's, a depth above 0 gives any
+    // weapon the swing with its own numbers.
+    [Theory]
+    [InlineData("Sledgehammer", 0f, 0, 0.35f, 5)]
+    [InlineData("Sledgehammer", 0.2f, 3, 0.2f, 3)]
+    [InlineData("Pickaxe", 0.3f, 7, 0.3f, 7)]
+    [InlineData("Pickaxe", 0.5f, 4, 0.5f, 4)]
+    public void ASwingDealsTheBlowItsDefinitionNamesOrElseTheHammers(string name, float radius, int depth, float dealtRadius, int dealtDepth)
+    {
+        var weapon = HammerWithSwing(0.8f, 1);
+        weapon.WeaponName = name;
+        weapon.HitRadius = radius;
+        weapon.HitDepth = depth;
+        HammerBeforeAWall(weapon);
+        Shoot();
+        Runtime.RunFor(2);
+
+        var hit = Assert.Single(Server.cachedDamages);
+        Assert.Equal((dealtRadius, dealtDepth), (hit.radius, hit.depth));
+    }
+
+    [Fact]
+    public void AWeaponWithARadiusButNoDepthGetsTheBehaviourOfEveryOtherWeapon()
+    {
+        LoadedHost();
+        LocalPlayer(Vector3.Zero);
+        var vm = ViewModelManager.instance!;
+        vm.SetViewmodel(new WeaponObject { WeaponName = "Pickaxe", HitRadius = 0.3f, ViewModel = Weapon("Axe").ViewModel });
+        Assert.IsType<CustomWeapon>(Assert.Single(ToolBehaviours(vm)));
     }
 
     // The impact comes when length × normalised time × speed reaches 1: normalised time 0.5 for 2 s at speed 1, 1.25

@@ -14,8 +14,8 @@ namespace Rubble.Game.Tests.Player;
 
 /// <summary>
 /// Every weapon of the catalogue, picked up from the world by the host's own player, selected and shot through the
-/// server's relays: the hammer breaks the wall ahead, a thrower's shot spawns its item for the player and throws it
-/// along the view, every other weapon logs its shot.
+/// server's relays: the hammer and the axe break the wall ahead with their own blows, a thrower's shot spawns its
+/// item for the player and throws it along the view, every other weapon logs its shot.
 /// </summary>
 public sealed class WeaponUseTests : PlayerTest
 {
@@ -55,9 +55,10 @@ public sealed class WeaponUseTests : PlayerTest
         Runtime.RunFor(0.7f);
 
         var thrown = Self.undoList.Where(SceneObject.IsAlive).ToList();
-        if (weapon.WeaponName == Sledgehammer.WeaponName)
+        if (weapon.WeaponName == Sledgehammer.WeaponName || weapon.HitDepth > 0)
         {
-            Assert.Single(Server.cachedDamages);
+            var hit = Assert.Single(Server.cachedDamages);
+            Assert.Equal((weapon.HitRadius, weapon.HitDepth), (hit.radius, hit.depth));
             Runtime.RunFor(0.5f);
             Assert.True(WorldTest.Pieces(wall!).Count > pieces);
         }
