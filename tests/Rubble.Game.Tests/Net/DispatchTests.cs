@@ -264,12 +264,15 @@ public sealed class DispatchTests : NetTest
         LoadedHost();
         var (peer, _) = Join("builder");
         Deliver(peer, "spawn@Chair@basekit@0@0.3@0;spawn@Table@basekit@3@0.3@0;");
-        // Both descriptions (and the watch's first look at the new objects, when the clock is past 0.1 s) in one packet.
+        // Both descriptions (and the watch's first look at the new objects, when the clock is past 0.1 s) in one
+        // packet. The host's own join runs on meanwhile: when it ends in that frame, the objects of the level it
+        // makes the server's are described in the same packet.
         var packet = peer.Read()!;
-        var keywords = Protocol.SplitPacket(packet).Select(m => m[0]).ToList();
-        Assert.True(2 == keywords.Count(k => k == Protocol.InitNetworkObject), packet);
-        Assert.Equal(2, keywords.Count(k => k == Protocol.NetworkObjectScale));
-        Assert.InRange(keywords.Count, 8, 12);
+        var messages = Protocol.SplitPacket(packet).ToList();
+        var described = messages.Where(m => m[0] == Protocol.InitNetworkObject).ToList();
+        Assert.True(described.Count(m => m[3] == "Chair") == 1 && described.Count(m => m[3] == "Table") == 1, packet);
+        var spawned = described.Where(m => m[3] is "Chair" or "Table").Select(m => m[1]).ToHashSet();
+        Assert.Equal(2, messages.Count(m => m[0] == Protocol.NetworkObjectScale && spawned.Contains(m[1])));
     }
 
     private sealed class Recorder : Behaviour
