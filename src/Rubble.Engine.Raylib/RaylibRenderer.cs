@@ -128,22 +128,30 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _items.Add(new DrawItem(renderer, gpu, world, RenderMath.WorldBounds(gpu.Bounds, world)));
     }
 
-    private void DrawCasters(Matrix4x4 lightViewProjection, Raylib_cs.Material depthMaterial)
+    // The casters of one cascade: in its light volume and able to shadow the part of the view that reads it.
+    private void DrawCasters(int cascade)
     {
-        var frustum = new Frustum(lightViewProjection);
+        var frustum = new Frustum(_shadows.LightViewProjection[cascade]);
+        var receivers = _shadows.Receivers[cascade];
         var mask = Camera.Main?.CullingMask ?? -1;
         foreach (var item in _items)
         {
             if (item.Mesh == null || !item.Renderer.CastShadows || (mask & (1 << (item.Renderer.SceneObject.Layer & 31))) == 0) continue;
-            if (!frustum.Intersects(item.Bounds)) continue;
-            var model = RaylibValues.ToRaylib(item.World);
+            if (!frustum.Intersects(item.Bounds) || !receivers.MayShadow(item.Bounds)) continue;
+            var single = item.Mesh.Chunks.Count == 1;
             foreach (var chunk in item.Mesh.Chunks)
             {
-                if (!ChunkVisible(frustum, item, chunk)) continue;
-                DrawMesh(chunk.Mesh, depthMaterial, model);
+                if (!single && !CasterChunkNeeded(frustum, receivers, item, chunk)) continue;
+                _shadows.DrawCaster(chunk.Mesh, item.World, cascade);
                 ShadowDraws++;
             }
         }
+    }
+
+    private static bool CasterChunkNeeded(in Frustum frustum, in ShadowReceivers receivers, in DrawItem item, in GpuChunk chunk)
+    {
+        var bounds = RenderMath.WorldBounds(chunk.Bounds, item.World);
+        return frustum.Intersects(bounds) && receivers.MayShadow(bounds);
     }
 
     // Whether a chunk of a visible item is in the volume too; an item of one chunk was tested as a whole.
