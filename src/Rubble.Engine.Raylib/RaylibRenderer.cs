@@ -55,6 +55,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Mesh chunks drawn into the shadow maps in the last frame, after culling.</summary>
     public int ShadowDraws { get; private set; }
 
+    /// <summary>Vertices the cameras' draws sent in the last frame (software rendering pays for each one).</summary>
+    public long SceneVertices { get; private set; }
+
+    /// <summary>Vertices the shadow maps' draws sent in the last frame.</summary>
+    public long ShadowVertices { get; private set; }
+
     /// <summary>Saves the next frame, as the player sees it, as a PNG file.</summary>
     /// <summary>Saves the next frame as a PNG at the path; scaled to <paramref name="width"/> pixels across (the height
     /// in proportion) when one is given.</summary>
@@ -67,7 +73,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Render()
     {
         _frame++;
-        (SceneDraws, ShadowDraws) = (0, 0);
+        (SceneDraws, ShadowDraws, SceneVertices, ShadowVertices) = (0, 0, 0, 0);
         CollectItems();
         var (screenWidth, screenHeight) = (GetScreenWidth(), GetScreenHeight());
         var cameras = Camera.InDrawingOrder();
@@ -144,6 +150,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 if (!single && !CasterChunkNeeded(frustum, receivers, item, chunk)) continue;
                 _shadows.DrawCaster(chunk.Mesh, item.World, cascade);
                 ShadowDraws++;
+                ShadowVertices += chunk.Mesh.VertexCount;
             }
         }
     }
@@ -212,6 +219,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (reflect && LitShader.IsShiny(material)) UseProbeNear(item.Bounds.Center);
             DrawMesh(chunk.Mesh, _lit.For(material, TextureOf(material), renderer.ReceiveShadows, Color.White), model);
             SceneDraws++;
+            SceneVertices += chunk.Mesh.VertexCount;
         }
     }
 
