@@ -103,6 +103,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _items.Clear();
         foreach (var renderer in Renderer.Drawing)
         {
+            // Textures upload now: an upload binds textures, which would upset a run of lit draws.
+            foreach (var material in renderer.Materials) TextureOf(material);
             if (renderer is SkinnedMeshRenderer { IsDeformed: true } skinned)
             {
                 var skin = _skins.Get(skinned, _frame);
@@ -176,16 +178,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var t = camera.Transform;
         _lit.BeginFrame(t.Position, t.Forward, shadows);
         Begin3D(view, projection);
+        _lit.BeginDraws(view * projection);
         foreach (var item in _items)
         {
-            var renderer = item.Renderer;
-            if (!camera.Shows(renderer.SceneObject.Layer)) continue;
-            if (item.Mesh == null)
-            {
-                DrawParticles((ParticleRenderer)renderer, t);
-                continue;
-            }
-            if (frustum.Intersects(item.Bounds)) DrawLit(item, frustum, reflect: true);
+            if (item.Mesh != null && camera.Shows(item.Renderer.SceneObject.Layer) && frustum.Intersects(item.Bounds))
+                DrawLit(item, frustum, reflect: true);
+        }
+        _lit.EndDraws();
+        // Particles draw through raylib's own mesh drawing, after the meshes they may blend over.
+        foreach (var item in _items)
+        {
+            if (item.Mesh == null && camera.Shows(item.Renderer.SceneObject.Layer)) DrawParticles((ParticleRenderer)item.Renderer, t);
         }
         End3D();
     }
@@ -199,11 +202,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var frustum = new Frustum(face.View * face.Projection);
         _lit.BeginFrame(probe.Transform.Position, face.Forward, null);
         Begin3D(face.View, face.Projection);
+        _lit.BeginDraws(face.View * face.Projection);
         foreach (var item in _items)
         {
             if (item.Mesh == null || !probe.Sees(item.Renderer.SceneObject.Layer)) continue;
             if (frustum.Intersects(item.Bounds)) DrawLit(item, frustum, reflect: false);
         }
+        _lit.EndDraws();
         End3D();
     }
 
@@ -211,13 +216,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void DrawLit(in DrawItem item, in Frustum frustum, bool reflect)
     {
         var renderer = item.Renderer;
-        var model = RaylibValues.ToRaylib(item.World);
         foreach (var chunk in item.Mesh!.Chunks)
         {
             if (!ChunkVisible(frustum, item, chunk)) continue;
             var material = renderer.MaterialFor(chunk.SubMesh);
             if (reflect && LitShader.IsShiny(material)) UseProbeNear(item.Bounds.Center);
-            DrawMesh(chunk.Mesh, _lit.For(material, TextureOf(material), renderer.ReceiveShadows, Color.White), model);
+            _lit.Draw(chunk.Mesh, item.World, material, TextureOf(material), renderer.ReceiveShadows);
             SceneDraws++;
             SceneVertices += chunk.Mesh.VertexCount;
         }
