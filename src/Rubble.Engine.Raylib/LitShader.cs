@@ -3,6 +3,7 @@ using Rubble.Engine.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
 
 namespace Rubble.Engine.Raylib;
 
@@ -18,7 +19,11 @@ internal sealed unsafe class LitShader : IDisposable
     private readonly int _cascadeCount, _cascadeEnds, _cascadeTexel, _atlasTexel;
     private readonly int[] _lightVp = new int[Shaders.MaxCascades];
     private readonly int[] _tileRect = new int[Shaders.MaxCascades];
+    private readonly int _mvp, _matModel, _matNormal, _colDiffuse;
     private RlMaterial _material;
+    private Matrix4x4 _viewProjection;
+    private uint _boundAlbedo, _boundCubemap;
+    private Vector4 _lastColor = new(float.NaN);
     private Vector2 _lastTiling = new(float.NaN), _lastTileSize = new(float.NaN);
     private float _lastReceive = float.NaN, _lastUnlit = float.NaN, _lastSmoothness = float.NaN, _lastMetallic = float.NaN;
     private float _lastHasProbe = float.NaN, _lastProbeIntensity = float.NaN, _lastWorldMapping = float.NaN;
@@ -59,6 +64,84 @@ internal sealed unsafe class LitShader : IDisposable
         }
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
+        _mvp = _shader.Locs[(int)ShaderLocationIndex.MatrixMvp];
+        _matModel = _shader.Locs[(int)ShaderLocationIndex.MatrixModel];
+        _matNormal = _shader.Locs[(int)ShaderLocationIndex.MatrixNormal];
+        _colDiffuse = _shader.Locs[(int)ShaderLocationIndex.ColorDiffuse];
+    }
+
+    /// <summary>
+    /// Starts a run of <see cref="Draw"/> calls seen through the view-projection: the shader and the shadow atlas are
+    /// bound once, and each draw sets only its matrices and what changed of the material, instead of a whole raylib
+    /// material with every texture bound and unbound again. Nothing else may draw until <see cref="EndDraws"/>.
+    /// </summary>
+    public void BeginDraws(Matrix4x4 viewProjection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_shader.Id);
+        _viewProjection = viewProjection;
+        SetSampler(ShaderLocationIndex.MapAlbedo, MaterialMapIndex.Albedo);
+        SetSampler(ShaderLocationIndex.MapMetalness, MaterialMapIndex.Metalness);
+        Rlgl.ActiveTextureSlot((int)MaterialMapIndex.Metalness);
+        Rlgl.EnableTexture(_material.Maps[(int)MaterialMapIndex.Metalness].Texture.Id);
+        (_boundAlbedo, _boundCubemap, _lastColor) = (0, 0, new Vector4(float.NaN));
+        BindCubemap();
+    }
+
+    private void SetSampler(ShaderLocationIndex location, MaterialMapIndex unit)
+    {
+        var slot = (int)unit;
+        Rlgl.SetUniform(_shader.Locs[(int)location], &slot, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    /// <summary>Draws a mesh with an engine material (null draws plain white) inside a run of draws.</summary>
+    public void Draw(RlMesh mesh, in Matrix4x4 world, Rendering.Material? material, Texture2D? texture, bool receiveShadows)
+    {
+        var raylibMaterial = For(material, texture, receiveShadows, Color.White);
+        var albedo = raylibMaterial.Maps[(int)MaterialMapIndex.Albedo];
+        if (albedo.Texture.Id != _boundAlbedo)
+        {
+            _boundAlbedo = albedo.Texture.Id;
+            Rlgl.ActiveTextureSlot((int)MaterialMapIndex.Albedo);
+            Rlgl.EnableTexture(_boundAlbedo);
+        }
+        var color = new Vector4(albedo.Color.R, albedo.Color.G, albedo.Color.B, albedo.Color.A) / 255f;
+        if (!color.Equals(_lastColor))
+        {
+            _lastColor = color;
+            Rlgl.SetUniform(_colDiffuse, &color, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        BindCubemap();
+        Matrix4x4.Invert(world, out var inverse);
+        Rlgl.SetUniformMatrix(_matModel, RaylibValues.ToRaylib(world));
+        // The normal matrix is the inverse transpose of the model matrix; in raylib's transposed layout, the inverse.
+        Rlgl.SetUniformMatrix(_matNormal, inverse);
+        Rlgl.SetUniformMatrix(_mvp, RaylibValues.ToRaylib(world * _viewProjection));
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
+    private void BindCubemap()
+    {
+        var cubemap = _material.Maps[(int)MaterialMapIndex.Cubemap].Texture.Id;
+        if (cubemap == _boundCubemap) return;
+        _boundCubemap = cubemap;
+        Rlgl.ActiveTextureSlot((int)MaterialMapIndex.Cubemap);
+        if (cubemap != 0) Rlgl.EnableTextureCubemap(cubemap);
+        else Rlgl.DisableTextureCubemap();
+    }
+
+    /// <summary>Ends a run of draws: the textures, vertex array and shader are unbound for raylib's own drawing.</summary>
+    public void EndDraws()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot((int)MaterialMapIndex.Cubemap);
+        Rlgl.DisableTextureCubemap();
+        Rlgl.ActiveTextureSlot((int)MaterialMapIndex.Metalness);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot((int)MaterialMapIndex.Albedo);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
     }
 
     private int Loc(string name) => GetShaderLocation(_shader, name);

@@ -55,6 +55,12 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Mesh chunks drawn into the shadow maps in the last frame, after culling.</summary>
     public int ShadowDraws { get; private set; }
 
+    /// <summary>Vertices the cameras' draws sent in the last frame (software rendering pays for each one).</summary>
+    public long SceneVertices { get; private set; }
+
+    /// <summary>Vertices the shadow maps' draws sent in the last frame.</summary>
+    public long ShadowVertices { get; private set; }
+
     /// <summary>Saves the next frame, as the player sees it, as a PNG file.</summary>
     /// <summary>Saves the next frame as a PNG at the path; scaled to <paramref name="width"/> pixels across (the height
     /// in proportion) when one is given.</summary>
@@ -67,7 +73,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Render()
     {
         _frame++;
-        (SceneDraws, ShadowDraws) = (0, 0);
+        (SceneDraws, ShadowDraws, SceneVertices, ShadowVertices) = (0, 0, 0, 0);
         CollectItems();
         var (screenWidth, screenHeight) = (GetScreenWidth(), GetScreenHeight());
         var cameras = Camera.InDrawingOrder();
@@ -97,6 +103,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _items.Clear();
         foreach (var renderer in Renderer.Drawing)
         {
+            // Textures upload now: an upload binds textures, which would upset a run of lit draws.
+            foreach (var material in renderer.Materials) TextureOf(material);
             if (renderer is SkinnedMeshRenderer { IsDeformed: true } skinned)
             {
                 var skin = _skins.Get(skinned, _frame);
@@ -128,22 +136,31 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _items.Add(new DrawItem(renderer, gpu, world, RenderMath.WorldBounds(gpu.Bounds, world)));
     }
 
-    private void DrawCasters(Matrix4x4 lightViewProjection, Raylib_cs.Material depthMaterial)
+    // The casters of one cascade: in its light volume and able to shadow the part of the view that reads it.
+    private void DrawCasters(int cascade)
     {
-        var frustum = new Frustum(lightViewProjection);
+        var frustum = new Frustum(_shadows.LightViewProjection[cascade]);
+        var receivers = _shadows.Receivers[cascade];
         var mask = Camera.Main?.CullingMask ?? -1;
         foreach (var item in _items)
         {
             if (item.Mesh == null || !item.Renderer.CastShadows || (mask & (1 << (item.Renderer.SceneObject.Layer & 31))) == 0) continue;
-            if (!frustum.Intersects(item.Bounds)) continue;
-            var model = RaylibValues.ToRaylib(item.World);
+            if (!frustum.Intersects(item.Bounds) || !receivers.MayShadow(item.Bounds)) continue;
+            var single = item.Mesh.Chunks.Count == 1;
             foreach (var chunk in item.Mesh.Chunks)
             {
-                if (!ChunkVisible(frustum, item, chunk)) continue;
-                DrawMesh(chunk.Mesh, depthMaterial, model);
+                if (!single && !CasterChunkNeeded(frustum, receivers, item, chunk)) continue;
+                _shadows.DrawCaster(chunk.Mesh, item.World, cascade);
                 ShadowDraws++;
+                ShadowVertices += chunk.Mesh.VertexCount;
             }
         }
+    }
+
+    private static bool CasterChunkNeeded(in Frustum frustum, in ShadowReceivers receivers, in DrawItem item, in GpuChunk chunk)
+    {
+        var bounds = RenderMath.WorldBounds(chunk.Bounds, item.World);
+        return frustum.Intersects(bounds) && receivers.MayShadow(bounds);
     }
 
     // Whether a chunk of a visible item is in the volume too; an item of one chunk was tested as a whole.
@@ -161,16 +178,17 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var t = camera.Transform;
         _lit.BeginFrame(t.Position, t.Forward, shadows);
         Begin3D(view, projection);
+        _lit.BeginDraws(view * projection);
         foreach (var item in _items)
         {
-            var renderer = item.Renderer;
-            if (!camera.Shows(renderer.SceneObject.Layer)) continue;
-            if (item.Mesh == null)
-            {
-                DrawParticles((ParticleRenderer)renderer, t);
-                continue;
-            }
-            if (frustum.Intersects(item.Bounds)) DrawLit(item, frustum, reflect: true);
+            if (item.Mesh != null && camera.Shows(item.Renderer.SceneObject.Layer) && frustum.Intersects(item.Bounds))
+                DrawLit(item, frustum, reflect: true);
+        }
+        _lit.EndDraws();
+        // Particles draw through raylib's own mesh drawing, after the meshes they may blend over.
+        foreach (var item in _items)
+        {
+            if (item.Mesh == null && camera.Shows(item.Renderer.SceneObject.Layer)) DrawParticles((ParticleRenderer)item.Renderer, t);
         }
         End3D();
     }
@@ -184,11 +202,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var frustum = new Frustum(face.View * face.Projection);
         _lit.BeginFrame(probe.Transform.Position, face.Forward, null);
         Begin3D(face.View, face.Projection);
+        _lit.BeginDraws(face.View * face.Projection);
         foreach (var item in _items)
         {
             if (item.Mesh == null || !probe.Sees(item.Renderer.SceneObject.Layer)) continue;
             if (frustum.Intersects(item.Bounds)) DrawLit(item, frustum, reflect: false);
         }
+        _lit.EndDraws();
         End3D();
     }
 
@@ -196,14 +216,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void DrawLit(in DrawItem item, in Frustum frustum, bool reflect)
     {
         var renderer = item.Renderer;
-        var model = RaylibValues.ToRaylib(item.World);
         foreach (var chunk in item.Mesh!.Chunks)
         {
             if (!ChunkVisible(frustum, item, chunk)) continue;
             var material = renderer.MaterialFor(chunk.SubMesh);
             if (reflect && LitShader.IsShiny(material)) UseProbeNear(item.Bounds.Center);
-            DrawMesh(chunk.Mesh, _lit.For(material, TextureOf(material), renderer.ReceiveShadows, Color.White), model);
+            _lit.Draw(chunk.Mesh, item.World, material, TextureOf(material), renderer.ReceiveShadows);
             SceneDraws++;
+            SceneVertices += chunk.Mesh.VertexCount;
         }
     }
 

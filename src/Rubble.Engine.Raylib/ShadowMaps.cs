@@ -8,17 +8,24 @@ namespace Rubble.Engine.Raylib;
 /// <summary>
 /// The sun's cascaded shadow maps in one depth atlas: cascade i covers the slice of the main camera's view up to
 /// <see cref="Quality.CascadeSplits"/>[i] × <see cref="Quality.ShadowDistance"/>, fitted with a bounding sphere
-/// whose centre snaps to whole shadow texels so that shadows do not shimmer as the camera moves.
+/// whose centre snaps to whole shadow texels so that shadows do not shimmer as the camera moves. Each cascade draws
+/// only the casters that can shadow its own slice of the view (<see cref="ShadowReceivers"/>), with the depth shader
+/// bound once and only the matrix set per draw.
 /// </summary>
 internal sealed class ShadowMaps : IDisposable
 {
     public const int AtlasSize = 2048;
     private const float CasterReach = 120f;
+    // The shader reads up to 1.5 texels along the normal and one texel around: the footprint keeps a little more.
+    private const float ReceiverMarginTexels = 3f;
 
     private readonly RenderTexture2D _target;
-    private readonly Raylib_cs.Material _depthMaterial;
+    private readonly Shader _depthShader;
+    private readonly int _mvpLocation;
 
     public readonly Matrix4x4[] LightViewProjection = new Matrix4x4[Shaders.MaxCascades];
+    /// <summary>Per cascade, the part of the view that reads it, for culling its casters.</summary>
+    public readonly ShadowReceivers[] Receivers = new ShadowReceivers[Shaders.MaxCascades];
     public Vector4 CascadeEnds;
     public Vector4 CascadeTexelWorld;
     public int CascadeCount { get; private set; }
@@ -36,8 +43,8 @@ internal sealed class ShadowMaps : IDisposable
         var complete = Rlgl.FramebufferComplete(_target.Id);
         Rlgl.DisableFramebuffer();
         if (!complete) throw new InvalidOperationException("The shadow map framebuffer is incomplete.");
-        _depthMaterial = LoadMaterialDefault();
-        _depthMaterial.Shader = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _depthShader = LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        _mvpLocation = GetShaderLocation(_depthShader, "mvp");
     }
 
     public Texture2D DepthTexture => _target.Depth;
@@ -65,6 +72,8 @@ internal sealed class ShadowMaps : IDisposable
         var near = camera.NearClipPlane;
         Span<float> ends = stackalloc float[Shaders.MaxCascades];
         Span<float> texels = stackalloc float[Shaders.MaxCascades];
+        Span<Vector3> corners = stackalloc Vector3[8];
+        var t = camera.Transform;
         for (var i = 0; i < CascadeCount; i++)
         {
             var far = splits[i] * distance;
@@ -77,6 +86,8 @@ internal sealed class ShadowMaps : IDisposable
             var projection = RenderMath.GlOrthographic(c.X - radius, c.X + radius, c.Y - radius, c.Y + radius,
                 -c.Z - radius - CasterReach, -c.Z + radius);
             LightViewProjection[i] = lightView * projection;
+            ShadowReceivers.SliceCorners(t.Position, t.Forward, t.Right, t.Up, camera.FieldOfView, aspect, near, far, corners);
+            Receivers[i] = new ShadowReceivers(lightView, corners, ReceiverMarginTexels * texel);
             ends[i] = far;
             texels[i] = texel;
             near = far;
@@ -101,8 +112,9 @@ internal sealed class ShadowMaps : IDisposable
         return (t.Position + t.Forward * z, radius);
     }
 
-    /// <summary>Draws the casters into the atlas, one viewport per cascade.</summary>
-    public void Render(Action<Matrix4x4, Raylib_cs.Material> drawCasters)
+    /// <summary>Draws the casters into the atlas, one viewport per cascade: <paramref name="drawCasters"/> is called
+    /// with each cascade's number and draws through <see cref="DrawCaster"/>.</summary>
+    public void Render(Action<int> drawCasters)
     {
         BeginTextureMode(_target);
         ClearBackground(Raylib_cs.Color.White);
@@ -117,8 +129,11 @@ internal sealed class ShadowMaps : IDisposable
             Rlgl.MatrixMode(MatrixMode.ModelView);
             Rlgl.LoadIdentity();
             Rlgl.EnableDepthTest();
-            drawCasters(LightViewProjection[i], _depthMaterial);
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableShader(_depthShader.Id);
+            drawCasters(i);
+            Rlgl.DisableVertexArray();
+            Rlgl.DisableShader();
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PopMatrix();
             Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -128,9 +143,17 @@ internal sealed class ShadowMaps : IDisposable
         EndTextureMode();
     }
 
+    /// <summary>Draws one mesh's depth into cascade <paramref name="cascade"/>, while <see cref="Render"/> runs.</summary>
+    public unsafe void DrawCaster(Raylib_cs.Mesh mesh, in Matrix4x4 world, int cascade)
+    {
+        Rlgl.SetUniformMatrix(_mvpLocation, RaylibValues.ToRaylib(world * LightViewProjection[cascade]));
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
+    }
+
     public void Dispose()
     {
-        UnloadMaterial(_depthMaterial);
+        UnloadShader(_depthShader);
         // Unloading the framebuffer deletes its depth texture too.
         Rlgl.UnloadFramebuffer(_target.Id);
     }
