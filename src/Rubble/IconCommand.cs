@@ -1,5 +1,4 @@
 using Rubble.Engine.Content;
-using Rubble.Engine.Rendering;
 using Rubble.Game.Authoring;
 using Rubble.Game.Items;
 
@@ -15,32 +14,16 @@ internal static class IconCommand
 
     public static int Run(IReadOnlyList<string> args)
     {
-        if (args.Count == 0 || args[0] != "generate")
-        {
-            Console.Error.WriteLine(Usage);
-            return 2;
-        }
         var drawable = Assets.Load<ObjectDataBase>(ObjectDataBase.AssetPath).Items
             .Where(i => i.Icon != null && i.Object != null && ItemIcons.CanDraw(i.Object)).ToList();
-        var chosen = new List<ItemObject>();
-        foreach (var name in args.Skip(1))
-        {
-            if (drawable.FirstOrDefault(i => string.Equals(i.ItemName, name, StringComparison.OrdinalIgnoreCase)) is not { } item)
-            {
-                Console.Error.WriteLine($"no drawable catalogue item '{name}'\n{Usage}");
-                return 2;
-            }
-            chosen.Add(item);
-        }
-        foreach (var item in chosen.Count > 0 ? chosen : drawable) Write(item);
-        return 0;
+        return GenerateCommand.Run(args, Usage, "drawable catalogue item",
+            name => drawable.FirstOrDefault(i => string.Equals(i.ItemName, name, StringComparison.OrdinalIgnoreCase)),
+            drawable, Write);
     }
 
     private static void Write(ItemObject item)
     {
-        var file = Assets.FileFor(typeof(Texture), item.Icon!.Path)!;
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, ItemIcons.Render(item.Object!).ToPng());
+        GenerateCommand.WriteTexture(item.Icon!.Path, ItemIcons.Render(item.Object!).ToPng());
         Console.WriteLine($"wrote {item.Icon.Path}: {item.ItemName}");
     }
 }
