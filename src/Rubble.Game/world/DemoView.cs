@@ -18,7 +18,7 @@ public static class DemoView
     {
         if (SceneObject.Find(Name)?.Transform.Find("Camera") is not { } view) return false;
         view.SceneObject.SetActive(true);
-        SceneObject.FindWithTag("Player")?.SetActive(false);
+        SceneObject.FindWithTag(Net.Client.PlayerTag)?.SetActive(false);
         foreach (var game in SceneObject.FindObjectsOfType<LocalGame>()) game.Enabled = false;
         return true;
     }
