@@ -42,6 +42,9 @@ public sealed class Material : Asset
     /// no diffuse light of its own.</summary>
     public float Metallic;
 
+    /// <summary>Whether nothing shows through the surface: a fully opaque colour and texture.</summary>
+    public bool Opaque => Color.A >= 1 && (Texture == null || Texture.Opaque);
+
     public Material()
     {
     }

@@ -16,6 +16,7 @@ internal sealed class StructureChunks
 {
     private readonly Transform _root;
     private readonly int _chunkPieces;
+    private readonly bool _hideInnerFaces;
     private readonly string _name;
     private readonly Region _regions = new();
     private readonly List<Chunk> _chunks = new();
@@ -23,10 +24,11 @@ internal sealed class StructureChunks
     private readonly List<SceneObject> _touched = new();
 
     /// <summary>Divides the pieces (as <see cref="StructureMesh.Collect"/> found them) and builds every chunk's mesh.</summary>
-    public StructureChunks(Transform root, List<StructureMesh.Part> parts, int chunkPieces)
+    public StructureChunks(Transform root, List<StructureMesh.Part> parts, int chunkPieces, bool hideInnerFaces)
     {
         _root = root;
         _chunkPieces = Math.Max(1, chunkPieces);
+        _hideInnerFaces = hideInnerFaces;
         _name = root.SceneObject.Name;
         var members = new List<Member>(parts.Count);
         foreach (var part in parts) members.Add(new Member(part, SlotOf(part.Holder.SceneObject)));
@@ -181,27 +183,41 @@ internal sealed class StructureChunks
         return true;
     }
 
-    /// <summary>The members' meshes in the root's frame, one sub-mesh per material slot up to the highest in use.</summary>
+    /// <summary>The members' meshes in the root's frame, one sub-mesh per material slot up to the highest in use,
+    /// without the faces that other pieces of the chunk hide when those are left out.</summary>
     private Mesh BuildMesh(List<Member> members)
     {
         var slots = 0;
         foreach (var m in members) slots = Math.Max(slots, m.Slot + 1);
         var parts = new List<StructureMesh.Part>(members.Count);
-        var starts = new int[slots];
-        var indices = 0;
+        var partSlots = new List<int>(members.Count);
         for (var slot = 0; slot < slots; slot++)
         {
-            starts[slot] = indices;
             foreach (var m in members)
             {
                 if (m.Slot != slot) continue;
                 parts.Add(m.Part);
-                indices += m.Part.Holder.Mesh?.Triangles.Length ?? 0;
+                partSlots.Add(slot);
             }
         }
         var mesh = StructureMesh.Combine(parts, _name);
-        if (slots > 1) mesh.SubMeshStarts = starts;
+        var renderer = _root.SceneObject.GetComponent<Renderer>();
+        var kept = _hideInnerFaces
+            ? HiddenFaces.Remove(mesh, parts, p => renderer?.MaterialFor(partSlots[p])?.Opaque ?? true)
+            : parts.ConvertAll(p => p.Mesh?.Triangles.Length ?? 0).ToArray();
+        if (slots > 1) mesh.SubMeshStarts = SubMeshStarts(slots, partSlots, kept);
         return mesh;
+    }
+
+    // Where each slot's triangles start, from the indices each part kept (parts in slot order).
+    private static int[] SubMeshStarts(int slots, List<int> partSlots, int[] kept)
+    {
+        var starts = new int[slots];
+        for (var p = 0; p < kept.Length; p++)
+        {
+            for (var slot = partSlots[p] + 1; slot < slots; slot++) starts[slot] += kept[p];
+        }
+        return starts;
     }
 
     private readonly record struct Member(StructureMesh.Part Part, int Slot);

@@ -33,7 +33,7 @@ public sealed partial class StructureController
         keptRenderers.AddRange(root.GetComponents<Renderer>());
         ApplyShadows(keptRenderers);
         RemoveRenderers(parts);
-        structure.chunks = new StructureChunks(root.Transform, parts, ChunkPieces);
+        structure.chunks = new StructureChunks(root.Transform, parts, ChunkPieces, HideInnerFaces);
         rootHolder.Mesh = structure.chunks.Combined();
         rootRenderer.SharedMaterial = structure.material;
         StartRoutine(updateStructureQuadTrees(root));

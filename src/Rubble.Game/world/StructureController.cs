@@ -79,6 +79,9 @@ public sealed partial class StructureController : Behaviour
     /// damage rebuilds only the chunks it touched, and divides a chunk it has grown past this.
     /// </summary>
     public int ChunkPieces = 4096;
+    /// <summary>Whether combined meshes leave out the faces that other pieces of their chunk hide (see
+    /// <see cref="HiddenFaces"/>); off, every face of every piece is drawn.</summary>
+    public bool HideInnerFaces = true;
     /// <summary>Carried for content; nothing reads it.</summary>
     public SceneObject? House;
 

@@ -11,7 +11,7 @@ public sealed class QualityAndAssetTests : RuntimeTest
     private readonly TempFolder _content = new();
 
     // A minimal PNG: signature and an IHDR chunk with the size (the renderer reads the pixels itself).
-    private string WritePng(string relative, int width, int height)
+    private string WritePng(string relative, int width, int height, byte colourType = 6)
     {
         var file = Path.Combine(_content.Path, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
@@ -19,7 +19,7 @@ public sealed class QualityAndAssetTests : RuntimeTest
         bytes.AddRange("IHDR"u8.ToArray());
         bytes.AddRange(BitConverter.GetBytes(width).Reverse());
         bytes.AddRange(BitConverter.GetBytes(height).Reverse());
-        bytes.AddRange(new byte[] { 8, 6, 0, 0, 0, 0, 0, 0, 0 });
+        bytes.AddRange(new byte[] { 8, colourType, 0, 0, 0, 0, 0, 0, 0 });
         File.WriteAllBytes(file, bytes.ToArray());
         return file;
     }
@@ -83,6 +83,20 @@ public sealed class QualityAndAssetTests : RuntimeTest
         Assert.Equal((256, 128), texture.SizeUnderLimit(1));
         Assert.Equal((32, 16), texture.SizeUnderLimit(4));
         Assert.Equal((1, 1), Texture.FromFile(WritePng("tiny.png", 2, 1), "tiny").SizeUnderLimit(3));
+    }
+
+    [Theory]
+    [InlineData(0, true)]   // grey
+    [InlineData(2, true)]   // RGB
+    [InlineData(3, false)]  // palette, whose entries may be transparent
+    [InlineData(4, false)]  // grey and alpha
+    [InlineData(6, false)]  // RGBA
+    public void ATextureIsOpaqueOnlyWithoutAnAlphaChannelOrPalette(byte colourType, bool opaque)
+    {
+        var texture = Texture.FromFile(WritePng("t.png", 4, 4, colourType), "t");
+        Assert.Equal(opaque, texture.Opaque);
+        Assert.Equal(opaque, new Material { Texture = texture }.Opaque);
+        Assert.False(new Material { Texture = texture, Color = new Color(1, 1, 1, 0.5f) }.Opaque);
     }
 
     [Fact]

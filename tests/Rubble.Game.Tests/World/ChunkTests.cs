@@ -14,10 +14,12 @@ public sealed class ChunkTests : WorldTest
 {
     private const int CubeVertices = 24;
 
+    // Every face of every piece is drawn, so that chunks can be compared piece by piece.
     private static StructureController AddChunkedController(int chunkPieces)
     {
         var controller = new SceneObject("Structures").AddComponent<StructureController>();
         controller.ChunkPieces = chunkPieces;
+        controller.HideInnerFaces = false;
         PhysicsStep();
         return controller;
     }
@@ -140,7 +142,7 @@ public sealed class ChunkTests : WorldTest
         plates[2].AddComponent<StructureMaterialSlot>().slot = 2;
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.Materials.AddRange([LoadMaterial("Concrete"), LoadMaterial("Wood"), LoadMaterial("Roof")]);
-        var controller = AddController();
+        var controller = AddChunkedController(4096);
 
         var mesh = RootMesh(root);
         Assert.Equal(3, mesh.SubMeshCount);
