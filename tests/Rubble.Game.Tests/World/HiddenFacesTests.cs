@@ -13,16 +13,20 @@ public sealed class HiddenFacesTests : WorldTest
 
     private static Mesh RootMesh(SceneObject root) => root.GetComponent<MeshHolder>()!.Mesh!;
 
-    [Fact]
-    public void FacesWhereOpaquePlatesMeetAreLeftOutAndComeBackWhenAHitOpensTheWall()
+    [Theory]
+    [InlineData(0f)]   // upright, across x and y
+    [InlineData(90f)]  // laid flat, across x and z, with every piece turned
+    public void FacesWhereOpaquePlatesMeetAreLeftOutAndComeBackWhenAHitOpensTheWall(float tilt)
     {
         var root = BuildWall("Wall", Vector3.Zero, 4, 3);
+        root.Transform.Find("Plates")!.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, tilt * MathF.PI / 180);
         var controller = AddController();
         // 72 faces, less both faces at each of the 9 joints across and 8 joints up.
         Assert.Equal((72 - 2 * 17) * IndicesPerFace, RootMesh(root).Triangles.Length);
         Assert.Equal(VisibleTriangles(root), Triangles(RootMesh(root)));
 
-        controller.Damage(new Vector3(1.5f, 1f, -0.1f), 0.45f, 3, false);
+        var hit = Vector3.Transform(new Vector3(1.5f, 1f, -0.1f), root.Transform.Find("Plates")!.LocalRotation);
+        controller.Damage(hit, 0.45f, 3, false);
         RunDamage(3);
 
         Assert.Contains(Pieces(root), p => p.Name.Length > 1);
@@ -47,12 +51,16 @@ public sealed class HiddenFacesTests : WorldTest
     }
 
     // The triangles of every piece's cube, in the root's frame, less those with all three corners inside (or on) the
-    // box of another piece: worked out from the pieces' transforms, apart from the code under test.
+    // box of another piece: worked out from the pieces' transforms (turned only by right angles, so their world boxes
+    // are their bounds), apart from the code under test.
     private static List<string> VisibleTriangles(SceneObject root)
     {
         var pieces = Pieces(root).Where(p => p.ActiveInHierarchy).ToList();
-        var boxes = pieces.ConvertAll(p => (Piece: p, Min: p.Transform.Position - p.Transform.LossyScale / 2 - new Vector3(1e-4f),
-            Max: p.Transform.Position + p.Transform.LossyScale / 2 + new Vector3(1e-4f)));
+        var boxes = pieces.ConvertAll(p =>
+        {
+            var corners = p.GetComponent<MeshHolder>()!.Mesh!.Vertices.Select(v => Vector3.Transform(v, p.Transform.LocalToWorldMatrix)).ToList();
+            return (Piece: p, Min: corners.Aggregate(Vector3.Min) - new Vector3(1e-4f), Max: corners.Aggregate(Vector3.Max) + new Vector3(1e-4f));
+        });
         var visible = new List<string>();
         foreach (var piece in pieces)
         {
