@@ -70,7 +70,7 @@ public static class MapsBench
     {
         var shown = FramesPerSecond();
         var (sceneDraws, shadowDraws) = (renderer.SceneDraws, renderer.ShadowDraws);
-        var (sceneVertices, shadowVertices) = (renderer.SceneVertices, renderer.ShadowVertices);
+        var (sceneTriangles, shadowTriangles) = (renderer.SceneTriangles, renderer.ShadowTriangles);
         var roots = StructureController.structures.Select(s => s.instance).Where(r => !r.IsDestroyed).ToList();
         foreach (var root in roots) root.SetActive(false);
         var hidden = FramesPerSecond();
@@ -80,8 +80,8 @@ public static class MapsBench
         report.Figure($"{name}.structures_share", 100 * (1 - shown / hidden), "% of the frame");
         report.Figure($"{name}.scene_draws", sceneDraws, "draws");
         report.Figure($"{name}.shadow_draws", shadowDraws, "draws");
-        report.Figure($"{name}.scene_vertices", sceneVertices, "vertices");
-        report.Figure($"{name}.shadow_vertices", shadowVertices, "vertices");
+        report.Figure($"{name}.scene_triangles", sceneTriangles, "triangles");
+        report.Figure($"{name}.shadow_triangles", shadowTriangles, "triangles");
     }
 
     // A hammer hit twice a second where the view's middle meets the wall, moving across it so every hit makes a new hole.

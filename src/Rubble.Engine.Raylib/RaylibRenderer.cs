@@ -55,11 +55,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Mesh chunks drawn into the shadow maps in the last frame, after culling.</summary>
     public int ShadowDraws { get; private set; }
 
-    /// <summary>Vertices the cameras' draws sent in the last frame (software rendering pays for each one).</summary>
-    public long SceneVertices { get; private set; }
+    /// <summary>Triangles the cameras' draws sent in the last frame (a software renderer sets up each one on one thread).</summary>
+    public long SceneTriangles { get; private set; }
 
-    /// <summary>Vertices the shadow maps' draws sent in the last frame.</summary>
-    public long ShadowVertices { get; private set; }
+    /// <summary>Triangles the shadow maps' draws sent in the last frame.</summary>
+    public long ShadowTriangles { get; private set; }
 
     /// <summary>Saves the next frame, as the player sees it, as a PNG file.</summary>
     /// <summary>Saves the next frame as a PNG at the path; scaled to <paramref name="width"/> pixels across (the height
@@ -73,7 +73,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Render()
     {
         _frame++;
-        (SceneDraws, ShadowDraws, SceneVertices, ShadowVertices) = (0, 0, 0, 0);
+        (SceneDraws, ShadowDraws, SceneTriangles, ShadowTriangles) = (0, 0, 0, 0);
         CollectItems();
         var (screenWidth, screenHeight) = (GetScreenWidth(), GetScreenHeight());
         var cameras = Camera.InDrawingOrder();
@@ -152,7 +152,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 if (!single && !CasterChunkNeeded(frustum, receivers, item, chunk)) continue;
                 _shadows.DrawCaster(chunk.Mesh, item.World, cascade);
                 ShadowDraws++;
-                ShadowVertices += chunk.Mesh.VertexCount;
+                ShadowTriangles += chunk.Mesh.TriangleCount;
             }
         }
     }
@@ -223,7 +223,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             if (reflect && LitShader.IsShiny(material)) UseProbeNear(item.Bounds.Center);
             _lit.Draw(chunk.Mesh, item.World, material, TextureOf(material), renderer.ReceiveShadows);
             SceneDraws++;
-            SceneVertices += chunk.Mesh.VertexCount;
+            SceneTriangles += chunk.Mesh.TriangleCount;
         }
     }
 
