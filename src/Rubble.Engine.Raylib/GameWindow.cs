@@ -18,13 +18,13 @@ public sealed class GameWindow : IDisposable
     public RaylibRenderer Renderer { get; }
     public RaylibInput Input { get; }
 
-    /// <summary>Opens a resizable window with vsync (and 4x multisampling when <see cref="Quality.MultisampleAntiAliasing"/>
-    /// is above 0). Escape does not close it: the game uses that key.</summary>
+    /// <summary>Opens a resizable window with vsync (and 4x multisampling when <see cref="Quality.MultisampledWindow"/>).
+    /// Escape does not close it: the game uses that key.</summary>
     public static GameWindow Open(string title, int width, int height, bool limitFrameRate)
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
-        if (Quality.MultisampleAntiAliasing > 0) flags |= ConfigFlags.Msaa4xHint;
+        if (Quality.MultisampledWindow) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(width, height, title);
         if (!IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");

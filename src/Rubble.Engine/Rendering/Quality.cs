@@ -25,12 +25,21 @@ public static class Quality
         set => State.AntiAliasing = value is 1 or 2 ? value : 0;
     }
 
-    /// <summary>Multisample anti-aliasing level; the window reads it once when it opens (4 samples when above 0).</summary>
+    /// <summary>Multisample anti-aliasing level; the window reads it once when it opens (4 samples when above 0, see
+    /// <see cref="MultisampledWindow"/>).</summary>
     public static int MultisampleAntiAliasing
     {
         get => State.MultisampleAntiAliasing;
         set => State.MultisampleAntiAliasing = value;
     }
+
+    /// <summary>
+    /// Whether the window is opened multisampled: when multisampling is asked for and post-process anti-aliasing is
+    /// not. With the latter the scene is drawn into the post pass's single-sampled texture, so the window's samples
+    /// would smooth nothing of it, yet every pixel written to the window (the post pass, the overlays) and its
+    /// resolve at each swap would cost four times as much (several milliseconds a frame under software rendering).
+    /// </summary>
+    public static bool MultisampledWindow => MultisampleAntiAliasing > 0 && AntiAliasing == 0;
 
     /// <summary>Global texture resolution limit: 0 full resolution, each step halves width and height (up to 4).</summary>
     public static int TextureLimit
