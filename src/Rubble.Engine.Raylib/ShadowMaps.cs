@@ -118,7 +118,11 @@ internal sealed class ShadowMaps : IDisposable
     {
         BeginTextureMode(_target);
         ClearBackground(Raylib_cs.Color.White);
-        Rlgl.DisableBackfaceCulling();
+        // Of a closed shape, only the faces turned toward the sun can be what a shadow map keeps (the nearest surface),
+        // so the others are culled before they are rasterised: the same map for half the triangles. The mirror in the
+        // light's view turns the winding around, as in the scene pass.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
         for (var i = 0; i < CascadeCount; i++)
         {
             var rect = TileRect(i);
@@ -138,7 +142,8 @@ internal sealed class ShadowMaps : IDisposable
             Rlgl.PopMatrix();
             Rlgl.MatrixMode(MatrixMode.ModelView);
         }
-        Rlgl.EnableBackfaceCulling();
+        // Back-face culling again, or raylib's 2D drawing would be culled away.
+        Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         EndTextureMode();
     }
