@@ -84,7 +84,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         shadows?.Render(DrawCasters);
         _probes.RenderPending(_frame, DrawProbeFace);
         _post.Begin(screenWidth, screenHeight);
-        ClearBackground(RaylibValues.ToRaylib(cameras.Count > 0 ? cameras[0].BackgroundColor : Color.Black));
+        // The first camera clears the picture itself unless it clears depth only (a software renderer pays for a
+        // clear by the pixel).
+        if (cameras.Count == 0 || cameras[0].ClearFlags == CameraClear.Depth)
+            ClearBackground(RaylibValues.ToRaylib(cameras.Count > 0 ? cameras[0].BackgroundColor : Color.Black));
         foreach (var camera in cameras) DrawCamera(camera, shadows);
         _post.End(screenWidth, screenHeight);
         DrawOverlays();
