@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using Rubble.TestSupport;
 using Xunit;
 
@@ -25,15 +23,6 @@ public sealed class MainMenuMultiplayerTests : IDisposable
         return file;
     }
 
-    private static int FreePort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     // The trace names only the buttons shown when the level loaded, so the click is followed by a settle instead: the
     // window or panel it opens is laid out before the next click.
     private static void Click(WindowSession window, int x, int y)
@@ -56,7 +45,7 @@ public sealed class MainMenuMultiplayerTests : IDisposable
     public void AGameHostedFromOneMenuIsJoinedFromAnotherByAddressAndBothPlayInTheSameWorld()
     {
         Assert.True(WindowSession.HasXdotool, "xdotool is needed for window input tests (.ci/run installs it)");
-        var port = FreePort();
+        var port = LoopbackPorts.Unused();
         using var host = new WindowSession("--settings", SettingsWith("host", $$"""{ "Nickname": "host", "Port": "{{port}}" }"""));
         Click(host, PanelX, MultiplayerY);
         Click(host, HostChoiceX, ChoiceY);

@@ -1,7 +1,6 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using Rubble.Engine.Transport;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Engine.Tests.Transport;
@@ -20,17 +19,10 @@ public sealed class MessageClientTests : IDisposable
         _server.Dispose();
     }
 
-    private static int ClosedPort()
-    {
-        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)probe.LocalEndPoint!).Port;
-    }
-
     [Fact]
     public void Connecting_to_a_closed_port_ends_in_a_disconnected_event_only()
     {
-        _client.Connect("127.0.0.1", ClosedPort());
+        _client.Connect("127.0.0.1", LoopbackPorts.Unused());
         Assert.False(_client.Send("nickname@x;"u8.ToArray()));
         var events = Events.Until(_client.GetNextMessage, e => e.Count > 0);
         Assert.Single(events);
@@ -90,7 +82,7 @@ public sealed class MessageClientTests : IDisposable
     [Fact]
     public void A_new_connection_starts_without_events_of_the_old_one()
     {
-        _client.Connect("127.0.0.1", ClosedPort());
+        _client.Connect("127.0.0.1", LoopbackPorts.Unused());
         _client.Connect("127.0.0.1", _server.Port);
         var events = Events.Until(_client.GetNextMessage, e => e.Count > 0);
         Assert.Equal(TransportEventType.Connected, events[0].Type);

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Animation;
@@ -12,6 +10,7 @@ using Rubble.Game.Net;
 using Rubble.Game.Player;
 using Rubble.Game.Tests.Player;
 using Rubble.Game.Ui;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Ui;
@@ -461,18 +460,9 @@ public sealed class InGameMenuTests : PlayerTest
         Menu.ReturnToMenu();
         HandOver();
 
-        Joining.Start("127.0.0.1", ClosedPort(), "guest");
+        Joining.Start("127.0.0.1", LoopbackPorts.Unused(), "guest");
         StepUntil(() => LoadingManager.MessageShown, "the join to fail");
 
         Assert.Equal(Client.ConnectionFailedMessage, LoadingManager.MessageText);
-    }
-
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

@@ -48,15 +48,6 @@ public sealed class MainMenuTests : NetTest
 
     private static Image Icon(SceneObject button) => button.Transform.GetChild(1).SceneObject.GetComponent<Image>()!;
 
-    private static int ClosedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
-    }
-
     [Fact]
     public void TheMenuListsEveryMapWithItsIconHidesItsWindowsAndHostsTheFirstMapByDefault()
     {
@@ -212,7 +203,7 @@ public sealed class MainMenuTests : NetTest
         var menu = Menu();
         menu.OpenWindow(MainMenu.MultiplayerWindow);
         menu.MultiplayerSelectHost();
-        var port = ClosedPort();
+        var port = LoopbackPorts.Unused();
         Field(menu, "multiplayer/Host/Rows/Port").Text = port.ToString();
         Field(menu, "multiplayer/Host/Rows/Nickname").Text = "host";
         // A single-player game before this one left the server taking one player.
@@ -295,7 +286,7 @@ public sealed class MainMenuTests : NetTest
         var menu = Menu();
         MainMenu.PlayerNickname = "guest";
         Settings.SetString(MainMenu.AddressKey, "127.0.0.1");
-        Settings.SetString(MainMenu.JoinPortKey, ClosedPort().ToString());
+        Settings.SetString(MainMenu.JoinPortKey, LoopbackPorts.Unused().ToString());
 
         menu.ConnectToTheServer();
         StepUntil(() => LoadingManager.MessageShown, "the failed attempt");
