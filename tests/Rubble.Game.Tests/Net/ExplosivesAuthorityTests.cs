@@ -50,10 +50,7 @@ public sealed class ExplosivesAuthorityTests : NetTest
         LoadHouses();
         BriskFire();
         Hosting.Start(0, "host");
-        var server = NetworkManager.server!;
-        server.serverLoaded = true;
-        server.localClient!.Name = "host";
-        server.localClient.loaded = true;
+        var server = MarkLoaded(NetworkManager.server!);
         var peer = Own(Peer.Connect(server.Port));
         peer.Send("nickname@guest;");
         StepUntil(() => server.ConnectedPlayers.Exists(p => p.Name == "guest"), "the guest's name");

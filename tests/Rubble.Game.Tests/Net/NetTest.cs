@@ -107,6 +107,16 @@ public abstract class NetTest : RuntimeTest
         return NetworkManager.server!;
     }
 
+    /// <summary>Marks the hosted game loaded and its own player, named "host", loaded too, as a finished join leaves
+    /// them (without the player's avatar).</summary>
+    internal static Server MarkLoaded(Server server)
+    {
+        server.serverLoaded = true;
+        server.localClient!.Name = "host";
+        server.localClient.loaded = true;
+        return server;
+    }
+
     /// <summary>A remote player: connected, named and (unless asked otherwise) loaded, with a server-side avatar.</summary>
     protected (Peer Peer, NetworkPlayer Record) Join(Server server, string name, bool loaded = true)
     {

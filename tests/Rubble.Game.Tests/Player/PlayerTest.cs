@@ -21,11 +21,8 @@ public abstract class PlayerTest : NetTest
     /// <summary>A hosted game whose own player is named and loaded with its avatar, as a finished join leaves it.</summary>
     protected Server LoadedHost()
     {
-        Server = Host();
-        Server.serverLoaded = true;
+        Server = MarkLoaded(Host());
         var self = Server.localClient!;
-        self.Name = "host";
-        self.loaded = true;
         self.PlayerInstance = Avatar(self);
         return Server;
     }

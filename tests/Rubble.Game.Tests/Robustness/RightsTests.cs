@@ -17,10 +17,7 @@ public sealed class RightsTests : NetTest
 
     private void LoadedHost()
     {
-        _server = Host();
-        _server.serverLoaded = true;
-        _server.localClient!.Name = "host";
-        _server.localClient.loaded = true;
+        _server = MarkLoaded(Host());
     }
 
     private (Peer Peer, NetworkPlayer Record) Player(string name, Vector3 position)
