@@ -40,11 +40,7 @@ public static class ApartmentsBench
 
     public static void Run(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            RenderBench.RunUnderXvfb("apartments");
-            return;
-        }
+        if (RenderBench.RanUnderXvfb("apartments")) return;
         using var window = GameWindow.Open("Rubble apartments bench", 320, 180, limitFrameRate: false);
         report.Figure("memory_per_piece", MemoryPerPiece(), "bytes");
         var fresh = Measure(report, "block_9", BuildBlock, 0);

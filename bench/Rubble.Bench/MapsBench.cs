@@ -26,11 +26,7 @@ public static class MapsBench
 
     public static void Run(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            RenderBench.RunUnderXvfb("maps");
-            return;
-        }
+        if (RenderBench.RanUnderXvfb("maps")) return;
         // Default settings: a settings file of this run's own, which does not exist yet.
         var settings = Path.Combine(Path.GetTempPath(), $"rubble-maps-bench-{Environment.ProcessId}.json");
         Environment.SetEnvironmentVariable("RUBBLE_SETTINGS", settings);

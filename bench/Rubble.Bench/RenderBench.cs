@@ -22,11 +22,7 @@ public static class RenderBench
 
     public static void Run(Report report)
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            RunUnderXvfb("render");
-            return;
-        }
+        if (RanUnderXvfb("render")) return;
         Runtime.Reset();
         using var window = GameWindow.Open("Rubble render bench", 1280, 720, limitFrameRate: false);
         Runtime.Renderer = window.Renderer;
@@ -159,13 +155,16 @@ public static class RenderBench
         return Frames / Stopwatch.GetElapsedTime(start).TotalSeconds;
     }
 
-    /// <summary>Runs the scenario again in this program under xvfb-run, for figures that need a window.</summary>
-    internal static void RunUnderXvfb(string scenario)
+    /// <summary>Without a display, runs the scenario again in this program under xvfb-run (its figures need a window)
+    /// and returns true; with one, returns false and the scenario runs here.</summary>
+    internal static bool RanUnderXvfb(string scenario)
     {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         var info = new ProcessStartInfo("xvfb-run") { UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24", "dotnet", typeof(RenderBench).Assembly.Location, scenario })
             info.ArgumentList.Add(a);
         using var process = Process.Start(info) ?? throw new InvalidOperationException("xvfb-run could not be started");
         process.WaitForExit();
+        return true;
     }
 }
