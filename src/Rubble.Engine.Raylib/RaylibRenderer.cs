@@ -20,13 +20,18 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// a screenshot is taken. The user interface adds itself here.</summary>
     public readonly List<Action> Overlays = new();
 
-    private readonly struct DrawItem(Renderer renderer, GpuMesh? mesh, Matrix4x4 world, Bounds bounds)
+    private readonly struct DrawItem(Renderer renderer, GpuMesh? mesh, Matrix4x4 world, Bounds bounds, Rendering.Mesh? source = null, GpuMesh? far = null)
     {
         public readonly Renderer Renderer = renderer;
         public readonly GpuMesh? Mesh = mesh;
         public readonly Matrix4x4 World = world;
         /// <summary>The box around the mesh in world space.</summary>
         public readonly Bounds Bounds = bounds;
+        private readonly Rendering.Mesh? _source = source;
+        private readonly GpuMesh? _far = far;
+
+        /// <summary>What an eye there sees of a mesh item: the mesh, or its far stand-in.</summary>
+        public GpuMesh SeenFrom(Vector3 eye) => _far != null && _source!.DrawsFarFrom(eye, Bounds) ? _far : Mesh!;
     }
 
     private readonly GpuMeshes _meshes = new();
@@ -131,12 +136,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    // Each part of a mesh is uploaded, culled and drawn on its own.
+    // Each part of a mesh is uploaded, culled and drawn on its own; its far stand-in is kept on the GPU beside it.
     private void AddMeshItem(Renderer renderer, Rendering.Mesh mesh, Matrix4x4 world)
     {
         var gpu = _meshes.Get(mesh, _frame);
         if (gpu.Chunks.Count == 0) return;
-        _items.Add(new DrawItem(renderer, gpu, world, RenderMath.WorldBounds(gpu.Bounds, world)));
+        var far = mesh.Far is { } farMesh ? _meshes.Get(farMesh, _frame) : null;
+        _items.Add(new DrawItem(renderer, gpu, world, RenderMath.WorldBounds(gpu.Bounds, world), mesh, far));
     }
 
     // The casters of one cascade: in its light volume and able to shadow the part of the view that reads it.
@@ -145,12 +151,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var frustum = new Frustum(_shadows.LightViewProjection[cascade]);
         var receivers = _shadows.Receivers[cascade];
         var mask = Camera.Main?.CullingMask ?? -1;
+        // Far stand-ins are chosen by the main camera's distance, as in its view, so that a shadow matches its caster.
+        var eye = Camera.Main?.Transform.Position ?? Vector3.Zero;
         foreach (var item in _items)
         {
             if (item.Mesh == null || !item.Renderer.CastShadows || (mask & (1 << (item.Renderer.SceneObject.Layer & 31))) == 0) continue;
             if (!frustum.Intersects(item.Bounds) || !receivers.MayShadow(item.Bounds)) continue;
-            var single = item.Mesh.Chunks.Count == 1;
-            foreach (var chunk in item.Mesh.Chunks)
+            var mesh = item.SeenFrom(eye);
+            var single = mesh.Chunks.Count == 1;
+            foreach (var chunk in mesh.Chunks)
             {
                 if (!single && !CasterChunkNeeded(frustum, receivers, item, chunk)) continue;
                 _shadows.DrawCaster(chunk.Mesh, item.World, cascade);
@@ -166,9 +175,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         return frustum.Intersects(bounds) && receivers.MayShadow(bounds);
     }
 
-    // Whether a chunk of a visible item is in the volume too; an item of one chunk was tested as a whole.
-    private static bool ChunkVisible(in Frustum frustum, in DrawItem item, in GpuChunk chunk) =>
-        item.Mesh!.Chunks.Count == 1 || frustum.Intersects(RenderMath.WorldBounds(chunk.Bounds, item.World));
+    // Whether a chunk of a visible item's mesh is in the volume too; a mesh of one chunk was tested as a whole.
+    private static bool ChunkVisible(in Frustum frustum, in DrawItem item, GpuMesh mesh, in GpuChunk chunk) =>
+        mesh.Chunks.Count == 1 || frustum.Intersects(RenderMath.WorldBounds(chunk.Bounds, item.World));
 
     private void DrawCamera(Camera camera, ShadowMaps? shadows)
     {
@@ -185,7 +194,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var item in _items)
         {
             if (item.Mesh != null && camera.Shows(item.Renderer.SceneObject.Layer) && frustum.Intersects(item.Bounds))
-                DrawLit(item, frustum, reflect: true);
+                DrawLit(item, frustum, t.Position, reflect: true);
         }
         _lit.EndDraws();
         // Particles draw through raylib's own mesh drawing, after the meshes they may blend over.
@@ -209,19 +218,21 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var item in _items)
         {
             if (item.Mesh == null || !probe.Sees(item.Renderer.SceneObject.Layer)) continue;
-            if (frustum.Intersects(item.Bounds)) DrawLit(item, frustum, reflect: false);
+            if (frustum.Intersects(item.Bounds)) DrawLit(item, frustum, probe.Transform.Position, reflect: false);
         }
         _lit.EndDraws();
         End3D();
     }
 
-    // Draws the item's chunks that lie in the view; shiny ones reflect the nearest probe unless the view is a probe's.
-    private void DrawLit(in DrawItem item, in Frustum frustum, bool reflect)
+    // Draws the chunks that lie in the view of the item's mesh as the eye sees it (the mesh or its far stand-in); shiny
+    // ones reflect the nearest probe unless the view is a probe's.
+    private void DrawLit(in DrawItem item, in Frustum frustum, Vector3 eye, bool reflect)
     {
         var renderer = item.Renderer;
-        foreach (var chunk in item.Mesh!.Chunks)
+        var mesh = item.SeenFrom(eye);
+        foreach (var chunk in mesh.Chunks)
         {
-            if (!ChunkVisible(frustum, item, chunk)) continue;
+            if (!ChunkVisible(frustum, item, mesh, chunk)) continue;
             var material = renderer.MaterialFor(chunk.SubMesh);
             if (reflect && LitShader.IsShiny(material)) UseProbeNear(item.Bounds.Center);
             _lit.Draw(chunk.Mesh, item.World, material, TextureOf(material), renderer.ReceiveShadows);

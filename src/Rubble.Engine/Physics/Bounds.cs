@@ -14,6 +14,10 @@ public readonly record struct Bounds(Vector3 Min, Vector3 Max)
     public bool Contains(Vector3 point) =>
         point.X >= Min.X && point.Y >= Min.Y && point.Z >= Min.Z && point.X <= Max.X && point.Y <= Max.Y && point.Z <= Max.Z;
 
+    /// <summary>The squared distance from the point to the nearest point of the box; 0 inside it.</summary>
+    public float DistanceSquaredTo(Vector3 point) =>
+        Vector3.Max(Vector3.Max(Min - point, point - Max), Vector3.Zero).LengthSquared();
+
     public bool Intersects(Bounds other) =>
         Min.X <= other.Max.X && Max.X >= other.Min.X && Min.Y <= other.Max.Y && Max.Y >= other.Min.Y &&
         Min.Z <= other.Max.Z && Max.Z >= other.Min.Z;

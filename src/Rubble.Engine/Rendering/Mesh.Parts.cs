@@ -1,3 +1,6 @@
+using System.Numerics;
+using Rubble.Engine.Simulation;
+
 namespace Rubble.Engine.Rendering;
 
 public sealed partial class Mesh
@@ -8,4 +11,20 @@ public sealed partial class Mesh
     /// <see cref="Bounds"/> stay empty. Parts have no parts of their own.
     /// </summary>
     public IReadOnlyList<Mesh> Parts { get; init; } = [];
+
+    /// <summary>
+    /// A cheaper mesh with the same sub-meshes that looks the same from afar (for instance without what only a
+    /// close look shows): drawn in this one's place wherever the eye is at least <see cref="FarDistance"/> from the
+    /// mesh's box (a camera's view is seen from the camera; the shadow maps draw what the main camera sees). Null draws this mesh at every distance. Set on a
+    /// part for a mesh with parts.
+    /// </summary>
+    public Mesh? Far { get; set; }
+
+    /// <summary>From how far from its box the mesh is drawn as <see cref="Far"/>, in metres.</summary>
+    public float FarDistance { get; set; }
+
+    /// <summary>Whether an eye at <paramref name="eye"/> sees <see cref="Far"/> in this mesh's place: there is one and
+    /// the eye is at least <see cref="FarDistance"/> from <paramref name="worldBounds"/>, the mesh's box in world space.</summary>
+    public bool DrawsFarFrom(Vector3 eye, in Bounds worldBounds) =>
+        Far != null && worldBounds.DistanceSquaredTo(eye) >= FarDistance * FarDistance;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
+using Rubble.Engine.Simulation;
 
 namespace Rubble.Game.World;
 
@@ -10,29 +11,33 @@ namespace Rubble.Game.World;
 /// every piece that damage makes later joins the region its centre lies in. Each region's chunk has a mesh of its own
 /// (its sub-mesh i holds the pieces of material slot i), so a damage rebuilds only the chunks whose pieces it split or
 /// removed and the cost of its finish is that of those chunks, however large the structure is. A chunk that damage
-/// has grown past the chunk size is divided again, into halves that have room to grow.
+/// has grown past the chunk size is divided again, into halves that have room to grow. A chunk that no damage has
+/// reached yet and that holds <see cref="InteriorPiece"/>s has a far stand-in without them.
 /// </summary>
 internal sealed class StructureChunks
 {
     private readonly Transform _root;
     private readonly int _chunkPieces;
     private readonly bool _hideInnerFaces;
+    private readonly float _interiorHiddenBeyond;
     private readonly string _name;
     private readonly Region _regions = new();
     private readonly List<Chunk> _chunks = new();
     private readonly List<SceneObject> _newNodes = new();
     private readonly List<SceneObject> _touched = new();
 
-    /// <summary>Divides the pieces (as <see cref="StructureMesh.Collect"/> found them) and builds every chunk's mesh.</summary>
-    public StructureChunks(Transform root, List<StructureMesh.Part> parts, int chunkPieces, bool hideInnerFaces)
+    /// <summary>Divides the pieces (as <see cref="StructureMesh.Collect"/> found them) and builds every chunk's mesh,
+    /// with a far stand-in from <paramref name="interiorHiddenBeyond"/> metres where it has interior pieces.</summary>
+    public StructureChunks(Transform root, List<StructureMesh.Part> parts, int chunkPieces, bool hideInnerFaces, float interiorHiddenBeyond)
     {
         _root = root;
         _chunkPieces = Math.Max(1, chunkPieces);
         _hideInnerFaces = hideInnerFaces;
+        _interiorHiddenBeyond = interiorHiddenBeyond;
         _name = root.SceneObject.Name;
         var members = new List<Member>(parts.Count);
-        foreach (var part in parts) members.Add(new Member(part, SlotOf(part.Holder.SceneObject)));
-        Divide(members, _regions);
+        foreach (var part in parts) members.Add(new Member(part, SlotOf(part.Holder.SceneObject), IsInterior(part.Holder.SceneObject)));
+        Divide(members, _regions, undamaged: true);
     }
 
     /// <summary>The chunks' meshes, in the order they draw.</summary>
@@ -40,6 +45,22 @@ internal sealed class StructureChunks
 
     /// <summary>The mesh the root draws: the only chunk's, or one whose parts are all the chunks.</summary>
     public Mesh Combined() => _chunks.Count == 1 ? _chunks[0].Mesh : new Mesh { Name = _name, Parts = Meshes };
+
+    /// <summary>
+    /// Drops the far stand-ins of the chunks whose box comes within <paramref name="radius"/> of a world point, so that
+    /// their interiors are drawn at every distance: a hole there shows them.
+    /// </summary>
+    public void ShowInteriorNear(Vector3 point, float radius)
+    {
+        var toWorld = _root.LocalToWorldMatrix;
+        foreach (var chunk in _chunks)
+        {
+            if (chunk.Mesh.Far == null) continue;
+            var (min, max) = chunk.Mesh.Bounds;
+            if (RenderMath.WorldBounds(new Bounds(min, max), toWorld).DistanceSquaredTo(point) > radius * radius) continue;
+            chunk.Mesh.Far = null;
+        }
+    }
 
     /// <summary>Damage put a subdivision node in a piece's place: its pieces join their chunks at the next update.</summary>
     public void NodeAdded(SceneObject node)
@@ -103,7 +124,7 @@ internal sealed class StructureChunks
                 if (!o.ActiveInHierarchy || o.GetComponent<Renderer>() == null || o.GetComponent<MeshHolder>() is not { } holder) continue;
                 var part = new StructureMesh.Part(holder, StructureMesh.ToRoot(child, _root));
                 var chunk = ChunkAt(part.ToRoot.Translation);
-                chunk.Members.Add(new Member(part, SlotOf(o)));
+                chunk.Members.Add(new Member(part, SlotOf(o), IsInterior(o)));
                 chunk.Dirty = true;
                 added.Add(part);
             }
@@ -118,6 +139,8 @@ internal sealed class StructureChunks
 
     private static int SlotOf(SceneObject piece) => Math.Max(0, piece.GetComponent<StructureMaterialSlot>()?.slot ?? 0);
 
+    private static bool IsInterior(SceneObject piece) => piece.GetComponent<InteriorPiece>() != null;
+
     private static bool IsLive(MeshHolder holder) => Component.IsAlive(holder) && holder.SceneObject.ActiveInHierarchy;
 
     private void Rebuild(Chunk chunk)
@@ -126,11 +149,11 @@ internal sealed class StructureChunks
         chunk.Dirty = false;
         if (chunk.Members.Count <= _chunkPieces)
         {
-            chunk.Mesh = BuildMesh(chunk.Members);
+            chunk.Mesh = BuildMesh(chunk.Members, undamaged: false);
             return;
         }
         _chunks.Remove(chunk);
-        Divide(chunk.Members, chunk.Region);
+        Divide(chunk.Members, chunk.Region, undamaged: false);
     }
 
     private Chunk ChunkAt(Vector3 point)
@@ -141,7 +164,7 @@ internal sealed class StructureChunks
     }
 
     /// <summary>Makes the region one chunk of the members, or two halves when there are more than a chunk holds.</summary>
-    private void Divide(List<Member> members, Region region)
+    private void Divide(List<Member> members, Region region, bool undamaged)
     {
         if (members.Count > _chunkPieces && FindSplit(members, out var axis, out var split))
         {
@@ -151,11 +174,11 @@ internal sealed class StructureChunks
             region.Chunk = null;
             region.Axis = axis;
             region.Split = split;
-            Divide(below, region.Below = new Region());
-            Divide(above, region.Above = new Region());
+            Divide(below, region.Below = new Region(), undamaged);
+            Divide(above, region.Above = new Region(), undamaged);
             return;
         }
-        region.Chunk = new Chunk(members, region, BuildMesh(members));
+        region.Chunk = new Chunk(members, region, BuildMesh(members, undamaged));
         _chunks.Add(region.Chunk);
     }
 
@@ -183,9 +206,21 @@ internal sealed class StructureChunks
         return true;
     }
 
+    /// <summary>The chunk's mesh; an undamaged chunk with interior pieces gets a far stand-in without them.</summary>
+    private Mesh BuildMesh(List<Member> members, bool undamaged)
+    {
+        var mesh = CombineMembers(members);
+        if (undamaged && members.Exists(m => m.Interior))
+        {
+            mesh.Far = CombineMembers(members.FindAll(m => !m.Interior));
+            mesh.FarDistance = _interiorHiddenBeyond;
+        }
+        return mesh;
+    }
+
     /// <summary>The members' meshes in the root's frame, one sub-mesh per material slot up to the highest in use,
     /// without the faces that other pieces of the chunk hide when those are left out.</summary>
-    private Mesh BuildMesh(List<Member> members)
+    private Mesh CombineMembers(List<Member> members)
     {
         var slots = 0;
         foreach (var m in members) slots = Math.Max(slots, m.Slot + 1);
@@ -220,7 +255,7 @@ internal sealed class StructureChunks
         return starts;
     }
 
-    private readonly record struct Member(StructureMesh.Part Part, int Slot);
+    private readonly record struct Member(StructureMesh.Part Part, int Slot, bool Interior);
 
     private sealed class Chunk(List<Member> members, Region region, Mesh mesh)
     {

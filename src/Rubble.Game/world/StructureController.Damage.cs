@@ -100,6 +100,7 @@ public sealed partial class StructureController
             {
                 if (Exists(structure.instance)) OptimizeChanges(structure);
             }
+            ShowInteriorsAround(run.Point, run.Radius);
         }
         // Shiny surfaces then reflect the hole.
         if (Component.IsAlive(reflectionProbe) && Ui.Setting.realtimeReflections) reflectionProbe!.RenderProbe();

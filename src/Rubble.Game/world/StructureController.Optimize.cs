@@ -33,7 +33,7 @@ public sealed partial class StructureController
         keptRenderers.AddRange(root.GetComponents<Renderer>());
         ApplyShadows(keptRenderers);
         RemoveRenderers(parts);
-        structure.chunks = new StructureChunks(root.Transform, parts, ChunkPieces, HideInnerFaces);
+        structure.chunks = new StructureChunks(root.Transform, parts, ChunkPieces, HideInnerFaces, InteriorHiddenBeyond);
         rootHolder.Mesh = structure.chunks.Combined();
         rootRenderer.SharedMaterial = structure.material;
         StartRoutine(updateStructureQuadTrees(root));
@@ -56,6 +56,15 @@ public sealed partial class StructureController
         rootHolder.Mesh = structure.chunks.Combined();
         rootRenderer.SharedMaterial = structure.material;
         StartRoutine(SweepQuadTrees(root, structure.chunks.TouchedNodes()));
+    }
+
+    /// <summary>A damage at the point opened the structures around it: their chunks nearby draw their interiors.</summary>
+    private void ShowInteriorsAround(Vector3 point, float radius)
+    {
+        foreach (var structure in structures)
+        {
+            if (Exists(structure.instance)) structure.chunks?.ShowInteriorNear(point, radius + InteriorShownAround);
+        }
     }
 
     private static void RemoveRenderers(List<StructureMesh.Part> parts)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubble.Engine.Content;
 using Rubble.Engine.Rendering;
+using Rubble.Engine.Simulation;
 using Rubble.TestSupport;
 using Xunit;
 
@@ -104,5 +105,19 @@ public sealed class MeshTests : RuntimeTest
         mesh.RecalculateNormals();
 
         Assert.All(mesh.Normals, n => Assert.Equal(Vector3.UnitZ, n));
+    }
+
+    [Theory]
+    [InlineData(0, 0, 0, false)]     // inside the box
+    [InlineData(15.9f, 0, 0, false)] // just nearer than the distance to a face
+    [InlineData(16, 0, 0, true)]     // at the distance
+    [InlineData(10, 13, 0, true)]    // past an edge: 9 and 12 beyond it make 15 to the nearest point
+    [InlineData(9, 12, 0, false)]
+    public void TheFarStandInIsDrawnFromItsDistanceToTheBoxOn(float x, float y, float z, bool far)
+    {
+        var box = new Bounds(new Vector3(-1), new Vector3(1));
+        var eye = new Vector3(x, y, z);
+        Assert.Equal(far, new Mesh { Far = new Mesh(), FarDistance = 15 }.DrawsFarFrom(eye, box));
+        Assert.False(new Mesh { FarDistance = 15 }.DrawsFarFrom(eye, box));
     }
 }
