@@ -32,6 +32,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
         /// <summary>What an eye there sees of a mesh item: the mesh, or its far stand-in.</summary>
         public GpuMesh SeenFrom(Vector3 eye) => _far != null && _source!.DrawsFarFrom(eye, Bounds) ? _far : Mesh!;
+
+        /// <summary>What the shadow maps draw of a mesh item for the main camera there.</summary>
+        public GpuMesh CastFrom(Vector3 eye) => _far != null && _source!.CastsFarFrom(eye, Bounds) ? _far : Mesh!;
     }
 
     private readonly GpuMeshes _meshes = new();
@@ -157,7 +160,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             if (item.Mesh == null || !item.Renderer.CastShadows || (mask & (1 << (item.Renderer.SceneObject.Layer & 31))) == 0) continue;
             if (!frustum.Intersects(item.Bounds) || !receivers.MayShadow(item.Bounds)) continue;
-            var mesh = item.SeenFrom(eye);
+            var mesh = item.CastFrom(eye);
             var single = mesh.Chunks.Count == 1;
             foreach (var chunk in mesh.Chunks)
             {

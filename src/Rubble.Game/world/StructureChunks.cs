@@ -214,6 +214,8 @@ internal sealed class StructureChunks
         {
             mesh.Far = CombineMembers(members.FindAll(m => !m.Interior));
             mesh.FarDistance = _interiorHiddenBeyond;
+            // A closed shell's interior lies in the shell's shade: its shadows fall where no sunlight reaches anyway.
+            mesh.FarCastsShadows = true;
         }
         return mesh;
     }

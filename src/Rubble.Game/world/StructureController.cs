@@ -82,8 +82,9 @@ public sealed partial class StructureController : Behaviour
     /// <summary>Whether combined meshes leave out the faces that other pieces of their chunk hide (see
     /// <see cref="HiddenFaces"/>); off, every face of every piece is drawn.</summary>
     public bool HideInnerFaces = true;
-    /// <summary>From how far, in metres, an undamaged chunk is drawn and casts its shadow without its
-    /// <see cref="InteriorPiece"/>s, which its closed walls hide; nearer, a player may look in through a door.</summary>
+    /// <summary>From how far, in metres, an undamaged chunk is drawn without its <see cref="InteriorPiece"/>s, which its
+    /// closed walls hide; nearer, a player may look in through a door. Their shadows, which fall inside, are left out
+    /// at every distance.</summary>
     public float InteriorHiddenBeyond = 20f;
     /// <summary>How far beyond a damage's sphere the chunks of every structure draw their interiors again at every
     /// distance: a hole shows the rooms of the blocks around it as well as its own.</summary>

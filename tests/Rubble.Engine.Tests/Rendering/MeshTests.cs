@@ -117,7 +117,14 @@ public sealed class MeshTests : RuntimeTest
     {
         var box = new Bounds(new Vector3(-1), new Vector3(1));
         var eye = new Vector3(x, y, z);
-        Assert.Equal(far, new Mesh { Far = new Mesh(), FarDistance = 15 }.DrawsFarFrom(eye, box));
-        Assert.False(new Mesh { FarDistance = 15 }.DrawsFarFrom(eye, box));
+        var mesh = new Mesh { Far = new Mesh(), FarDistance = 15 };
+        Assert.Equal(far, mesh.DrawsFarFrom(eye, box));
+        Assert.Equal(far, mesh.CastsFarFrom(eye, box));
+        // A stand-in whose left-out parts cast no shadow that shows is the shadow maps' at every distance.
+        mesh.FarCastsShadows = true;
+        Assert.Equal(far, mesh.DrawsFarFrom(eye, box));
+        Assert.True(mesh.CastsFarFrom(eye, box));
+        var alone = new Mesh { FarDistance = 15, FarCastsShadows = true };
+        Assert.False(alone.DrawsFarFrom(eye, box) || alone.CastsFarFrom(eye, box));
     }
 }

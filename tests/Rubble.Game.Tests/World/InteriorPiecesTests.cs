@@ -34,6 +34,8 @@ public sealed class InteriorPiecesTests : WorldTest
         Assert.Contains(mesh.Vertices, v => v.Z < FloorDepth / 2);
         var far = Assert.IsType<Mesh>(mesh.Far);
         Assert.Equal(controller.InteriorHiddenBeyond, mesh.FarDistance);
+        // A closed block's floors lie in its own shade: they cast no shadow from any distance.
+        Assert.True(mesh.FarCastsShadows);
         Assert.DoesNotContain(far.Vertices, v => v.Z < FloorDepth / 2);
         Assert.Equal(RootMesh(plain).Triangles.Length, far.Triangles.Length);
         // Nothing to leave out: no stand-in.
