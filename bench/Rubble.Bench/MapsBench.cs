@@ -62,11 +62,18 @@ public static class MapsBench
     }
 
     // Frames per second of the view as it is and with every structure hidden, and the structures' share of the frame.
+    // The draws and triangles are averages over the measured frames: far shadow cascades are drawn every other frame.
     private static void View(Report report, RaylibRenderer renderer, string name)
     {
-        var shown = FramesPerSecond();
-        var (sceneDraws, shadowDraws) = (renderer.SceneDraws, renderer.ShadowDraws);
-        var (sceneTriangles, shadowTriangles) = (renderer.SceneTriangles, renderer.ShadowTriangles);
+        var sent = new double[4];
+        var shown = FramesPerSecond(() =>
+        {
+            sent[0] += renderer.SceneDraws;
+            sent[1] += renderer.ShadowDraws;
+            sent[2] += renderer.SceneTriangles;
+            sent[3] += renderer.ShadowTriangles;
+        });
+        var (sceneDraws, shadowDraws, sceneTriangles, shadowTriangles) = (sent[0] / Frames, sent[1] / Frames, sent[2] / Frames, sent[3] / Frames);
         var roots = StructureController.structures.Select(s => s.instance).Where(r => !r.IsDestroyed).ToList();
         foreach (var root in roots) root.SetActive(false);
         var hidden = FramesPerSecond();
@@ -103,11 +110,18 @@ public static class MapsBench
         report.Figure($"{name}.hits_on_walls", hits, "hits");
     }
 
-    private static double FramesPerSecond()
+    // Frames per second over the measured frames, after a warm-up; afterFrame runs after each measured one.
+    private static double FramesPerSecond(Action? afterFrame = null)
     {
         for (var i = 0; i < WarmUpFrames; i++) Runtime.Step(Runtime.DefaultFrameTime);
-        var start = Stopwatch.GetTimestamp();
-        for (var i = 0; i < Frames; i++) Runtime.Step(Runtime.DefaultFrameTime);
-        return Frames / Stopwatch.GetElapsedTime(start).TotalSeconds;
+        var elapsed = 0.0;
+        for (var i = 0; i < Frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            Runtime.Step(Runtime.DefaultFrameTime);
+            elapsed += Stopwatch.GetElapsedTime(start).TotalSeconds;
+            afterFrame?.Invoke();
+        }
+        return Frames / elapsed;
     }
 }

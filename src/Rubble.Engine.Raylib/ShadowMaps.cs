@@ -10,7 +10,8 @@ namespace Rubble.Engine.Raylib;
 /// <see cref="Quality.CascadeSplits"/>[i] × <see cref="Quality.ShadowDistance"/>, fitted with a bounding sphere
 /// whose centre snaps to whole shadow texels so that shadows do not shimmer as the camera moves. Each cascade draws
 /// only the casters that can shadow its own slice of the view (<see cref="ShadowReceivers"/>), with the depth shader
-/// bound once and only the matrix set per draw.
+/// bound once and only the matrix set per draw. A far cascade keeps last frame's map, and the matrix it was drawn
+/// with, every other frame while its fit stays all but the same (<see cref="CascadeFit.Keeps"/>).
 /// </summary>
 internal sealed class ShadowMaps : IDisposable
 {
@@ -29,6 +30,10 @@ internal sealed class ShadowMaps : IDisposable
     public Vector4 CascadeEnds;
     public Vector4 CascadeTexelWorld;
     public int CascadeCount { get; private set; }
+
+    // Per cascade, what its map in the atlas was drawn for, and whether this frame keeps that map.
+    private readonly CascadeFit[] _drawn = new CascadeFit[Shaders.MaxCascades];
+    private readonly bool[] _kept = new bool[Shaders.MaxCascades];
 
     public unsafe ShadowMaps()
     {
@@ -62,6 +67,8 @@ internal sealed class ShadowMaps : IDisposable
         if (distance <= camera.NearClipPlane)
         {
             CascadeCount = 0;
+            // The maps are not kept up while shadows are off.
+            Array.Clear(_drawn);
             return false;
         }
         CascadeCount = Quality.ShadowCascades;
@@ -82,14 +89,20 @@ internal sealed class ShadowMaps : IDisposable
             var c = Vector3.Transform(centre, lightView);
             c.X = MathF.Floor(c.X / texel) * texel;
             c.Y = MathF.Floor(c.Y / texel) * texel;
-            // In the right-handed light view, things in front have negative z.
-            var projection = RenderMath.GlOrthographic(c.X - radius, c.X + radius, c.Y - radius, c.Y + radius,
-                -c.Z - radius - CasterReach, -c.Z + radius);
-            LightViewProjection[i] = lightView * projection;
-            ShadowReceivers.SliceCorners(t.Position, t.Forward, t.Right, t.Up, camera.FieldOfView, aspect, near, far, corners);
-            Receivers[i] = new ShadowReceivers(lightView, corners, ReceiverMarginTexels * texel);
             ends[i] = far;
             texels[i] = texel;
+            var fit = new CascadeFit(lightView, c, radius, texel);
+            _kept[i] = _drawn[i].Keeps(i, _kept[i], fit);
+            if (!_kept[i])
+            {
+                _drawn[i] = fit;
+                // In the right-handed light view, things in front have negative z.
+                var projection = RenderMath.GlOrthographic(c.X - radius, c.X + radius, c.Y - radius, c.Y + radius,
+                    -c.Z - radius - CasterReach, -c.Z + radius);
+                LightViewProjection[i] = lightView * projection;
+                ShadowReceivers.SliceCorners(t.Position, t.Forward, t.Right, t.Up, camera.FieldOfView, aspect, near, far, corners);
+                Receivers[i] = new ShadowReceivers(lightView, corners, ReceiverMarginTexels * texel);
+            }
             near = far;
         }
         CascadeEnds = new Vector4(ends[0], ends[1], ends[2], ends[3]);
@@ -112,12 +125,12 @@ internal sealed class ShadowMaps : IDisposable
         return (t.Position + t.Forward * z, radius);
     }
 
-    /// <summary>Draws the casters into the atlas, one viewport per cascade: <paramref name="drawCasters"/> is called
-    /// with each cascade's number and draws through <see cref="DrawCaster"/>.</summary>
+    /// <summary>Draws the casters into the atlas, one viewport per cascade that does not keep its map:
+    /// <paramref name="drawCasters"/> is called with each such cascade's number and draws through
+    /// <see cref="DrawCaster"/>.</summary>
     public void Render(Action<int> drawCasters)
     {
         BeginTextureMode(_target);
-        ClearBackground(Raylib_cs.Color.White);
         // Of a closed shape, only the faces turned toward the sun can be what a shadow map keeps (the nearest surface),
         // so the others are culled before they are rasterised: the same map for half the triangles. The mirror in the
         // light's view turns the winding around, as in the scene pass.
@@ -125,8 +138,11 @@ internal sealed class ShadowMaps : IDisposable
         Rlgl.SetCullFace(0);
         for (var i = 0; i < CascadeCount; i++)
         {
+            if (_kept[i]) continue;
             var rect = TileRect(i);
-            Rlgl.Viewport((int)(rect.X * AtlasSize), (int)(rect.Y * AtlasSize), TileSize, TileSize);
+            var (x, y) = ((int)(rect.X * AtlasSize), (int)(rect.Y * AtlasSize));
+            Rlgl.Viewport(x, y, TileSize, TileSize);
+            ClearTile(x, y);
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PushMatrix();
             Rlgl.SetMatrixProjection(RaylibValues.ToRaylib(LightViewProjection[i]));
@@ -146,6 +162,16 @@ internal sealed class ShadowMaps : IDisposable
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         EndTextureMode();
+    }
+
+    // Clears one cascade's tile of the atlas, leaving the maps that others keep.
+    private void ClearTile(int x, int y)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, TileSize, TileSize);
+        ClearBackground(Raylib_cs.Color.White);
+        Rlgl.DisableScissorTest();
     }
 
     /// <summary>Draws one mesh's depth into cascade <paramref name="cascade"/>, while <see cref="Render"/> runs.</summary>
