@@ -24,8 +24,6 @@ public sealed class ChunkTests : WorldTest
         return controller;
     }
 
-    private static Mesh RootMesh(SceneObject root) => root.GetComponent<MeshHolder>()!.Mesh!;
-
     private static IReadOnlyList<Mesh> Chunks(SceneObject root) => RootMesh(root) is { Parts.Count: > 0 } m ? m.Parts : [RootMesh(root)];
 
     /// <summary>Every triangle of the meshes as text, per sub-mesh, sorted: what is drawn with which material.</summary>

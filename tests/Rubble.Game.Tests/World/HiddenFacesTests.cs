@@ -11,8 +11,6 @@ public sealed class HiddenFacesTests : WorldTest
 {
     private const int IndicesPerFace = 6;
 
-    private static Mesh RootMesh(SceneObject root) => root.GetComponent<MeshHolder>()!.Mesh!;
-
     [Theory]
     [InlineData(0f)]   // upright, across x and y
     [InlineData(90f)]  // laid flat, across x and z, with every piece turned

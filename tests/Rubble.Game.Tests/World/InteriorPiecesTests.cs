@@ -12,8 +12,6 @@ public sealed class InteriorPiecesTests : WorldTest
 {
     private const float FloorDepth = -2f;
 
-    private static Mesh RootMesh(SceneObject root) => root.GetComponent<MeshHolder>()!.Mesh!;
-
     // A wall of 3 by 2 plates with, when asked, two floor panels behind it marked as interior.
     private static SceneObject Block(string name, float x, bool withFloor = true)
     {

@@ -129,6 +129,9 @@ public abstract class WorldTest : RuntimeTest
         Runtime.Step(frameTime);
     }
 
+    /// <summary>The combined mesh a structure's root draws.</summary>
+    internal static Mesh RootMesh(SceneObject root) => root.GetComponent<MeshHolder>()!.Mesh!;
+
     /// <summary>The live structure pieces below <paramref name="root"/>.</summary>
     internal static List<SceneObject> Pieces(SceneObject root) =>
         Descendants(root).Where(o => o.CompareTag(StructureController.PieceTag) && !o.IsDestroyPending).ToList();
