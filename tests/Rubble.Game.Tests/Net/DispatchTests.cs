@@ -263,16 +263,21 @@ public sealed class DispatchTests : NetTest
     {
         LoadedHost();
         var (peer, _) = Join("builder");
+        // The clock past the watch's interval (however many frames the join took), so that the watch looks at the new
+        // objects in the frame that makes them; what earlier frames sent is read first.
+        while (Time.Now <= StaticVars.netObjTransformSendDelay) Runtime.Step(Frame);
+        ReadMessages(peer);
         Deliver(peer, "spawn@Chair@basekit@0@0.3@0;spawn@Table@basekit@3@0.3@0;");
-        // Both descriptions (and the watch's first look at the new objects, when the clock is past 0.1 s) in one
-        // packet. The host's own join runs on meanwhile: when it ends in that frame, the objects of the level it
-        // makes the server's are described in the same packet.
+        // Both descriptions and the watch's first look at the new objects in one packet. The host's own join runs on
+        // meanwhile: when it ends in that frame, the objects of the level it makes the server's are described in the
+        // same packet.
         var packet = peer.Read()!;
         var messages = Protocol.SplitPacket(packet).ToList();
         var described = messages.Where(m => m[0] == Protocol.InitNetworkObject).ToList();
         Assert.True(described.Count(m => m[3] == "Chair") == 1 && described.Count(m => m[3] == "Table") == 1, packet);
         var spawned = described.Where(m => m[3] is "Chair" or "Table").Select(m => m[1]).ToHashSet();
-        Assert.Equal(2, messages.Count(m => m[0] == Protocol.NetworkObjectScale && spawned.Contains(m[1])));
+        // Each object's scale twice: in its description and in the watch's first look.
+        Assert.True(4 == messages.Count(m => m[0] == Protocol.NetworkObjectScale && spawned.Contains(m[1])), packet);
     }
 
     private sealed class Recorder : Behaviour
