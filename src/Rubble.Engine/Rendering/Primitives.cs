@@ -6,12 +6,19 @@ namespace Rubble.Engine.Rendering;
 /// The built-in meshes content names by path: "cube" (1 unit), "plane" (10 by 10 units facing +Y), "quad" (1 unit
 /// facing -Z, towards a camera that looks along +Z), "sphere" (diameter 1), "cylinder" and "capsule" (height 2,
 /// diameter 1, along Y), and "skinned-cylinder" (<see cref="SkinnedPrimitives.TwoBoneCylinder"/>). Every triangle
-/// winds so that Cross(b - a, c - a) points out of the surface.
+/// winds so that Cross(b - a, c - a) points out of the surface. The sphere and the capsule have a coarser far
+/// stand-in (<see cref="Mesh.Far"/>) from <see cref="RoundFarDistance"/> on: a sphere of 720 triangles then takes
+/// 288, and the outline of a tree's crown that far off stays within about a pixel of the round one.
 /// </summary>
 public static class Primitives
 {
     private const int Segments = 24;
     private const int Rings = 16;
+    private const int FarSegments = 16;
+    private const int FarRings = 10;
+
+    /// <summary>From how far, in metres, the sphere and the capsule are drawn with fewer triangles.</summary>
+    public const float RoundFarDistance = 20f;
 
     /// <summary>The names of the built-in meshes.</summary>
     public static readonly IReadOnlyList<string> Names = ["cube", "plane", "sphere", "capsule", "cylinder", "quad", "skinned-cylinder"];
@@ -22,8 +29,8 @@ public static class Primitives
         "cube" => Cube(),
         "plane" => Plane(10, 10),
         "quad" => Quad(),
-        "sphere" => Revolved(0.5f, 0f, "sphere"),
-        "capsule" => Revolved(0.5f, 0.5f, "capsule"),
+        "sphere" => Round(0.5f, 0f, "sphere"),
+        "capsule" => Round(0.5f, 0.5f, "capsule"),
         "cylinder" => Cylinder(),
         "skinned-cylinder" => SkinnedPrimitives.TwoBoneCylinder(),
         _ => null,
@@ -125,36 +132,46 @@ public static class Primitives
         return b.Build();
     }
 
-    // A sphere of the radius whose upper half is lifted and lower half lowered by halfStretch (a capsule when > 0).
-    private static Mesh Revolved(float radius, float halfStretch, string name)
+    // A sphere or capsule with its coarser far stand-in.
+    private static Mesh Round(float radius, float halfStretch, string name)
+    {
+        var mesh = Revolved(radius, halfStretch, name, Segments, Rings);
+        mesh.Far = Revolved(radius, halfStretch, name, FarSegments, FarRings);
+        mesh.FarDistance = RoundFarDistance;
+        return mesh;
+    }
+
+    // A sphere of the radius whose upper half is lifted and lower half lowered by halfStretch (a capsule when > 0),
+    // in segments around and rings (an even number) from pole to pole.
+    private static Mesh Revolved(float radius, float halfStretch, string name, int segments, int rings)
     {
         var b = new Builder(name);
         var rows = new List<(float Latitude, float Offset)>();
-        for (var r = 0; r <= Rings; r++)
+        for (var r = 0; r <= rings; r++)
         {
-            var lat = MathF.PI / 2 - MathF.PI * r / Rings;
-            var offset = r < Rings / 2 ? halfStretch : r > Rings / 2 ? -halfStretch : halfStretch;
+            var lat = MathF.PI / 2 - MathF.PI * r / rings;
+            var offset = r < rings / 2 ? halfStretch : r > rings / 2 ? -halfStretch : halfStretch;
             rows.Add((lat, offset));
-            if (r == Rings / 2 && halfStretch > 0) rows.Add((lat, -halfStretch));
+            if (r == rings / 2 && halfStretch > 0) rows.Add((lat, -halfStretch));
         }
         var height = 2 * (radius + halfStretch);
         for (var r = 0; r < rows.Count; r++)
         {
             var (lat, offset) = rows[r];
-            for (var s = 0; s <= Segments; s++)
+            for (var s = 0; s <= segments; s++)
             {
-                var lon = MathF.Tau * s / Segments;
+                var lon = MathF.Tau * s / segments;
                 var n = new Vector3(MathF.Cos(lat) * MathF.Sin(lon), MathF.Sin(lat), MathF.Cos(lat) * MathF.Cos(lon));
                 var p = n * radius + new Vector3(0, offset, 0);
-                b.Add(p, n, new Vector2(s / (float)Segments, 0.5f - p.Y / height));
+                b.Add(p, n, new Vector2(s / (float)segments, 0.5f - p.Y / height));
             }
         }
         for (var r = 0; r + 1 < rows.Count; r++)
         {
-            for (var s = 0; s < Segments; s++)
+            for (var s = 0; s < segments; s++)
             {
-                var a = r * (Segments + 1) + s;
-                var c = a + Segments + 1;
+                var a = r * (segments + 1) + s;
+                var c = a + segments + 1;
                 b.Quad(a, a + 1, c + 1, c);
             }
         }

@@ -8,7 +8,9 @@ namespace Rubble.Game.World;
 /// Scenery below this object that never moves (road markings, hedges, trees, lamps, parked cars): when the level
 /// starts, the meshes of its single-material renderers are merged into one mesh per material, shadow casting and
 /// square cell of the ground, each drawn by one renderer, and the separate renderers are removed; colliders stay.
-/// A map's hundreds of small parts then cost a few draws, and the cells out of view are still culled.
+/// A map's hundreds of small parts then cost a few draws, and the cells out of view are still culled. A merged mesh
+/// whose parts have far stand-ins (a tree's round crown) has one too, of the stand-ins and the other parts, from the
+/// nearest of their distances on.
 /// </summary>
 public sealed class StaticScenery : Behaviour
 {
@@ -28,7 +30,17 @@ public sealed class StaticScenery : Behaviour
             entries.Add(new CombineEntry(mesh, world * toLocal));
             SceneObject.Destroy(renderer);
         }
-        foreach (var (key, entries) in groups) AddMerged(key.Material, key.Shadows, Mesh.Combine(entries, SceneObject.Name));
+        foreach (var (key, entries) in groups) AddMerged(key.Material, key.Shadows, Merge(entries));
+    }
+
+    private Mesh Merge(List<CombineEntry> entries)
+    {
+        var mesh = Mesh.Combine(entries, SceneObject.Name);
+        var withFar = entries.FindAll(e => e.Mesh?.Far != null);
+        if (withFar.Count == 0) return mesh;
+        mesh.Far = Mesh.Combine(entries.ConvertAll(e => e with { Mesh = e.Mesh?.Far ?? e.Mesh }), SceneObject.Name);
+        mesh.FarDistance = withFar.Min(e => e.Mesh!.FarDistance);
+        return mesh;
     }
 
     private int Cell(float coordinate) => (int)MathF.Floor(coordinate / cellSize);

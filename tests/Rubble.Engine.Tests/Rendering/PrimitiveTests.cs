@@ -25,6 +25,16 @@ public sealed class PrimitiveTests : RuntimeTest
     {
         var mesh = Assets.Load<Mesh>(name);
 
+        AssertShape(name, mesh, extent);
+        // A far stand-in is the same shape in fewer triangles.
+        if (mesh.Far is not { } far) return;
+        AssertShape(name + " far", far, extent);
+        Assert.True(far.Triangles.Length * 2 < mesh.Triangles.Length, $"{far.Triangles.Length / 3} of {mesh.Triangles.Length / 3} triangles");
+        Assert.Equal(Primitives.RoundFarDistance, mesh.FarDistance);
+    }
+
+    private static void AssertShape(string name, Mesh mesh, Vector3 extent)
+    {
         Assert.NotEmpty(mesh.Triangles);
         Assert.Equal(0, mesh.Triangles.Length % 3);
         Assert.Equal(mesh.VertexCount, mesh.Normals.Length);

@@ -57,4 +57,27 @@ public sealed class StaticSceneryTests : WorldTest
         Assert.Single(renderers, r => r.SharedMaterial == leaves);
         Assert.Empty(Errors);
     }
+
+    [Fact]
+    public void AMergedMeshOfRoundPartsHasAFarStandInOfTheirCoarserMeshesAndTheOtherParts()
+    {
+        var leaves = Assets.Load<Material>("Street/Leaves");
+        var scenery = new SceneObject("Scenery");
+        Part(scenery, new Vector3(1, 2, 1), leaves, mesh: "sphere");
+        Part(scenery, new Vector3(3, 1, 1), leaves);
+        Part(scenery, new Vector3(1, 1, 30), Assets.Load<Material>("Structure/Brick"));
+        scenery.AddComponent<StaticScenery>();
+
+        Runtime.Step(Time.FixedDeltaTime);
+
+        var meshes = scenery.GetComponentsInChildren<MeshRenderer>().ConvertAll(r => r.SceneObject.GetComponent<MeshHolder>()!.Mesh!);
+        var round = Assert.Single(meshes, m => m.Far != null);
+        var (sphere, cube) = (Primitives.Create("sphere")!, Primitives.Create("cube")!);
+        Assert.Equal(sphere.Triangles.Length + cube.Triangles.Length, round.Triangles.Length);
+        Assert.Equal(sphere.Far!.Triangles.Length + cube.Triangles.Length, round.Far!.Triangles.Length);
+        Assert.Equal(Primitives.RoundFarDistance, round.FarDistance);
+        // Both in the same place: the stand-in's box is the mesh's.
+        Assert.Equal(round.Bounds.Min.X, round.Far.Bounds.Min.X, 3);
+        Assert.Equal(round.Bounds.Max.Y, round.Far.Bounds.Max.Y, 3);
+    }
 }
