@@ -20,7 +20,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// a screenshot is taken. The user interface adds itself here.</summary>
     public readonly List<Action> Overlays = new();
 
-    private readonly struct DrawItem(Renderer renderer, GpuMesh? mesh, Matrix4x4 world, Bounds bounds, Rendering.Mesh? source = null, GpuMesh? far = null)
+    private readonly struct DrawItem(Renderer renderer, GpuMesh? mesh, Matrix4x4 world, Bounds bounds, Rendering.Mesh? source = null,
+        GpuMesh? far = null, GroupPlace group = default)
     {
         public readonly Renderer Renderer = renderer;
         public readonly GpuMesh? Mesh = mesh;
@@ -29,12 +30,24 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         public readonly Bounds Bounds = bounds;
         private readonly Rendering.Mesh? _source = source;
         private readonly GpuMesh? _far = far;
+        private readonly GroupPlace _group = group;
 
-        /// <summary>What an eye there sees of a mesh item: the mesh, or its far stand-in.</summary>
-        public GpuMesh SeenFrom(Vector3 eye) => _far != null && _source!.DrawsFarFrom(eye, Bounds) ? _far : Mesh!;
+        /// <summary>What an eye there sees of a mesh item: the mesh, its far stand-in, or nothing when its group
+        /// decides that the group renderer or its members draw in its place.</summary>
+        public GpuMesh? SeenFrom(Vector3 eye) =>
+            !_group.Shows(Renderer, eye, casting: false) ? null : _far != null && _source!.DrawsFarFrom(eye, Bounds) ? _far : Mesh!;
 
         /// <summary>What the shadow maps draw of a mesh item for the main camera there.</summary>
-        public GpuMesh CastFrom(Vector3 eye) => _far != null && _source!.CastsFarFrom(eye, Bounds) ? _far : Mesh!;
+        public GpuMesh? CastFrom(Vector3 eye) =>
+            !_group.Shows(Renderer, eye, casting: true) ? null : _far != null && _source!.CastsFarFrom(eye, Bounds) ? _far : Mesh!;
+    }
+
+    /// <summary>A grouped item's group and the group renderer's box in world space; no group for an ungrouped item or
+    /// one whose group renderer is not drawing.</summary>
+    private readonly record struct GroupPlace(FarGroup? Group, Bounds GroupBounds)
+    {
+        public bool Shows(Renderer renderer, Vector3 eye, bool casting) =>
+            Group == null || Group.Shows(renderer, eye, GroupBounds, casting);
     }
 
     private readonly GpuMeshes _meshes = new();
@@ -46,6 +59,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly ParticleBatch _particles = new();
     private readonly PostProcess _post = new();
     private readonly List<DrawItem> _items = new();
+    private readonly List<(float DistanceSquared, int Item)> _visible = new();
+    private readonly Dictionary<FarGroup, Bounds> _groupBounds = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Action> _failedOverlays = new();
     private string? _screenshotPath;
     private int? _screenshotWidth;
@@ -112,6 +127,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private void CollectItems()
     {
         _items.Clear();
+        _groupBounds.Clear();
         foreach (var renderer in Renderer.Drawing)
         {
             // Textures upload now: an upload binds textures, which would upset a run of lit draws.
@@ -145,7 +161,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var gpu = _meshes.Get(mesh, _frame);
         if (gpu.Chunks.Count == 0) return;
         var far = mesh.Far is { } farMesh ? _meshes.Get(farMesh, _frame) : null;
-        _items.Add(new DrawItem(renderer, gpu, world, RenderMath.WorldBounds(gpu.Bounds, world), mesh, far));
+        _items.Add(new DrawItem(renderer, gpu, world, RenderMath.WorldBounds(gpu.Bounds, world), mesh, far, PlaceIn(renderer.FarGroup)));
+    }
+
+    // The group renderer's box is worked out once a frame for all its members.
+    private GroupPlace PlaceIn(FarGroup? group)
+    {
+        if (group is not { IsDrawing: true }) return default;
+        if (!_groupBounds.TryGetValue(group, out var bounds))
+        {
+            var (min, max) = group.Renderer!.Mesh!.Bounds;
+            _groupBounds[group] = bounds = RenderMath.WorldBounds(new Bounds(min, max), group.Renderer.Transform.LocalToWorldMatrix);
+        }
+        return new GroupPlace(group, bounds);
     }
 
     // The casters of one cascade: in its light volume and able to shadow the part of the view that reads it.
@@ -160,7 +188,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             if (item.Mesh == null || !item.Renderer.CastShadows || (mask & (1 << (item.Renderer.SceneObject.Layer & 31))) == 0) continue;
             if (!frustum.Intersects(item.Bounds) || !receivers.MayShadow(item.Bounds)) continue;
-            var mesh = item.CastFrom(eye);
+            if (item.CastFrom(eye) is not { } mesh) continue;
             var single = mesh.Chunks.Count == 1;
             foreach (var chunk in mesh.Chunks)
             {
@@ -194,11 +222,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _lit.BeginFrame(t.Position, t.Forward, shadows);
         Begin3D(view, projection);
         _lit.BeginDraws(view * projection);
-        foreach (var item in _items)
-        {
-            if (item.Mesh != null && camera.Shows(item.Renderer.SceneObject.Layer) && frustum.Intersects(item.Bounds))
-                DrawLit(item, frustum, t.Position, reflect: true);
-        }
+        DrawVisible(frustum, t.Position, reflect: true, item => camera.Shows(item.Renderer.SceneObject.Layer));
         _lit.EndDraws();
         // Particles draw through raylib's own mesh drawing, after the meshes they may blend over.
         foreach (var item in _items)
@@ -218,25 +242,37 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         _lit.BeginFrame(probe.Transform.Position, face.Forward, null);
         Begin3D(face.View, face.Projection);
         _lit.BeginDraws(face.View * face.Projection);
-        foreach (var item in _items)
-        {
-            if (item.Mesh == null || !probe.Sees(item.Renderer.SceneObject.Layer)) continue;
-            if (frustum.Intersects(item.Bounds)) DrawLit(item, frustum, probe.Transform.Position, reflect: false);
-        }
+        DrawVisible(frustum, probe.Transform.Position, reflect: false, item => probe.Sees(item.Renderer.SceneObject.Layer));
         _lit.EndDraws();
         End3D();
     }
 
-    // Draws the chunks that lie in the view of the item's mesh as the eye sees it (the mesh or its far stand-in); shiny
-    // ones reflect the nearest probe unless the view is a probe's.
-    private void DrawLit(in DrawItem item, in Frustum frustum, Vector3 eye, bool reflect)
+    // The mesh items in the view that the test lets through, nearest first: opaque surfaces front to back, so that the
+    // depth test spares a software renderer the shading of what they hide, then see-through ones back to front, so
+    // that each blends over what lies behind it.
+    private void DrawVisible(in Frustum frustum, Vector3 eye, bool reflect, Func<DrawItem, bool> shows)
+    {
+        _visible.Clear();
+        for (var i = 0; i < _items.Count; i++)
+        {
+            var item = _items[i];
+            if (item.Mesh != null && shows(item) && frustum.Intersects(item.Bounds)) _visible.Add((item.Bounds.DistanceSquaredTo(eye), i));
+        }
+        _visible.Sort();
+        foreach (var (_, i) in _visible) DrawLit(_items[i], frustum, eye, reflect, opaque: true);
+        for (var v = _visible.Count - 1; v >= 0; v--) DrawLit(_items[_visible[v].Item], frustum, eye, reflect, opaque: false);
+    }
+
+    // Draws the chunks of one opacity that lie in the view of the item's mesh as the eye sees it (the mesh or its far
+    // stand-in); shiny ones reflect the nearest probe unless the view is a probe's.
+    private void DrawLit(in DrawItem item, in Frustum frustum, Vector3 eye, bool reflect, bool opaque)
     {
         var renderer = item.Renderer;
-        var mesh = item.SeenFrom(eye);
+        if (item.SeenFrom(eye) is not { } mesh) return;
         foreach (var chunk in mesh.Chunks)
         {
-            if (!ChunkVisible(frustum, item, mesh, chunk)) continue;
             var material = renderer.MaterialFor(chunk.SubMesh);
+            if ((material?.Opaque ?? true) != opaque || !ChunkVisible(frustum, item, mesh, chunk)) continue;
             if (reflect && LitShader.IsShiny(material)) UseProbeNear(item.Bounds.Center);
             _lit.Draw(chunk.Mesh, item.World, material, TextureOf(material), renderer.ReceiveShadows);
             SceneDraws++;

@@ -16,6 +16,10 @@ public abstract class Renderer : Behaviour
     public bool CastShadows = true;
     public bool ReceiveShadows = true;
 
+    /// <summary>The group this renderer is a member (or the group renderer) of, or null: a copy of the object is in
+    /// no group.</summary>
+    [NonSerialized] public FarGroup? FarGroup;
+
     /// <summary>The first material; setting it replaces the first slot (or adds one).</summary>
     public Material? SharedMaterial
     {
@@ -39,6 +43,9 @@ public abstract class Renderer : Behaviour
 
     /// <summary>The material that draws sub-mesh <paramref name="subMesh"/>, or null for plain white.</summary>
     public Material? MaterialFor(int subMesh) => Materials.Count == 0 ? null : Materials[Math.Min(subMesh, Materials.Count - 1)];
+
+    /// <summary>Whether the renderer is enabled and active, and so draws.</summary>
+    public bool IsDrawing => _slot >= 0;
 
     /// <summary>The renderers that draw this frame, in no particular order.</summary>
     internal static IReadOnlyList<Renderer> Drawing => EnabledRenderers;

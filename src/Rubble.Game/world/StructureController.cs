@@ -92,9 +92,17 @@ public sealed partial class StructureController : Behaviour
     /// <summary>Carried for content; nothing reads it.</summary>
     public SceneObject? House;
 
+    /// <summary>Edge length in metres of the ground cells that divide the structures of one parent object into the
+    /// batches drawn from afar as one mesh each (see <see cref="FarBatches"/>).</summary>
+    public float FarBatchCell = 12f;
+    [NonSerialized] private FarBatches? _farBatches;
+
     public override void Awake() => instance = this;
 
     public override void Start() => initializeStructures();
+
+    // After the frame's damage and before drawing: a batch never draws a block that changed.
+    public override void LateUpdate() => (_farBatches ??= new FarBatches(FarBatchCell, InteriorHiddenBeyond)).Update(structures);
 
     public override void OnDestroy()
     {
