@@ -8,7 +8,8 @@ namespace Rubble.Game.World;
 /// <summary>
 /// Structures that share a parent object and a square cell of the ground, drawn from afar as one mesh: a renderer
 /// draws what every drawing structure of the batch looks like from afar (each chunk's far stand-in, or the chunk
-/// itself), one draw per material where the structures drew one per structure and material, and a
+/// itself), one draw per material where the structures drew one per structure and material, with the faces that meet
+/// in one plane merged (<see cref="CoplanarFaces"/>: a column's facade panels become a few tall faces), and a
 /// <see cref="FarGroup"/> puts it in their place wherever the eye is at least the stand-ins' distance, and no less
 /// than the given one, from the batch. An apartment block's column of storeys (the blocks of one anchor) then costs
 /// a draw per material beyond the columns around the player. Each frame before drawing, a batch one of whose
@@ -146,12 +147,17 @@ internal sealed class FarBatches(float cellSize, float distance)
                 candidate.Renderer!.FarGroup = _group;
                 _members.Add(candidate.Renderer!);
             }
-            _holder!.GetComponent<MeshHolder>()!.Mesh = looks.Combine(name, renderer.Materials);
+            var mesh = looks.Combine(name, renderer.Materials);
+            _holder!.GetComponent<MeshHolder>()!.Mesh = CoplanarFaces.Merge(mesh, s => TakesNoTextureCoordinates(renderer.Materials[s]));
             _group.Distance = looks.Distance;
             // A shadow falls as the blocks' own stand-ins cast it only where all of them cast theirs at every distance.
             _group.CastsAtEveryDistance = looks.CastAtEveryDistance;
             FollowShadowSwitches();
         }
+
+        // Merged faces keep their look only where the material ignores the mesh's texture coordinates.
+        private static bool TakesNoTextureCoordinates(Material? material) =>
+            material == null || material.Texture == null || material.Mapping == TextureMapping.World;
 
         /// <summary>The batch renderer takes the shadow switches of the blocks, which the graphics settings change.</summary>
         public void FollowShadowSwitches()

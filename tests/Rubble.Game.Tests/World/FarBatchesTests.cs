@@ -22,8 +22,21 @@ public sealed class FarBatchesTests : WorldTest
 
     private static IEnumerable<Mesh> Chunks(Mesh mesh) => mesh.Parts.Count > 0 ? mesh.Parts : [mesh];
 
-    // The triangles a structure shows from afar: its chunks' stand-ins, or the chunks that have none.
-    private static int FarTriangles(SceneObject root) => Chunks(RootMesh(root)).Sum(c => (c.Far ?? c).Triangles.Length / 3);
+    // The area of the triangles a structure shows from afar: its chunks' stand-ins, or the chunks that have none. A
+    // batch that merges faces keeps their area.
+    private static float FarArea(SceneObject root) => Chunks(RootMesh(root)).Sum(c => Area(c.Far ?? c));
+
+    private static float Area(Mesh mesh, int subMesh = -1)
+    {
+        var (start, count) = subMesh < 0 ? (0, mesh.Triangles.Length) : mesh.SubMeshRange(subMesh);
+        var area = 0f;
+        for (var t = start; t < start + count; t += 3)
+        {
+            var (a, b, c) = (mesh.Vertices[mesh.Triangles[t]], mesh.Vertices[mesh.Triangles[t + 1]], mesh.Vertices[mesh.Triangles[t + 2]]);
+            area += Vector3.Cross(b - a, c - a).Length() / 2;
+        }
+        return area;
+    }
 
     private static MeshRenderer Renderer(SceneObject root) => root.GetComponent<MeshRenderer>()!;
 
@@ -50,10 +63,12 @@ public sealed class FarBatchesTests : WorldTest
         Assert.True(group.CastsAtEveryDistance);
 
         var mesh = batch.SceneObject.GetComponent<MeshHolder>()!.Mesh!;
-        Assert.Equal(blocks.Sum(FarTriangles), mesh.Triangles.Length / 3);
+        Assert.Equal(blocks.Sum(FarArea), Area(mesh), 3);
+        // The faces of the blocks' walls that meet in one plane are merged.
+        Assert.True(mesh.Triangles.Length < blocks.Sum(b => RootMesh(b).Far!.Triangles.Length) / 2);
         Assert.Equal([LoadMaterial("Brick"), LoadMaterial("Concrete")], batch.Materials);
         Assert.Equal(2, mesh.SubMeshCount);
-        Assert.Equal(FarTriangles(blocks[2]) * 3, mesh.SubMeshRange(1).Count);
+        Assert.Equal(FarArea(blocks[2]), Area(mesh, 1), 3);
         // In world space, without the floors the closed walls hide.
         var (min, max) = mesh.Bounds;
         Assert.Equal(new Vector3(0.5f, -0.5f, 1.9f), min, new Vector3Comparer(1e-4f));
@@ -74,13 +89,13 @@ public sealed class FarBatchesTests : WorldTest
         RunDamage(3);
 
         Assert.NotSame(before, mesh());
-        Assert.Equal(blocks.Sum(FarTriangles), mesh().Triangles.Length / 3);
+        Assert.Equal(blocks.Sum(FarArea), Area(mesh()), 3);
         // The hole shows the hit block's floor from every distance, the batch's look included.
         Assert.Contains(mesh().Vertices, v => v.Z < -1);
 
         blocks[2].SetActive(false);
         PhysicsStep();
-        Assert.Equal(FarTriangles(blocks[0]) + FarTriangles(blocks[1]), mesh().Triangles.Length / 3);
+        Assert.Equal(FarArea(blocks[0]) + FarArea(blocks[1]), Area(mesh()), 3);
         Assert.Null(Renderer(blocks[2]).FarGroup);
 
         // One block alone is drawn as it is: the batch goes in the same frame.

@@ -1,0 +1,309 @@
+using System.Numerics;
+using Rubble.Engine;
+using Rubble.Engine.Rendering;
+
+namespace Rubble.Game.World;
+
+/// <summary>
+/// Redraws the flat faces of a combined mesh with fewer triangles: the rectangles that lie in one plane square to an
+/// axis, face the same way and share a normal and a colour become the fewest larger rectangles that cover the same
+/// area (the faces of a wall's plates become one face between its openings). The picture stays the same where the
+/// sub-mesh's material takes nothing from the mesh's texture coordinates (no texture, or one mapped in world space),
+/// which the caller says per sub-mesh; other sub-meshes and faces that are not such rectangles are kept as they are.
+/// </summary>
+internal static class CoplanarFaces
+{
+    private const float Tolerance = 1e-4f;
+    // A plane whose rectangles cut it into more cells than this keeps its faces: the grid would cost more than it saves.
+    private const int MaxCells = 1 << 20;
+
+    /// <summary>A new mesh like <paramref name="mesh"/>, with the rectangles of each sub-mesh that
+    /// <paramref name="mergeable"/> allows merged.</summary>
+    public static Mesh Merge(Mesh mesh, Func<int, bool> mergeable)
+    {
+        var output = new Output(mesh);
+        var starts = new int[mesh.SubMeshCount];
+        for (var s = 0; s < starts.Length; s++)
+        {
+            starts[s] = output.Triangles.Count;
+            var (start, count) = mesh.SubMeshRange(s);
+            if (mergeable(s)) MergeRange(mesh, start, count, output);
+            else output.CopyTriangles(start, count);
+        }
+        return output.ToMesh(mesh.SubMeshStarts.Length > 0 ? starts : []);
+    }
+
+    private static void MergeRange(Mesh mesh, int start, int count, Output output)
+    {
+        var planes = new Dictionary<Plane, PlaneFaces>();
+        for (var t = start; t + 2 < start + count; t += 3)
+        {
+            if (!Rectangles.Add(mesh, t, planes)) output.CopyTriangles(t, 3);
+        }
+        foreach (var (plane, faces) in planes) faces.Emit(plane, output);
+    }
+
+    /// <summary>A plane square to axis <see cref="Axis"/> at <see cref="Offset"/> (in tolerance steps), facing its
+    /// positive or negative side, with the normal (in thousandths) and colour its faces share.</summary>
+    private readonly record struct Plane(int Axis, bool Positive, long Offset, (int, int, int) Normal, Color Color);
+
+    /// <summary>Finds the right triangles whose legs run along a plane's axes and pairs the two halves of each rectangle.</summary>
+    private static class Rectangles
+    {
+        /// <summary>Files triangle <paramref name="t"/> under its plane; false when it is not half of an axis rectangle.</summary>
+        public static bool Add(Mesh mesh, int t, Dictionary<Plane, PlaneFaces> planes)
+        {
+            var tri = mesh.Triangles;
+            var (ia, ib, ic) = (tri[t], tri[t + 1], tri[t + 2]);
+            var (a, b, c) = (mesh.Vertices[ia], mesh.Vertices[ib], mesh.Vertices[ic]);
+            var cross = Vector3.Cross(b - a, c - a);
+            var axis = DominantAxis(cross);
+            if (axis < 0) return false;
+            var normal = mesh.Normals.Length > ia ? mesh.Normals[ia] : Vector3.Zero;
+            if (!SameNormal(mesh, ib, ic, normal) || !SameColor(mesh, ia, ib, ic)) return false;
+            if (MathF.Abs(a[axis] - b[axis]) > Tolerance || MathF.Abs(a[axis] - c[axis]) > Tolerance) return false;
+            var (u, v) = PlaneAxes(axis);
+            var corners = new[] { new Vector2(a[u], a[v]), new Vector2(b[u], b[v]), new Vector2(c[u], c[v]) };
+            if (!(Half.Of(corners) is { } half)) return false;
+            var color = mesh.Colors.Length > ia ? mesh.Colors[ia] : Color.White;
+            var plane = new Plane(axis, cross[axis] > 0, (long)MathF.Round(a[axis] / Tolerance), Thousandths(normal), color);
+            if (!planes.TryGetValue(plane, out var faces)) planes[plane] = faces = new PlaneFaces(a[axis], normal, color);
+            faces.AddHalf(half, t);
+            return true;
+        }
+
+        // The axis a face is square to, or -1 when it leans or has no area.
+        private static int DominantAxis(Vector3 cross)
+        {
+            var abs = Vector3.Abs(cross);
+            var axis = abs.X >= abs.Y && abs.X >= abs.Z ? 0 : abs.Y >= abs.Z ? 1 : 2;
+            var length = abs[axis];
+            if (!(length > 0)) return -1;
+            return abs[(axis + 1) % 3] <= length * Tolerance && abs[(axis + 2) % 3] <= length * Tolerance ? axis : -1;
+        }
+
+        private static (int, int, int) Thousandths(Vector3 n) =>
+            ((int)MathF.Round(n.X * 1000), (int)MathF.Round(n.Y * 1000), (int)MathF.Round(n.Z * 1000));
+
+        // A flat face: the lighting across a merged rectangle is the same only where its corners' normals agree.
+        private static bool SameNormal(Mesh mesh, int ib, int ic, Vector3 normal) =>
+            mesh.Normals.Length == 0 || (Thousandths(mesh.Normals[ib]) == Thousandths(normal) && Thousandths(mesh.Normals[ic]) == Thousandths(normal));
+
+        private static bool SameColor(Mesh mesh, int ia, int ib, int ic) =>
+            mesh.Colors.Length == 0 || (mesh.Colors[ia] == mesh.Colors[ib] && mesh.Colors[ia] == mesh.Colors[ic]);
+    }
+
+    /// <summary>The two axes across a plane square to <paramref name="axis"/>, in the order whose cross product points
+    /// along it.</summary>
+    private static (int U, int V) PlaneAxes(int axis) => ((axis + 1) % 3, (axis + 2) % 3);
+
+    /// <summary>Half of an axis rectangle: its corners and which corner the triangle leaves out.</summary>
+    private readonly record struct Half(Vector2 Min, Vector2 Max, int Missing)
+    {
+        /// <summary>The half that three points make, or null when they are not three corners of one rectangle.</summary>
+        public static Half? Of(Vector2[] points)
+        {
+            var min = Vector2.Min(points[0], Vector2.Min(points[1], points[2]));
+            var max = Vector2.Max(points[0], Vector2.Max(points[1], points[2]));
+            if (max.X - min.X <= Tolerance || max.Y - min.Y <= Tolerance) return null;
+            var used = 0;
+            foreach (var p in points)
+            {
+                var atMaxX = MathF.Abs(p.X - max.X) <= Tolerance;
+                var atMaxY = MathF.Abs(p.Y - max.Y) <= Tolerance;
+                if (!atMaxX && MathF.Abs(p.X - min.X) > Tolerance) return null;
+                if (!atMaxY && MathF.Abs(p.Y - min.Y) > Tolerance) return null;
+                used |= 1 << ((atMaxX ? 1 : 0) | (atMaxY ? 2 : 0));
+            }
+            // Three distinct corners; the fourth is the one the triangle leaves out.
+            return BitOperations.PopCount((uint)used) == 3 ? new Half(min, max, BitOperations.TrailingZeroCount(~used & 0xF)) : null;
+        }
+
+        /// <summary>The key that both halves of one rectangle share.</summary>
+        public (long, long, long, long) Key => (Step(Min.X), Step(Min.Y), Step(Max.X), Step(Max.Y));
+
+        private static long Step(float value) => (long)MathF.Round(value / Tolerance);
+    }
+
+    /// <summary>One plane's rectangles, and the halves still waiting for their other half.</summary>
+    private sealed class PlaneFaces(float offset, Vector3 normal, Color color)
+    {
+        private readonly List<(Vector2 Min, Vector2 Max)> _rectangles = new();
+        private readonly Dictionary<((long, long, long, long) Key, int Missing), List<int>> _waiting = new();
+
+        public void AddHalf(Half half, int triangle)
+        {
+            // The other half leaves out the opposite corner.
+            var other = (half.Key, half.Missing ^ 3);
+            if (_waiting.TryGetValue(other, out var list) && list.Count > 0)
+            {
+                list.RemoveAt(list.Count - 1);
+                _rectangles.Add((half.Min, half.Max));
+                return;
+            }
+            var own = (half.Key, half.Missing);
+            if (!_waiting.TryGetValue(own, out list)) _waiting[own] = list = new List<int>();
+            list.Add(triangle);
+        }
+
+        /// <summary>Writes the merged rectangles and, as they were, the halves that found no other half.</summary>
+        public void Emit(Plane plane, Output output)
+        {
+            foreach (var list in _waiting.Values)
+            {
+                foreach (var t in list) output.CopyTriangles(t, 3);
+            }
+            if (_rectangles.Count == 0) return;
+            var grid = new CoverGrid(_rectangles);
+            if (grid.TooLarge)
+            {
+                foreach (var r in _rectangles) output.AddRectangle(plane, offset, normal, color, r.Min, r.Max);
+                return;
+            }
+            foreach (var (min, max) in grid.Cover()) output.AddRectangle(plane, offset, normal, color, min, max);
+        }
+    }
+
+    /// <summary>
+    /// The rectangles' union on the grid of their distinct edge coordinates, and the fewest-ish rectangles that cover
+    /// it: each row's first uncovered cell grows across as far as the union goes and then up while whole rows follow.
+    /// </summary>
+    private sealed class CoverGrid
+    {
+        private readonly float[] _us;
+        private readonly float[] _vs;
+        private readonly bool[] _cells;
+
+        public CoverGrid(List<(Vector2 Min, Vector2 Max)> rectangles)
+        {
+            _us = Distinct(rectangles.SelectMany(r => new[] { r.Min.X, r.Max.X }));
+            _vs = Distinct(rectangles.SelectMany(r => new[] { r.Min.Y, r.Max.Y }));
+            var width = _us.Length - 1;
+            TooLarge = (long)width * (_vs.Length - 1) > MaxCells;
+            _cells = TooLarge ? [] : new bool[width * (_vs.Length - 1)];
+            if (TooLarge) return;
+            foreach (var (min, max) in rectangles)
+            {
+                int u0 = IndexOf(_us, min.X), u1 = IndexOf(_us, max.X), v0 = IndexOf(_vs, min.Y), v1 = IndexOf(_vs, max.Y);
+                for (var v = v0; v < v1; v++) Array.Fill(_cells, true, v * width + u0, u1 - u0);
+            }
+        }
+
+        public bool TooLarge { get; }
+
+        public IEnumerable<(Vector2 Min, Vector2 Max)> Cover()
+        {
+            var width = _us.Length - 1;
+            var rows = _vs.Length - 1;
+            for (var v = 0; v < rows; v++)
+            {
+                for (var u = 0; u < width; u++)
+                {
+                    if (!_cells[v * width + u]) continue;
+                    var u1 = u;
+                    while (u1 + 1 < width && _cells[v * width + u1 + 1]) u1++;
+                    var v1 = v;
+                    while (v1 + 1 < rows && RowCovered(v1 + 1, u, u1)) v1++;
+                    for (var r = v; r <= v1; r++) Array.Fill(_cells, false, r * width + u, u1 - u + 1);
+                    yield return (new Vector2(_us[u], _vs[v]), new Vector2(_us[u1 + 1], _vs[v1 + 1]));
+                    u = u1;
+                }
+            }
+        }
+
+        private bool RowCovered(int v, int u0, int u1)
+        {
+            var width = _us.Length - 1;
+            return Array.IndexOf(_cells, false, v * width + u0, u1 - u0 + 1) < 0;
+        }
+
+        // The sorted values with those within the tolerance of the one before dropped.
+        private static float[] Distinct(IEnumerable<float> values)
+        {
+            var sorted = values.ToList();
+            sorted.Sort();
+            var kept = new List<float>(sorted.Count);
+            foreach (var value in sorted)
+            {
+                if (kept.Count == 0 || value - kept[^1] > Tolerance) kept.Add(value);
+            }
+            return kept.ToArray();
+        }
+
+        // The index of the kept value a coordinate was folded into: the last one not above it by more than the tolerance.
+        private static int IndexOf(float[] values, float value)
+        {
+            var i = Array.BinarySearch(values, value + Tolerance);
+            return (i >= 0 ? i : ~i) - 1;
+        }
+    }
+
+    /// <summary>The new mesh's arrays: vertices the kept triangles use, copied once each, and the merged rectangles'.</summary>
+    private sealed class Output(Mesh source)
+    {
+        private readonly Dictionary<int, int> _copied = new();
+        private readonly List<Vector3> _vertices = new();
+        private readonly List<Vector3> _normals = new();
+        private readonly List<Vector2> _uv = new();
+        private readonly List<Color> _colors = new();
+        public readonly List<int> Triangles = new();
+
+        public void CopyTriangles(int start, int count)
+        {
+            for (var i = start; i < start + count; i++) Triangles.Add(Copy(source.Triangles[i]));
+        }
+
+        private int Copy(int index)
+        {
+            if (_copied.TryGetValue(index, out var copy)) return copy;
+            copy = _vertices.Count;
+            _copied[index] = copy;
+            AddVertex(source.Vertices[index], source.Normals.Length > index ? source.Normals[index] : Vector3.Zero,
+                source.Uv.Length > index ? source.Uv[index] : Vector2.Zero, source.Colors.Length > index ? source.Colors[index] : Color.White);
+            return copy;
+        }
+
+        /// <summary>Two triangles over the rectangle from <paramref name="min"/> to <paramref name="max"/> across the
+        /// plane, wound to face the plane's way.</summary>
+        public void AddRectangle(Plane plane, float offset, Vector3 normal, Color color, Vector2 min, Vector2 max)
+        {
+            var (u, v) = PlaneAxes(plane.Axis);
+            var first = _vertices.Count;
+            foreach (var corner in new[] { min, new Vector2(max.X, min.Y), max, new Vector2(min.X, max.Y) })
+            {
+                var p = Vector3.Zero;
+                p[plane.Axis] = offset;
+                p[u] = corner.X;
+                p[v] = corner.Y;
+                AddVertex(p, normal, Vector2.Zero, color);
+            }
+            // Counter-clockwise across (u, v) faces along the axis; the other side takes the opposite order.
+            int[] order = plane.Positive ? [0, 1, 2, 0, 2, 3] : [0, 2, 1, 0, 3, 2];
+            foreach (var k in order) Triangles.Add(first + k);
+        }
+
+        private void AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color color)
+        {
+            _vertices.Add(position);
+            _normals.Add(normal);
+            _uv.Add(uv);
+            _colors.Add(color);
+        }
+
+        public Mesh ToMesh(int[] subMeshStarts)
+        {
+            var mesh = new Mesh
+            {
+                Name = source.Name,
+                Vertices = _vertices.ToArray(),
+                Normals = source.Normals.Length > 0 ? _normals.ToArray() : [],
+                Uv = source.Uv.Length > 0 ? _uv.ToArray() : [],
+                Colors = source.Colors.Length > 0 ? _colors.ToArray() : [],
+                Triangles = Triangles.ToArray(),
+                SubMeshStarts = subMeshStarts,
+            };
+            mesh.MarkChanged();
+            return mesh;
+        }
+    }
+}
