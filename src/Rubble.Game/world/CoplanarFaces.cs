@@ -22,15 +22,14 @@ internal static class CoplanarFaces
     public static Mesh Merge(Mesh mesh, Func<int, bool> mergeable)
     {
         var output = new Output(mesh);
-        var starts = new int[mesh.SubMeshCount];
-        for (var s = 0; s < starts.Length; s++)
+        for (var s = 0; s < mesh.SubMeshCount; s++)
         {
-            starts[s] = output.Triangles.Count;
+            output.Builder.StartSubMesh();
             var (start, count) = mesh.SubMeshRange(s);
             if (mergeable(s)) MergeRange(mesh, start, count, output);
             else output.CopyTriangles(start, count);
         }
-        return output.ToMesh(mesh.SubMeshStarts.Length > 0 ? starts : []);
+        return output.Builder.ToMesh(mesh.Name, mesh.Normals.Length > 0, mesh.Uv.Length > 0, mesh.Colors.Length > 0);
     }
 
     private static void MergeRange(Mesh mesh, int start, int count, Output output)
@@ -238,28 +237,23 @@ internal static class CoplanarFaces
         }
     }
 
-    /// <summary>The new mesh's arrays: vertices the kept triangles use, copied once each, and the merged rectangles'.</summary>
+    /// <summary>The new mesh: the vertices the kept triangles use, copied once each, and the merged rectangles'.</summary>
     private sealed class Output(Mesh source)
     {
         private readonly Dictionary<int, int> _copied = new();
-        private readonly List<Vector3> _vertices = new();
-        private readonly List<Vector3> _normals = new();
-        private readonly List<Vector2> _uv = new();
-        private readonly List<Color> _colors = new();
-        public readonly List<int> Triangles = new();
+        public readonly MeshBuilder Builder = new();
 
         public void CopyTriangles(int start, int count)
         {
-            for (var i = start; i < start + count; i++) Triangles.Add(Copy(source.Triangles[i]));
+            for (var i = start; i < start + count; i++) Builder.AddIndex(Copy(source.Triangles[i]));
         }
 
         private int Copy(int index)
         {
             if (_copied.TryGetValue(index, out var copy)) return copy;
-            copy = _vertices.Count;
-            _copied[index] = copy;
-            AddVertex(source.Vertices[index], source.Normals.Length > index ? source.Normals[index] : Vector3.Zero,
+            copy = Builder.AddVertex(source.Vertices[index], source.Normals.Length > index ? source.Normals[index] : Vector3.Zero,
                 source.Uv.Length > index ? source.Uv[index] : Vector2.Zero, source.Colors.Length > index ? source.Colors[index] : Color.White);
+            _copied[index] = copy;
             return copy;
         }
 
@@ -268,42 +262,19 @@ internal static class CoplanarFaces
         public void AddRectangle(Plane plane, float offset, Vector3 normal, Color color, Vector2 min, Vector2 max)
         {
             var (u, v) = PlaneAxes(plane.Axis);
-            var first = _vertices.Count;
+            var first = -1;
             foreach (var corner in new[] { min, new Vector2(max.X, min.Y), max, new Vector2(min.X, max.Y) })
             {
                 var p = Vector3.Zero;
                 p[plane.Axis] = offset;
                 p[u] = corner.X;
                 p[v] = corner.Y;
-                AddVertex(p, normal, Vector2.Zero, color);
+                var index = Builder.AddVertex(p, normal, Vector2.Zero, color);
+                if (first < 0) first = index;
             }
             // Counter-clockwise across (u, v) faces along the axis; the other side takes the opposite order.
             int[] order = plane.Positive ? [0, 1, 2, 0, 2, 3] : [0, 2, 1, 0, 3, 2];
-            foreach (var k in order) Triangles.Add(first + k);
-        }
-
-        private void AddVertex(Vector3 position, Vector3 normal, Vector2 uv, Color color)
-        {
-            _vertices.Add(position);
-            _normals.Add(normal);
-            _uv.Add(uv);
-            _colors.Add(color);
-        }
-
-        public Mesh ToMesh(int[] subMeshStarts)
-        {
-            var mesh = new Mesh
-            {
-                Name = source.Name,
-                Vertices = _vertices.ToArray(),
-                Normals = source.Normals.Length > 0 ? _normals.ToArray() : [],
-                Uv = source.Uv.Length > 0 ? _uv.ToArray() : [],
-                Colors = source.Colors.Length > 0 ? _colors.ToArray() : [],
-                Triangles = Triangles.ToArray(),
-                SubMeshStarts = subMeshStarts,
-            };
-            mesh.MarkChanged();
-            return mesh;
+            foreach (var k in order) Builder.AddIndex(first + k);
         }
     }
 }

@@ -238,16 +238,11 @@ internal sealed class FarBatches(float cellSize, float distance)
     /// <summary>Appends sub-meshes of other meshes under a matrix, each with only the vertices its triangles use.</summary>
     private sealed class MeshWriter
     {
-        private readonly List<Vector3> _vertices = new();
-        private readonly List<Vector3> _normals = new();
-        private readonly List<Vector2> _uv = new();
-        private readonly List<Color> _colors = new();
-        private readonly List<int> _triangles = new();
-        private readonly List<int> _starts = new();
+        private readonly MeshBuilder _builder = new();
         private int[] _remap = [];
         private bool _withUv, _withColors;
 
-        public void StartSubMesh() => _starts.Add(_triangles.Count);
+        public void StartSubMesh() => _builder.StartSubMesh();
 
         public void Add(Mesh mesh, int subMesh, in Matrix4x4 transform)
         {
@@ -263,30 +258,14 @@ internal sealed class FarBatches(float cellSize, float distance)
                 var v = mesh.Triangles[i];
                 if (_remap[v] < 0)
                 {
-                    _remap[v] = _vertices.Count;
-                    _vertices.Add(Vector3.Transform(mesh.Vertices[v], transform));
-                    _normals.Add(mesh.Normals.Length > v ? Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[v], normalMatrix)) : Vector3.UnitY);
-                    _uv.Add(mesh.Uv.Length > v ? mesh.Uv[v] : Vector2.Zero);
-                    _colors.Add(mesh.Colors.Length > v ? mesh.Colors[v] : Color.White);
+                    _remap[v] = _builder.AddVertex(Vector3.Transform(mesh.Vertices[v], transform),
+                        mesh.Normals.Length > v ? Vector3.Normalize(Vector3.TransformNormal(mesh.Normals[v], normalMatrix)) : Vector3.UnitY,
+                        mesh.Uv.Length > v ? mesh.Uv[v] : Vector2.Zero, mesh.Colors.Length > v ? mesh.Colors[v] : Color.White);
                 }
-                _triangles.Add(_remap[v]);
+                _builder.AddIndex(_remap[v]);
             }
         }
 
-        public Mesh ToMesh(string name)
-        {
-            var mesh = new Mesh
-            {
-                Name = name,
-                Vertices = _vertices.ToArray(),
-                Normals = _normals.ToArray(),
-                Uv = _withUv ? _uv.ToArray() : [],
-                Colors = _withColors ? _colors.ToArray() : [],
-                Triangles = _triangles.ToArray(),
-                SubMeshStarts = _starts.Count > 1 ? _starts.ToArray() : [],
-            };
-            mesh.MarkChanged();
-            return mesh;
-        }
+        public Mesh ToMesh(string name) => _builder.ToMesh(name, withNormals: true, _withUv, _withColors);
     }
 }

@@ -24,11 +24,7 @@ public sealed class FarGroupTests : RuntimeTest
     }
 
     [Theory]
-    [InlineData(0, 0, 0, false)]     // inside the box
-    [InlineData(15.9f, 0, 0, false)] // just nearer than the distance to a face
-    [InlineData(16, 0, 0, true)]     // at the distance
-    [InlineData(10, 13, 0, true)]    // past an edge: 9 and 12 beyond it make 15 to the nearest point
-    [InlineData(9, 12, 0, false)]
+    [MemberData(nameof(MeshTests.EyesAroundTheBox), MemberType = typeof(MeshTests))]
     public void FromItsDistanceOnTheGroupRendererIsSeenAndTheMembersAreNot(float x, float y, float z, bool far)
     {
         var (group, groupRenderer, member) = Group(15);

@@ -107,12 +107,18 @@ public sealed class MeshTests : RuntimeTest
         Assert.All(mesh.Normals, n => Assert.Equal(Vector3.UnitZ, n));
     }
 
+    /// <summary>Eyes around the box from -1 to 1 and whether each is at least 15 from it.</summary>
+    public static TheoryData<float, float, float, bool> EyesAroundTheBox => new()
+    {
+        { 0, 0, 0, false },     // inside the box
+        { 15.9f, 0, 0, false }, // just nearer than the distance to a face
+        { 16, 0, 0, true },     // at the distance
+        { 10, 13, 0, true },    // past an edge: 9 and 12 beyond it make 15 to the nearest point
+        { 9, 12, 0, false },
+    };
+
     [Theory]
-    [InlineData(0, 0, 0, false)]     // inside the box
-    [InlineData(15.9f, 0, 0, false)] // just nearer than the distance to a face
-    [InlineData(16, 0, 0, true)]     // at the distance
-    [InlineData(10, 13, 0, true)]    // past an edge: 9 and 12 beyond it make 15 to the nearest point
-    [InlineData(9, 12, 0, false)]
+    [MemberData(nameof(EyesAroundTheBox))]
     public void TheFarStandInIsDrawnFromItsDistanceToTheBoxOn(float x, float y, float z, bool far)
     {
         var box = new Bounds(new Vector3(-1), new Vector3(1));

@@ -14,57 +14,36 @@ public sealed class CoplanarFacesTests
     /// <summary>Quads in sub-meshes: each one's corners, counter-clockwise seen from the side it faces.</summary>
     private sealed class Builder
     {
-        private readonly List<Vector3> _vertices = new();
-        private readonly List<Vector3> _normals = new();
-        private readonly List<Color> _colors = new();
-        private readonly List<int> _triangles = new();
-        private readonly List<int> _starts = new();
+        private readonly MeshBuilder _mesh = new();
 
         public Builder SubMesh()
         {
-            _starts.Add(_triangles.Count);
+            _mesh.StartSubMesh();
             return this;
         }
 
         // A quad from corner across u and up v; it faces along u × v.
         public Builder Quad(Vector3 corner, Vector3 u, Vector3 v, Color? color = null)
         {
-            var first = _vertices.Count;
             var normal = Vector3.Normalize(Vector3.Cross(u, v));
+            var first = -1;
             foreach (var p in new[] { corner, corner + u, corner + u + v, corner + v })
             {
-                _vertices.Add(p);
-                _normals.Add(normal);
-                _colors.Add(color ?? Color.White);
+                var index = _mesh.AddVertex(p, normal, Vector2.Zero, color ?? Color.White);
+                if (first < 0) first = index;
             }
-            _triangles.AddRange([first, first + 1, first + 2, first, first + 2, first + 3]);
+            foreach (var k in new[] { 0, 1, 2, 0, 2, 3 }) _mesh.AddIndex(first + k);
             return this;
         }
 
         public Builder Triangle(Vector3 a, Vector3 b, Vector3 c)
         {
-            var first = _vertices.Count;
             var normal = Vector3.Normalize(Vector3.Cross(b - a, c - a));
-            foreach (var p in new[] { a, b, c })
-            {
-                _vertices.Add(p);
-                _normals.Add(normal);
-                _colors.Add(Color.White);
-            }
-            _triangles.AddRange([first, first + 1, first + 2]);
+            foreach (var p in new[] { a, b, c }) _mesh.AddIndex(_mesh.AddVertex(p, normal, Vector2.Zero, Color.White));
             return this;
         }
 
-        public Mesh Mesh()
-        {
-            var mesh = new Mesh
-            {
-                Vertices = _vertices.ToArray(), Normals = _normals.ToArray(), Colors = _colors.ToArray(), Triangles = _triangles.ToArray(),
-                SubMeshStarts = _starts.Count > 1 ? _starts.ToArray() : [],
-            };
-            mesh.MarkChanged();
-            return mesh;
-        }
+        public Mesh Mesh() => _mesh.ToMesh("Quads", withNormals: true, withUv: false, withColors: true);
     }
 
     private static readonly Vector3 X = Vector3.UnitX, Y = Vector3.UnitY, Z = Vector3.UnitZ;
