@@ -62,13 +62,11 @@ internal static class CoplanarFaces
             if (!SameNormal(mesh, ib, ic, normal) || !SameColor(mesh, ia, ib, ic)) return false;
             if (MathF.Abs(a[axis] - b[axis]) > Tolerance || MathF.Abs(a[axis] - c[axis]) > Tolerance) return false;
             var (u, v) = PlaneAxes(axis);
-            var corners = new[] { new Vector2(a[u], a[v]), new Vector2(b[u], b[v]), new Vector2(c[u], c[v]) };
-            if (!(Half.Of(corners) is { } half)) return false;
+            if (!(Half.Of(new Vector2(a[u], a[v]), new Vector2(b[u], b[v]), new Vector2(c[u], c[v])) is { } half)) return false;
             var color = mesh.Colors.Length > ia ? mesh.Colors[ia] : Color.White;
             var plane = new Plane(axis, cross[axis] > 0, (long)MathF.Round(a[axis] / Tolerance), Thousandths(normal), color);
             if (!planes.TryGetValue(plane, out var faces)) planes[plane] = faces = new PlaneFaces(a[axis], normal, color);
-            faces.AddHalf(half, t);
-            return true;
+            return faces.AddHalf(half, t);
         }
 
         // The axis a face is square to, or -1 when it leans or has no area.
@@ -100,22 +98,24 @@ internal static class CoplanarFaces
     private readonly record struct Half(Vector2 Min, Vector2 Max, int Missing)
     {
         /// <summary>The half that three points make, or null when they are not three corners of one rectangle.</summary>
-        public static Half? Of(Vector2[] points)
+        public static Half? Of(Vector2 a, Vector2 b, Vector2 c)
         {
-            var min = Vector2.Min(points[0], Vector2.Min(points[1], points[2]));
-            var max = Vector2.Max(points[0], Vector2.Max(points[1], points[2]));
+            var min = Vector2.Min(a, Vector2.Min(b, c));
+            var max = Vector2.Max(a, Vector2.Max(b, c));
             if (max.X - min.X <= Tolerance || max.Y - min.Y <= Tolerance) return null;
-            var used = 0;
-            foreach (var p in points)
-            {
-                var atMaxX = MathF.Abs(p.X - max.X) <= Tolerance;
-                var atMaxY = MathF.Abs(p.Y - max.Y) <= Tolerance;
-                if (!atMaxX && MathF.Abs(p.X - min.X) > Tolerance) return null;
-                if (!atMaxY && MathF.Abs(p.Y - min.Y) > Tolerance) return null;
-                used |= 1 << ((atMaxX ? 1 : 0) | (atMaxY ? 2 : 0));
-            }
+            var used = Corner(a, min, max) | Corner(b, min, max) | Corner(c, min, max);
             // Three distinct corners; the fourth is the one the triangle leaves out.
             return BitOperations.PopCount((uint)used) == 3 ? new Half(min, max, BitOperations.TrailingZeroCount(~used & 0xF)) : null;
+        }
+
+        // The bit of the box corner a point sits on, or 0x10 (never three corners) when it is on none.
+        private static int Corner(Vector2 p, Vector2 min, Vector2 max)
+        {
+            var atMaxX = MathF.Abs(p.X - max.X) <= Tolerance;
+            var atMaxY = MathF.Abs(p.Y - max.Y) <= Tolerance;
+            if (!atMaxX && MathF.Abs(p.X - min.X) > Tolerance) return 0x10;
+            if (!atMaxY && MathF.Abs(p.Y - min.Y) > Tolerance) return 0x10;
+            return 1 << ((atMaxX ? 1 : 0) | (atMaxY ? 2 : 0));
         }
 
         /// <summary>The key that both halves of one rectangle share.</summary>
@@ -128,33 +128,29 @@ internal static class CoplanarFaces
     private sealed class PlaneFaces(float offset, Vector3 normal, Color color)
     {
         private readonly List<(Vector2 Min, Vector2 Max)> _rectangles = new();
-        private readonly Dictionary<((long, long, long, long) Key, int Missing), List<int>> _waiting = new();
+        private readonly Dictionary<((long, long, long, long) Key, int Missing), int> _waiting = new();
 
-        public void AddHalf(Half half, int triangle)
+        /// <summary>Pairs the half with its other half, or keeps it waiting; false for a second copy of a waiting
+        /// half, which stays as it is.</summary>
+        public bool AddHalf(Half half, int triangle)
         {
             // The other half leaves out the opposite corner.
-            var other = (half.Key, half.Missing ^ 3);
-            if (_waiting.TryGetValue(other, out var list) && list.Count > 0)
+            if (_waiting.Remove((half.Key, half.Missing ^ 3)))
             {
-                list.RemoveAt(list.Count - 1);
                 _rectangles.Add((half.Min, half.Max));
-                return;
+                return true;
             }
-            var own = (half.Key, half.Missing);
-            if (!_waiting.TryGetValue(own, out list)) _waiting[own] = list = new List<int>();
-            list.Add(triangle);
+            return _waiting.TryAdd((half.Key, half.Missing), triangle);
         }
 
         /// <summary>Writes the merged rectangles and, as they were, the halves that found no other half.</summary>
         public void Emit(Plane plane, Output output)
         {
-            foreach (var list in _waiting.Values)
-            {
-                foreach (var t in list) output.CopyTriangles(t, 3);
-            }
+            foreach (var t in _waiting.Values) output.CopyTriangles(t, 3);
             if (_rectangles.Count == 0) return;
-            var grid = new CoverGrid(_rectangles);
-            if (grid.TooLarge)
+            // A lone rectangle, or one of too many to grid, is drawn as it is.
+            var grid = _rectangles.Count > 1 ? new CoverGrid(_rectangles) : null;
+            if (grid is not { TooLarge: false })
             {
                 foreach (var r in _rectangles) output.AddRectangle(plane, offset, normal, color, r.Min, r.Max);
                 return;
@@ -175,8 +171,8 @@ internal static class CoplanarFaces
 
         public CoverGrid(List<(Vector2 Min, Vector2 Max)> rectangles)
         {
-            _us = Distinct(rectangles.SelectMany(r => new[] { r.Min.X, r.Max.X }));
-            _vs = Distinct(rectangles.SelectMany(r => new[] { r.Min.Y, r.Max.Y }));
+            _us = Distinct(rectangles, r => (r.Min.X, r.Max.X));
+            _vs = Distinct(rectangles, r => (r.Min.Y, r.Max.Y));
             var width = _us.Length - 1;
             TooLarge = (long)width * (_vs.Length - 1) > MaxCells;
             _cells = TooLarge ? [] : new bool[width * (_vs.Length - 1)];
@@ -216,12 +212,13 @@ internal static class CoplanarFaces
             return Array.IndexOf(_cells, false, v * width + u0, u1 - u0 + 1) < 0;
         }
 
-        // The sorted values with those within the tolerance of the one before dropped.
-        private static float[] Distinct(IEnumerable<float> values)
+        // The rectangles' edge coordinates along one axis, sorted, with those within the tolerance of the one before dropped.
+        private static float[] Distinct(List<(Vector2 Min, Vector2 Max)> rectangles, Func<(Vector2 Min, Vector2 Max), (float, float)> edges)
         {
-            var sorted = values.ToList();
-            sorted.Sort();
-            var kept = new List<float>(sorted.Count);
+            var sorted = new float[rectangles.Count * 2];
+            for (var i = 0; i < rectangles.Count; i++) (sorted[2 * i], sorted[2 * i + 1]) = edges(rectangles[i]);
+            Array.Sort(sorted);
+            var kept = new List<float>(sorted.Length);
             foreach (var value in sorted)
             {
                 if (kept.Count == 0 || value - kept[^1] > Tolerance) kept.Add(value);
@@ -240,8 +237,15 @@ internal static class CoplanarFaces
     /// <summary>The new mesh: the vertices the kept triangles use, copied once each, and the merged rectangles'.</summary>
     private sealed class Output(Mesh source)
     {
-        private readonly Dictionary<int, int> _copied = new();
+        private readonly int[] _copied = NoneCopied(source.VertexCount);
         public readonly MeshBuilder Builder = new();
+
+        private static int[] NoneCopied(int vertices)
+        {
+            var copied = new int[vertices];
+            Array.Fill(copied, -1);
+            return copied;
+        }
 
         public void CopyTriangles(int start, int count)
         {
@@ -250,8 +254,8 @@ internal static class CoplanarFaces
 
         private int Copy(int index)
         {
-            if (_copied.TryGetValue(index, out var copy)) return copy;
-            copy = Builder.AddVertex(source.Vertices[index], source.Normals.Length > index ? source.Normals[index] : Vector3.Zero,
+            if (_copied[index] >= 0) return _copied[index];
+            var copy = Builder.AddVertex(source.Vertices[index], source.Normals.Length > index ? source.Normals[index] : Vector3.Zero,
                 source.Uv.Length > index ? source.Uv[index] : Vector2.Zero, source.Colors.Length > index ? source.Colors[index] : Color.White);
             _copied[index] = copy;
             return copy;
