@@ -101,8 +101,13 @@ public sealed partial class StructureController : Behaviour
 
     public override void Start() => initializeStructures();
 
-    // After the frame's damage and before drawing: a batch never draws a block that changed.
-    public override void LateUpdate() => (_farBatches ??= new FarBatches(FarBatchCell, InteriorHiddenBeyond)).Update(structures);
+    // After the frame's damage and before drawing: a batch never draws a block that changed. A headless run draws
+    // nothing and keeps no batches.
+    public override void LateUpdate()
+    {
+        if (Runtime.Renderer == null) return;
+        (_farBatches ??= new FarBatches(FarBatchCell, InteriorHiddenBeyond)).Update(structures);
+    }
 
     public override void OnDestroy()
     {

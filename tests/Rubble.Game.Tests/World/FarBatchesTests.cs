@@ -11,6 +11,14 @@ namespace Rubble.Game.Tests.World;
 /// before every draw.</summary>
 public sealed class FarBatchesTests : WorldTest
 {
+    // Batches are kept only where frames are drawn.
+    private sealed class Drawing : IRenderer
+    {
+        public void Render() { }
+    }
+
+    public FarBatchesTests() => Runtime.Renderer = new Drawing();
+
     // A block of a building: a wall of 3 by 2 plates with a floor panel behind it, marked as interior.
     private static SceneObject Block(SceneObject building, float x, string material = "Brick")
     {
@@ -73,6 +81,19 @@ public sealed class FarBatchesTests : WorldTest
         var (min, max) = mesh.Bounds;
         Assert.Equal(new Vector3(0.5f, -0.5f, 1.9f), min, new Vector3Comparer(1e-4f));
         Assert.Equal(new Vector3(11.5f, 1.5f, 2.1f), max, new Vector3Comparer(1e-4f));
+    }
+
+    [Fact]
+    public void AHeadlessRunKeepsNoBatches()
+    {
+        Runtime.Renderer = null;
+        var building = new SceneObject("Building");
+        var blocks = new[] { Block(building, 0), Block(building, 4) };
+        AddController();
+        PhysicsStep();
+
+        Assert.Empty(Batches());
+        Assert.All(blocks, b => Assert.Null(Renderer(b).FarGroup));
     }
 
     [Fact]
