@@ -12,7 +12,8 @@ namespace Rubble.Engine.Rendering;
 /// </summary>
 public sealed class FarGroup
 {
-    /// <summary>Draws the members' combined far look; it names this group as its own <see cref="Rendering.Renderer.FarGroup"/>.</summary>
+    /// <summary>Draws the members' combined far look, a mesh without parts (its box is the mesh's bounds); it names this
+    /// group as its own <see cref="Rendering.Renderer.FarGroup"/>.</summary>
     public MeshRenderer? Renderer { get; set; }
 
     /// <summary>From how far from the group renderer's box it is drawn in the members' place, in metres.</summary>
