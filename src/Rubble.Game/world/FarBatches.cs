@@ -118,7 +118,6 @@ internal sealed class FarBatches(float cellSize, float distance)
         public readonly List<Candidate> Candidates = new();
         private readonly FarGroup _group = new();
         private readonly List<MeshRenderer> _members = new();
-        private SceneObject? _holder;
 
         public bool Changed() => Candidates.Exists(c => c.Changed());
 
@@ -135,11 +134,11 @@ internal sealed class FarBatches(float cellSize, float distance)
             if (qualifying.Count < 2)
             {
                 // At once: the blocks draw themselves again this frame.
-                SceneObject.DestroyImmediate(_holder);
-                _holder = null;
+                SceneObject.DestroyImmediate(_group.Renderer?.SceneObject);
+                _group.Renderer = null;
                 return;
             }
-            var renderer = RendererOf(qualifying[0].Renderer!);
+            var renderer = _group.Renderer ??= NewRenderer(qualifying[0].Renderer!.SceneObject.Layer);
             var looks = new FarLooks(distance);
             foreach (var candidate in qualifying)
             {
@@ -148,7 +147,7 @@ internal sealed class FarBatches(float cellSize, float distance)
                 _members.Add(candidate.Renderer!);
             }
             var mesh = looks.Combine(name, renderer.Materials);
-            _holder!.GetComponent<MeshHolder>()!.Mesh = CoplanarFaces.Merge(mesh, s => TakesNoTextureCoordinates(renderer.Materials[s]));
+            renderer.GetComponent<MeshHolder>()!.Mesh = CoplanarFaces.Merge(mesh, s => TakesNoTextureCoordinates(renderer.Materials[s]));
             _group.Distance = looks.Distance;
             // A shadow falls as the blocks' own stand-ins cast it only where all of them cast theirs at every distance.
             _group.CastsAtEveryDistance = looks.CastAtEveryDistance;
@@ -162,22 +161,18 @@ internal sealed class FarBatches(float cellSize, float distance)
         /// <summary>The batch renderer takes the shadow switches of the blocks, which the graphics settings change.</summary>
         public void FollowShadowSwitches()
         {
-            if (_holder == null || _members.Count == 0) return;
-            var renderer = _holder.GetComponent<MeshRenderer>()!;
+            if (_group.Renderer is not { } renderer || _members.Count == 0) return;
             renderer.CastShadows = _members[0].CastShadows;
             renderer.ReceiveShadows = _members[0].ReceiveShadows;
         }
 
-        private MeshRenderer RendererOf(MeshRenderer model)
+        // The batch's own object, on the blocks' layer, whose renderer is the group's.
+        private MeshRenderer NewRenderer(int layer)
         {
-            if (_holder == null)
-            {
-                _holder = new SceneObject(name) { Layer = model.SceneObject.Layer };
-                _holder.AddComponent<MeshHolder>();
-                _holder.AddComponent<MeshRenderer>().FarGroup = _group;
-            }
-            var renderer = _holder.GetComponent<MeshRenderer>()!;
-            _group.Renderer = renderer;
+            var holder = new SceneObject(name) { Layer = layer };
+            holder.AddComponent<MeshHolder>();
+            var renderer = holder.AddComponent<MeshRenderer>();
+            renderer.FarGroup = _group;
             return renderer;
         }
     }
