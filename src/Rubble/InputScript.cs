@@ -14,6 +14,7 @@ namespace Rubble;
 /// 20 key down W                   (key names as in the engine's Key: W, Space, Digit1, LeftShift, ...)
 /// 50 key up W
 /// 60 mouse 12 -4                  (the mouse's motion in that frame, in pixels, upward positive)
+/// 90 screenshot shots/turned.png  (saves that frame as a PNG, so one run can picture several moments)
 /// </code>
 /// While a script is given, every frame after the load is fed from it (held keys and buttons stay held), so the
 /// devices never mix in.
@@ -21,6 +22,7 @@ namespace Rubble;
 internal sealed class InputScript
 {
     private readonly SortedDictionary<int, List<Action<InputState>>> _frames = new();
+    private readonly Dictionary<int, string> _screenshots = new();
     private Vector2 _mouse = new(640, 360);
 
     public static InputScript Parse(string path)
@@ -47,13 +49,18 @@ internal sealed class InputScript
     {
         var frame = Number(w[0]);
         if (frame < 0) throw new FormatException("the frame is negative");
+        if (w is [_, "screenshot", var path])
+        {
+            _screenshots[frame] = path;
+            return;
+        }
         Action<InputState> command = (w[1], w.Length) switch
         {
             ("key", 4) => Key(Enum.Parse<Key>(w[3]), Down(w[2])),
             ("button", 4) => Button(Enum.Parse<MouseButton>(w[3]), Down(w[2]), null),
             ("button", 6) => Button(Enum.Parse<MouseButton>(w[3]), Down(w[2]), new Vector2(Number(w[4]), Number(w[5]))),
             ("mouse", 4) => Motion(new Vector2(Number(w[2]), Number(w[3]))),
-            _ => throw new FormatException("expected 'key down|up K', 'button down|up B [X Y]' or 'mouse DX DY'"),
+            _ => throw new FormatException("expected 'key down|up K', 'button down|up B [X Y]', 'mouse DX DY' or 'screenshot PATH'"),
         };
         if (!_frames.TryGetValue(frame, out var list)) _frames[frame] = list = new List<Action<InputState>>();
         list.Add(command);
@@ -83,6 +90,9 @@ internal sealed class InputScript
         s.MousePosition = _mouse;
         s.MouseDelta = delta;
     };
+
+    /// <summary>The picture the script asks of the frame (counted from the load), if any.</summary>
+    public string? ScreenshotAt(int frame) => _screenshots.GetValueOrDefault(frame);
 
     /// <summary>Feeds the input of the frame (counted from the load) to the engine.</summary>
     public void Feed(int frame) => Input.Feed(s =>

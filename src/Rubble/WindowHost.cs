@@ -62,6 +62,7 @@ internal static class WindowHost
             var loaded = !Levels.IsLoading;
             var last = options.Frames is { } n && loaded && counted + 1 >= n;
             if (last && options.ScreenshotPath != null) window.Renderer.RequestScreenshot(options.ScreenshotPath, options.ScreenshotWidth);
+            else if (loaded && script?.ScreenshotAt(counted) is { } shot) window.Renderer.RequestScreenshot(shot, options.ScreenshotWidth);
             if (loaded) script?.Feed(counted);
             var frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
             Runtime.Step(fixedStep ? Runtime.DefaultFrameTime : Math.Min(window.FrameTime, LongestFrame));

@@ -39,12 +39,15 @@ public sealed class Canvas : Behaviour
         return MathF.Min(screen.X / reference.X, screen.Y / reference.Y);
     }
 
-    /// <summary>Covers a screen of <paramref name="screen"/> pixels: centred, scaled to fit.</summary>
+    /// <summary>Covers a screen of <paramref name="screen"/> pixels: centred, scaled to fit, upright. A canvas under
+    /// an object of the 3D scene (an overlay carried by the player) cancels that object's pose: its world rotation is
+    /// none and its world scale the fit, so the overlay never turns or stretches with what carries it.</summary>
     internal void Fit(Vector2 screen)
     {
         ScaleFactor = FitScale(screen, ReferenceResolution);
         CanvasSize = screen / ScaleFactor;
         var parentScale = Transform.Parent?.LossyScale ?? Vector3.One;
+        Transform.Rotation = Quaternion.Identity;
         Transform.Position = new Vector3(screen * 0.5f, 0);
         Transform.LocalScale = new Vector3(ScaleFactor / parentScale.X, ScaleFactor / parentScale.Y, 1);
         var rect = GetComponent<UiRect>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubble.Engine.Inputs;
+using Rubble.Engine.Scene;
 using Rubble.Engine.Ui;
 using Xunit;
 
@@ -92,6 +93,31 @@ public sealed class LayoutTests : UiTest
         Frame();
         Assert.Equal(new Vector2(500, 400), window.ScreenRect.Center);
         Assert.Equal(new Vector2(500, 400), window.AnchoredPosition);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(90, 0)]
+    [InlineData(180, 0)]
+    [InlineData(270, 0)]
+    [InlineData(135, 30)] // turned and pitched, as a camera may be
+    public void ACanvasCarriedByATurnedObjectStaysUprightOnTheScreen(float yaw, float pitch)
+    {
+        // A player's body: somewhere in the world, turned, and scaled as a template may scale it.
+        var body = new SceneObject("body");
+        body.Transform.Position = new Vector3(12, 3, -40);
+        body.Transform.EulerAngles = new Vector3(pitch, yaw, 0);
+        body.Transform.LocalScale = new Vector3(2, 2, 2);
+        var canvas = MakeCanvas();
+        canvas.Transform.SetParent(body.Transform, worldPositionStays: false);
+        var topRight = Element(canvas, "topRight", Vector2.One, new Vector2(-10, -10), new Vector2(100, 50), pivot: Vector2.One);
+        var bottomLeft = Box(canvas, "bottomLeft", new Vector2(60, 35), new Vector2(100, 50));
+        Frame();
+
+        AssertRect(new Vector2(1170, 660), new Vector2(100, 50), topRight.ScreenRect);
+        AssertRect(new Vector2(10, 10), new Vector2(100, 50), bottomLeft.ScreenRect);
+        Assert.Same(bottomLeft, UiSystem.HitTest(new Vector2(20, 20)));
+        Assert.Null(UiSystem.HitTest(new Vector2(1260, 20)));
     }
 
     private static void AssertRect(Vector2 min, Vector2 size, UiRectangle actual)
