@@ -243,6 +243,56 @@ public sealed class InGameMenuTests : PlayerTest
         Assert.True(shown[1].GetComponent<UiRect>()!.AnchoredPosition.X > shown[0].GetComponent<UiRect>()!.AnchoredPosition.X);
     }
 
+    private List<SceneObject> ShownCells()
+    {
+        var cells = Menu.slots!.Transform;
+        return Enumerable.Range(0, cells.ChildCount).Select(i => cells.GetChild(i).SceneObject).Where(c => c.ActiveSelf).ToList();
+    }
+
+    /// <summary>The server gives the host's own player these slots and sends its inventory, selecting no slot.</summary>
+    private void ServerSends(params string[] items)
+    {
+        var self = Server.localClient!;
+        self.weapons.Clear();
+        foreach (var name in items) self.weapons.Add(new InventoryWeapon(Item(name), 0, 0));
+        Server.UpdatePlayerInventory(self);
+        HandOver();
+    }
+
+    [Fact]
+    public void APickupRedrawsTheBarWithoutASlotBeingSelected()
+    {
+        Playing();
+        ServerSends("Sledgehammer");
+        var self = Server.localClient!;
+        var crowbar = SpawnMenu.SpawnItem(Item("Crowbar"), self.Position + new Vector3(0, 0.5f, 1), init: true)!;
+        crowbar.GetComponent<Engine.Simulation.PhysicsBody>()!.IsKinematic = true;
+
+        Server.OnPlayerPickedItem(self, crowbar.GetComponent<NetworkObject>()!.NetworkId);
+        HandOver();
+
+        Assert.Equal("SLOT 1 OF 2", Menu.slotCaption!.Value);
+        Assert.Equal(2, ShownCells().Count);
+    }
+
+    [Theory]
+    [InlineData(new[] { "Sledgehammer", "Crowbar", "Axe" }, "SLOT 1 OF 3", 3)]
+    [InlineData(new[] { "Crowbar" }, "SLOT 1 OF 1", 1)]
+    [InlineData(new string[0], MenuManager.NoWeaponCaption, 0)]
+    public void TheServersInventoryMessagesRedrawTheBar(string[] items, string caption, int cells)
+    {
+        Playing();
+        ServerSends("Sledgehammer", "Crowbar");
+        Eye.SelectSlot(0);
+        Assert.Equal("SLOT 1 OF 2", Menu.slotCaption!.Value);
+
+        ServerSends(items);
+
+        Assert.Equal(caption, Menu.slotCaption!.Value);
+        Assert.Equal(cells, ShownCells().Count);
+        Assert.Equal(items.FirstOrDefault() ?? "", Menu.weaponName!.Value);
+    }
+
     // ----- pause menu -----
 
     [Fact]
