@@ -293,6 +293,29 @@ public sealed class InGameMenuTests : PlayerTest
         Assert.Equal(items.FirstOrDefault() ?? "", Menu.weaponName!.Value);
     }
 
+    // ----- layers -----
+
+    private static bool Under(UiRect? element, SceneObject root) =>
+        element != null && element.GetComponentInParent<Canvas>()?.SceneObject == root;
+
+    [Fact]
+    public void TheSpawnWindowAndTheMessageBoxLieOverTheOverlayAndTakeThePointerFirst()
+    {
+        Playing("Sledgehammer");
+        var spawnWindow = OpenSpawnWindow().SceneObject;
+        var loading = SceneObject.Instantiate(Assets.Load<SceneObject>("Ui/LoadingOverlay"));
+        LoadingManager.HideScreenAndShowMsg("Disconnected");
+        Runtime.Step(Frame);
+
+        var order = UiSystem.OrderedCanvases().Select(c => c.SceneObject).ToList();
+        Assert.True(order.IndexOf(Menu.SceneObject) < order.IndexOf(spawnWindow), "the spawn window draws under the overlay");
+        Assert.True(order.IndexOf(spawnWindow) < order.IndexOf(loading), "the message box draws under the spawn window");
+        // The window covers the top of the weapon bar; the message box lies in the middle of the screen, over the window.
+        var bar = Part("WeaponBar").GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(Under(UiSystem.HitTest(new Vector2(bar.Center.X, bar.Max.Y - 4)), spawnWindow), "the weapon bar takes the pointer");
+        Assert.True(Under(UiSystem.HitTest(Input.ScreenSize / 2), loading), "the message box does not take the pointer");
+    }
+
     // ----- pause menu -----
 
     [Fact]
