@@ -316,6 +316,25 @@ public sealed class InGameMenuTests : PlayerTest
         Assert.True(Under(UiSystem.HitTest(Input.ScreenSize / 2), loading), "the message box does not take the pointer");
     }
 
+    [Theory]
+    // The column of action buttons, and the pause menu's panel, laid out narrower than their longest labels.
+    [InlineData("Actions", 60, "Actions/Dynamite/Label")]
+    [InlineData("Menu/Panel", 200, "Menu/Panel/Buttons/ReturnToMenu/Label")]
+    public void ALabelStaysInsideItsButtonWhenTheButtonIsNarrowerThanItsText(string column, float width, string label)
+    {
+        Playing();
+        Menu.ToggleMenu();
+        Part(column).GetComponent<UiRect>()!.Width = width;
+        Runtime.RunFor(0.3f);
+
+        var text = Part(label).GetComponent<Text>()!;
+        var line = Assert.Single(text.Lines());
+        var button = text.Rect!.ScreenRect;
+        Assert.InRange(line.TopLeft.X, button.Min.X, button.Max.X - line.Width);
+        Assert.True(UiSystem.TextMeasurer.Width(text.Value, text.FontSize * text.Rect.PixelScale) > button.Width,
+            "the text fits at its own size: nothing to shrink");
+    }
+
     // ----- pause menu -----
 
     [Fact]
