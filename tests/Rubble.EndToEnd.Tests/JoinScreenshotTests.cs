@@ -43,6 +43,21 @@ public sealed class JoinScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void AFailedJoinShowsItsMessageBoxOverTheMenuWithNothingShowingThrough()
+    {
+        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        var file = Path.Combine(_scratch.Path, "failed.png");
+        var run = GameProcess.Run(["--join", $"127.0.0.1:{LoopbackPorts.Unused()}", "--nick", "viewer", "--frames", "60", "--screenshot", file],
+            _scratch.Path, TimeSpan.FromSeconds(120), window: true);
+        Assert.False(run.TimedOut, "the game did not exit: " + run.Errors);
+        var shot = ScreenshotPng.Read(file);
+
+        // The box's text in its middle; left of it the box lies over the menu's buttons and the town, which stay hidden.
+        Assert.InRange(Count(shot, 500, 300, 780, 360, Bright), 300, 6000);
+        Assert.Equal(0, Count(shot, 335, 250, 520, 470, c => Math.Abs(c.R - 31) > 2 || Math.Abs(c.G - 33) > 2 || Math.Abs(c.B - 43) > 2));
+    }
+
+    [Fact]
     public void TheJoinedWindowShowsTheHostsAvatarWhereTheHostStands()
     {
         var (host, port) = HeadlessGame.Host("host", GameProcess.LevelIndex("TestHouses"));

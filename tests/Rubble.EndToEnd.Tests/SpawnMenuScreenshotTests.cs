@@ -35,15 +35,15 @@ public sealed class SpawnMenuScreenshotTests : IDisposable
         var sky = shot[640, 20];
         Assert.True(sky.B > sky.R + 30, $"above the window is {sky}");
 
-        // Four category buttons down the left, their names in light letters.
+        // Four category buttons down the left, their names in light letters; the first, Default, is the one shown, lit.
         for (var row = 0; row < 4; row++)
         {
-            AssertNear((64, 92, 128), shot[345, 130 + row * 48], $"category button {row}");
+            AssertNear(row == 0 ? Lit : Category, shot[345, 130 + row * 48], $"category button {row}");
             Assert.InRange(Count(shot, 166, 134 + row * 48, 280, 154 + row * 48, Bright), 40, 900);
         }
-        // The Prop tab, and no tab for types the Default category lacks.
-        AssertNear((82, 107, 77), shot[390, 130], "the props tab");
-        AssertNear((27, 29, 38), shot[600, 130], "where the weapon tab would be");
+        // The Prop tab, lit as the one shown, and no tab for types the Default category lacks.
+        AssertNear(Lit, shot[390, 130], "the props tab");
+        AssertNear(Ground, shot[600, 130], "where the weapon tab would be");
         Assert.InRange(Count(shot, 420, 134, 490, 154, Bright), 30, 700);
 
         // Five item cells in a row: each with a picture (wood or glass colours) and a name under it.
@@ -57,7 +57,17 @@ public sealed class SpawnMenuScreenshotTests : IDisposable
         }
         // Nothing is drawn in the grid's second row: only one category's props are shown.
         Assert.Equal(0, Count(shot, 380, 340, 1100, 460, Bright));
+        // The window lies on top of the overlay's weapon bar, whose top it covers: nothing of the bar shows through.
+        Assert.Equal(0, Count(shot, 455, 634, 825, 659, c => !Exactly(Ground, c)));
     }
+
+    // The window's ground, a category button's, and the lit ground of the selected category and tab.
+    private static readonly (byte R, byte G, byte B) Ground = (20, 23, 31);
+    private static readonly (byte R, byte G, byte B) Category = (64, 92, 128);
+    private static readonly (byte R, byte G, byte B) Lit = (199, 120, 41);
+
+    private static bool Exactly((byte R, byte G, byte B) expected, (byte R, byte G, byte B) c) =>
+        Math.Abs(expected.R - c.R) <= 2 && Math.Abs(expected.G - c.G) <= 2 && Math.Abs(expected.B - c.B) <= 2;
 
     public void Dispose() => _scratch.Dispose();
 }

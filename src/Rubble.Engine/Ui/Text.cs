@@ -17,6 +17,13 @@ public sealed class Text : Graphic
     /// <summary>Break lines that are wider than the rectangle.</summary>
     public bool Wrap = true;
 
+    /// <summary>Shrink the font, no smaller than <see cref="MinFontSize"/>, where the text would not fit its rectangle
+    /// at <see cref="FontSize"/> (a label whose button is narrower than its text).</summary>
+    public bool BestFit;
+
+    /// <summary>The smallest font size <see cref="BestFit"/> shrinks to, in canvas units.</summary>
+    public float MinFontSize = 10;
+
     /// <summary>How <see cref="SetNumber"/> writes numbers (a .NET format string, invariant culture).</summary>
     public string NumberFormat = "0.##";
 
@@ -28,8 +35,14 @@ public sealed class Text : Graphic
     /// <summary>Shows the number in <see cref="NumberFormat"/>; for content-wired events (a slider's change).</summary>
     public void SetNumber(float value) => Value = value.ToString(NumberFormat, CultureInfo.InvariantCulture);
 
-    /// <summary>The font size in screen pixels.</summary>
-    public float PixelSize(UiRect rect) => FontSize * rect.PixelScale;
+    /// <summary>The font size in screen pixels: <see cref="FontSize"/> scaled to the screen, or less where
+    /// <see cref="BestFit"/> shrinks it to fit.</summary>
+    public float PixelSize(UiRect rect)
+    {
+        var size = FontSize * rect.PixelScale;
+        if (!BestFit) return size;
+        return TextLayout.FitSize(Value, rect.ScreenRect, size, MinFontSize * rect.PixelScale, Wrap, UiSystem.TextMeasurer);
+    }
 
     /// <summary>The lines as they are drawn, in screen pixels.</summary>
     public List<TextLine> Lines()

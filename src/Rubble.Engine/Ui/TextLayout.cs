@@ -86,6 +86,34 @@ public static class TextLayout
         return lo;
     }
 
+    /// <summary>
+    /// The size from <paramref name="largest"/> down to <paramref name="smallest"/> at which the text fits the
+    /// rectangle: <paramref name="largest"/> when it fits there, else the largest whole pixel size that fits, else
+    /// <paramref name="smallest"/>.
+    /// </summary>
+    public static float FitSize(string text, UiRectangle rect, float largest, float smallest, bool wrap, ITextMeasurer measurer)
+    {
+        if (largest <= smallest || Fits(text, rect, largest, wrap, measurer)) return largest;
+        int lo = (int)MathF.Ceiling(smallest), hi = (int)MathF.Ceiling(largest) - 1;
+        while (lo < hi)
+        {
+            var mid = (lo + hi + 1) / 2;
+            if (Fits(text, rect, mid, wrap, measurer)) lo = mid;
+            else hi = mid - 1;
+        }
+        return lo < largest && Fits(text, rect, lo, wrap, measurer) ? lo : smallest;
+    }
+
+    /// <summary>Whether the text fits the rectangle at the size: no line and no word wider, the lines no higher.</summary>
+    public static bool Fits(string text, UiRectangle rect, float pixelSize, bool wrap, ITextMeasurer measurer)
+    {
+        var lines = Wrap(text, wrap ? rect.Width : float.PositiveInfinity, pixelSize, measurer);
+        if (lines.Count * pixelSize * LineHeight > rect.Height) return false;
+        if (!lines.TrueForAll(l => measurer.Width(l.Text, pixelSize) <= rect.Width)) return false;
+        // Wrapping breaks a word wider than the line between characters: shrink rather than split it.
+        return !wrap || text.Split(' ', '\n').All(word => measurer.Width(word, pixelSize) <= rect.Width);
+    }
+
     /// <summary>Lays text out in a screen rectangle (origin bottom left); each line gets its top left corner.</summary>
     public static List<TextLine> Place(string text, UiRectangle rect, float pixelSize, TextAlignment alignment,
         bool wrap, ITextMeasurer measurer)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Rendering;
@@ -54,6 +55,11 @@ public sealed class SpawnMenu : Behaviour
 
     /// <summary>The gap between two shown tabs, in canvas units.</summary>
     public float TabSpacing = 10;
+
+    /// <summary>The grounds of the category and tab buttons; the selected category and tab are lit in <see cref="SelectedColor"/>.</summary>
+    public Color CategoryColor = new(0.25f, 0.36f, 0.5f, 1);
+    public Color TabColor = new(0.32f, 0.42f, 0.3f, 1);
+    public Color SelectedColor = new(0.78f, 0.47f, 0.16f, 1);
 
     /// <summary>Parent of the item buttons.</summary>
     public SceneObject? viewport;
@@ -164,6 +170,8 @@ public sealed class SpawnMenu : Behaviour
         cat = cat.ToLowerInvariant();
         foreach (var tab in Tabs()) tab?.SetActive(false);
         SelectedCat = cat;
+        foreach (var button in categories?.Transform.Children ?? [])
+            Light(button.SceneObject, button.SceneObject.Name == cat, CategoryColor);
         foreach (var (button, item) in ItemButtons())
         {
             var shown = item.Category.ToLowerInvariant() == cat;
@@ -186,6 +194,7 @@ public sealed class SpawnMenu : Behaviour
     public void selectTab(int tab)
     {
         SelectedTab = tab;
+        for (var type = 0; type < 3; type++) Light(TabOf((spawnMenuItemType)type), type == tab, TabColor);
         var cell = 0;
         foreach (var (button, item) in ItemButtons())
         {
@@ -205,6 +214,12 @@ public sealed class SpawnMenu : Behaviour
             rect.AnchoredPosition = rect.AnchoredPosition with { X = left };
             left += rect.Width + TabSpacing;
         }
+    }
+
+    // The selected button's ground in the selected colour, every other in its own.
+    private void Light(SceneObject? button, bool selected, Color ground)
+    {
+        if (button?.GetComponent<Image>() is { } image) image.Color = selected ? SelectedColor : ground;
     }
 
     private void PlaceInGrid(SceneObject button, int cell)

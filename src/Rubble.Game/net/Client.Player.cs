@@ -11,7 +11,7 @@ public sealed partial class Client
     private void RegisterPlayerHandlers()
     {
         Handlers.On(StructureDamage, 7, static (f, c) => c.OnStructureDamage(f));
-        Handlers.On(InventoryLength, 2, static (_, _) => FirstPerson.instance?.weapons.Clear());
+        Handlers.On(InventoryLength, 2, static (_, _) => FirstPerson.instance?.ClearInventory());
         Handlers.On(InventoryEntry, 6, static (f, _) => OnInventoryEntry(f));
         Handlers.On(SelectSlot, 2, static (f, _) => FirstPerson.instance?.SelectSlot(NetworkManager.stringToInt(f[1])));
     }
@@ -37,6 +37,6 @@ public sealed partial class Client
     private static void OnInventoryEntry(string[] f)
     {
         if (FirstPerson.instance is not { } eye || SpawnMenu.GetItem(f[2], f[3]) is not { } item) return;
-        eye.weapons.Add(new InventoryWeapon(item, NetworkManager.stringToInt(f[4]), NetworkManager.stringToInt(f[5])));
+        eye.AddToInventory(new InventoryWeapon(item, NetworkManager.stringToInt(f[4]), NetworkManager.stringToInt(f[5])));
     }
 }

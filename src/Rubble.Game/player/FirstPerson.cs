@@ -61,6 +61,9 @@ public sealed class FirstPerson : Behaviour
     /// <summary>Raised after every slot selection (the overlay's weapon bar follows it).</summary>
     public event Action? SlotSelected;
 
+    /// <summary>Raised when the server's inventory messages change the slots (the overlay's weapon bar follows it).</summary>
+    public event Action? InventoryChanged;
+
     [NonSerialized] private bool _fireBallMissingReported;
 
     public override void Awake()
@@ -87,6 +90,20 @@ public sealed class FirstPerson : Behaviour
     /// <summary>The selected slot, clamped into the list; none when the list is empty.</summary>
     public InventoryWeapon? GetSelectedWeapon() =>
         weapons.Count == 0 ? null : weapons[Math.Clamp(selectedSlot, 0, weapons.Count - 1)];
+
+    /// <summary>The server's inventory starts again: every slot goes.</summary>
+    public void ClearInventory()
+    {
+        weapons.Clear();
+        InventoryChanged?.Invoke();
+    }
+
+    /// <summary>The server's next inventory entry: a slot after the last.</summary>
+    public void AddToInventory(InventoryWeapon weapon)
+    {
+        weapons.Add(weapon);
+        InventoryChanged?.Invoke();
+    }
 
     /// <summary>Selects a slot (unclamped), shows its weapon in the hands and tells the server.</summary>
     public void SelectSlot(int slot)

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
+using Rubble.Engine.Inputs;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Storage;
 using Rubble.Engine.Ui;
@@ -104,7 +105,18 @@ public sealed class MainMenu : Behaviour
         if (multiplayerMapUiInstance != null) LoadMapUiInstance(multiplayerMapUiInstance, maps[0]);
     }
 
-    public override void Update() => windowBackdrop?.SetActive(MenuWindows.Exists(w => w.ActiveSelf));
+    /// <summary>Escape closes the open window (a text field being edited takes the key instead); the backdrop dims the
+    /// menu while one is open.</summary>
+    public override void Update()
+    {
+        var open = MenuWindows.Exists(w => w.ActiveSelf);
+        if (open && Input.GetKeyDown(Key.Escape) && !Input.TextInputActive)
+        {
+            OpenWindow("");
+            open = false;
+        }
+        windowBackdrop?.SetActive(open);
+    }
 
     public override void OnDestroy()
     {

@@ -93,6 +93,7 @@ public sealed partial class MenuManager : Behaviour
         if (_eye != null)
         {
             _eye.SlotSelected += UpdateWeaponBar;
+            _eye.InventoryChanged += UpdateWeaponBar;
             _eye.PickupOfferChanged += ShowPickup;
         }
         _client = NetworkManager.client;
@@ -107,6 +108,7 @@ public sealed partial class MenuManager : Behaviour
         if (_eye != null)
         {
             _eye.SlotSelected -= UpdateWeaponBar;
+            _eye.InventoryChanged -= UpdateWeaponBar;
             _eye.PickupOfferChanged -= ShowPickup;
         }
         if (_client != null) _client.SpawnMenuButtonShown -= ShowSpawnMenuButton;

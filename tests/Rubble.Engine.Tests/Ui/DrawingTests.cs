@@ -64,6 +64,27 @@ public sealed class DrawingTests : UiTest
         Assert.Equal(["fill 1,1,1", "clip 50,50,100,100", "fill 1,1,1", "clip 100,100,50,50", "unclip", "unclip"], painter.Calls);
     }
 
+    [Theory]
+    // A label narrower than its text at its size spills out of its rectangle, unless it fits itself to it.
+    [InlineData(false, 16, false)]
+    [InlineData(true, 11, true)]
+    public void ALabelWithBestFitIsDrawnSmallerToStayInItsRectangle(bool bestFit, float drawnSize, bool inside)
+    {
+        var canvas = MakeCanvas(new Vector2(2560, 1440));
+        var rect = Element(canvas, "label", Vector2.Zero, new Vector2(100, 100), new Vector2(50, 40), pivot: Vector2.Zero);
+        var text = rect.SceneObject.AddComponent<Text>();
+        (text.Value, text.FontSize, text.Wrap, text.BestFit, text.Alignment) = ("DYNAMITE", 16, false, bestFit, TextAlignment.MiddleCenter);
+
+        var painter = new RecordingPainter();
+        UiSystem.Draw(painter);
+
+        var (_, topLeft, size) = Assert.Single(painter.Texts);
+        Assert.Equal(drawnSize * 2, size, 3);
+        var line = Assert.Single(text.Lines());
+        var screen = rect.ScreenRect;
+        Assert.Equal(inside, topLeft.X >= screen.Min.X && topLeft.X + line.Width <= screen.Max.X);
+    }
+
     [Fact]
     public void TextIsPlacedByItsAlignmentAndScaledWithTheCanvas()
     {
@@ -105,6 +126,26 @@ public sealed class TextLayoutTests
     {
         var lines = TextLayout.Wrap("two words\nmore", 30, 10, Measurer);
         Assert.Equal([0, 4, 10], lines.Select(l => l.Start));
+    }
+
+    [Theory]
+    // A line wider than the rectangle shrinks to the largest whole size that fits: "DYNAMITE" is 4.4 sizes wide.
+    [InlineData("DYNAMITE", 50, 40, false, 16, 11)]
+    // Text that fits keeps its size, fractional or not.
+    [InlineData("DYNAMITE", 100, 40, false, 12.8f, 12.8f)]
+    // Wrapped lines shrink until they are no higher than the rectangle, and words are not split between lines.
+    [InlineData("RETURN TO MENU", 60, 30, true, 16, 12)]
+    // Never smaller than the smallest size, even where that still spills.
+    [InlineData("RETURN TO MENU", 10, 40, false, 16, 6)]
+    public void BestFitShrinksTextUntilItFits(string text, float width, float height, bool wrap, float largest, float expected)
+    {
+        var rect = new UiRectangle(Vector2.Zero, new Vector2(width, height));
+
+        var size = TextLayout.FitSize(text, rect, largest, 6, wrap, Measurer);
+
+        Assert.Equal(expected, size, 3);
+        if (size > 6) Assert.True(TextLayout.Fits(text, rect, size, wrap, Measurer));
+        if (size < largest) Assert.False(TextLayout.Fits(text, rect, MathF.Floor(size) + 1, wrap, Measurer));
     }
 
     [Theory]

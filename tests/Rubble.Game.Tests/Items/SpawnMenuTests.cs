@@ -108,6 +108,23 @@ public sealed class SpawnMenuTests : NetTest
         Assert.Equal(new[] { "basekit:Hammer" }, Shown(menu));
     }
 
+    private static Color Ground(SceneObject? button) => button!.GetComponent<Image>()!.Color;
+
+    [Fact]
+    public void TheSelectedCategoryAndTabAreLitAndTheOthersNot()
+    {
+        var menu = Menu(Entry("Saw", "Tools", spawnMenuItemType.Weapon), Entry("Crate", "Tools"), Entry("Table", "Default"));
+        var category = menu.categories!.Transform.Children.ToDictionary(c => c.SceneObject.Name, c => c.SceneObject);
+        Assert.Equal((menu.SelectedColor, menu.CategoryColor), (Ground(category["default"]), Ground(category["tools"])));
+        Assert.Equal(menu.SelectedColor, Ground(menu.propTab));
+
+        menu.OnCategoryClicked(category["tools"]);
+        menu.selectTab((int)spawnMenuItemType.Weapon);
+
+        Assert.Equal((menu.CategoryColor, menu.SelectedColor), (Ground(category["default"]), Ground(category["tools"])));
+        Assert.Equal((menu.TabColor, menu.SelectedColor), (Ground(menu.propTab), Ground(menu.wepTab)));
+    }
+
     [Fact]
     public void ACategoryWithoutItemsReportsAnErrorAndShowsNothing()
     {

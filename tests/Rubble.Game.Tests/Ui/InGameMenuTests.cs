@@ -243,6 +243,98 @@ public sealed class InGameMenuTests : PlayerTest
         Assert.True(shown[1].GetComponent<UiRect>()!.AnchoredPosition.X > shown[0].GetComponent<UiRect>()!.AnchoredPosition.X);
     }
 
+    private List<SceneObject> ShownCells()
+    {
+        var cells = Menu.slots!.Transform;
+        return Enumerable.Range(0, cells.ChildCount).Select(i => cells.GetChild(i).SceneObject).Where(c => c.ActiveSelf).ToList();
+    }
+
+    /// <summary>The server gives the host's own player these slots and sends its inventory, selecting no slot.</summary>
+    private void ServerSends(params string[] items)
+    {
+        var self = Server.localClient!;
+        self.weapons.Clear();
+        foreach (var name in items) self.weapons.Add(new InventoryWeapon(Item(name), 0, 0));
+        Server.UpdatePlayerInventory(self);
+        HandOver();
+    }
+
+    [Fact]
+    public void APickupRedrawsTheBarWithoutASlotBeingSelected()
+    {
+        Playing();
+        ServerSends("Sledgehammer");
+        var self = Server.localClient!;
+        var crowbar = SpawnMenu.SpawnItem(Item("Crowbar"), self.Position + new Vector3(0, 0.5f, 1), init: true)!;
+        crowbar.GetComponent<Engine.Simulation.PhysicsBody>()!.IsKinematic = true;
+
+        Server.OnPlayerPickedItem(self, crowbar.GetComponent<NetworkObject>()!.NetworkId);
+        HandOver();
+
+        Assert.Equal("SLOT 1 OF 2", Menu.slotCaption!.Value);
+        Assert.Equal(2, ShownCells().Count);
+    }
+
+    [Theory]
+    [InlineData(new[] { "Sledgehammer", "Crowbar", "Axe" }, "SLOT 1 OF 3", 3)]
+    [InlineData(new[] { "Crowbar" }, "SLOT 1 OF 1", 1)]
+    [InlineData(new string[0], MenuManager.NoWeaponCaption, 0)]
+    public void TheServersInventoryMessagesRedrawTheBar(string[] items, string caption, int cells)
+    {
+        Playing();
+        ServerSends("Sledgehammer", "Crowbar");
+        Eye.SelectSlot(0);
+        Assert.Equal("SLOT 1 OF 2", Menu.slotCaption!.Value);
+
+        ServerSends(items);
+
+        Assert.Equal(caption, Menu.slotCaption!.Value);
+        Assert.Equal(cells, ShownCells().Count);
+        Assert.Equal(items.FirstOrDefault() ?? "", Menu.weaponName!.Value);
+    }
+
+    // ----- layers -----
+
+    private static bool Under(UiRect? element, SceneObject root) =>
+        element != null && element.GetComponentInParent<Canvas>()?.SceneObject == root;
+
+    [Fact]
+    public void TheSpawnWindowAndTheMessageBoxLieOverTheOverlayAndTakeThePointerFirst()
+    {
+        Playing("Sledgehammer");
+        var spawnWindow = OpenSpawnWindow().SceneObject;
+        var loading = SceneObject.Instantiate(Assets.Load<SceneObject>("Ui/LoadingOverlay"));
+        LoadingManager.HideScreenAndShowMsg("Disconnected");
+        Runtime.Step(Frame);
+
+        var order = UiSystem.OrderedCanvases().Select(c => c.SceneObject).ToList();
+        Assert.True(order.IndexOf(Menu.SceneObject) < order.IndexOf(spawnWindow), "the spawn window draws under the overlay");
+        Assert.True(order.IndexOf(spawnWindow) < order.IndexOf(loading), "the message box draws under the spawn window");
+        // The window covers the top of the weapon bar; the message box lies in the middle of the screen, over the window.
+        var bar = Part("WeaponBar").GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(Under(UiSystem.HitTest(new Vector2(bar.Center.X, bar.Max.Y - 4)), spawnWindow), "the weapon bar takes the pointer");
+        Assert.True(Under(UiSystem.HitTest(Input.ScreenSize / 2), loading), "the message box does not take the pointer");
+    }
+
+    [Theory]
+    // The column of action buttons, and the pause menu's panel, laid out narrower than their longest labels.
+    [InlineData("Actions", 60, "Actions/Dynamite/Label")]
+    [InlineData("Menu/Panel", 200, "Menu/Panel/Buttons/ReturnToMenu/Label")]
+    public void ALabelStaysInsideItsButtonWhenTheButtonIsNarrowerThanItsText(string column, float width, string label)
+    {
+        Playing();
+        Menu.ToggleMenu();
+        Part(column).GetComponent<UiRect>()!.Width = width;
+        Runtime.RunFor(0.3f);
+
+        var text = Part(label).GetComponent<Text>()!;
+        var line = Assert.Single(text.Lines());
+        var button = text.Rect!.ScreenRect;
+        Assert.InRange(line.TopLeft.X, button.Min.X, button.Max.X - line.Width);
+        Assert.True(UiSystem.TextMeasurer.Width(text.Value, text.FontSize * text.Rect.PixelScale) > button.Width,
+            "the text fits at its own size: nothing to shrink");
+    }
+
     // ----- pause menu -----
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Rubble.Engine;
 using Rubble.Engine.Content;
+using Rubble.Engine.Inputs;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Storage;
 using Rubble.Engine.Ui;
@@ -93,6 +94,49 @@ public sealed class MainMenuTests : NetTest
         Runtime.Step(Frame);
         Assert.All(menu.MenuWindows, w => Assert.False(w.ActiveSelf));
         Assert.False(menu.windowBackdrop.ActiveSelf);
+    }
+
+    private static void PressEscape()
+    {
+        Input.Feed(s => s.RecordKey(Key.Escape, true));
+        Runtime.Step(Frame);
+        Input.Feed(s => s.RecordKey(Key.Escape, false));
+        Runtime.Step(Frame);
+    }
+
+    [Theory]
+    [InlineData(MainMenu.MapSelectionWindow)]
+    [InlineData(MainMenu.MultiplayerWindow)]
+    [InlineData(MainMenu.SettingsWindow)]
+    [InlineData("controls")]
+    public void EscapeClosesTheOpenWindow(string window)
+    {
+        var menu = Menu();
+        menu.OpenWindow(window);
+        Runtime.Step(Frame);
+
+        PressEscape();
+
+        Assert.All(menu.MenuWindows, w => Assert.False(w.ActiveSelf));
+        Assert.False(menu.windowBackdrop!.ActiveSelf);
+    }
+
+    [Fact]
+    public void EscapeInAFieldOfAWindowLeavesOnlyTheFieldAndTheNextClosesTheWindow()
+    {
+        var menu = Menu();
+        menu.OpenWindow(MainMenu.MultiplayerWindow);
+        menu.MultiplayerSelectConnect();
+        Runtime.Step(Frame);
+        var window = menu.GetWindow(MainMenu.MultiplayerWindow)!;
+        UiSystem.SetFocus(window.GetComponentsInChildren<InputField>().First());
+
+        PressEscape();
+        Assert.Null(UiSystem.FocusedField);
+        Assert.True(window.ActiveSelf);
+
+        PressEscape();
+        Assert.False(window.ActiveSelf);
     }
 
     [Fact]
