@@ -56,6 +56,7 @@ public sealed class PlayerController : Behaviour
     public override void Awake()
     {
         instance = this;
+        PlayerLayers.KeepOffServerCopies();
         _chController = GetComponent<CharacterMover>();
         fp = GetComponentInChildren<FirstPerson>();
     }

@@ -26,6 +26,13 @@ public static class PlayerLayers
     public const int ServerRays = NotPlayers & ~(1 << StaticVars.ClientPropLayer);
 
     /// <summary>
+    /// The local player walks in the world its own side shows: on the host the server's copies (layer 11) lie where
+    /// the replicas are only after a delay, so they would block it where nothing is seen and be pushed by it where
+    /// no other device's player pushes them. They and the player's layer pass through each other.
+    /// </summary>
+    public static void KeepOffServerCopies() => Physics.IgnoreLayerCollision(Player, StaticVars.ServerPropLayer);
+
+    /// <summary>
     /// The nearest hit on the layers that is no part of a player's body or avatar (whatever layer content puts them
     /// on), within the distance.
     /// </summary>

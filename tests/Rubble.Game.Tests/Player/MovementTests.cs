@@ -3,6 +3,7 @@ using Rubble.Engine;
 using Rubble.Engine.Inputs;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
+using Rubble.Engine.Simulation;
 using Rubble.Engine.Ui;
 using Rubble.Game.Net;
 using Rubble.Game.Player;
@@ -200,6 +201,30 @@ public sealed class MovementTests : PlayerTest
         Assert.InRange(_body.Transform.Position.Y - ground, -0.001f, 0.47f);
         Runtime.RunFor(0.5f);
         Assert.Equal(ground, _body.Transform.Position.Y, 3);
+    }
+
+    // On the host both copies of a prop share the scene: the replica the player sees, and the server's copy, which
+    // follows the physics and is shown to the player only through the replica a little later.
+    [Theory]
+    [InlineData(StaticVars.ClientPropLayer, true)]
+    [InlineData(StaticVars.ServerPropLayer, false)]
+    public void TheLocalPlayerMeetsTheHostsReplicasButNeitherMeetsNorPushesTheServersCopies(int layer, bool blocks)
+    {
+        Standing();
+        var prop = new SceneObject("Prop") { Layer = layer };
+        prop.Transform.Position = new Vector3(0, 0.5f, 2);
+        prop.AddComponent<BoxCollider>().Size = new Vector3(2, 1, 0.5f);
+        var body = prop.AddComponent<PhysicsBody>();
+        body.IsKinematic = layer == StaticVars.ClientPropLayer;
+        Runtime.RunFor(0.5f);
+        var rest = prop.Transform.Position;
+        Input.Feed(s => s.RecordKey(Key.W, true));
+        Runtime.RunFor(1);
+        Input.Feed(s => s.RecordKey(Key.W, false));
+        Runtime.RunFor(0.5f);
+
+        Assert.Equal(blocks, _body.Transform.Position.Z < 2);
+        Assert.True(Vector3.Distance(rest, prop.Transform.Position) < 0.01f, $"the prop moved from {rest} to {prop.Transform.Position}");
     }
 
     [Fact]
