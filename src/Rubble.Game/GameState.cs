@@ -79,7 +79,8 @@ internal sealed class MenusState
     public bool PlayingLocally;
     public Rubble.Game.Ui.Console? Console;
     public int PostProccesing;
-    public float TerrainDensity;
+    /// <summary>The "detail density"; all small scenery until the settings say otherwise (a run without them).</summary>
+    public float TerrainDensity = 1;
 }
 
 /// <summary>The item catalogue, which outlives levels once loaded.</summary>

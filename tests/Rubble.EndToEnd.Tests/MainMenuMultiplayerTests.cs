@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Rubble.TestSupport;
 using Xunit;
 
@@ -66,6 +68,25 @@ public sealed class MainMenuMultiplayerTests : IDisposable
         var shot = guest.Screenshot();
         var play = shot[PanelX, 287];
         Assert.False(play.R > 180 && play.G is > 100 and < 140, "the guest still shows the main menu");
+    }
+
+    [Fact]
+    public void HostingOnAPortAnotherProgramListensOnShowsWhyInTheMessageBox()
+    {
+        Assert.True(WindowSession.HasXdotool, "xdotool is needed for window input tests (.ci/run installs it)");
+        using var other = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        other.Bind(new IPEndPoint(IPAddress.Any, 0));
+        other.Listen();
+        var busy = ((IPEndPoint)other.LocalEndPoint!).Port;
+        using var host = new WindowSession("--settings", SettingsWith("host", $$"""{ "Nickname": "host", "Port": "{{busy}}" }"""));
+        Click(host, PanelX, MultiplayerY);
+        Click(host, HostChoiceX, ChoiceY);
+        var panel = host.Screenshot();
+        Click(host, StartX, StartY);
+
+        WaitForLog(host, $"Message: Cannot host on port {busy}: Address already in use");
+        // The message box stands in the middle of the window, over the host panel.
+        Assert.NotEqual(panel[640, 360], host.Screenshot()[640, 360]);
     }
 
     public void Dispose() => _scratch.Dispose();

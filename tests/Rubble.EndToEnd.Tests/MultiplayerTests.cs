@@ -102,7 +102,7 @@ public sealed class MultiplayerTests
         var unused = ((IPEndPoint)closed.LocalEndpoint).Port;
         closed.Stop();
         using var nobody = HeadlessGame.Join("alice", unused);
-        nobody.WaitFor(l => l == "message: Connection failed");
+        nobody.WaitFor(l => l == "message: Connection failed: Connection refused");
         Assert.Equal(1, nobody.WaitForExit());
 
         var (host, port) = HeadlessGame.Host("host", Level);

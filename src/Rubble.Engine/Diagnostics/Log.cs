@@ -11,8 +11,8 @@ public enum LogLevel
 
 /// <summary>
 /// The debug log: to standard error, to a log file in the user's data folder, and to subscribers. The file starts
-/// again at <see cref="LogSink.MaxFileBytes"/>, keeping the one before as "rubble.log.1", and a line repeated many
-/// times in a row is written once, followed by how often it came; subscribers still get every line.
+/// again at each launch and at <see cref="LogSink.MaxFileBytes"/>, keeping the one before as "rubble.log.1", and a
+/// line repeated many times in a row is written once, followed by how often it came; subscribers still get every line.
 /// </summary>
 public static class Log
 {
@@ -133,7 +133,10 @@ internal sealed class LogSink(RotatingFile? file, Action<string> output)
     };
 }
 
-/// <summary>A log file that starts again once it reaches a size, keeping the one before as PATH.1.</summary>
+/// <summary>
+/// A log file that starts again once it reaches a size, keeping the one before as PATH.1. Opening it keeps the
+/// previous run's file as PATH.1 too, so the log of a run that went wrong survives the next launch.
+/// </summary>
 internal sealed class RotatingFile
 {
     private readonly string _path;
@@ -146,6 +149,7 @@ internal sealed class RotatingFile
         _path = path;
         _limit = limit;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        if (File.Exists(path) && new FileInfo(path).Length > 0) KeepAsOlder();
         _writer = Open(path);
     }
 
@@ -161,6 +165,13 @@ internal sealed class RotatingFile
     private void Rotate()
     {
         _writer.Dispose();
+        KeepAsOlder();
+        _writer = Open(_path);
+        _length = 0;
+    }
+
+    private void KeepAsOlder()
+    {
         try
         {
             File.Move(_path, OlderPath, overwrite: true);
@@ -169,8 +180,6 @@ internal sealed class RotatingFile
         {
             // The older file cannot be replaced: starting the file again still bounds it.
         }
-        _writer = Open(_path);
-        _length = 0;
     }
 
     private static StreamWriter Open(string path) =>

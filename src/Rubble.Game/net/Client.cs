@@ -92,25 +92,29 @@ public sealed partial class Client : Behaviour
                 break;
             case TransportEventType.Disconnected:
                 Log.Info("Connection to the server closed: " + e.Reason);
-                OnDisconnected();
+                OnDisconnected(e.Reason);
                 break;
         }
     }
 
-    private void OnDisconnected()
+    // A kick names its reason; otherwise the transport's reason (refused, timed out, closed by the peer) follows.
+    private void OnDisconnected(string? reason)
     {
         IsStarted = false;
         string message;
-        if (LoadingManager.IsLoading && NetworkManager.DisconnectMessage.Length == 0) message = ConnectionFailedMessage;
+        if (LoadingManager.IsLoading && NetworkManager.DisconnectMessage.Length == 0) message = WithReason(ConnectionFailedMessage, reason);
         else if (NetworkManager.DisconnectMessage.Length > 0)
         {
             message = KickedPrefix + NetworkManager.DisconnectMessage;
             NetworkManager.DisconnectMessage = "";
         }
-        else message = DisconnectedMessage;
+        else message = WithReason(DisconnectedMessage, reason);
         LoadingManager.HideScreenAndShowMsg(message);
         RemoveAllPlayers();
     }
+
+    /// <summary>The message followed by ": " and the reason, when there is one.</summary>
+    public static string WithReason(string message, string? reason) => string.IsNullOrEmpty(reason) ? message : message + ": " + reason;
 
     /// <summary>The connection stands: the nickname is the first message.</summary>
     public void OnConnected()

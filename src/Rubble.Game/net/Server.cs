@@ -82,8 +82,12 @@ public sealed partial class Server : Behaviour
     /// Listens on <see cref="ServerProperties.port"/>; false, with a warning, when the port cannot be used. A game
     /// for one player (single player) listens on the loopback address only: no other device can reach it.
     /// </summary>
-    public bool StartServer()
+    public bool StartServer() => StartServer(out _);
+
+    /// <summary><see cref="StartServer()"/>, telling why it failed in the system's words.</summary>
+    public bool StartServer(out string failure)
     {
+        failure = "";
         try
         {
             server.Start(ServerProperties.port, loopbackOnly: ServerProperties.MaxPlayers <= 1);
@@ -91,6 +95,7 @@ public sealed partial class Server : Behaviour
         catch (Exception e)
         {
             NetworkManager.Warning(e.Message);
+            failure = e.Message;
             return false;
         }
         IsStarted = true;

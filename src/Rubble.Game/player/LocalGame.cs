@@ -7,9 +7,9 @@ namespace Rubble.Game.Player;
 
 /// <summary>
 /// Lets a map level be played when it is opened directly (the window's --level, a test) instead of through the
-/// main menu: with no game running it starts a single-player game on this level, a host on a port of the system's
-/// choice joined by the local player, as the menu's single-player button does. The join then runs as for any
-/// player, without loading the level again.
+/// main menu: with no game running it starts a single-player game on this level, as the menu's map buttons do (a
+/// host on a port of the system's choice, on the loopback address only, for one player, joined by the local
+/// player). The join then runs as for any player, without loading the level again.
 /// </summary>
 /// <remarks>
 /// Its start runs in the frame after the level has loaded, so whatever opened the level to play it (the menu's
@@ -21,6 +21,14 @@ public sealed class LocalGame : Behaviour
     {
         if (NetworkManager.server is not { IsStarted: false } || NetworkManager.client is not { IsStarted: false }) return;
         ServerProperties.serverMap = Map.ForScene(Levels.ActiveLevel);
-        Hosting.Start(0, Hosting.StoredNickname());
+        if (Hosting.StartSinglePlayer(Hosting.StoredNickname()) != null) OfferSinglePlayerChoices();
+    }
+
+    // The local player's in-game menu woke with the level, when the game was not yet known to be single player, and
+    // hid what only a single-player game offers (the restart): it is shown as a menu made for this game shows it.
+    private static void OfferSinglePlayerChoices()
+    {
+        if (MenuManager.instance is not { } menu || !IsAlive(menu)) return;
+        foreach (var choice in menu.disableInMultiplayer) choice.SetActive(true);
     }
 }

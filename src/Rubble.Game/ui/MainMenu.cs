@@ -71,6 +71,7 @@ public sealed class MainMenu : Behaviour
     public SceneObject? MultiplayerHostMenu;
     /// <summary>The host panel's picture of the chosen map (a label child, then an icon child).</summary>
     public SceneObject? multiplayerMapUiInstance;
+    /// <summary>"Your IP: " and the addresses friends can join at, one a line.</summary>
     public Text? ip;
     public SceneObject? PerformanceWarning;
     /// <summary>Dims the menu behind an open window (a window may close itself); a click on it closes the window.</summary>
@@ -82,7 +83,7 @@ public sealed class MainMenu : Behaviour
     {
         PerformanceWarning?.SetActive(GetDeviceVersion() < MinDeviceVersion);
         instance = this;
-        ip?.SetText(IpPrefix + NetworkManager.LocalIPAddress());
+        ip?.SetText(IpPrefix + string.Join("\n", Hosting.ReachableAddresses()));
         PlayingLocally = false;
         OpenWindow("");
         maps = MapList.Read();
@@ -232,10 +233,8 @@ public sealed class MainMenu : Behaviour
             OpenWindow(MultiplayerWindow);
             return;
         }
-        PlayingLocally = true;
-        ServerProperties.MaxPlayers = 1;
         if (string.IsNullOrEmpty(PlayerNickname)) PlayerNickname = Hosting.DefaultNickname;
-        Hosting.Start(0, PlayerNickname);
+        Hosting.StartSinglePlayer(PlayerNickname);
     }
 
     /// <summary>Hosts on the stored port with the chosen map; nothing happens while the nickname is not valid.</summary>

@@ -29,6 +29,8 @@ public sealed class Setting : Behaviour
 
     /// <summary>The row's name and its stored-settings key, as written; compared lowercased to choose the effect.</summary>
     public string SettingName = "";
+    /// <summary>What the label shows, when it differs from <see cref="SettingName"/> (a key kept as players' files spell it).</summary>
+    public string Label = "";
     public int selectedOption;
     /// <summary>The option used when nothing is stored.</summary>
     public string defaultOption = "";
@@ -39,7 +41,7 @@ public sealed class Setting : Behaviour
     /// <summary>Shows the label, selects the stored option (or the default) and applies it.</summary>
     public void initSetting()
     {
-        GraphicsSettings.SetChildText(this, GraphicsSettings.LabelChild, SettingName.ToUpperInvariant() + ":");
+        GraphicsSettings.SetChildText(this, GraphicsSettings.LabelChild, (Label.Length > 0 ? Label : SettingName).ToUpperInvariant() + ":");
         selectedOption = getOptionId(Settings.GetString(SettingName, defaultOption));
         updateSetting();
     }

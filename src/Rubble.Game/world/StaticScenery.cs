@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
+using Rubble.Game.Ui;
 
 namespace Rubble.Game.World;
 
@@ -10,19 +11,25 @@ namespace Rubble.Game.World;
 /// square cell of the ground, each drawn by one renderer, and the separate renderers are removed; colliders stay.
 /// A map's hundreds of small parts then cost a few draws, and the cells out of view are still culled. A merged mesh
 /// whose parts have far stand-ins (a tree's round crown) has one too, of the stand-ins and the other parts, from the
-/// nearest of their distances on.
+/// nearest of their distances on. Of the children named in <see cref="details"/> (trees, bushes) only the share the
+/// "detail density" setting asks for is kept, spread evenly along the list; the rest go, colliders included.
 /// </summary>
 public sealed class StaticScenery : Behaviour
 {
     /// <summary>Edge length in metres of the ground cells whose parts merge together.</summary>
     public float cellSize = 24f;
 
+    /// <summary>Names of the children that are small scenery the detail density thins out.</summary>
+    public List<string> details = new();
+
     public override void Start()
     {
+        var dropped = ThinDetails(SliderSetting.terrainDensity);
         Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var toLocal);
         var groups = new Dictionary<(Material Material, bool Shadows, int X, int Z), List<CombineEntry>>();
         foreach (var renderer in SceneObject.GetComponentsInChildren<MeshRenderer>())
         {
+            if (IsUnder(renderer.Transform, dropped)) continue;
             if (renderer.Materials.Count != 1 || renderer.SceneObject.GetComponent<MeshHolder>()?.Mesh is not { } mesh) continue;
             var world = renderer.Transform.LocalToWorldMatrix;
             var key = (renderer.Materials[0], renderer.CastShadows, Cell(world.Translation.X), Cell(world.Translation.Z));
@@ -31,6 +38,34 @@ public sealed class StaticScenery : Behaviour
             SceneObject.Destroy(renderer);
         }
         foreach (var (key, entries) in groups) AddMerged(key.Material, key.Shadows, Merge(entries));
+    }
+
+    /// <summary>Removes the detail children beyond the density's share (0 none kept, 1 all) and returns them.</summary>
+    private HashSet<Transform> ThinDetails(float density)
+    {
+        var dropped = new HashSet<Transform>();
+        var seen = 0;
+        foreach (var child in Transform.Children.ToList())
+        {
+            if (!details.Contains(child.SceneObject.Name)) continue;
+            // The n-th detail is kept when the kept count, density times n, reaches a new whole number at it.
+            if (MathF.Floor((seen + 1) * density) == MathF.Floor(seen * density))
+            {
+                dropped.Add(child);
+                SceneObject.Destroy(child.SceneObject);
+            }
+            seen++;
+        }
+        return dropped;
+    }
+
+    private static bool IsUnder(Transform t, HashSet<Transform> roots)
+    {
+        for (var at = t; at != null; at = at.Parent)
+        {
+            if (roots.Contains(at)) return true;
+        }
+        return false;
     }
 
     private Mesh Merge(List<CombineEntry> entries)

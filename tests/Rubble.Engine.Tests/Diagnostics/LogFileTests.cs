@@ -35,6 +35,19 @@ public sealed class LogFileTests : IDisposable
     }
 
     [Fact]
+    public void Opening_the_file_keeps_the_previous_runs_file_as_the_older_one()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(LogPath)!);
+        File.WriteAllLines(LogPath, ["first run", "its last line"]);
+
+        var file = new RotatingFile(LogPath, LogSink.MaxFileBytes);
+        file.WriteLine("second run");
+
+        Assert.Equal(["first run", "its last line"], File.ReadAllLines(file.OlderPath));
+        Assert.Equal(["second run"], File.ReadAllLines(LogPath));
+    }
+
+    [Fact]
     public void A_line_repeated_in_a_row_is_written_once_with_its_count()
     {
         var sink = new LogSink(new RotatingFile(LogPath, LogSink.MaxFileBytes), _output.Add);

@@ -247,15 +247,41 @@ public sealed class MessageServerTests : IDisposable
         Assert.Equal(0, _server.LiveLoops);
     }
 
-    [Fact]
-    public void Starting_on_a_port_in_use_throws_and_leaves_the_server_stopped()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Starting_on_a_port_in_use_throws_and_leaves_the_server_stopped(bool otherAllowsRebind)
     {
         using var other = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        // A live listener keeps its port even when it, like ours, lets the port be bound again after a close.
+        if (otherAllowsRebind) other.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
         other.Bind(new IPEndPoint(IPAddress.Any, 0));
         other.Listen();
         var busy = ((IPEndPoint)other.LocalEndPoint!).Port;
         var server = new MessageServer();
         Assert.Throws<SocketException>(() => server.Start(busy));
         Assert.False(server.Active);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_port_a_stopped_server_served_on_can_be_listened_on_again_at_once(bool loopbackOnly)
+    {
+        var first = new MessageServer();
+        first.Start(0, loopbackOnly);
+        var port = first.Port;
+        using (var peer = RawPeer.Connect(port))
+        {
+            var id = Events.Until(first.GetNextMessage, e => e.Count > 0)[0].ConnectionId;
+            // The server closes first, so its end of the connection lingers in TIME_WAIT once the peer has closed too.
+            Assert.True(first.Disconnect(id));
+            Assert.True(peer.WaitClosed(RawPeer.Timeout));
+        }
+        first.Dispose();
+
+        using var second = new MessageServer();
+        second.Start(port, loopbackOnly);
+        Assert.Equal(port, second.Port);
     }
 }

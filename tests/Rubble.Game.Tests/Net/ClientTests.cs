@@ -36,9 +36,9 @@ public sealed class ClientTests : ClientTest
     }
 
     [Theory]
-    [InlineData(true, false, "Connection failed")]
+    [InlineData(true, false, "Connection failed: closed by the peer")]
     [InlineData(true, true, "Kicked: Bye")]
-    [InlineData(false, false, "Disconnected")]
+    [InlineData(false, false, "Disconnected: closed by the peer")]
     [InlineData(false, true, "Kicked: Bye")]
     public void A_lost_connection_shows_why_it_ended(bool loading, bool kicked, string message)
     {
@@ -72,7 +72,7 @@ public sealed class ClientTests : ClientTest
         LoadingManager.startConnecting();
         Assert.Equal(LoadingManager.ConnectingText, LoadingManager.LoadingText);
         StepUntil(() => !client.IsStarted, "the failed attempt");
-        Assert.Equal(Client.ConnectionFailedMessage, LoadingManager.MessageText);
+        Assert.Equal(Client.ConnectionFailedMessage + ": Connection refused", LoadingManager.MessageText);
     }
 
     [Fact]
@@ -88,7 +88,7 @@ public sealed class ClientTests : ClientTest
         var second = Connect(client);
         second.Socket.Shutdown(SocketShutdown.Both);
         StepUntil(() => !client.IsStarted, "the second disconnection");
-        Assert.Equal(Client.DisconnectedMessage, LoadingManager.MessageText);
+        Assert.Equal(Client.DisconnectedMessage + ": closed by the peer", LoadingManager.MessageText);
     }
 
     [Fact]

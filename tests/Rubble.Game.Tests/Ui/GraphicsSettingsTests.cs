@@ -269,6 +269,18 @@ public sealed class GraphicsSettingsTests : MenuTest
     }
 
     [Fact]
+    public void TheWindowsLabelsAreSpeltForPlayersAndItsHostPortNamesTheHostPanelsDefault()
+    {
+        var window = SceneObject.Instantiate(Assets.Load<SceneObject>(GraphicsSettings.WindowPath));
+
+        var labels = window.GetComponentsInChildren<Setting>().Select(r => r.Transform.GetChild(GraphicsSettings.LabelChild).SceneObject.GetComponent<Text>()!.Value).ToList();
+        Assert.Contains("POST PROCESSING:", labels);
+        Assert.Contains(GraphicsSettings.PostProcessingKey, StoredFile().Select(e => e.Key));
+        var placeholder = window.Transform.Find("Player/Port/Field/Placeholder")!.SceneObject.GetComponent<Text>()!.Value;
+        Assert.Equal(MainMenu.DefaultJoinPort, placeholder);
+    }
+
+    [Fact]
     public void StoredChoicesAreAppliedAtStartUpAndAChangeSurvivesARestart()
     {
         Settings.SetString("texture quality", "Half");

@@ -555,6 +555,6 @@ public sealed class InGameMenuTests : PlayerTest
         Joining.Start("127.0.0.1", LoopbackPorts.Unused(), "guest");
         StepUntil(() => LoadingManager.MessageShown, "the join to fail");
 
-        Assert.Equal(Client.ConnectionFailedMessage, LoadingManager.MessageText);
+        Assert.Equal(Client.ConnectionFailedMessage + ": Connection refused", LoadingManager.MessageText);
     }
 }

@@ -62,7 +62,7 @@ public sealed class LoadingTests : NetTest
 
         Assert.False(screen.ActiveSelf);
         Assert.True(box.ActiveSelf);
-        Assert.Equal(Client.ConnectionFailedMessage, PanelText(box));
+        Assert.Equal(Client.ConnectionFailedMessage + ": Connection refused", PanelText(box));
         box.Transform.Find("Button")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
         Assert.False(box.ActiveSelf);
         Assert.False(LoadingManager.MessageBoxOpened());

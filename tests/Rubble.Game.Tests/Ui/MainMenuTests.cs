@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Rubble.Engine;
 using Rubble.Engine.Content;
@@ -71,7 +72,7 @@ public sealed class MainMenuTests : NetTest
         Assert.False(menu.MultiplayerConnectMenu!.ActiveSelf);
         Assert.False(menu.MultiplayerHostMenu!.ActiveSelf);
         Assert.False(menu.PerformanceWarning!.ActiveSelf);
-        Assert.Equal(MainMenu.IpPrefix + NetworkManager.LocalIPAddress(), menu.ip!.Value);
+        Assert.Equal(MainMenu.IpPrefix + string.Join("\n", Hosting.ReachableAddresses()), menu.ip!.Value);
         Assert.Equal("V " + MainMenu.version, menu.versionText!.Value);
         Assert.Matches(@"^\d+\.\d+\.\d+", MainMenu.version);
         Assert.False(MainMenu.PlayingLocally);
@@ -242,6 +243,57 @@ public sealed class MainMenuTests : NetTest
     }
 
     [Fact]
+    public void TheHostPanelShowsEveryAddressOfThisMachineAFriendCanReachOneALine()
+    {
+        var own = NetworkInterface.GetAllNetworkInterfaces()
+            .Where(i => i.OperationalStatus == OperationalStatus.Up)
+            .SelectMany(i => i.GetIPProperties().UnicastAddresses.Select(u => u.Address))
+            .Where(a => a.AddressFamily == AddressFamily.InterNetwork && !IPAddress.IsLoopback(a))
+            .Select(a => a.ToString()).ToList();
+        var menu = Menu();
+
+        Assert.StartsWith(MainMenu.IpPrefix, menu.ip!.Value);
+        var lines = menu.ip.Value[MainMenu.IpPrefix.Length..].Split('\n');
+        Assert.All(own, a => Assert.Contains(a, lines));
+        Assert.Equal(own.Count == 0, lines.Contains("127.0.0.1"));
+    }
+
+    [Theory]
+    [InlineData(new[] { "127.0.0.1", "::1" }, new[] { "127.0.0.1" })]
+    [InlineData(new string[0], new[] { "127.0.0.1" })]
+    [InlineData(new[] { "127.0.0.1", "192.168.1.20", "fe80::1", "169.254.3.4", "10.0.0.7" }, new[] { "192.168.1.20", "10.0.0.7" })]
+    [InlineData(new[] { "2001:db8::5", "192.168.1.20", "192.168.1.20", "::1" }, new[] { "192.168.1.20", "2001:db8::5" })]
+    public void TheAddressesShownLeaveOutLoopbackAndLinkLocalOnesUnlessNothingElseIsThere(string[] addresses, string[] shown)
+    {
+        Assert.Equal(shown, Hosting.ReachableAmong(addresses.Select(IPAddress.Parse)));
+    }
+
+    [Fact]
+    public void AHostThatCannotListenSaysWhyInTheMessageBoxAndLeavesThePlayerInTheMenu()
+    {
+        using var other = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        other.Bind(new IPEndPoint(IPAddress.Any, 0));
+        other.Listen();
+        var busy = ((IPEndPoint)other.LocalEndPoint!).Port;
+        var menu = Menu();
+        menu.OpenWindow(MainMenu.MultiplayerWindow);
+        menu.MultiplayerSelectHost();
+        Field(menu, "multiplayer/Host/Rows/Port").Text = busy.ToString();
+        Field(menu, "multiplayer/Host/Rows/Nickname").Text = "host";
+
+        Find(menu, "multiplayer/Host/Start").GetComponent<Button>()!.OnClick.Invoke();
+
+        Assert.False(NetworkManager.server!.IsStarted);
+        Assert.False(LoadingManager.IsLoading);
+        Assert.True(LoadingManager.MessageShown);
+        Assert.Equal($"Cannot host on port {busy}: Address already in use", LoadingManager.MessageText);
+        LoadingManager.instance!.Transform.GetChild(1).Find("Button")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
+        Runtime.Step(Frame);
+        Assert.False(LoadingManager.MessageShown);
+        Assert.Equal(0, Levels.ActiveLevel);
+    }
+
+    [Fact]
     public void HostingListensOnThePortOfTheFieldWithTheChosenMapAndAnotherDeviceJoinsIt()
     {
         var menu = Menu();
@@ -335,7 +387,7 @@ public sealed class MainMenuTests : NetTest
         menu.ConnectToTheServer();
         StepUntil(() => LoadingManager.MessageShown, "the failed attempt");
 
-        Assert.Equal(Client.ConnectionFailedMessage, LoadingManager.MessageText);
+        Assert.Equal(Client.ConnectionFailedMessage + ": Connection refused", LoadingManager.MessageText);
         var box = LoadingManager.instance!.Transform.GetChild(1);
         box.Find("Button")!.SceneObject.GetComponent<Button>()!.OnClick.Invoke();
         Runtime.Step(Frame);

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Content;
@@ -42,6 +43,11 @@ public sealed class MapTests : WorldTest
 
         Assert.Equal(index, Levels.ActiveLevel);
         Assert.Equal(index, ServerProperties.serverMap!.scene);
+        // Single player as the map window starts it: one player, the loopback address only, a restart on offer.
+        Assert.True(MainMenu.PlayingLocally);
+        Assert.Equal(1, ServerProperties.MaxPlayers);
+        Assert.Equal(IPAddress.Loopback, NetworkManager.server!.server.Address);
+        Assert.True(MenuManager.instance!.Transform.Find("Menu/Panel/Buttons/Restart")!.SceneObject.ActiveSelf);
         var player = SceneObject.FindWithTag(Client.PlayerTag)!;
         Assert.Contains(SpawnPoints(), p => Vector2.Distance(new(p.X, p.Z), new(player.Transform.Position.X, player.Transform.Position.Z)) < 0.5f);
         // The player sees the map's own sky.

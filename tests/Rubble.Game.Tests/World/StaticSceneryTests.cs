@@ -4,6 +4,7 @@ using Rubble.Engine.Content;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
+using Rubble.Game.Ui;
 using Rubble.Game.World;
 using Xunit;
 
@@ -79,5 +80,29 @@ public sealed class StaticSceneryTests : WorldTest
         // Both in the same place: the stand-in's box is the mesh's.
         Assert.Equal(round.Bounds.Min.X, round.Far.Bounds.Min.X, 3);
         Assert.Equal(round.Bounds.Max.Y, round.Far.Bounds.Max.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(1f, 6)]
+    [InlineData(0.5f, 3)]
+    [InlineData(1f / 3, 2)]
+    [InlineData(0f, 0)]
+    public void TheDetailDensityKeepsItsShareOfTheNamedDetailsAndEveryOtherPart(float density, int trees)
+    {
+        var leaves = Assets.Load<Material>("Street/Leaves");
+        var brick = Assets.Load<Material>("Structure/Brick");
+        var scenery = new SceneObject("Scenery");
+        for (var i = 0; i < 6; i++) Part(scenery, new Vector3(i * 3, 1, 0), leaves, mesh: "sphere").Name = "Tree";
+        Part(scenery, new Vector3(0, 0.5f, 5), brick).Name = "Wall";
+        scenery.AddComponent<StaticScenery>().details = ["Tree"];
+        SliderSetting.terrainDensity = density;
+
+        Runtime.Step(Time.FixedDeltaTime);
+
+        Assert.Equal(trees, scenery.Transform.Children.Count(c => c.SceneObject.Name == "Tree"));
+        Assert.Single(scenery.Transform.Children, c => c.SceneObject.Name == "Wall");
+        var merged = scenery.GetComponentsInChildren<MeshRenderer>().ToDictionary(r => r.SharedMaterial!, r => r.SceneObject.GetComponent<MeshHolder>()!.Mesh!);
+        Assert.Equal(trees * Primitives.Create("sphere")!.VertexCount, merged.GetValueOrDefault(leaves)?.VertexCount ?? 0);
+        Assert.Equal(Primitives.Create("cube")!.VertexCount, merged[brick].VertexCount);
     }
 }
