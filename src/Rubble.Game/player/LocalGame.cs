@@ -21,14 +21,6 @@ public sealed class LocalGame : Behaviour
     {
         if (NetworkManager.server is not { IsStarted: false } || NetworkManager.client is not { IsStarted: false }) return;
         ServerProperties.serverMap = Map.ForScene(Levels.ActiveLevel);
-        if (Hosting.StartSinglePlayer(Hosting.StoredNickname()) != null) OfferSinglePlayerChoices();
-    }
-
-    // The local player's in-game menu woke with the level, when the game was not yet known to be single player, and
-    // hid what only a single-player game offers (the restart): it is shown as a menu made for this game shows it.
-    private static void OfferSinglePlayerChoices()
-    {
-        if (MenuManager.instance is not { } menu || !IsAlive(menu)) return;
-        foreach (var choice in menu.disableInMultiplayer) choice.SetActive(true);
+        Hosting.StartSinglePlayer(Hosting.StoredNickname());
     }
 }

@@ -77,10 +77,6 @@ public sealed partial class MenuManager : Behaviour
         Settings?.SetActive(false);
         Controls?.SetActive(false);
         SetMenuState(false);
-        if (!PlayedLocally())
-        {
-            foreach (var obj in disableInMultiplayer) obj.SetActive(false);
-        }
     }
 
     // The main layer is looked up once the whole overlay is awake: during this object's Awake its children are not
@@ -122,8 +118,7 @@ public sealed partial class MenuManager : Behaviour
         else ToggleMenu();
     }
 
-    /// <summary>A single-player game: this process's server admits one player only (read when the overlay is created,
-    /// so a menu sets it before it loads the map).</summary>
+    /// <summary>A single-player game: this process's server admits one player only.</summary>
     private static bool PlayedLocally() => ServerProperties.MaxPlayers <= 1;
 
     private void ShowPickup(bool offered) => pickupButton?.SetActive(offered);
@@ -173,8 +168,16 @@ public sealed partial class MenuManager : Behaviour
             if (SceneObject.IsAlive(button)) button.SetActive(MenuOpened);
         }
         MenuOpened = !MenuOpened;
-        if (MenuOpened) Menu?.SetActive(true);
+        if (MenuOpened) OpenMenuPanel();
         SetMenuState(MenuOpened);
+    }
+
+    // What only a single-player game offers (the restart) is decided as the menu opens: a level opened directly
+    // starts its game after this overlay has woken.
+    private void OpenMenuPanel()
+    {
+        Menu?.SetActive(true);
+        foreach (var obj in disableInMultiplayer) obj.SetActive(PlayedLocally());
     }
 
     /// <summary>Only while the pause menu is open: shows or hides the settings panel.</summary>

@@ -476,8 +476,10 @@ public sealed class InGameMenuTests : PlayerTest
     public void RestartIsOfferedInASinglePlayerGameOnly(int maxPlayers, bool offered)
     {
         LoadedHost();
-        ServerProperties.MaxPlayers = maxPlayers;
         LocalPlayer(Vector3.Zero);
+        // The game's player limit is known by the time the menu opens, not always when the overlay is made.
+        ServerProperties.MaxPlayers = maxPlayers;
+        Menu.ToggleMenu();
 
         Assert.Equal(offered, Part("Menu/Panel/Buttons/Restart").ActiveSelf);
         Assert.True(Part("Menu/Panel/Buttons/ReturnToMenu").ActiveSelf);

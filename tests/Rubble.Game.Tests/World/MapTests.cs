@@ -47,7 +47,8 @@ public sealed class MapTests : WorldTest
         Assert.True(MainMenu.PlayingLocally);
         Assert.Equal(1, ServerProperties.MaxPlayers);
         Assert.Equal(IPAddress.Loopback, NetworkManager.server!.server.Address);
-        Assert.True(MenuManager.instance!.Transform.Find("Menu/Panel/Buttons/Restart")!.SceneObject.ActiveSelf);
+        MenuManager.instance!.ToggleMenu();
+        Assert.True(MenuManager.instance.Transform.Find("Menu/Panel/Buttons/Restart")!.SceneObject.ActiveSelf);
         var player = SceneObject.FindWithTag(Client.PlayerTag)!;
         Assert.Contains(SpawnPoints(), p => Vector2.Distance(new(p.X, p.Z), new(player.Transform.Position.X, player.Transform.Position.Z)) < 0.5f);
         // The player sees the map's own sky.
