@@ -102,6 +102,10 @@ public static class Messages
     public static string Spawn(string itemName, string addon, Vector3 position) =>
         new Builder(Protocol.Spawn).Add(itemName).Add(addon).Add(position).ToString();
 
+    /// <summary>A throw of the item from the eye, along the sender's view.</summary>
+    public static string Throw(string itemName, string addon, Vector3 eye) =>
+        new Builder(Protocol.Throw).Add(itemName).Add(addon).Add(eye).ToString();
+
     public static string Undo() => Protocol.Undo;
 
     public static string Pickup(int networkId) => new Builder(Protocol.Pickup).Add(networkId).ToString();

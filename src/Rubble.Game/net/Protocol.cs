@@ -52,6 +52,10 @@ public static class Protocol
     public const string ReloadButton = "butnReload";
     public const string OnDamage = "onDamage";
 
+    // Client to server, our own: a peer that does not know a keyword ignores it.
+    /// <summary>"throw@ITEM@ADDON@X@Y@Z": spawn a thrown item at the eye given and throw it along the sender's view.</summary>
+    public const string Throw = "throw";
+
     /// <summary>The property names of "prp".</summary>
     public const string IsAdminProperty = "isAdmin";
     public const string SpawnMenuAllowedProperty = "SpawnMenuAllowed";

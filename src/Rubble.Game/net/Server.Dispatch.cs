@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Rubble.Engine;
 using Rubble.Engine.Scene;
 using Rubble.Game.Items;
+using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
 
@@ -33,7 +34,8 @@ public sealed partial class Server
         Handlers.On(Protocol.Transform, 7, OnTransform);
         Handlers.On(Protocol.Animation, 2, (f, p) => OnAnimation(p, f[1]));
         OnAction(Protocol.Undo, 1, (_, p) => UndoPlayerLastAction(p));
-        OnAction(Protocol.Spawn, 6, OnSpawn);
+        OnAction(Protocol.Spawn, 6, (f, p) => OnSpawn(f, p, thrown: false));
+        OnAction(Protocol.Throw, 6, (f, p) => OnSpawn(f, p, thrown: true));
         OnAction(Protocol.ShootButton, 1, (_, p) => RelayToViewModel(p, "OnShoot"));
         OnAction(Protocol.ShootButtonEnd, 1, (_, p) => RelayToViewModel(p, "OnShootEnd"));
         OnAction(Protocol.AimButton, 1, (_, p) => RelayToViewModel(p, "OnAim"));
@@ -175,7 +177,8 @@ public sealed partial class Server
         _ => false,
     };
 
-    private void OnSpawn(string[] fields, NetworkPlayer player)
+    // "spawn" places the item where asked; "throw" starts a thrown item at the sender's eye and throws it.
+    private void OnSpawn(string[] fields, NetworkPlayer player, bool thrown)
     {
         if (!HasSpawnPermission(player)) return;
         var item = SpawnMenu.GetItem(fields[1], fields[2]);
@@ -184,16 +187,21 @@ public sealed partial class Server
             ReportSenderFault(player, "asked to spawn " + item.ItemName + ", which the spawn menu does not offer");
             return;
         }
+        if (thrown && item is { } notThrown && notThrown.Object?.GetComponent<Throwable>() == null)
+        {
+            ReportSenderFault(player, "asked to throw " + notThrown.ItemName + ", which is not thrown");
+            return;
+        }
         var position = SenderVector(player, fields, 3);
-        // A remote player spawns where it could reach (a thrown explosive starts at its eye); the host's own player
-        // is the game's authority.
+        // A remote player spawns where it could reach (a throw starts at its eye); the host's own player is the
+        // game's authority.
         if (player.connectionId != NetworkPlayer.LocalConnectionId
             && Vector3.DistanceSquared(player.Position, position) > SpawnReachTolerance * SpawnReachTolerance)
         {
             ReportSenderFault(player, "asked to spawn " + fields[1] + " out of its reach");
             return;
         }
-        SpawnFor(player, item, position);
+        SpawnFor(player, item, position, thrown);
     }
 
     /// <summary>Destroys the newest object the player spawned that still exists.</summary>

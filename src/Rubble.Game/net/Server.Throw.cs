@@ -2,12 +2,14 @@ using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Scene;
 using Rubble.Game.Items;
+using Rubble.Game.Player;
 using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
 
-// Thrown items (dynamite, grenades): the host gives the copy it spawns for a player the throw along that player's
-// view, so a client asks for a throw with a plain "spawn" at its eye, or with a shot of a weapon that throws.
+// Spawns for players: "spawn" places an item where asked, clear of what is there; thrown items (dynamite, grenades)
+// are asked for with "throw" at the eye or by a shot of a weapon that throws, and the host throws its copy along that
+// player's view.
 public sealed partial class Server
 {
     /// <summary>A shot of a throwing weapon: the item is spawned for the player at its avatar's eye and thrown along
@@ -16,12 +18,12 @@ public sealed partial class Server
     {
         if (!SceneObject.IsAlive(player.PlayerInstance)) return;
         var body = player.PlayerInstance!.Transform;
-        SpawnFor(player, item, body.ChildCount > 0 ? body.GetChild(0).Position : body.Position);
+        SpawnFor(player, item, body.ChildCount > 0 ? body.GetChild(0).Position : body.Position, thrown: true);
     }
 
     /// <summary>Spawns the item for the player unless it spawns faster than its allowance or already has the most
-    /// spawned objects allowed; a thrown item leaves along the player's view.</summary>
-    private void SpawnFor(NetworkPlayer player, ItemObject? item, Vector3 position)
+    /// spawned objects allowed: thrown along the player's view, or placed clear of the colliders at the point.</summary>
+    private void SpawnFor(NetworkPlayer player, ItemObject? item, Vector3 position, bool thrown)
     {
         if (!LimitsOf(player).MaySpawn(Time.Now))
         {
@@ -36,7 +38,8 @@ public sealed partial class Server
         }
         if (SpawnMenu.SpawnItem(item, position, init: true) is not { } spawned) return;
         player.undoList.Add(spawned);
-        ThrowAlongView(spawned, player);
+        if (thrown) ThrowAlongView(spawned, player);
+        else SpawnPlacement.MoveClear(spawned, PlayerLayers.ServerRays);
     }
 
     private static void ThrowAlongView(SceneObject spawned, NetworkPlayer player) =>

@@ -38,18 +38,36 @@ internal static class Authority
 
     /// <summary>
     /// A player's request for the template's catalogue item at the position: while a game runs, the host is asked
-    /// with "spawn" and creates it (null here); without a game it is created on this device at once.
+    /// with "spawn" and places it (null here); without a game it is created on this device at once.
     /// </summary>
     public static SceneObject? Request(string templatePath, Vector3 position)
     {
         if (NetworkManager.client is not { IsStarted: true } client) return Spawn(templatePath, position);
-        var item = SpawnMenu.GetItem(Assets.Load<SceneObject>(templatePath));
-        if (item == null)
-        {
-            NetworkManager.Warning("The catalogue has no item made from " + templatePath);
-            return null;
-        }
-        client.SendPacketToServer(Messages.Spawn(item.ItemName, SpawnMenu.BaseKit, position));
+        if (ItemOf(templatePath) is { } item) client.SendPacketToServer(Messages.Spawn(item.ItemName, SpawnMenu.BaseKit, position));
         return null;
+    }
+
+    /// <summary>
+    /// A player's throw of the template's catalogue item from the eye along the view: while a game runs, the host is
+    /// asked with "throw" and throws its copy along that player's view (null here); without a game it is thrown on
+    /// this device at once.
+    /// </summary>
+    public static SceneObject? RequestThrow(string templatePath, Vector3 eye, Vector3 direction)
+    {
+        if (NetworkManager.client is not { IsStarted: true } client)
+        {
+            var local = Spawn(templatePath, eye);
+            local.GetComponent<Throwable>()?.Throw(direction);
+            return local;
+        }
+        if (ItemOf(templatePath) is { } item) client.SendPacketToServer(Messages.Throw(item.ItemName, SpawnMenu.BaseKit, eye));
+        return null;
+    }
+
+    private static ItemObject? ItemOf(string templatePath)
+    {
+        var item = SpawnMenu.GetItem(Assets.Load<SceneObject>(templatePath));
+        if (item == null) NetworkManager.Warning("The catalogue has no item made from " + templatePath);
+        return item;
     }
 }

@@ -24,15 +24,10 @@ public sealed class Explosive : Behaviour
     public float elapsed;
 
     /// <summary>
-    /// The dynamite throw from the eye along the view: while a game runs, the host is asked for the dynamite with
-    /// "spawn" at the eye and throws it along that player's view; without a game it is thrown here and returned.
+    /// The dynamite throw from the eye along the view: while a game runs, the host is asked to throw the dynamite
+    /// along that player's view; without a game it is thrown here and returned.
     /// </summary>
-    public static SceneObject? ThrowDynamite(Vector3 eye, Vector3 direction)
-    {
-        var local = Authority.Request(DynamitePath, eye);
-        local?.GetComponent<Throwable>()?.Throw(direction);
-        return local;
-    }
+    public static SceneObject? ThrowDynamite(Vector3 eye, Vector3 direction) => Authority.RequestThrow(DynamitePath, eye, direction);
 
     public override void Update()
     {

@@ -8,6 +8,7 @@ using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
 using Rubble.Game.Net;
+using Rubble.Game.Player;
 using Rubble.Game.Tests.World;
 using Rubble.Game.World;
 using Xunit;
@@ -15,8 +16,8 @@ using Xunit;
 namespace Rubble.Game.Tests.Net;
 
 /// <summary>
-/// Explosives and fire are decided by the host: a remote player's keyboard fire and dynamite throw are "spawn"
-/// requests, the host's copies deal every damage through the damage authority, fires spread as network objects,
+/// Explosives and fire are decided by the host: a remote player's keyboard fire is a "spawn" request and its dynamite
+/// throw a "throw", the host's copies deal every damage through the damage authority, fires spread as network objects,
 /// and a client's replicas show flames and fuses without deciding anything, its structures breaking only through
 /// the "structureDamage" messages. The host is tested with a raw peer; then a client, in a fresh run, is fed what
 /// that peer received.
@@ -84,12 +85,47 @@ public sealed class ExplosivesAuthorityTests : NetTest
         SceneObject.FindObjectsOfType<Fire>().Where(f => f.IsDeciding == deciding && !f.SceneObject.IsDestroyPending).ToList();
 
     [Fact]
+    public void ASpawnIsPlacedClearOfTheWallItIsAskedByAndLiesOnTheGroundWhileOnlyAThrowFlies()
+    {
+        var (server, guest, peer, _) = HostWithGuest();
+        // The spawn window's point: a quarter unit off the siding wall under the crosshair, towards the guest.
+        Assert.True(Physics.Raycast(new Vector3(-1, 0.6f, -6), Vector3.UnitZ, out var wall, 10, PlayerLayers.ServerRays), "the wall");
+        var offTheWall = wall.Point + wall.Normal * 0.25f;
+        var onTheGround = new Vector3(-6, 0.25f, -5);
+        peer.Send(Messages.Spawn("Crate", "basekit", offTheWall) + ";" + Messages.Spawn("Dynamite", "basekit", onTheGround) + ";");
+        StepUntil(() => guest.undoList.Count == 2, "the two spawns");
+        var (crate, stick) = (guest.undoList[0], guest.undoList[1]);
+        // The crate starts clear of the wall, not half inside it for the physics to throw out.
+        var (box, into) = Reach(crate, wall);
+        Assert.True(into < 0.02f, $"the crate starts {into} into the wall");
+        peer.Send(Messages.Throw("Crate", "basekit", Eye) + ";");
+        Runtime.RunFor(3);
+
+        // The crate rests on the guest's side of the wall; the stick lies where it was put, before its fuse ends.
+        (box, into) = Reach(crate, wall);
+        Assert.True(into < 0.02f && Vector3.Dot(box.Center - wall.Point, wall.Normal) > 0, $"the crate at {box.Center} reaches {into} into the wall at {wall.Point}");
+        var lies = stick.Transform.Position;
+        Assert.True(Vector2.Distance(new(lies.X, lies.Z), new(onTheGround.X, onTheGround.Z)) < 0.3f && lies.Y is > 0 and < 0.3f, $"the stick lies at {lies}");
+        // A throw is only of what is thrown: the crate asked for with "throw" is refused.
+        Assert.Equal(2, guest.undoList.Count);
+        Assert.Equal(2, server.netObjects.Count(o => Component.IsAlive(o)));
+    }
+
+    // The box of the object's colliders, and how far it reaches behind the surface of the hit.
+    private static (Bounds Box, float Into) Reach(SceneObject obj, RaycastHit surface)
+    {
+        var box = obj.GetComponentsInChildren<Collider>().Select(c => c.ComputeBounds())
+            .Aggregate((a, b) => new Bounds(Vector3.Min(a.Min, b.Min), Vector3.Max(a.Max, b.Max)));
+        return (box, Vector3.Dot(surface.Point - box.Center, surface.Normal) + Vector3.Dot(box.Extents, Vector3.Abs(surface.Normal)));
+    }
+
+    [Fact]
     public void TheHostDecidesAGuestsFireAndDynamiteAndAClientFedItsMessagesShowsTheFlamesAndBreaksAlike()
     {
         var (server, guest, peer, heard) = HostWithGuest();
         var untouched = WorldTest.PieceSet();
         peer.Send(Messages.Spawn("Fire", "basekit", OnSidingWall) + ";");
-        peer.Send(Messages.Spawn("Dynamite", "basekit", Eye) + ";");
+        peer.Send(Messages.Throw("Dynamite", "basekit", Eye) + ";");
         StepUntil(() => guest.undoList.Count == 2, "the two spawns");
         var start = Time.Now;
 

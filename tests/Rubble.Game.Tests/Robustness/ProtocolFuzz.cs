@@ -72,6 +72,7 @@ public sealed class ProtocolFuzz(int seed, FuzzWorld world)
         new(Protocol.Transform, [FieldKind.Float, FieldKind.Float, FieldKind.Float, FieldKind.Float, FieldKind.Float, FieldKind.Float]),
         new(Protocol.Animation, [FieldKind.Int]),
         new(Protocol.Spawn, [FieldKind.Item, FieldKind.Addon, FieldKind.Float, FieldKind.Float, FieldKind.Float]),
+        new(Protocol.Throw, [FieldKind.Item, FieldKind.Addon, FieldKind.Float, FieldKind.Float, FieldKind.Float]),
         new(Protocol.Undo, []),
         new(Protocol.Pickup, [FieldKind.ObjectId]),
         new(Protocol.Slot, [FieldKind.Int]),

@@ -132,16 +132,16 @@ public sealed class InGameMenuTests : PlayerTest
     }
 
     [Fact]
-    public void TheDynamiteButtonAsksTheHostForAStickFromTheEye()
+    public void TheDynamiteButtonAsksTheHostToThrowAStickFromTheEye()
     {
         Playing();
-        var sent = Spy(Protocol.Spawn);
+        var sent = Spy(Protocol.Throw);
 
         Click("Actions/Dynamite");
         HandOver();
 
         var request = Assert.Single(sent);
-        Assert.StartsWith("spawn@Dynamite@basekit@", request);
+        Assert.StartsWith("throw@Dynamite@basekit@", request);
     }
 
     [Fact]
