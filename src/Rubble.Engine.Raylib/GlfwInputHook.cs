@@ -5,10 +5,11 @@ using System.Runtime.InteropServices;
 namespace Rubble.Engine.Raylib;
 
 /// <summary>
-/// Sees every key and mouse button change the window receives, in order. raylib keeps only the state each key and
-/// button has when its event poll ends, so a press and release between two frames leave no trace of the click.
-/// This puts a callback of ours in front of raylib's own GLFW key and mouse button callbacks (and calls them first,
-/// so raylib works as before). raylib's native library links GLFW in without exporting it; the three GLFW functions
+/// Sees every key and mouse button change and every typed character the window receives, in order. raylib keeps
+/// only the state each key and button has when its event poll ends, so a press and release between two frames leave
+/// no trace of the click, and it keeps at most 16 characters a frame apart from the keys. This puts a callback of
+/// ours in front of raylib's own GLFW key, mouse button and character callbacks (and calls them first, so raylib
+/// works as before). raylib's native library links GLFW in without exporting it; the GLFW functions
 /// needed are found in the library file's symbol table (Linux only).
 /// </summary>
 internal sealed unsafe class GlfwInputHook
@@ -16,9 +17,16 @@ internal sealed unsafe class GlfwInputHook
     private const int Release = 0; // GLFW_RELEASE
     private const int Press = 1; // GLFW_PRESS; GLFW_REPEAT (2) is no change
 
-    /// <summary>A change as GLFW reports it: a key code (raylib's key numbers are GLFW's) or a button number, and
-    /// for a button the mouse position in window pixels (origin top left) at that moment.</summary>
-    public readonly record struct Change(bool IsButton, int Code, bool Down, Vector2 Position);
+    public enum Kind
+    {
+        Key,
+        Button,
+        Character,
+    }
+
+    /// <summary>A change as GLFW reports it: a key code (raylib's key numbers are GLFW's), a button number or a
+    /// character's code point, and for a button the mouse position in window pixels (origin top left) at that moment.</summary>
+    public readonly record struct Change(Kind Of, int Code, bool Down, Vector2 Position);
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void KeyCallback(IntPtr window, int key, int scancode, int action, int mods);
@@ -26,7 +34,11 @@ internal sealed unsafe class GlfwInputHook
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void ButtonCallback(IntPtr window, int button, int action, int mods);
 
-    private static readonly string[] GlfwFunctions = ["glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetMouseButtonCallback"];
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void CharCallback(IntPtr window, uint codePoint);
+
+    private static readonly string[] GlfwFunctions =
+        ["glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetMouseButtonCallback", "glfwSetCharCallback"];
     // An exported function, to tell where the library file was loaded.
     private const string Anchor = "InitWindow";
 
@@ -34,13 +46,16 @@ internal sealed unsafe class GlfwInputHook
     // The delegates live as long as the hook, which lives as long as the window: GLFW holds pointers to them.
     private readonly KeyCallback _onKey;
     private readonly ButtonCallback _onButton;
+    private readonly CharCallback _onChar;
     private delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void> _raylibKey;
     private delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> _raylibButton;
+    private delegate* unmanaged[Cdecl]<IntPtr, uint, void> _raylibChar;
 
     private GlfwInputHook()
     {
         _onKey = OnKey;
         _onButton = OnButton;
+        _onChar = OnChar;
     }
 
     /// <summary>The changes since the last <see cref="Clear"/>, oldest first.</summary>
@@ -62,21 +77,29 @@ internal sealed unsafe class GlfwInputHook
         var hook = new GlfwInputHook();
         var setKey = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)functions[1];
         var setButton = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)functions[2];
+        var setChar = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)functions[3];
         hook._raylibKey = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, int, void>)setKey(window, Marshal.GetFunctionPointerForDelegate(hook._onKey));
         hook._raylibButton = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>)setButton(window, Marshal.GetFunctionPointerForDelegate(hook._onButton));
+        hook._raylibChar = (delegate* unmanaged[Cdecl]<IntPtr, uint, void>)setChar(window, Marshal.GetFunctionPointerForDelegate(hook._onChar));
         return hook;
     }
 
     private void OnKey(IntPtr window, int key, int scancode, int action, int mods)
     {
         if (_raylibKey != null) _raylibKey(window, key, scancode, action, mods);
-        if (action is Press or Release) _changes.Add(new Change(false, key, action == Press, Vector2.Zero));
+        if (action is Press or Release) _changes.Add(new Change(Kind.Key, key, action == Press, Vector2.Zero));
     }
 
     private void OnButton(IntPtr window, int button, int action, int mods)
     {
         if (_raylibButton != null) _raylibButton(window, button, action, mods);
-        if (action is Press or Release) _changes.Add(new Change(true, button, action == Press, Raylib_cs.Raylib.GetMousePosition()));
+        if (action is Press or Release) _changes.Add(new Change(Kind.Button, button, action == Press, Raylib_cs.Raylib.GetMousePosition()));
+    }
+
+    private void OnChar(IntPtr window, uint codePoint)
+    {
+        if (_raylibChar != null) _raylibChar(window, codePoint);
+        _changes.Add(new Change(Kind.Character, (int)codePoint, true, Vector2.Zero));
     }
 
     /// <summary>The addresses of <see cref="GlfwFunctions"/> in the loaded raylib library, in that order.</summary>

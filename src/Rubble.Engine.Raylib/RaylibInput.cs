@@ -10,9 +10,10 @@ namespace Rubble.Engine.Raylib;
 
 /// <summary>
 /// The keyboard, mouse and touch screen as raylib reports them, in the engine's terms: screen positions with the
-/// origin at the bottom left, upward mouse motion positive. Every key and button change between two frames is
-/// passed on in order (<see cref="GlfwInputHook"/>); where that hook cannot be installed, keys pressed within a
-/// frame still come from raylib's key queue, but a click within a frame is lost.
+/// origin at the bottom left, upward mouse motion positive. Every key and button change and every typed character
+/// between two frames is passed on in order (<see cref="GlfwInputHook"/>); where that hook cannot be installed, keys
+/// pressed and characters typed within a frame still come from raylib's queues (up to 16 a frame, keys before
+/// characters), but a click within a frame is lost.
 /// </summary>
 public sealed class RaylibInput : IInputDevice
 {
@@ -58,6 +59,7 @@ public sealed class RaylibInput : IInputDevice
     {
         var height = GetScreenHeight();
         state.ScreenSize = new Vector2(GetScreenWidth(), height);
+        state.RecordsKeystrokes = true;
         foreach (var (key, raylibKey) in Keys)
         {
             if (IsKeyDown(raylibKey)) state.KeysDown.Add(key);
@@ -66,23 +68,33 @@ public sealed class RaylibInput : IInputDevice
         {
             if (IsMouseButtonDown(raylibButton)) state.ButtonsDown.Add(button);
         }
-        if (_hook != null) TakeChanges(_hook, state.Transitions, height);
-        else TakeQueuedKeys(state.Transitions);
+        if (_hook != null) TakeChanges(_hook, state, height);
+        else TakeQueues(state);
         state.MousePosition = FromTopLeft(GetMousePosition(), height);
         var delta = GetMouseDelta();
         state.MouseDelta = new Vector2(delta.X, -delta.Y);
         state.Wheel = GetMouseWheelMove();
         var touches = GetTouchPointCount();
         for (var i = 0; i < touches; i++) state.TouchPoints.Add((GetTouchPointId(i), FromTopLeft(GetTouchPosition(i), height)));
-        AppendTypedText(state.TypedText);
     }
 
-    private static void TakeChanges(GlfwInputHook hook, List<InputTransition> transitions, int height)
+    private static void TakeChanges(GlfwInputHook hook, InputState state, int height)
     {
         foreach (var c in hook.Changes)
         {
-            if (!c.IsButton && KeysByCode.TryGetValue(c.Code, out var key)) transitions.Add(InputTransition.OfKey(key, c.Down));
-            else if (c.IsButton && ButtonFor(c.Code) is { } button) transitions.Add(InputTransition.OfButton(button, c.Down, FromTopLeft(c.Position, height)));
+            switch (c.Of)
+            {
+                case GlfwInputHook.Kind.Key when KeysByCode.TryGetValue(c.Code, out var key):
+                    state.Transitions.Add(InputTransition.OfKey(key, c.Down));
+                    if (c.Down) state.Keystrokes.Add(Keystroke.OfKey(key));
+                    break;
+                case GlfwInputHook.Kind.Button when ButtonFor(c.Code) is { } button:
+                    state.Transitions.Add(InputTransition.OfButton(button, c.Down, FromTopLeft(c.Position, height)));
+                    break;
+                case GlfwInputHook.Kind.Character:
+                    Type(c.Code, state);
+                    break;
+            }
         }
         hook.Clear();
     }
@@ -97,25 +109,25 @@ public sealed class RaylibInput : IInputDevice
         return null;
     }
 
-    // raylib's queue of keys pressed in the last frame: a key pressed and released within it is a press here,
-    // and its release follows from the held state a frame later.
-    private static void TakeQueuedKeys(List<InputTransition> transitions)
+    // raylib's queues of keys pressed and characters typed in the last frame: a key pressed and released within it
+    // is a press here, and its release follows from the held state a frame later.
+    private static void TakeQueues(InputState state)
     {
         for (var code = GetKeyPressed(); code != 0; code = GetKeyPressed())
         {
-            if (KeysByCode.TryGetValue(code, out var key)) transitions.Add(InputTransition.OfKey(key, down: true));
+            if (!KeysByCode.TryGetValue(code, out var key)) continue;
+            state.Transitions.Add(InputTransition.OfKey(key, down: true));
+            state.Keystrokes.Add(Keystroke.OfKey(key));
         }
+        for (var c = GetCharPressed(); c != 0; c = GetCharPressed()) Type(c, state);
     }
 
     /// <summary>Turns a raylib position (origin top left) into the engine's (origin bottom left).</summary>
     public static Vector2 FromTopLeft(Vector2 position, int screenHeight) => new(position.X, screenHeight - position.Y);
 
-    private static void AppendTypedText(StringBuilder text)
+    private static void Type(int codePoint, InputState state)
     {
-        for (var c = GetCharPressed(); c != 0; c = GetCharPressed())
-        {
-            if (Rune.IsValid(c) && !Rune.IsControl(new Rune(c))) text.Append(new Rune(c).ToString());
-        }
+        if (Rune.IsValid(codePoint) && !Rune.IsControl(new Rune(codePoint))) state.RecordText(new Rune(codePoint).ToString());
     }
 
     public void SetCursor(bool visible, bool locked)

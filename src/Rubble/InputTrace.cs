@@ -12,9 +12,11 @@ namespace Rubble;
 /// --trace-input, for tests that drive the window with an X input tool and for reports of lost input. On standard
 /// output: "ready" once the first level has loaded and been drawn (and, for a level that plays a game of its own,
 /// once its player has joined and holds its tools), then a line for each key and mouse button change
-/// the game sees ("key down K", "button up Left") and for each click of a user-interface button ("click Name").
-/// From standard input, one command a line: "screenshot PATH" saves the next frame (answered "screenshot: PATH"
-/// or "screenshot failed: REASON"), "quit" ends the game.
+/// the game sees ("key down K", "button up Left"), for each click of a user-interface button ("click Name") and for
+/// each change of a text field's text ("text Name: TEXT"). From standard input, one command a line: "screenshot
+/// PATH" saves the next frame (answered "screenshot: PATH" or "screenshot failed: REASON"), "stall MS" makes the
+/// frame last MS milliseconds longer, as a slow machine or a level load does (answered "stalling" as it begins),
+/// "quit" ends the game.
 /// </summary>
 internal sealed class InputTrace
 {
@@ -23,14 +25,14 @@ internal sealed class InputTrace
 
     private readonly GameWindow _window;
     private readonly ConcurrentQueue<string> _commands = new();
-    private readonly HashSet<Button> _traced = new();
+    private readonly HashSet<Component> _traced = new();
     private bool _ready;
     private string? _screenshot;
 
     public InputTrace(GameWindow window)
     {
         _window = window;
-        Levels.Loaded += _ => TraceButtons();
+        Levels.Loaded += _ => TraceWidgets();
         new Thread(ReadCommands) { IsBackground = true, Name = "Input trace commands" }.Start();
     }
 
@@ -39,12 +41,17 @@ internal sealed class InputTrace
         for (var line = Console.In.ReadLine(); line != null; line = Console.In.ReadLine()) _commands.Enqueue(line.Trim());
     }
 
-    private void TraceButtons()
+    private void TraceWidgets()
     {
         foreach (var button in SceneObject.FindObjectsOfType<Button>())
         {
             var name = button.SceneObject.Name;
             if (_traced.Add(button)) button.OnClick.Add(() => Console.WriteLine($"click {name}"));
+        }
+        foreach (var field in SceneObject.FindObjectsOfType<InputField>())
+        {
+            var name = field.SceneObject.Name;
+            if (_traced.Add(field)) field.OnValueChanged.Add(text => Console.WriteLine($"text {name}: {text}"));
         }
     }
 
@@ -94,6 +101,11 @@ internal sealed class InputTrace
         {
             _screenshot = Path.GetFullPath(command["screenshot ".Length..].Trim());
             _window.Renderer.RequestScreenshot(_screenshot);
+        }
+        else if (command.StartsWith("stall ", StringComparison.Ordinal) && int.TryParse(command["stall ".Length..], out var milliseconds))
+        {
+            Console.WriteLine("stalling");
+            Thread.Sleep(milliseconds);
         }
         else if (command.Length > 0)
         {

@@ -4,7 +4,8 @@ namespace Rubble.EndToEnd.Tests;
 
 /// <summary>
 /// Real X input in the window under Xvfb: clicks and key taps whose press and release come between two frames (an
-/// input tool's plain click, a touchpad tap) reach the game and the user interface, each exactly once.
+/// input tool's plain click, a touchpad tap) reach the game and the user interface, each exactly once, and fast
+/// typing reaches a text field in full.
 /// </summary>
 public sealed class WindowInputTests : IClassFixture<WindowInputTests.InterfaceDemo>
 {
@@ -67,5 +68,38 @@ public sealed class WindowInputTests : IClassFixture<WindowInputTests.InterfaceD
         var seen = Between(mark, _game.Settle());
 
         Assert.Equal(["key down K", "key up K"], seen.Where(l => l.EndsWith(" K", StringComparison.Ordinal)));
+    }
+
+    // The demo's text field (40 characters at most), in window pixels.
+    private const int FieldX = 200, FieldY = 256;
+
+    /// <summary>The field's texts, one for each change traced in the lines.</summary>
+    private static List<string> FieldTexts(IEnumerable<string> lines) =>
+        lines.Where(l => l.StartsWith("text Field: ", StringComparison.Ordinal)).Select(l => l["text Field: ".Length..]).ToList();
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1500)] // everything typed while one frame takes a second and a half
+    public void FastTypingAndBackspacesReachTheTextFieldInFull(int stall)
+    {
+        const string typed = "hello00world11abc789";
+        _game.FastClicks(FieldX, FieldY);
+        var mark = _game.Mark;
+        _game.Keys(15, [.. Enumerable.Repeat("BackSpace", 40)]);
+        var emptied = FieldTexts(Between(mark, _game.Settle()));
+
+        mark = _game.Mark;
+        if (stall > 0) _game.Stall(stall);
+        _game.Type(typed, 10);
+        _game.Keys(10, [.. Enumerable.Repeat("BackSpace", 6)]);
+        var seen = FieldTexts(Between(mark, _game.Settle()));
+        _game.Tap("Escape");
+        _game.Settle();
+
+        Assert.True(emptied.Count == 0 || emptied[^1] == "", "the field is empty before typing");
+        // Each character, then each BackSpace, changed the text once, in order.
+        var grows = Enumerable.Range(1, typed.Length).Select(n => typed[..n]);
+        var shrinks = Enumerable.Range(1, 6).Select(n => typed[..^n]);
+        Assert.Equal(grows.Concat(shrinks), seen);
     }
 }

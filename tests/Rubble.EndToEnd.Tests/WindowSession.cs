@@ -89,6 +89,20 @@ public sealed class WindowSession : IDisposable
     /// <summary>Presses and releases a key (an X key name) back to back.</summary>
     public void Tap(string key) => Xdo("keydown", key, "keyup", key);
 
+    /// <summary>Types text through the keyboard, <paramref name="delay"/> milliseconds per key.</summary>
+    public void Type(string text, int delay) => Xdo("type", "--delay", delay.ToString(), text);
+
+    /// <summary>Presses X keys one after another, <paramref name="delay"/> milliseconds apart.</summary>
+    public void Keys(int delay, params string[] keys) => Xdo(["key", "--delay", delay.ToString(), .. keys]);
+
+    /// <summary>Has the game's next frame last this many milliseconds longer (a slow frame) and returns as it begins.</summary>
+    public void Stall(int milliseconds)
+    {
+        var mark = Mark;
+        _output.Send($"stall {milliseconds}");
+        WaitFor(l => l == "stalling", mark);
+    }
+
     /// <summary>Presses the settle key, waits until the game has seen it, releases it and waits again: all input sent
     /// before has been played by then. The index of the release's line.</summary>
     public int Settle()

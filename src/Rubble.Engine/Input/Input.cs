@@ -41,6 +41,17 @@ public readonly record struct InputTransition(Key Key, MouseButton? Button, bool
     public static InputTransition OfButton(MouseButton button, bool down, Vector2 position) => new(Key.None, button, down, position);
 }
 
+/// <summary>
+/// One step of typing as the device saw it: a character (<see cref="Text"/>, one code point, with <see cref="Key"/>
+/// None) or a press of a key. Text fields edit by these, in order, so typing faster than the frame rate loses nothing.
+/// </summary>
+public readonly record struct Keystroke(Key Key, string Text)
+{
+    public static Keystroke OfText(string text) => new(Key.None, text);
+
+    public static Keystroke OfKey(Key key) => new(key, "");
+}
+
 /// <summary>One touch in screen pixels (origin bottom left).</summary>
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
@@ -65,6 +76,13 @@ public sealed class InputState
     /// press and release between two polls shows only here, as the held sets end as they began.</summary>
     public readonly List<InputTransition> Transitions = new();
     public readonly StringBuilder TypedText = new();
+    /// <summary>Every character typed and key pressed since the last poll, in the order they came. Without characters
+    /// here, those of <see cref="TypedText"/> count; a key pressed in <see cref="KeysDown"/> alone, with no transition,
+    /// counts after them unless <see cref="RecordsKeystrokes"/>.</summary>
+    public readonly List<Keystroke> Keystrokes = new();
+    /// <summary>The device records each key press and character as a keystroke (the window's does): a key the held
+    /// keys show pressed with no transition is then no typing (the device saw no press, or plays it late).</summary>
+    public bool RecordsKeystrokes;
     /// <summary>Mouse position in screen pixels, origin bottom left.</summary>
     public Vector2 MousePosition;
     /// <summary>Relative mouse motion since the last frame (also while the cursor is locked).</summary>
@@ -74,12 +92,20 @@ public sealed class InputState
     public readonly List<(int Id, Vector2 Position)> TouchPoints = new();
     public Vector2 ScreenSize = new(1280, 720);
 
-    /// <summary>Records a key change: the transition, and the key in or out of the held keys.</summary>
+    /// <summary>Records a key change: the transition, a keystroke for a press, and the key in or out of the held keys.</summary>
     public void RecordKey(Key key, bool down)
     {
         Transitions.Add(InputTransition.OfKey(key, down));
+        if (down) Keystrokes.Add(Keystroke.OfKey(key));
         if (down) KeysDown.Add(key);
         else KeysDown.Remove(key);
+    }
+
+    /// <summary>Records typed text: its characters as keystrokes, and in <see cref="TypedText"/>.</summary>
+    public void RecordText(string text)
+    {
+        TypedText.Append(text);
+        foreach (var rune in text.EnumerateRunes()) Keystrokes.Add(Keystroke.OfText(rune.ToString()));
     }
 
     /// <summary>Records a mouse button change at a mouse position: the transition, and the held buttons.</summary>
@@ -92,6 +118,7 @@ public sealed class InputState
 
     public void Clear()
     {
+        RecordsKeystrokes = false;
         KeysDown.Clear();
         ButtonsDown.Clear();
         TouchPoints.Clear();
@@ -103,6 +130,7 @@ public sealed class InputState
     {
         Transitions.Clear();
         TypedText.Clear();
+        Keystrokes.Clear();
         MouseDelta = Vector2.Zero;
         Wheel = 0;
     }
@@ -144,6 +172,10 @@ public static class Input
     public static Vector2 MouseDelta => S.MouseDelta;
     public static float MouseWheel => S.MouseWheel;
     public static string TypedText => S.TypedText;
+
+    /// <summary>This frame's typing, in order: every character and key press since the last frame, however many came.
+    /// Unlike <see cref="GetKeyDown"/>, which plays one change of a key a frame, nothing here waits for a later frame.</summary>
+    public static IReadOnlyList<Keystroke> Keystrokes => S.Keystrokes;
     public static Vector2 ScreenSize => S.ScreenSize;
     public static bool CursorVisible => S.CursorVisible;
     public static bool CursorLocked => S.CursorLocked;
@@ -158,11 +190,21 @@ public static class Input
     /// <summary>True when a text field has focus and the game should not act on ordinary keys.</summary>
     public static bool TextInputActive => KeyboardFocus != null;
 
-    /// <summary>The user interface acted on the key's press this frame (a text field that Escape or Enter let go of):
-    /// the press is no game input, so game code running later in the frame does not act on it too.</summary>
-    internal static void TakePress(Key key) => Pressed.Remove(key);
+    /// <summary>The user interface acted on a press of the key among this frame's keystrokes (a text field that Escape
+    /// or Enter let go of): the press is no game input, so game code does not act on it too, neither later in this
+    /// frame nor in a later frame that plays it.</summary>
+    internal static void TakePress(Key key)
+    {
+        if (Pressed.Remove(key)) return;
+        var waiting = Pending.FindIndex(t => t.Button == null && t.Key == key && t.Down);
+        if (waiting >= 0) Pending.RemoveAt(waiting);
+    }
 
     public static bool GetKey(Key key) => Down.Contains(key);
+
+    /// <summary>Whether the device reported the key held when this frame's input was read. <see cref="GetKey"/> can
+    /// lag behind it while changes wait to be played; a text field's key repeat must not.</summary>
+    internal static bool KeyHeldAtPoll(Key key) => Incoming.KeysDown.Contains(key);
     public static bool GetKeyDown(Key key) => Pressed.Contains(key);
     public static bool GetKeyUp(Key key) => Released.Contains(key);
     public static bool GetMouseButton(MouseButton button) => ButtonsDown.Contains(button);
@@ -226,12 +268,16 @@ public static class Input
         Pending.AddRange(s.Transitions);
         if (Pending.Count > MaxPendingTransitions) Pending.Clear();
         var clickedAt = PlayPending();
-        Settle(s.KeysDown, Down, Pressed, Released, KeyWaits);
-        Settle(s.ButtonsDown, ButtonsDown, ButtonsPressed, ButtonsReleased, ButtonWaits);
+        state.Keystrokes.Clear();
+        state.Keystrokes.AddRange(s.Keystrokes);
+        state.SettledPresses.Clear();
+        Settle(s.KeysDown, Down, Pressed, Released, KeyWaits, state.SettledPresses);
+        Settle(s.ButtonsDown, ButtonsDown, ButtonsPressed, ButtonsReleased, ButtonWaits, null);
         state.MouseDelta = s.MouseDelta;
         state.MousePosition = clickedAt ?? s.MousePosition;
         state.MouseWheel = s.Wheel;
         state.TypedText = s.TypedText.ToString();
+        AddUnrecordedTyping(state, s);
         state.ScreenSize = s.ScreenSize;
         UpdateTouches(state, s);
     }
@@ -275,13 +321,17 @@ public static class Input
 
     /// <summary>
     /// Brings the controls that neither changed this frame nor wait for a transition to the held state the
-    /// device reports: all of them for a device that gives no transitions, and any change a device missed.
+    /// device reports: all of them for a device that gives no transitions, and any change a device missed. The
+    /// presses made so go to <paramref name="settled"/> as well.
     /// </summary>
-    private static void Settle<T>(HashSet<T> reported, HashSet<T> held, HashSet<T> pressed, HashSet<T> released, Func<T, bool> waits)
+    private static void Settle<T>(HashSet<T> reported, HashSet<T> held, HashSet<T> pressed, HashSet<T> released, Func<T, bool> waits,
+        List<T>? settled)
     {
         foreach (var x in reported)
         {
-            if (!held.Contains(x) && !released.Contains(x) && !waits(x)) pressed.Add(x);
+            if (held.Contains(x) || released.Contains(x) || waits(x)) continue;
+            pressed.Add(x);
+            settled?.Add(x);
         }
         foreach (var x in held)
         {
@@ -307,6 +357,23 @@ public static class Input
             if (t.Button == button) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Keystrokes for typing the device did not record as keystrokes: its typed text, when it recorded no character,
+    /// and, from a device that records no keystrokes, the keys pressed this frame that no transition pressed (they
+    /// follow from the held state alone).
+    /// Keys that a transition pressed were recorded when the transition came, even if it plays only now.
+    /// </summary>
+    private static void AddUnrecordedTyping(InputFrameState state, InputState s)
+    {
+        var strokes = state.Keystrokes;
+        if (!s.Keystrokes.Exists(k => k.Key == Key.None))
+        {
+            foreach (var rune in state.TypedText.EnumerateRunes()) strokes.Add(Keystroke.OfText(rune.ToString()));
+        }
+        if (s.RecordsKeystrokes) return;
+        foreach (var key in state.SettledPresses.Order()) strokes.Add(Keystroke.OfKey(key));
     }
 
     private static void UpdateTouches(InputFrameState state, InputState s)
@@ -370,6 +437,9 @@ internal sealed class InputFrameState
     public Vector2 MouseDelta;
     public float MouseWheel;
     public string TypedText = "";
+    public readonly List<Keystroke> Keystrokes = new();
+    /// <summary>The keys this frame pressed from the held state alone, with no transition.</summary>
+    public readonly List<Key> SettledPresses = new();
     public Vector2 ScreenSize = new(1280, 720);
     public bool CursorVisible = true;
     public bool CursorLocked;

@@ -7,7 +7,9 @@ namespace Rubble.Engine.Ui;
 /// <summary>
 /// A one-line text field. A press on it gives it keyboard focus (a press elsewhere takes it away); while it has
 /// focus, typed characters go in at the caret, Backspace and Delete remove around it, Left, Right, Home and End
-/// move it, Enter submits and Escape stops editing, and the game never sees that press of Enter or Escape.
+/// move it, Enter submits and Escape (or <see cref="CancelKey"/>) stops editing, and the game never sees that press
+/// of Enter or Escape. The field edits by the frame's <see cref="Input.Keystrokes"/> in the order they were typed, so
+/// every character and key pressed between two frames counts.
 /// <see cref="Input.TextInputActive"/> is true meanwhile, so game code leaves the keys alone. Every change of the
 /// text, by typing or by code, calls <see cref="OnValueChanged"/>.
 /// </summary>
@@ -32,6 +34,12 @@ public sealed class InputField : Behaviour, IPointerDownHandler
 
     /// <summary>Called with the text when Enter is pressed.</summary>
     public UiEvent<string> OnSubmit = new();
+
+    /// <summary>Called with the text when Escape or <see cref="CancelKey"/> stops editing.</summary>
+    public UiEvent<string> OnCancel = new();
+
+    /// <summary>A key that stops editing as Escape does (a window's own toggle key); None for Escape alone.</summary>
+    public Key CancelKey = Key.None;
 
     [Serialized] private string _text = "";
     [NonSerialized] private int _caret;
@@ -100,44 +108,59 @@ public sealed class InputField : Behaviour, IPointerDownHandler
         if (Placeholder != null) Placeholder.Enabled = _text.Length == 0;
     }
 
-    /// <summary>Applies this frame's keyboard input; the user-interface pass calls it for the focused field.</summary>
+    /// <summary>Applies this frame's keystrokes in order, then the repeat of a held editing key; the user-interface pass
+    /// calls it for the focused field. Keystrokes after one that ends editing are not the field's.</summary>
     internal void ProcessKeys()
     {
-        foreach (var ch in Input.TypedText)
+        foreach (var stroke in Input.Keystrokes)
         {
-            if (!char.IsControl(ch)) SetText(_text.Insert(_caret, ch.ToString()), _caret + 1);
+            if (!IsFocused) return;
+            if (stroke.Key == Key.None) Type(stroke.Text);
+            else Press(stroke.Key);
         }
-        foreach (var key in (ReadOnlySpan<Key>)[Key.Backspace, Key.Delete, Key.Left, Key.Right])
+        if (IsFocused && HeldKeyRepeats()) Edit(_repeatKey);
+    }
+
+    private void Type(string text)
+    {
+        if (!char.IsControl(text, 0)) SetText(_text.Insert(_caret, text), _caret + text.Length);
+    }
+
+    private void Press(Key key)
+    {
+        switch (key)
         {
-            if (Repeats(key)) Edit(key);
-        }
-        if (Input.GetKeyDown(Key.Home)) _caret = 0;
-        if (Input.GetKeyDown(Key.End)) _caret = _text.Length;
-        // The key that ends editing is the field's: game code that runs after the pass does not see it pressed.
-        if (Input.GetKeyDown(Key.Enter))
-        {
-            var submitted = _text;
-            Input.TakePress(Key.Enter);
-            Unfocus();
-            OnSubmit.Invoke(submitted);
-        }
-        else if (Input.GetKeyDown(Key.Escape))
-        {
-            Input.TakePress(Key.Escape);
-            Unfocus();
+            case Key.Backspace or Key.Delete or Key.Left or Key.Right:
+                Edit(key);
+                _repeatKey = key;
+                _repeatAt = Time.NowPrecise + RepeatDelay;
+                break;
+            case Key.Home:
+                _caret = 0;
+                break;
+            case Key.End:
+                _caret = _text.Length;
+                break;
+            // The key that ends editing is the field's: game code does not see it pressed.
+            case Key.Enter:
+                var submitted = _text;
+                Input.TakePress(key);
+                Unfocus();
+                OnSubmit.Invoke(submitted);
+                break;
+            case Key.Escape:
+            case var _ when key == CancelKey:
+                Input.TakePress(key);
+                Unfocus();
+                OnCancel.Invoke(_text);
+                break;
         }
     }
 
-    // True on the frame the key goes down, then, while it is held, after a delay at a steady rate.
-    private bool Repeats(Key key)
+    // The last editing key pressed repeats while it is held, after a delay, at a steady rate.
+    private bool HeldKeyRepeats()
     {
-        if (Input.GetKeyDown(key))
-        {
-            _repeatKey = key;
-            _repeatAt = Time.NowPrecise + RepeatDelay;
-            return true;
-        }
-        if (_repeatKey != key || !Input.GetKey(key) || Time.NowPrecise < _repeatAt) return false;
+        if (_repeatKey == Key.None || !Input.KeyHeldAtPoll(_repeatKey) || Time.NowPrecise < _repeatAt) return false;
         _repeatAt += RepeatInterval;
         return true;
     }

@@ -8,16 +8,21 @@ namespace Rubble.Game.Player;
 
 /// <summary>
 /// Keyboard and mouse on top of the touch controls. A click in the game captures the cursor (that click does
-/// nothing else) and Escape releases it; while it is captured the mouse looks, the left button shoots (pressed and
-/// released), the right button aims. R reloads, E picks up the weapon under the crosshair, G drops the held one,
-/// the wheel and 1 to 9 select slots, Z undoes the newest spawn, Space jumps, Q opens and closes the spawn window
-/// (which frees the cursor). WASD and the arrow keys walk (<see cref="PlayerController"/>); C and F are the
+/// nothing else) and Escape releases it; a window that opens while it is captured (the pause menu, the spawn
+/// window, the console) frees it, and closing the window captures it again. While it is captured the mouse looks,
+/// the left button shoots (pressed and released), the right button aims. R reloads, E picks up the weapon under the
+/// crosshair, G drops the held one, the wheel and 1 to 9 select slots (a number beyond the last slot does nothing),
+/// Z undoes the newest spawn, Space jumps, Q opens and closes the spawn window. WASD and the arrow keys walk (<see cref="PlayerController"/>); C and F are the
 /// keyboard tools of <see cref="FirstPerson"/>. Nothing acts while a window blocks the controls or a text field
 /// has the keyboard.
 /// </summary>
 public sealed class DesktopControls : Behaviour
 {
     [NonSerialized] private bool _shooting;
+    // Whether a window or Escape freed the captured cursor (closing the window captures it again), and whether the
+    // controls were blocked in the last frame.
+    [NonSerialized] private bool _captureOnResume;
+    [NonSerialized] private bool _wasBlocked;
 
     public override void OnDisable()
     {
@@ -28,13 +33,16 @@ public sealed class DesktopControls : Behaviour
     public override void Update()
     {
         if (Input.GetKeyDown(Key.Q) && !Input.TextInputActive) ToggleSpawnWindow();
-        if (FirstPerson.controlsBlocked() || Input.TextInputActive)
+        var wasBlocked = _wasBlocked;
+        _wasBlocked = FirstPerson.controlsBlocked() || Input.TextInputActive;
+        if (_wasBlocked)
         {
             EndShooting();
-            if (Input.CursorLocked) Input.SetCursor(visible: true, locked: false);
+            if (Input.CursorLocked) FreeCursor();
             return;
         }
-        if (Input.GetKeyDown(Key.Escape) && Input.CursorLocked) Input.SetCursor(visible: true, locked: false);
+        ResumeCapture(wasBlocked);
+        if (Input.GetKeyDown(Key.Escape) && Input.CursorLocked) FreeCursor();
         else if (!Input.CursorLocked && Input.GetMouseButtonDown(MouseButton.Left) && !UiSystem.MouseOverUi)
         {
             Input.SetCursor(visible: false, locked: true);
@@ -43,6 +51,21 @@ public sealed class DesktopControls : Behaviour
         if (Input.CursorLocked) Buttons();
         else EndShooting();
         Keys();
+    }
+
+    private void FreeCursor()
+    {
+        Input.SetCursor(visible: true, locked: false);
+        _captureOnResume = true;
+    }
+
+    /// <summary>The first frame the controls are free again after a window freed the cursor captures it again; a
+    /// cursor freed by an Escape that opened no window stays free.</summary>
+    private void ResumeCapture(bool wasBlocked)
+    {
+        if (!_captureOnResume) return;
+        _captureOnResume = false;
+        if (wasBlocked) Input.SetCursor(visible: false, locked: true);
     }
 
     private void Buttons()
@@ -75,17 +98,22 @@ public sealed class DesktopControls : Behaviour
         if (Input.GetKeyDown(Key.Space)) PlayerController.instance?.Jump();
         for (var k = Key.Digit1; k <= Key.Digit9; k++)
         {
-            if (Input.GetKeyDown(k)) FirstPerson.instance?.SelectSlot(k - Key.Digit1);
+            if (Input.GetKeyDown(k)) SelectSlotByNumber(k - Key.Digit1);
         }
     }
 
-    /// <summary>Opens or closes the spawn window (the Q key, the overlay's spawn button): it opens where the server
-    /// allows spawning, and opening it frees the cursor for its buttons.</summary>
+    // Only slots that exist: a number key beyond them does nothing.
+    private static void SelectSlotByNumber(int slot)
+    {
+        if (FirstPerson.instance is { } eye && slot < eye.weapons.Count) eye.SelectSlot(slot);
+    }
+
+    /// <summary>Opens or closes the spawn window (the Q key, the overlay's spawn button), where the server allows
+    /// spawning; while it is open the controls are blocked, which frees the cursor for its buttons.</summary>
     public static void ToggleSpawnWindow()
     {
         if (SpawnMenu.instance is not { } menu || !IsAlive(menu)) return;
         if (!menu.IsOpened() && !ClientProperties.SpawnMenuAllowed) return;
         menu.Toggle();
-        if (menu.IsOpened()) Input.SetCursor(visible: true, locked: false);
     }
 }

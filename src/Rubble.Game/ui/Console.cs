@@ -12,7 +12,8 @@ namespace Rubble.Game.Ui;
 /// The console: a draggable window that lists the game's reports as coloured lines (at most <see cref="MaxMessages"/>,
 /// oldest removed first) and takes typed commands. The network manager's reports reach it through
 /// <see cref="Print"/>; the engine's own log lines do not. Hidden at creation; the backquote key and the menus'
-/// console buttons toggle it.
+/// console buttons toggle it. While it is shown its command field has the keyboard (unless another field took it),
+/// also after each command, and Escape or the backquote key in the field closes the console.
 /// </summary>
 public sealed class Console : Behaviour
 {
@@ -22,6 +23,14 @@ public sealed class Console : Behaviour
     /// <summary>Reports of at least this many characters are cut into lines of <see cref="LineLength"/>.</summary>
     public const int SplitFrom = 54;
     public const int LineLength = 47;
+    public const string UnknownCommandHint = ". Type help for the list";
+
+    /// <summary>The commands: the first word of a line, in any letter case, what it does, and how.</summary>
+    private static readonly (string Name, string Does, Action<Console> Run)[] Commands =
+    [
+        ("clear", "removes every line", c => c.Clear()),
+        ("help", "lists the commands", _ => PrintHelp()),
+    ];
 
     /// <summary>The live console; null when there is none.</summary>
     public static Console? instance
@@ -118,13 +127,15 @@ public sealed class Console : Behaviour
         for (var i = 0; i < lines; i++) destroyChild();
     }
 
-    /// <summary>The input field's submit action: echoes and runs the line, then empties the field.</summary>
+    /// <summary>The input field's submit action: echoes and runs the line, then empties the field, which keeps the
+    /// keyboard for the next line.</summary>
     public void SendCommandFromField(InputField field)
     {
         var text = field.Text;
         Print(text, Color.White);
         ParseCommand(text);
         field.Text = "";
+        if (ConsoleOpened()) field.Focus();
     }
 
     public void SendCommand(string cmd)
@@ -133,14 +144,29 @@ public sealed class Console : Behaviour
         ParseCommand(cmd);
     }
 
-    /// <summary>Runs a command line: its first word (split on single spaces, empty words kept) is logged, and
-    /// "clear" in any letter case removes every line.</summary>
+    /// <summary>Runs a command line: its first word (split on single spaces, empty words kept) is logged and names
+    /// the command, in any letter case ("clear", "help"); a line of other words is answered that there is no such
+    /// command, a blank line not at all.</summary>
     public void ParseCommand(string command)
     {
         var words = command.Split(' ');
-        if (words.Length == 0) return;
         Log.Info(words[0]);
-        if (words[0].ToLowerInvariant() == "clear") Clear();
+        var name = words[0].ToLowerInvariant();
+        foreach (var c in Commands)
+        {
+            if (c.Name != name) continue;
+            c.Run(this);
+            return;
+        }
+        if (!string.IsNullOrWhiteSpace(command)) Print("Unknown command: " + QuotedIfBlank(words[0], command) + UnknownCommandHint, Color.Yellow);
+    }
+
+    // A line that starts with a space has an empty first word: the line itself is shown.
+    private static string QuotedIfBlank(string word, string line) => word.Length > 0 ? word : "\"" + line + "\"";
+
+    private static void PrintHelp()
+    {
+        foreach (var c in Commands) Print(c.Name + " - " + c.Does, Color.White);
     }
 
     /// <summary>The title bar's drag start: remembers where the window and the pointer were.</summary>
@@ -169,6 +195,7 @@ public sealed class Console : Behaviour
     public override void Update()
     {
         if (!Input.TextInputActive && Input.GetKeyDown(Key.Grave)) ToggleConsole();
+        if (ConsoleOpened() && UiSystem.FocusedField == null) CommandField()?.Focus();
         if (draggingConsole && ConsoleViewPort != null)
         {
             var position = consoleBeginDragPos - (consoleBeginTouchPos - PointerPosition());
@@ -206,6 +233,8 @@ public sealed class Console : Behaviour
         }
         return null;
     }
+
+    private InputField? CommandField() => ConsoleViewPort?.GetComponentInChildren<InputField>();
 
     private static Vector2 PointerPosition() => Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.MousePosition;
 }

@@ -114,6 +114,53 @@ public sealed class InputFieldTests : UiTest
         Assert.Equal(1, watcher.Presses);
     }
 
+    /// <summary>Records key taps, each a press and a release, in one frame's state.</summary>
+    private static void Taps(InputState s, params Key[] keys)
+    {
+        foreach (var key in keys)
+        {
+            s.RecordKey(key, true);
+            s.RecordKey(key, false);
+        }
+    }
+
+    [Fact]
+    public void EveryKeystrokeBetweenTwoFramesEditsTheFieldInOrder()
+    {
+        var canvas = MakeCanvas();
+        var field = MakeField(canvas);
+        Click(new Vector2(300, 300));
+        Input.Feed(s =>
+        {
+            s.RecordText("abc");
+            Taps(s, Key.Backspace, Key.Backspace);
+            s.RecordText("d");
+            Taps(s, Key.Left);
+            s.RecordText("x");
+        });
+        Frame();
+        Assert.Equal("axd", field.Text);
+        Assert.Equal(["a", "ab", "abc", "ab", "a", "ad", "axd"], _changes);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void AnEndingKeyTypedBehindRepeatedKeysIsNoGameInputWhenItsPressPlaysLater(Key key)
+    {
+        var canvas = MakeCanvas();
+        var field = MakeField(canvas);
+        var watcher = new SceneObject("game").AddComponent<KeyWatcher>();
+        watcher.Key = key;
+        Click(new Vector2(300, 300));
+
+        // The second Backspace waits a frame for the first one's release, and the ending key waits behind it.
+        Input.Feed(s => Taps(s, Key.Backspace, Key.Backspace, key));
+        for (var i = 0; i < 6; i++) Frame();
+        Assert.False(field.IsFocused);
+        Assert.Equal(0, watcher.Presses);
+    }
+
     [Fact]
     public void SettingTheTextFromCodeNotifiesOnlyWhenItDiffers()
     {

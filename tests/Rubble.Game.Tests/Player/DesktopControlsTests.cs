@@ -162,4 +162,57 @@ public sealed class DesktopControlsTests : PlayerTest
         Press(Key.Q);
         Assert.False(menu.IsOpened());
     }
+
+    [Theory]
+    [InlineData(Key.Digit2, 1)]
+    [InlineData(Key.Digit3, 0)] // beyond the two slots: nothing changes
+    [InlineData(Key.Digit9, 0)]
+    public void ANumberKeySelectsOnlyASlotThatExistsSoTheWheelStepsOnFromThere(Key key, int selected)
+    {
+        Standing();
+        Eye.weapons.AddRange(new[] { "Sledgehammer", "Crowbar" }.Select(n => new InventoryWeapon(Item(n), 0, 0)));
+        Click();
+        Press(key);
+        Assert.Equal(selected, Eye.selectedSlot);
+        Feed(s => s.Wheel = -1);
+        Assert.Equal(1 - selected, Eye.selectedSlot);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)] // the pause menu
+    [InlineData(Key.Q)] // the spawn window
+    [InlineData(Key.Grave)] // the console
+    public void AWindowThatFreedTheCapturedCursorCapturesItAgainWhenItClosesAndTheNextClickShoots(Key key)
+    {
+        Standing();
+        if (key == Key.Q) OpenSpawnWindow().Toggle();
+        ClientProperties.SpawnMenuAllowed = true;
+        if (key == Key.Grave) Game.Ui.Console.CreateKeptAcrossLoads();
+        Click();
+        Assert.True(Input.CursorLocked);
+
+        Press(key);
+        Assert.True(FirstPerson.controlsBlocked());
+        Assert.False(Input.CursorLocked);
+        Press(key);
+        Assert.False(FirstPerson.controlsBlocked());
+        Assert.True(Input.CursorLocked);
+
+        var sent = SpyAll(Protocol.ShootButton);
+        Click();
+        HandOver();
+        Assert.Equal(new[] { "butnShoot" }, sent);
+    }
+
+    [Fact]
+    public void ACursorFreedWhileNoWindowIsOpenStaysFreeWhenAWindowOpensAndCloses()
+    {
+        Standing();
+        OpenSpawnWindow().Toggle();
+        ClientProperties.SpawnMenuAllowed = true;
+        Press(Key.Q);
+        Assert.True(FirstPerson.controlsBlocked());
+        Press(Key.Q);
+        Assert.False(Input.CursorLocked);
+    }
 }

@@ -170,8 +170,25 @@ public sealed class ConsoleTests : MenuTest
         console.SendCommand(command);
         Frame();
 
-        Assert.Equal(clears ? [] : new[] { "before", command }, LineTexts(console));
+        // A command that does not clear may answer below its echo.
+        Assert.Equal(clears ? [] : new[] { "before", command }, LineTexts(console).Take(2));
         Assert.Equal(command.Split(' ')[0], _infos[^1]);
+    }
+
+    [Theory]
+    [InlineData("status", "Unknown command: status. Type help for the list")]
+    [InlineData("spawn crate", "Unknown command: spawn. Type help for the list")]
+    [InlineData(" clear", "Unknown command: \" clear\". Type help for the list")]
+    [InlineData("HELP", "clear - removes every line|help - lists the commands")]
+    [InlineData("   ", "")]
+    public void EveryCommandLineIsAnsweredHelpListsTheCommandsAndABlankLineIsNot(string command, string answer)
+    {
+        var console = CreateConsole();
+        console.SendCommand(command);
+        Frame();
+
+        Assert.Equal(answer.Length == 0 ? [] : answer.Split('|'), LineTexts(console).Skip(1));
+        if (answer.StartsWith("Unknown", StringComparison.Ordinal)) Assert.Equal(Color.Yellow, Lines(console)[1].Color);
     }
 
     [Fact]
@@ -185,7 +202,7 @@ public sealed class ConsoleTests : MenuTest
         field.Text = "status";
         console.SendCommandFromField(field);
 
-        Assert.Equal(["old line", "status"], LineTexts(console));
+        Assert.Equal(["old line", "status"], LineTexts(console).Take(2)); // then the answer
         Assert.Equal("", field.Text);
     }
 
@@ -220,26 +237,83 @@ public sealed class ConsoleTests : MenuTest
     }
 
     [Fact]
-    public void TheBackquoteKeyTogglesTheConsoleUnlessTextIsBeingTyped()
+    public void TheBackquoteKeyTogglesTheConsoleUnlessTextIsBeingTypedElsewhere()
     {
         var console = CreateConsole();
-        PressGrave();
+        Press(Key.Grave);
         Assert.True(GameConsole.ConsoleOpened());
-        PressGrave();
+        Press(Key.Grave);
         Assert.False(GameConsole.ConsoleOpened());
 
+        var other = new SceneObject("other field");
+        other.AddComponent<UiRect>();
+        other.AddComponent<InputField>().Focus();
+        Press(Key.Grave);
+        Assert.False(GameConsole.ConsoleOpened());
         console.ToggleConsole();
-        console.ConsoleViewPort!.GetComponentInChildren<InputField>()!.Focus();
-        PressGrave();
+        Press(Key.Grave);
         Assert.True(GameConsole.ConsoleOpened());
     }
 
-    private static void PressGrave()
+    private static void Press(Key key)
     {
-        Input.Feed(s => s.KeysDown.Add(Key.Grave));
+        Input.Feed(s => s.KeysDown.Add(key));
         Frame();
-        Input.Feed(s => s.KeysDown.Remove(Key.Grave));
+        Input.Feed(s => s.KeysDown.Remove(key));
         Frame();
+    }
+
+    private static InputField CommandField(GameConsole console) => console.ConsoleViewPort!.GetComponentInChildren<InputField>(includeInactive: true)!;
+
+    [Fact]
+    public void TheOpenConsolesFieldHasTheKeyboardAlsoAfterEachCommandLine()
+    {
+        var console = CreateConsole();
+        Press(Key.Grave);
+        Assert.True(CommandField(console).IsFocused);
+
+        // Two lines typed between the same two frames, the second right after the first one's Enter.
+        Input.Feed(s =>
+        {
+            s.RecordText("first");
+            s.RecordKey(Key.Enter, true);
+            s.RecordKey(Key.Enter, false);
+            s.RecordText("clear");
+            s.RecordKey(Key.Enter, true);
+            s.RecordKey(Key.Enter, false);
+            s.RecordText("next");
+        });
+        Frame();
+        Assert.Empty(LineTexts(console));
+        Assert.Equal("next", CommandField(console).Text);
+        Assert.True(CommandField(console).IsFocused);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Grave)]
+    public void EscapeOrBackquoteInTheConsoleClosesItAndNothingElse(Key key)
+    {
+        var console = CreateConsole();
+        var watcher = new SceneObject("game").AddComponent<KeyWatcher>();
+        watcher.Key = key;
+        Press(Key.Grave);
+        Press(key);
+        Assert.False(GameConsole.ConsoleOpened());
+        Assert.Equal(0, watcher.Presses);
+        Assert.Equal("", CommandField(console).Text);
+    }
+
+    /// <summary>Game code (the pause menu's Escape): counts the frames whose Update sees the key pressed.</summary>
+    private sealed class KeyWatcher : Behaviour
+    {
+        public Key Key;
+        public int Presses;
+
+        public override void Update()
+        {
+            if (!Input.TextInputActive && Input.GetKeyDown(Key)) Presses++;
+        }
     }
 
     [Fact]
