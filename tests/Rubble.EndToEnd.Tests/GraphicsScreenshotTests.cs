@@ -69,8 +69,9 @@ public sealed class GraphicsScreenshotTests : IDisposable
         Assert.Equal(0, Count(shot, 770, 114, 1240, 134, Bright));
         Assert.InRange(Count(shot, 770, 135, 1240, 155, Bright), 150, 3000);
         Assert.InRange(Count(shot, 770, 156, 1240, 176, Bright), 150, 3000);
-        // The engine's own log line is not among them: below the echoed command the lines are empty.
-        Assert.Equal(0, Count(shot, 770, 200, 1240, 340, p => p.R > 120 || p.G > 120 || p.B > 120));
+        // The echoed "help" and its two lines of answer; the engine's own log line is not among them: below, nothing.
+        Assert.InRange(Count(shot, 770, 198, 1240, 239, Bright), 200, 4000);
+        Assert.Equal(0, Count(shot, 770, 242, 1240, 340, p => p.R > 120 || p.G > 120 || p.B > 120));
     }
 
     [Fact]

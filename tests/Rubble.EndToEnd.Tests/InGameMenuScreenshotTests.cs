@@ -15,7 +15,7 @@ public sealed class InGameMenuScreenshotTests : IDisposable
     private const int Frames = 150;
     private const string Escape = "100 key down Escape\n101 key up Escape\n";
     // The pause menu's CONTROLS button, once the menu has come down (screen pixels, origin bottom left).
-    private const string ClickControls = "130 button down Left 640 341\n131 button up Left\n";
+    private const string ClickControls = "130 button down Left 640 369\n131 button up Left\n";
 
     private readonly TempFolder _scratch = new();
 
@@ -79,13 +79,13 @@ public sealed class InGameMenuScreenshotTests : IDisposable
         var overlay = Shoot("overlay", "");
         var shot = Shoot("pause", Escape);
 
-        // The panel's title bar and its buttons in the middle.
+        // The panel's title bar and its six buttons in the middle (the level opened directly is a single-player game: RESTART).
         AssertNear((0x25, 0x40, 0x6B), shot[640, 176], "the title bar");
         // The third (CONTROLS) lies under the pointer, which rests in the middle of the window, and is lit darker.
-        foreach (var row in new[] { 0, 1, 3, 4 }) AssertNear((0x3A, 0x6E, 0xA5), shot[480, 263 + row * 58], $"pause menu button {row}");
-        var hovered = shot[480, 263 + 2 * 58];
+        foreach (var row in new[] { 0, 1, 3, 4, 5 }) AssertNear((0x3A, 0x6E, 0xA5), shot[480, 235 + row * 58], $"pause menu button {row}");
+        var hovered = shot[480, 235 + 2 * 58];
         Assert.True(hovered.B > hovered.R + 60 && hovered.B < 0xA5, $"the button under the pointer is {hovered}");
-        Assert.InRange(Count(shot, 560, 250, 720, 280, Bright), 60, 1500);
+        Assert.InRange(Count(shot, 560, 222, 720, 252, Bright), 60, 1500);
         // The game behind is shaded, and the main layer has gone: no light names at the top left, no weapon bar.
         var sky = (Before: overlay[200, 100], After: shot[200, 100]);
         Assert.True(sky.After.B < sky.Before.B - 50, $"the sky went from {sky.Before} to {sky.After}");

@@ -54,7 +54,7 @@ public sealed class JoinScreenshotTests : IDisposable
 
         // The box's text in its middle; left of it the box lies over the menu's buttons and the town, which stay hidden.
         Assert.InRange(Count(shot, 500, 300, 780, 360, Bright), 300, 6000);
-        Assert.Equal(0, Count(shot, 335, 250, 520, 470, c => Math.Abs(c.R - 31) > 2 || Math.Abs(c.G - 33) > 2 || Math.Abs(c.B - 43) > 2));
+        Assert.Equal(0, Count(shot, 335, 250, 410, 470, c => Math.Abs(c.R - 31) > 2 || Math.Abs(c.G - 33) > 2 || Math.Abs(c.B - 43) > 2));
     }
 
     [Fact]

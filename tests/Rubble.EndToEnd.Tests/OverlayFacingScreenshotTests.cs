@@ -23,7 +23,7 @@ public sealed class OverlayFacingScreenshotTests : IDisposable
         160 key down Escape
         161 key up Escape
         200 screenshot {0}/pause.png
-        210 button down Left 640 399
+        210 button down Left 640 427
         211 button up Left
         250 screenshot {0}/settings.png
         """;

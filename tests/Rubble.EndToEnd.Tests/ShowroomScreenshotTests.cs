@@ -54,7 +54,11 @@ public sealed class ShowroomScreenshotTests : IDisposable
 
         var shot = Shoot("containers", "--spawn-menu", "--input-script", script);
 
-        AssertNear((82, 107, 77), shot[390, 130], "the props tab");
+        // The chosen category and its props tab are lit.
+        // The containers button is lit too, a shade darker under the pointer that clicked it.
+        var button = shot[345, 274];
+        Assert.True(button.R > 150 && button.R > button.B + 100, $"the containers button is {button}");
+        AssertNear((199, 120, 41), shot[390, 130], "the props tab");
         for (var cell = 0; cell < 2; cell++)
         {
             var left = 380 + cell * 146;

@@ -19,7 +19,7 @@ public static class ConsoleDemo
         NetworkManager.Error("An error is a red line.");
         Log.Info("An engine log line stays out of the console.");
         NetworkManager.Report("A report of 54 characters or more is cut into lines of 47 characters, as this one shows.");
-        console.SendCommand("status");
+        console.SendCommand("help");
         if (!Console.ConsoleOpened()) console.ToggleConsole();
     }
 }

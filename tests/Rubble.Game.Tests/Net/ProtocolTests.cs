@@ -44,6 +44,7 @@ public sealed class ProtocolTests : RuntimeTest
         { nameof(Messages.Nickname), Messages.Nickname("probe"), "nickname@probe" },
         { nameof(Messages.Transform), Messages.Transform(new Vector3(1, 2, 3), new Vector3(10, 20, 0)), "transform@1@2@3@10@20@0" },
         { nameof(Messages.Spawn), Messages.Spawn("Barrel", "basekit", new Vector3(0.5f, 1, 2)), "spawn@Barrel@basekit@0.5@1@2" },
+        { nameof(Messages.Throw), Messages.Throw("Dynamite", "basekit", new Vector3(0.5f, 1.6f, 2)), "throw@Dynamite@basekit@0.5@1.6@2" },
         { nameof(Messages.OnDamage), Messages.OnDamage(new Vector3(1, 1, 1), 0.35f, 5, true), "onDamage@1@1@1@0.35@5@0@1" },
         { nameof(Messages.PieceStack), Messages.PieceStack(4, "2", Vector3.One, Quaternion.Identity, 0.1f), "pps@4@2@1@1@1@0@0@0@1@0.1" },
         { nameof(Messages.LoadingText), Messages.LoadingText("Loading Players"), "lScreenMsg@Loading Players" },
