@@ -12,7 +12,7 @@ public sealed partial class Server
         // from where the player stands is reported as a fault of the sender.
         OnAction(Protocol.OnDamage, 4, (f, p) =>
         {
-            if (!InReach(p, SenderVector(p, f, 1))) ReportSenderFault(p, "reported damage out of its reach");
+            if (TrySenderVector(p, f, 1, out var point) && !InReach(p, point)) ReportSenderFault(p, "reported damage out of its reach");
         });
 
     /// <summary>
