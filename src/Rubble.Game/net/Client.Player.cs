@@ -13,7 +13,15 @@ public sealed partial class Client
         Handlers.On(StructureDamage, 7, static (f, c) => c.OnStructureDamage(f));
         Handlers.On(InventoryLength, 2, static (_, _) => FirstPerson.instance?.ClearInventory());
         Handlers.On(InventoryEntry, 6, static (f, _) => OnInventoryEntry(f));
-        Handlers.On(SelectSlot, 2, static (f, _) => FirstPerson.instance?.SelectSlot(NetworkManager.stringToInt(f[1])));
+        Handlers.On(SelectSlot, 2, static (f, c) => c.SelectLocalSlot(NetworkManager.stringToInt(f[1])));
+    }
+
+    /// <summary>Selects the slot on the local player, which reports it to the server; a client without a local
+    /// player (a headless one) still reports it.</summary>
+    private void SelectLocalSlot(int slot)
+    {
+        if (FirstPerson.instance is { } eye) eye.SelectSlot(slot);
+        else SendPacketToServer(Messages.Slot(slot));
     }
 
     public const string NoDamageRadiusWarning = "Structure damage without a radius";

@@ -211,9 +211,7 @@ public sealed partial class Client
     public void OnPlayerLoaded()
     {
         SpawnMenuButtonShown?.Invoke(ClientProperties.SpawnMenuAllowed);
-        // Selecting the slot reports it to the server; a client without a local player still reports it.
-        if (FirstPerson.instance is { } eye) eye.SelectSlot(0);
-        else SendPacketToServer(Messages.Slot(0));
+        SelectLocalSlot(0);
         SetLocalCamera(true);
     }
 

@@ -16,11 +16,12 @@ public sealed partial class NetworkManager
 
     private static readonly NumberFormatInfo Numbers = TextCulture.NumberFormat;
 
-    /// <summary>Rounds to two decimals: the float product with 100 goes to the nearest whole number, ties to even.</summary>
+    /// <summary>Rounds to two decimals: the float product with 100 goes to the nearest whole number, ties to even. A
+    /// value whose product exceeds the floats (beyond 3.4E+36) has no hundredths and stays as it is.</summary>
     public static float Truncate(float v)
     {
         var product = v * 100f;
-        return MathF.Round(product, MidpointRounding.ToEven) / 100f;
+        return float.IsFinite(product) ? MathF.Round(product, MidpointRounding.ToEven) / 100f : v;
     }
 
     public static Vector3 Truncate(Vector3 v) => new(Truncate(v.X), Truncate(v.Y), Truncate(v.Z));
@@ -39,8 +40,9 @@ public sealed partial class NetworkManager
         text.Append(digits[..written]);
     }
 
-    // Negative zero prints as "0", like every other zero.
-    private static float Normalised(float v) => v == 0 ? 0f : v;
+    // Negative zero prints as "0", like every other zero. What is no number (NaN, an infinity) prints as "0" too, the
+    // value every receiver reads for one: no message carries "∞" or "NaN".
+    private static float Normalised(float v) => v == 0 || !float.IsFinite(v) ? 0f : v;
 
     /// <summary>x@y@z, each component rounded first when <paramref name="truncate"/> is set.</summary>
     public static string Vector3toPacketString(Vector3 v, bool truncate)

@@ -12,7 +12,7 @@ public sealed partial class Server
         // from where the player stands is reported as a fault of the sender.
         OnAction(Protocol.OnDamage, 4, (f, p) =>
         {
-            if (!InReach(p, SenderVector(p, f, 1))) ReportSenderFault(p, "reported damage out of its reach");
+            if (TrySenderVector(p, f, 1, out var point) && !InReach(p, point)) ReportSenderFault(p, "reported damage out of its reach");
         });
 
     /// <summary>
@@ -23,9 +23,11 @@ public sealed partial class Server
     {
         var entry = new cachedDamage(point, radius, depth, flameableOnly);
         if (StructureController.instance is not { } controller) return;
+        // Asked before the damage starts, of the two-decimal sphere it works on: its first pass runs at once and may
+        // remove every piece it finds, a whole structure included.
+        var structureHit = controller.HasStructureAtPoint(NetworkManager.Truncate(point), NetworkManager.Truncate(radius), false);
         controller.Damage(point, radius, depth, flameableOnly, direction);
-        // The pieces are still in place: removals wait for the damage's passes and the end of the frame.
-        if (!controller.HasStructureAtPoint(point, radius, false)) return;
+        if (!structureHit) return;
         cachedDamages.Add(entry);
         foreach (var player in ConnectedPlayers)
         {

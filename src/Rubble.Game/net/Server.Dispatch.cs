@@ -69,6 +69,19 @@ public sealed partial class Server
     private Vector3 SenderVector(NetworkPlayer player, string[] fields, int begin) =>
         new(SenderFloat(player, fields[begin]), SenderFloat(player, fields[begin + 1]), SenderFloat(player, fields[begin + 2]));
 
+    /// <summary>The sender's three numbers from field <paramref name="begin"/> on, when each lies within
+    /// <see cref="StaticVars.WorldBound"/>; false, with a report, when one lies beyond and the message is refused.</summary>
+    private bool TrySenderVector(NetworkPlayer player, string[] fields, int begin, out Vector3 v)
+    {
+        v = SenderVector(player, fields, begin);
+        if (WithinWorld(v)) return true;
+        ReportSenderFault(player, "sent " + fields[0] + " with a number beyond the world's bound, refused");
+        return false;
+    }
+
+    private static bool WithinWorld(Vector3 v) =>
+        Math.Abs(v.X) <= StaticVars.WorldBound && Math.Abs(v.Y) <= StaticVars.WorldBound && Math.Abs(v.Z) <= StaticVars.WorldBound;
+
     // ----- nickname -----
 
     private void OnNickname(NetworkPlayer player, string name)
@@ -97,9 +110,10 @@ public sealed partial class Server
     private void OnTransform(string[] fields, NetworkPlayer player)
     {
         if (player.Kicked || !SceneObject.IsAlive(player.PlayerInstance)) return;
-        var position = SenderVector(player, fields, 1);
-        var pitch = SenderFloat(player, fields[4]);
-        var rotation = new Vector3(0, SenderFloat(player, fields[5]), SenderFloat(player, fields[6]));
+        if (!TrySenderVector(player, fields, 1, out var position) || !TrySenderVector(player, fields, 4, out var view)) return;
+        // Camera pitch, then body yaw and roll.
+        var pitch = view.X;
+        var rotation = view with { X = 0 };
         var now = Time.Now;
         var avatar = player.PlayerInstance!;
         if (Differs(position, player.Position) || Differs(rotation, player.Rotation))
@@ -192,7 +206,7 @@ public sealed partial class Server
             ReportSenderFault(player, "asked to throw " + notThrown.ItemName + ", which is not thrown");
             return;
         }
-        var position = SenderVector(player, fields, 3);
+        if (!TrySenderVector(player, fields, 3, out var position)) return;
         // A remote player spawns where it could reach (a throw starts at its eye); the host's own player is the
         // game's authority.
         if (player.connectionId != NetworkPlayer.LocalConnectionId

@@ -26,6 +26,10 @@ public static class StaticVars
     /// <summary>A network object below this height is destroyed.</summary>
     public const float WorldBottomLimit = -1000.0f;
 
+    /// <summary>How far from zero, on every axis, a position or angle a player sends may lie: the server refuses a
+    /// message with one beyond, so no player puts a number into the world that others cannot use.</summary>
+    public const float WorldBound = 1e6f;
+
     /// <summary>A remote player's name plate fades out over this distance.</summary>
     public const float nicknameDrawDistance = 7.0f;
 

@@ -77,6 +77,17 @@ public sealed class ClientJoinTests : ClientTest
         Assert.Equal(new Vector3(1.5f, 0, -6), body.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void AClientWithoutALocalPlayerAnswersTheSlotTheServerChoseWithSlot(int slot)
+    {
+        var peer = Connect(CreateClient());
+        peer.Send($"slcSlot@{slot};");
+        StepUntil(() => peer.Hears(TimeSpan.Zero), "the answer");
+        Assert.Equal($"slot@{slot};", peer.Read());
+    }
+
     private static StructureController LoadHouses()
     {
         LoadWithoutItsGame("TestHouses");

@@ -48,6 +48,19 @@ public sealed class CodecTests : RuntimeTest
         Assert.Equal(text, NetworkManager.FloatToString(value));
     }
 
+    [Theory]
+    [InlineData(3E+38f, "3E+38")]
+    [InlineData(-float.MaxValue, "-3.402823E+38")]
+    [InlineData(float.PositiveInfinity, "0")]
+    [InlineData(float.NegativeInfinity, "0")]
+    [InlineData(float.NaN, "0")]
+    public void EveryNumberOfAMessageIsWrittenAsANumberHoweverLargeOrUndefinedItsValue(float value, string text)
+    {
+        var message = Messages.PosNO(1, new Vector3(value, 2, value), value);
+        Assert.Equal($"posNO@1@{text}@2@{text}@{text}", message);
+        Assert.All(message.Split('@').Skip(1), field => Assert.True(NetworkManager.TryParseFloat(field, out _), field));
+    }
+
     [Fact]
     public void NumberTextDoesNotDependOnTheThreadCulture()
     {

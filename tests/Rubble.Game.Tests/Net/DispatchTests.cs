@@ -97,6 +97,39 @@ public sealed class DispatchTests : NetTest
         Assert.Empty(Errors);
     }
 
+    [Theory]
+    [InlineData("transform@3E+38@0@0@0@90@0;spawn@Chair@basekit@3E+38@0@0;", 2, false)]
+    [InlineData("transform@1@0@-1000001@0@90@0;", 1, false)]
+    [InlineData("transform@1@0@0@2E+06@90@0;transform@1@0@0@0@1E+30@0;", 2, false)]
+    [InlineData("onDamage@0@3E+38@0@0.35@5@0@1;", 1, false)]
+    [InlineData("spawn@Chair@basekit@3E+38@1@0;", 1, true)]
+    public void APositionOrAngleBeyondTheWorldsBoundIsRefusedAndReported(string packet, int refused, bool fromHostsPlayer)
+    {
+        LoadedHost();
+        var (sender, record) = Join("sender");
+        var (witness, _) = Join("witness");
+        if (fromHostsPlayer) record = _server.localClient!;
+        Warnings.Clear();
+
+        if (fromHostsPlayer) _server.ProcessPacket(packet, record);
+        else Deliver(sender, packet);
+        Runtime.RunFor(0.2f);
+
+        Assert.Equal((Vector3.Zero, Vector3.Zero), (record.Position, record.Rotation));
+        Assert.Empty(record.undoList);
+        Assert.Empty(ReadMessages(witness));
+        Assert.Equal(refused, Warnings.Count(w => w.Contains("beyond the world's bound")));
+    }
+
+    [Fact]
+    public void APositionAtTheWorldsBoundIsTaken()
+    {
+        LoadedHost();
+        var (sender, record) = Join("sender");
+        Deliver(sender, "transform@1E+06@0@-1E+06@0@90@0;");
+        Assert.Equal(new Vector3(1e6f, 0, -1e6f), record.Position);
+    }
+
     // ----- nickname and animation -----
 
     [Fact]

@@ -17,7 +17,9 @@ namespace Rubble.Game.Tests.Robustness;
 /// One scripted demolition (200 hammer hits, 10 dynamite blasts and 3 fires on the test level's houses) decided by
 /// a host, against the structures of every device that is told about it: a second host run from a fresh process
 /// state, a late joiner replayed the log at the transfer's pace, and a client that runs at 20 frames a second and
-/// hears every hit when it happened.
+/// hears every hit when it happened. Then damages whose first pass leaves nothing in their sphere (a hit beside a
+/// hole, a blast or a fire that takes a whole structure): what a player watching and a late joiner are told of the
+/// structures brings both to the host's digest.
 /// </summary>
 public sealed class DeterminismTests : NetTest
 {
@@ -43,10 +45,10 @@ public sealed class DeterminismTests : NetTest
         Assert.Equal(first.Digest, second.Digest);
 
         Runtime.Reset();
-        var late = first.Log.Select((l, i) => (At: 0.1f * i, l.Hit)).ToList();
-        Assert.Equal(first.Digest, RunClient(late, 1f / 60));
+        var late = first.Log.Select((l, i) => (0.1f * i, DamageMessage(l.Hit))).ToList();
+        Assert.Equal(first.Digest, RunClient("TestHouses", late, 1f / 60));
         Runtime.Reset();
-        Assert.Equal(first.Digest, RunClient(first.Log, 1f / 20));
+        Assert.Equal(first.Digest, RunClient("TestHouses", first.Log.Select(l => (l.At, DamageMessage(l.Hit))).ToList(), 1f / 20));
     }
 
     [Fact]
@@ -130,15 +132,92 @@ public sealed class DeterminismTests : NetTest
         }
     }
 
-    // A real client on the test level, told each hit by a raw fake server at its time, stepped at the frame time.
-    private StructureDigest RunClient(List<(float At, cachedDamage Hit)> log, float frame)
+    private static string DamageMessage(cachedDamage h) => Messages.Damage(h.point, h.radius, h.depth, h.isFlameable);
+
+    /// <summary>Damages whose first pass removes every piece in their sphere, each on its level and run until the
+    /// structures have settled; the last two remove a whole structure.</summary>
+    private static readonly Dictionary<string, (string Level, Action<Server> Act)> Clearing = new()
+    {
+        ["a second hammer hit 0.04 beside the first"] = ("TestHouses", server =>
+        {
+            foreach (var x in new[] { -7.3f, -7.26f })
+            {
+                server.DamageStructure(new Vector3(x, 1.2f, -2.1f), 0.35f, 5, false, Vector3.UnitZ);
+                Settle();
+            }
+        }),
+        ["a grenade inside a house"] = ("TestHouses", _ => Explode("Grenade", new Vector3(7.5f, 1, 0))),
+        ["a grenade in front of a wall it blows away"] = ("TestGround", _ => Explode("Grenade", new Vector3(3, 1, 6.5f))),
+        ["a fire in front of a wall it burns away"] = ("TestGround", _ =>
+        {
+            // A fire half again as large as the keyboard's, which damages at every tick and lives until its first.
+            var controller = StructureController.instance!;
+            controller.FireDamageRarity = 1;
+            controller.FireLifeTimeMin = controller.FireTickMax;
+            var fire = SpawnMenu.SpawnItem(SpawnMenu.GetItem("Fire", "")!, new Vector3(3, 0, 5.9f), init: true)!;
+            fire.Transform.LocalScale = new Vector3(1.5f);
+            Runtime.RunUntil(() => Fire.fireBalls.Count == 0, 120);
+            Settle();
+        }),
+    };
+
+    private static void Explode(string item, Vector3 at)
+    {
+        var charge = SpawnMenu.SpawnItem(SpawnMenu.GetItem(item, "")!, at, init: true)!;
+        Runtime.RunUntil(() => !SceneObject.IsAlive(charge), 10);
+        Settle();
+    }
+
+    [Theory]
+    [InlineData("a second hammer hit 0.04 beside the first", false)]
+    [InlineData("a grenade inside a house", false)]
+    [InlineData("a grenade in front of a wall it blows away", true)]
+    [InlineData("a fire in front of a wall it burns away", true)]
+    public void APlayerWatchingAndALateJoinerEndWithTheHostsDigestAfterADamageThatClearsItsSphere(string damage, bool removesAStructure)
+    {
+        var (level, act) = Clearing[damage];
+        var server = FuzzRig.HostLevel(FuzzRig.LevelIndex(level));
+        var untouched = StructureDigest.Compute();
+        var (watching, watcher) = JoinToMap(server, "watching");
+        StepUntil(() => watcher.loaded, "the watcher's join");
+        act(server);
+        var host = StructureDigest.Compute();
+        Assert.NotEqual(untouched, host);
+        Assert.Equal(removesAStructure, server.destroyedStructures.Count > 0);
+
+        var (joining, joiner) = JoinToMap(server, "late");
+        StepUntil(() => joiner.loaded, "the late join");
+        var told = StructureMessages(watching);
+        var transfer = StructureMessages(joining);
+
+        Runtime.Reset();
+        Assert.Equal(host, RunClient(level, told.Select(m => (0f, m)).ToList(), Frame));
+        Runtime.Reset();
+        Assert.Equal(host, RunClient(level, transfer.Select((m, i) => (0.1f * i, m)).ToList(), Frame));
+    }
+
+    // Runs frames until no damage runs or waits any more, then half a second for the removals and the clean-up of
+    // emptied nodes, which takes a structure whose pieces are all gone away.
+    private static void Settle()
+    {
+        Runtime.RunUntil(() => StructureController.instance is not { IsDamaging: true }, 30);
+        Runtime.RunFor(0.5f);
+    }
+
+    // What has reached the peer about the structures: its damages and the structures that have gone, in order.
+    private static List<string> StructureMessages(Peer peer) =>
+        ReadMessages(peer).Where(m => m[0] is Protocol.StructureDamage or Protocol.StructureDestroyed)
+            .Select(m => string.Join(Protocol.FieldSeparator, m)).ToList();
+
+    // A real client on the level, told each message by a raw fake server at its time, stepped at the frame time.
+    private StructureDigest RunClient(string level, List<(float At, string Message)> log, float frame)
     {
         using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listener.Listen();
         var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         MainMenu.PlayerNickname = "witness";
-        FuzzRig.LoadHouses(() => NetworkManager.client!.Connect("127.0.0.1", port));
+        FuzzRig.LoadLevel(FuzzRig.LevelIndex(level), () => NetworkManager.client!.Connect("127.0.0.1", port));
         using var server = new RawPeer(listener.Accept()) { Socket = { NoDelay = true } };
         var client = NetworkManager.client!;
         var start = Time.Now;
@@ -146,11 +225,7 @@ public sealed class DeterminismTests : NetTest
         while (next < log.Count)
         {
             var packet = new System.Text.StringBuilder();
-            for (; next < log.Count && log[next].At <= Time.Now - start; next++)
-            {
-                var h = log[next].Hit;
-                packet.Append(Messages.Damage(h.point, h.radius, h.depth, h.isFlameable)).Append(Protocol.MessageEnd);
-            }
+            for (; next < log.Count && log[next].At <= Time.Now - start; next++) packet.Append(log[next].Message).Append(Protocol.MessageEnd);
             if (packet.Length > 0)
             {
                 server.Send(packet.ToString());

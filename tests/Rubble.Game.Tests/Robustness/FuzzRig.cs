@@ -41,28 +41,34 @@ public abstract class FuzzRig : IDisposable
     /// <summary>Cases that changed the receiver's state.</summary>
     protected int Effective { get; set; }
 
+    /// <summary>The test level of three houses, as <see cref="LoadLevel"/> loads it.</summary>
+    public static void LoadHouses(Action startGame) => LoadLevel(HousesLevel, startGame);
+
     /// <summary>
-    /// The persistent network object and the test level of three houses, with the rig's game started before the
-    /// level's own would start a game of its own.
+    /// The persistent network object and a level with structures, with the rig's game started before the level's
+    /// own would start a game of its own.
     /// </summary>
-    public static void LoadHouses(Action startGame)
+    public static void LoadLevel(int level, Action startGame)
     {
         SceneObject.Instantiate(Assets.Load<SceneObject>("Net/NetworkManager"));
         Runtime.Step(Frame);
         Levels.WaitForBackgroundLoad = true;
-        Levels.Load(HousesLevel);
+        Levels.Load(level);
         startGame();
         Runtime.Step(Frame);
         Runtime.Step(Frame);
         if (StructureController.structures.Count == 0) throw new InvalidOperationException("the test level has no structures");
     }
 
-    /// <summary>A host of the test level whose own player has loaded, so it admits remote players.</summary>
-    public static Server HostHouses()
+    /// <summary>A host of the test level of three houses, as <see cref="HostLevel"/> starts it.</summary>
+    public static Server HostHouses() => HostLevel(HousesLevel);
+
+    /// <summary>A host of a level with structures whose own player has loaded, so it admits remote players.</summary>
+    public static Server HostLevel(int level)
     {
-        LoadHouses(() =>
+        LoadLevel(level, () =>
         {
-            ServerProperties.serverMap = Map.ForScene(HousesLevel);
+            ServerProperties.serverMap = Map.ForScene(level);
             Hosting.Start(0, "host");
         });
         var server = NetworkManager.server!;
@@ -72,7 +78,9 @@ public abstract class FuzzRig : IDisposable
         return server;
     }
 
-    public static int HousesLevel => Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses");
+    public static int HousesLevel => LevelIndex("TestHouses");
+
+    public static int LevelIndex(string name) => Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == name);
 
     /// <summary>Steps frames until the condition holds, giving the sockets' threads real time in between.</summary>
     public static void StepUntil(Func<bool> condition, string what, Action? between = null)
