@@ -37,6 +37,8 @@ internal sealed class NetState
     public Client? Client;
     public string DisconnectMessage = "";
     public bool LocalClient;
+    /// <summary>The budget of the peer whose message or connection is being handled; null when none is.</summary>
+    public ReportBudget? Reports;
 
     public int Port;
     public Map? ServerMap;

@@ -13,6 +13,8 @@ public enum LogLevel
 /// The debug log: to standard error, to a log file in the user's data folder, and to subscribers. The file starts
 /// again at each launch and at <see cref="LogSink.MaxFileBytes"/>, keeping the one before as "rubble.log.1", and a
 /// line repeated many times in a row is written once, followed by how often it came; subscribers still get every line.
+/// Every line is written with its control characters escaped (<see cref="LogText.Escape"/>), so one record is one
+/// line whatever text it carries; a log file that can no longer be written is given up, which standard error is told once.
 /// </summary>
 public static class Log
 {
@@ -42,6 +44,7 @@ public static class Log
 
     public static void Write(LogLevel level, string text)
     {
+        text = LogText.Escape(text);
         lock (FileLock)
         {
             _sink ??= OpenSink();
@@ -76,10 +79,13 @@ public static class Log
 /// <summary>
 /// Writes formatted lines to the file and to a second output (standard error), writing a line that repeats the
 /// one before only as a count: when a different line comes, or once a second while the run goes on, so that a
-/// flood of the same line costs one line a second. Not thread-safe: <see cref="Log"/> holds its lock.
+/// flood of the same line costs one line a second. The first failure of the file ends its use, with a note to the
+/// second output. Not thread-safe: <see cref="Log"/> holds its lock.
 /// </summary>
 internal sealed class LogSink(RotatingFile? file, Action<string> output)
 {
+    private RotatingFile? _file = file;
+
     /// <summary>The size at which the log file starts again.</summary>
     public const long MaxFileBytes = 16 << 20;
 
@@ -102,27 +108,38 @@ internal sealed class LogSink(RotatingFile? file, Action<string> output)
         _lastLevel = level;
         _lastText = text;
         _countedAt = now;
-        Emit($"[{now:HH:mm:ss.fff}] {Prefix(level)}{text}");
+        Emit($"[{now:HH:mm:ss.fff}] {Prefix(level)}{text}", now);
     }
 
     private void WriteRepeats(DateTime now)
     {
-        Emit($"[{now:HH:mm:ss.fff}] (the line above came {_repeats} more time{(_repeats == 1 ? "" : "s")})");
+        Emit($"[{now:HH:mm:ss.fff}] (the line above came {_repeats} more time{(_repeats == 1 ? "" : "s")})", now);
         _repeats = 0;
         _countedAt = now;
     }
 
-    private void Emit(string line)
+    private void Emit(string line, DateTime now)
     {
         output(line);
+        if (_file == null) return;
         try
         {
-            file?.WriteLine(line);
+            _file.WriteLine(line);
         }
-        catch (IOException)
+        catch (Exception e)
         {
-            // A full disk must not stop the game; the line still reached standard error and subscribers.
+            // Whatever the file's failure (a full disk, a folder gone or read-only, a file that cannot be opened
+            // again at its limit), logging goes on without it: the lines still reach standard error and subscribers.
+            GiveUpFile(e, now);
         }
+    }
+
+    private void GiveUpFile(Exception e, DateTime now)
+    {
+        var path = _file!.FilePath;
+        _file.Close();
+        _file = null;
+        output($"[{now:HH:mm:ss.fff}] {Prefix(LogLevel.Warning)}the log file {path} cannot be written ({e.Message}); logging goes on without the file");
     }
 
     private static string Prefix(LogLevel level) => level switch
@@ -153,6 +170,8 @@ internal sealed class RotatingFile
         _writer = Open(path);
     }
 
+    public string FilePath => _path;
+
     public string OlderPath => _path + ".1";
 
     public void WriteLine(string line)
@@ -179,6 +198,19 @@ internal sealed class RotatingFile
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The older file cannot be replaced: starting the file again still bounds it.
+        }
+    }
+
+    /// <summary>Closes the file; what can no longer be written is lost.</summary>
+    public void Close()
+    {
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The buffer could not be flushed; the handle is closed all the same.
         }
     }
 

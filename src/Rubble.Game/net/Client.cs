@@ -20,6 +20,12 @@ public sealed partial class Client : Behaviour
     public const string DisconnectedMessage = "Disconnected";
     public const string PacketLimitWarning = "Clients packet reached limit per frame!";
 
+    /// <summary>Lines a second the server's messages may make this client report.</summary>
+    public const int ServerReportsPerSecond = 20;
+
+    /// <summary>Received packets a second written to the log as loading texts (<see cref="DebugPackets"/>).</summary>
+    public const int PacketEchoesPerSecond = 5;
+
     /// <summary>The remote players known to this client.</summary>
     public List<NetworkPlayer> clientPlayers = new();
 
@@ -41,6 +47,12 @@ public sealed partial class Client : Behaviour
 
     /// <summary>The handlers of server messages by keyword.</summary>
     [NonSerialized] public readonly PacketDispatcher<Client> Handlers = new();
+
+    /// <summary>What the server's messages and connection make this client report.</summary>
+    [NonSerialized] private readonly ReportBudget _serverReports = new("the server", ServerReportsPerSecond);
+
+    /// <summary>The log lines of the packet echo, apart from the server's other reports so that they never crowd them out.</summary>
+    [NonSerialized] private readonly ReportBudget _packetEchoes = new("the server's packets", PacketEchoesPerSecond);
 
     public override void Awake()
     {
@@ -69,6 +81,7 @@ public sealed partial class Client : Behaviour
     public void UpdateMessagePump()
     {
         if (!IsStarted) return;
+        using var reports = NetworkManager.ReportsFrom(_serverReports);
         var handled = 0;
         while (handled <= StaticVars.ClientLimitPacketsPerFrame && client.GetNextMessage(out var e))
         {
@@ -87,7 +100,7 @@ public sealed partial class Client : Behaviour
                 break;
             case TransportEventType.Data:
                 var text = NetworkManager.StringFromBytes(e.Data.Span);
-                if (DebugPackets) LoadingManager.setLoadingText(text);
+                if (DebugPackets) EchoPacket(text);
                 ProcessPacket(text);
                 break;
             case TransportEventType.Disconnected:
@@ -95,6 +108,11 @@ public sealed partial class Client : Behaviour
                 OnDisconnected(e.Reason);
                 break;
         }
+    }
+
+    private void EchoPacket(string text)
+    {
+        using (NetworkManager.ReportsFrom(_packetEchoes)) LoadingManager.setLoadingText(text);
     }
 
     // A kick names its reason; otherwise the transport's reason (refused, timed out, closed by the peer) follows.
@@ -124,8 +142,11 @@ public sealed partial class Client : Behaviour
         SendPacketToServer(Messages.Nickname(MainMenu.PlayerNickname));
     }
 
-    /// <summary>Applies every message of a server packet.</summary>
-    public void ProcessPacket(string text) => Handlers.Dispatch(text, this);
+    /// <summary>Applies every message of a server packet, within the server's report budget.</summary>
+    public void ProcessPacket(string text)
+    {
+        using (NetworkManager.ReportsFrom(_serverReports)) Handlers.Dispatch(text, this);
+    }
 
     /// <summary>Sends one packet (one message, no trailing ";") to the server.</summary>
     public void SendPacketToServer(string packet)

@@ -69,9 +69,30 @@ public sealed partial class NetworkManager : Behaviour
         server?.ShutDown();
     }
 
+    /// <summary>
+    /// Makes every report until the scope is disposed count against <paramref name="budget"/>: the handling of what a
+    /// peer sent, or of what its connection did, runs within the peer's budget, so no report it causes can flood the
+    /// log or the console, whichever handler or helper makes it.
+    /// </summary>
+    public static ReportScope ReportsFrom(ReportBudget budget) => new(Net, budget);
+
+    /// <summary>
+    /// Whether a report may be written now: always, except within <see cref="ReportsFrom"/> when the budget is spent
+    /// for this second. Reports go through it by themselves; a line logged directly where a peer can cause it asks
+    /// first.
+    /// </summary>
+    public static bool MayReport()
+    {
+        if (Net.Reports is not { } budget) return true;
+        if (!budget.TryTake(Time.Now, out var dropped)) return false;
+        if (dropped > 0) Log.Info($"({dropped} more report{(dropped == 1 ? "" : "s")} about {budget.Source} were not written)");
+        return true;
+    }
+
     /// <summary>An information line: white on the console, information in the log.</summary>
     public static void Report(string msg)
     {
+        if (!MayReport()) return;
         ToConsole(msg, Color.White);
         Log.Info(msg);
     }
@@ -79,6 +100,7 @@ public sealed partial class NetworkManager : Behaviour
     /// <summary>A warning line: yellow on the console, a warning in the log.</summary>
     public static void Warning(string msg)
     {
+        if (!MayReport()) return;
         ToConsole(msg, Color.Yellow);
         Log.Warning(msg);
     }
@@ -86,6 +108,7 @@ public sealed partial class NetworkManager : Behaviour
     /// <summary>An error line: red on the console, an error in the log.</summary>
     public static void Error(string msg)
     {
+        if (!MayReport()) return;
         LoadingManager.ShowErrorBox();
         ToConsole(msg, Color.Red);
         Log.Error(msg);

@@ -4,8 +4,8 @@ namespace Rubble.Game.Net;
 
 /// <summary>
 /// Hands each message of a packet to the handler of its keyword. Unknown keywords are ignored, a message with
-/// fewer fields than its handler reads is skipped, and a handler that fails is logged without stopping the
-/// messages after it.
+/// fewer fields than its handler reads is skipped, and a handler that fails is logged (within the sender's report
+/// budget) without stopping the messages after it.
 /// </summary>
 public sealed class PacketDispatcher<TSender>
 {
@@ -31,7 +31,7 @@ public sealed class PacketDispatcher<TSender>
             }
             catch (Exception e)
             {
-                Log.Exception(e, $"Handling the message \"{string.Join(Protocol.FieldSeparator, fields)}\"");
+                if (NetworkManager.MayReport()) Log.Exception(e, $"Handling the message \"{string.Join(Protocol.FieldSeparator, fields)}\"");
             }
         }
     }

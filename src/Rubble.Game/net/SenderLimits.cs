@@ -4,9 +4,9 @@ namespace Rubble.Game.Net;
 /// What the server's dispatch keeps per sender to bound what one player can make it do: the relay of its
 /// movement (at most one "pTransform" per <see cref="StaticVars.SendPositionInterval"/>, a held-back change sent
 /// once that time is up), its spawns (a burst of <see cref="SpawnBurst"/>, then <see cref="SpawnsPerSecond"/>) and
-/// the reports of its malformed fields (at most <see cref="ReportsPerSecond"/>).
+/// every report it causes (at most <see cref="ReportsPerSecond"/>).
 /// </summary>
-internal sealed class SenderLimits
+internal sealed class SenderLimits(int connectionId)
 {
     public const int ReportsPerSecond = 3;
 
@@ -24,19 +24,8 @@ internal sealed class SenderLimits
     public bool RelayPending;
     public float PendingLerp;
 
-    private float _reportWindow = float.NegativeInfinity;
-    private int _reports;
-
-    /// <summary>Whether another report may be written now; counts it when so.</summary>
-    public bool MayReport(float now)
-    {
-        if (now - _reportWindow >= 1)
-        {
-            _reportWindow = now;
-            _reports = 0;
-        }
-        return _reports++ < ReportsPerSecond;
-    }
+    /// <summary>What the player's messages and connection make the server report.</summary>
+    public readonly ReportBudget Reports = new("player " + connectionId, ReportsPerSecond);
 
     /// <summary>Whether another spawn may be made now; counts it when so. The allowance refills with game time.</summary>
     public bool MaySpawn(float now)

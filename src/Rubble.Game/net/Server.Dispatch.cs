@@ -51,7 +51,7 @@ public sealed partial class Server
 
     public static bool CanAct(NetworkPlayer player) => player is { loaded: true, Kicked: false, Name.Length: > 0 };
 
-    private SenderLimits LimitsOf(NetworkPlayer player) => _limits.GetOrCreateValue(player);
+    private SenderLimits LimitsOf(NetworkPlayer player) => _limits.GetValue(player, static p => new SenderLimits(p.connectionId));
 
     /// <summary>A field of the sender's that should be a number: read as 0 when it is not, reported a few times a second at most.</summary>
     private float SenderFloat(NetworkPlayer player, string text)
@@ -61,10 +61,9 @@ public sealed partial class Server
         return 0;
     }
 
-    private void ReportSenderFault(NetworkPlayer player, string text)
-    {
-        if (LimitsOf(player).MayReport(Time.Now)) NetworkManager.Warning("player " + player.connectionId + ": " + text);
-    }
+    // Made while the player's message is handled, so within the player's report budget.
+    private static void ReportSenderFault(NetworkPlayer player, string text) =>
+        NetworkManager.Warning("player " + player.connectionId + ": " + text);
 
     private Vector3 SenderVector(NetworkPlayer player, string[] fields, int begin) =>
         new(SenderFloat(player, fields[begin]), SenderFloat(player, fields[begin + 1]), SenderFloat(player, fields[begin + 2]));

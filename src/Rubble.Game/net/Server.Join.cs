@@ -134,7 +134,8 @@ public sealed partial class Server
             yield return steps.Current;
             if (IsServing(player)) continue;
             // A server shutting down kicks everybody; there is nothing to tell then.
-            if (IsStarted) NetworkManager.Report("Transfer to " + player.Name + " stopped: the player has left");
+            if (!IsStarted) yield break;
+            using (NetworkManager.ReportsFrom(_connectionReports)) NetworkManager.Report("Transfer to " + player.Name + " stopped: the player has left");
             yield break;
         }
     }

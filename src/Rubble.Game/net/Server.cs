@@ -31,6 +31,9 @@ public sealed partial class Server : Behaviour
 
     public const int MaxBytesPerFrame = 128 * 1024;
 
+    /// <summary>Lines a second about connections opening, closing and being kicked, whoever opens them.</summary>
+    public const int ConnectionReportsPerSecond = 20;
+
     /// <summary>Every player the server knows, the local client included, in order of arrival.</summary>
     public List<NetworkPlayer> ConnectedPlayers = new();
 
@@ -58,6 +61,9 @@ public sealed partial class Server : Behaviour
 
     /// <summary>Which player was announced ("playerInit") to which: only they hear "playerLeft" when it goes.</summary>
     private readonly HashSet<(NetworkPlayer Player, NetworkPlayer To)> _announced = new();
+
+    /// <summary>What connections coming and going make the server report: a crowd of them cannot flood the log.</summary>
+    [NonSerialized] private readonly ReportBudget _connectionReports = new("connections", ConnectionReportsPerSecond);
 
     /// <summary>The port listened on (the system's choice when started on port 0).</summary>
     public int Port => server.Port;
@@ -127,7 +133,7 @@ public sealed partial class Server : Behaviour
             switch (e.Type)
             {
                 case TransportEventType.Connected:
-                    OnConnection(e.ConnectionId);
+                    using (NetworkManager.ReportsFrom(_connectionReports)) OnConnection(e.ConnectionId);
                     break;
                 case TransportEventType.Data:
                     bytes += e.Data.Length;
@@ -138,7 +144,7 @@ public sealed partial class Server : Behaviour
                     else server.DropData(e.ConnectionId);
                     break;
                 case TransportEventType.Disconnected:
-                    OnConnectionClosed(e.ConnectionId, e.Reason);
+                    using (NetworkManager.ReportsFrom(_connectionReports)) OnConnectionClosed(e.ConnectionId, e.Reason);
                     break;
             }
         }
@@ -146,7 +152,7 @@ public sealed partial class Server : Behaviour
 
     private void OnConnection(int connectionId)
     {
-        Log.Info("Connection on " + connectionId);
+        if (NetworkManager.MayReport()) Log.Info("Connection on " + connectionId);
         if (GetNetworkPlayer(connectionId) == null)
         {
             var player = new NetworkPlayer(connectionId, "");
@@ -181,7 +187,7 @@ public sealed partial class Server : Behaviour
 
     private void OnConnectionClosed(int connectionId, string? reason)
     {
-        Log.Info("Connection " + connectionId + " closed: " + reason);
+        if (NetworkManager.MayReport()) Log.Info("Connection " + connectionId + " closed: " + reason);
         // A player being kicked is removed by its kick routine, once.
         if (GetNetworkPlayer(connectionId) is not { Kicked: false } player) return;
         if (player.Name.Length > 0) OnPlayerDisconnected(player);
@@ -190,8 +196,11 @@ public sealed partial class Server : Behaviour
         else ConnectedPlayers.Remove(player);
     }
 
-    /// <summary>Hands every message of the packet to the handler of its keyword.</summary>
-    public void ProcessPacket(string text, NetworkPlayer player) => Handlers.Dispatch(text, player);
+    /// <summary>Hands every message of the packet to the handler of its keyword, within the player's report budget.</summary>
+    public void ProcessPacket(string text, NetworkPlayer player)
+    {
+        using (NetworkManager.ReportsFrom(LimitsOf(player).Reports)) Handlers.Dispatch(text, player);
+    }
 
     /// <summary>The first record with the connection id, or null.</summary>
     public static NetworkPlayer? GetNetworkPlayer(int connectionId) =>
@@ -260,8 +269,11 @@ public sealed partial class Server : Behaviour
         }
         yield return Wait.Seconds(KickDelay);
         if (player.connectionId != NetworkPlayer.LocalConnectionId) server.Disconnect(player.connectionId);
-        OnPlayerDisconnected(player);
-        NetworkManager.Report("Kicked " + player.Name + " Reason: " + reason);
+        using (NetworkManager.ReportsFrom(_connectionReports))
+        {
+            OnPlayerDisconnected(player);
+            NetworkManager.Report("Kicked " + player.Name + " Reason: " + reason);
+        }
     }
 
     /// <summary>

@@ -76,8 +76,8 @@ public sealed class Console : Behaviour
         return instance;
     }
 
-    /// <summary>Adds a message in the colour (white when none), cut into lines by <see cref="Split"/>, scrolled to the
-    /// bottom. An empty message prints nothing; without a console the message is dropped with a warning in the log.</summary>
+    /// <summary>Adds a message in the colour (white when none), its control characters escaped and cut into lines by
+    /// <see cref="Split"/>, scrolled to the bottom. An empty message prints nothing; without a console the message is dropped with a warning in the log.</summary>
     public static void Print(string msg, Color? color = null)
     {
         if (string.IsNullOrEmpty(msg)) return;
@@ -86,7 +86,8 @@ public sealed class Console : Behaviour
             Log.Warning(NoConsoleWarning);
             return;
         }
-        foreach (var piece in Split(msg, LineLength)) console.AddLine(piece, color ?? Color.White);
+        // Text a peer sent (a name, a refused field) is shown with its control characters escaped, as in the log.
+        foreach (var piece in Split(LogText.Escape(msg), LineLength)) console.AddLine(piece, color ?? Color.White);
         console.TrimLines();
     }
 

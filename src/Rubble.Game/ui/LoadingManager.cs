@@ -181,7 +181,8 @@ public sealed class LoadingManager : Behaviour
     public static void setLoadingText(string text)
     {
         State.LoadingText = text;
-        Log.Info("Loading: " + text);
+        // The server can send any number of these texts.
+        if (NetworkManager.MayReport()) Log.Info("Loading: " + text);
         instance?.Show();
     }
 

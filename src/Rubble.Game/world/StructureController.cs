@@ -185,7 +185,7 @@ public sealed partial class StructureController : Behaviour
         {
             if (s.instance == root) return s;
         }
-        Log.Warning($"{NotFoundWarning} ({root.Name})");
+        if (NetworkManager.MayReport()) Log.Warning($"{NotFoundWarning} ({root.Name})");
         return null;
     }
 
@@ -196,7 +196,7 @@ public sealed partial class StructureController : Behaviour
         {
             if (s.id == id) return s;
         }
-        Log.Warning($"{NotFoundWarning} ({SceneObject.Name}, id {id})");
+        if (NetworkManager.MayReport()) Log.Warning($"{NotFoundWarning} ({SceneObject.Name}, id {id})");
         return null;
     }
 
@@ -227,7 +227,7 @@ public sealed partial class StructureController : Behaviour
         if (!IsPiece(obj)) return null;
         var root = FindParentWithTag(obj, StructureTag);
         if (root != null) return GetStructureClass(root);
-        Log.Warning($"{NotFoundWarning} ({obj.Name} lies below no structure root)");
+        if (NetworkManager.MayReport()) Log.Warning($"{NotFoundWarning} ({obj.Name} lies below no structure root)");
         return null;
     }
 

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace Rubble.Engine.Tests.Diagnostics;
 
-/// <summary>The log file's size limit and the collapsing of repeated lines, on real files.</summary>
+/// <summary>The log file's size limit, the collapsing of repeated lines and a file that breaks, on real files.</summary>
 public sealed class LogFileTests : IDisposable
 {
     private static readonly DateTime Noon = new(2025, 1, 1, 12, 0, 0);
@@ -85,5 +85,59 @@ public sealed class LogFileTests : IDisposable
                 "[12:00:02.000] (the line above came 4000 more times)",
             ],
             _output);
+    }
+
+    /// <summary>Ways the log's folder or file stops being writable while the game runs, so that starting the file
+    /// again at its limit fails. The folder is reached through a link, which lets a test swap it for a read-only
+    /// one (the system's folder is read-only to every user, the superuser included).</summary>
+    public enum Breakage
+    {
+        FolderBecameReadOnly,
+        FolderBecameAFile,
+        FileBecameAFolder,
+    }
+
+    [Theory]
+    [InlineData(Breakage.FolderBecameReadOnly)]
+    [InlineData(Breakage.FolderBecameAFile)]
+    [InlineData(Breakage.FileBecameAFolder)]
+    public void A_file_that_cannot_be_written_any_more_is_given_up_with_one_note_and_logging_goes_on(Breakage breakage)
+    {
+        var real = Directory.CreateDirectory(Path.Combine(_folder.Path, "real")).FullName;
+        var link = Path.Combine(_folder.Path, "logs");
+        File.CreateSymbolicLink(link, real);
+        var sink = new LogSink(new RotatingFile(LogPath, limit: 1000), _output.Add);
+        sink.Write(LogLevel.Information, "before", Noon);
+        Break(breakage, link, real);
+
+        var lines = Enumerable.Range(0, 100).Select(i => $"line {i:D3} " + new string('x', 40)).ToList();
+        for (var i = 0; i < lines.Count; i++) sink.Write(LogLevel.Information, lines[i], Noon.AddSeconds(i + 1));
+
+        // Every line still reaches the other output, in order, and the failure is told there once.
+        var notes = _output.Where(l => l.Contains("cannot be written")).ToList();
+        var note = Assert.Single(notes);
+        Assert.StartsWith("[12:00:", note);
+        Assert.Contains("warning: the log file " + LogPath, note);
+        Assert.Equal(["[12:00:00.000] before", .. lines.Select((l, i) => $"[{Noon.AddSeconds(i + 1):HH:mm:ss.fff}] {l}")],
+            _output.Where(l => l != note));
+    }
+
+    private static void Break(Breakage breakage, string link, string real)
+    {
+        switch (breakage)
+        {
+            case Breakage.FolderBecameReadOnly:
+                File.Delete(link);
+                File.CreateSymbolicLink(link, "/sys");
+                break;
+            case Breakage.FolderBecameAFile:
+                File.Delete(link);
+                File.WriteAllText(link, "");
+                break;
+            case Breakage.FileBecameAFolder:
+                File.Delete(Path.Combine(real, "rubble.log"));
+                Directory.CreateDirectory(Path.Combine(real, "rubble.log"));
+                break;
+        }
     }
 }
