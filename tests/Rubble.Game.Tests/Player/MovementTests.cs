@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubble.Engine;
+using Rubble.Engine.Content;
 using Rubble.Engine.Inputs;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
@@ -225,6 +226,34 @@ public sealed class MovementTests : PlayerTest
 
         Assert.Equal(blocks, _body.Transform.Position.Z < 2);
         Assert.True(Vector3.Distance(rest, prop.Transform.Position) < 0.01f, $"the prop moved from {rest} to {prop.Transform.Position}");
+    }
+
+    // A row of chairs as a client shows them (kinematic replicas) is jumped like furniture: onto the seat, then over
+    // the back. Their collider once filled the chair's whole box up to the back's top, higher than a jump reaches, so
+    // the player was thrown back off the top edge and stood pressed against the row.
+    [Fact]
+    public void ARowOfChairsIsJumpedOverSeatFirst()
+    {
+        Standing();
+        foreach (var x in new[] { -0.5f, 0, 0.5f })
+        {
+            var chair = SceneObject.Instantiate(Assets.Load<SceneObject>("Props/IntactChair"), new Vector3(x, 0.01f, 1.5f), Quaternion.Identity);
+            foreach (var part in chair.GetComponentsInChildren<Transform>()) part.SceneObject.Layer = StaticVars.ClientPropLayer;
+            chair.GetComponent<PhysicsBody>()!.IsKinematic = true;
+        }
+        Runtime.RunFor(0.2f);
+        Input.Feed(s => s.RecordKey(Key.W, true));
+        for (var jump = 0; jump < 10; jump++)
+        {
+            Input.Feed(s => s.RecordKey(Key.Space, true));
+            Runtime.Step(Frame);
+            Input.Feed(s => s.RecordKey(Key.Space, false));
+            Runtime.RunFor(0.3f);
+        }
+        Input.Feed(s => s.RecordKey(Key.W, false));
+        Runtime.RunFor(0.5f);
+
+        Assert.True(_body.Transform.Position.Z > 2.2f, $"the player stands at {_body.Transform.Position}, not past the chairs");
     }
 
     [Fact]
