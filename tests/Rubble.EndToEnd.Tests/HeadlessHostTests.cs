@@ -143,7 +143,7 @@ public sealed class HeadlessHostTests
 
             var deadline = DateTime.UtcNow + Timeout;
             string? answer;
-            do answer = AnswerToNickname(port);
+            do answer = AnswerUnlessRefused(port);
             while (answer?.StartsWith("map@", StringComparison.Ordinal) != true && !host.HasExited && DateTime.UtcNow < deadline);
             Assert.False(host.HasExited, $"the host ended with code {(host.HasExited ? host.ExitCode : 0)}");
             Assert.StartsWith("map@", answer);
@@ -153,6 +153,55 @@ public sealed class HeadlessHostTests
             foreach (var s in crowd) s.Dispose();
             if (!host.HasExited) host.Kill(entireProcessTree: true);
             host.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void A_headless_host_takes_as_many_players_as_max_players_says()
+    {
+        using var scratch = new TempFolder();
+        using var host = Process.Start(GameProcess.StartInfo(["--headless", "--host", "--port", "0", "--max-players", "2"], scratch.Path))!;
+        try
+        {
+            host.StandardInput.Close();
+            var port = ReadListeningPort(host);
+            // The host's own player and one more.
+            using var player = FirstAdmitted(port);
+            Assert.Equal("kickReason@Server is full;", AnswerToNickname(port));
+        }
+        finally
+        {
+            host.Kill(entireProcessTree: true);
+            host.WaitForExit();
+        }
+    }
+
+    /// <summary>A device that has named itself and been told the map, once the host's own player has loaded.</summary>
+    private static Socket FirstAdmitted(int port)
+    {
+        var deadline = DateTime.UtcNow + Timeout;
+        for (var attempt = 0; ; attempt++)
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = (int)Timeout.TotalMilliseconds };
+            socket.Connect(IPAddress.Loopback, port);
+            socket.Send(Frame($"nickname@player{attempt};"));
+            var answer = ReadFrame(socket);
+            if (answer?.StartsWith("map@", StringComparison.Ordinal) == true) return socket;
+            socket.Dispose();
+            Assert.True(DateTime.UtcNow < deadline, $"no device was admitted; the last was answered '{answer}'");
+        }
+    }
+
+    /// <summary>As <see cref="AnswerToNickname"/>; null also when the host had no room and closed the connection at once.</summary>
+    private static string? AnswerUnlessRefused(int port)
+    {
+        try
+        {
+            return AnswerToNickname(port);
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionRefused)
+        {
+            return null;
         }
     }
 
