@@ -31,9 +31,10 @@ public static class RobustnessBench
     public static void Run(Report report)
     {
         Log.FilePathOverride = Path.Combine(Path.GetTempPath(), $"rubble-bench-robustness-{Environment.ProcessId}.log");
-        // RUBBLE_BENCH_PARTS=fuzz,churn,load,determinism picks parts (all by default).
-        var parts = (Environment.GetEnvironmentVariable("RUBBLE_BENCH_PARTS") ?? "fuzz,churn,load,determinism").Split(',');
+        // RUBBLE_BENCH_PARTS=fuzz,churn,lockout,load,determinism picks parts (all by default).
+        var parts = (Environment.GetEnvironmentVariable("RUBBLE_BENCH_PARTS") ?? "fuzz,churn,lockout,load,determinism").Split(',');
         if (parts.Contains("fuzz")) Fuzz(report);
+        if (parts.Contains("lockout")) Lockout(report);
         if (parts.Contains("churn")) Churn(report);
         if (parts.Contains("load")) Load(report);
         if (parts.Contains("determinism")) Determinism(report);
@@ -68,6 +69,72 @@ public static class RobustnessBench
         report.Figure("churn_sockets_after", result.SocketsAfter, "");
         report.Figure("churn_failures", result.Failures.Count, "");
         foreach (var f in result.Failures.Take(20)) Console.Error.WriteLine("churn: " + f);
+    }
+
+    /// <summary>
+    /// Connections that never name themselves, opened one by one from the loopback address; after each, a player
+    /// arrives from the same address, names itself and leaves again. The figure: how many silent connections it took
+    /// before the player was turned away, or one more than were tried when none did. Frames are short, so everything
+    /// happens within the nickname deadline: no silent connection is sent away for its silence.
+    /// </summary>
+    private static void Lockout(Report report)
+    {
+        const int tried = Server.MaxUnnamedPerAddress;
+        BenchScene.Fresh();
+        var server = FuzzRig.HostHouses();
+        var silent = new List<RawPeer>();
+        var lockedOut = tried + 1;
+        try
+        {
+            var start = Time.Now;
+            for (var n = 1; n <= tried && lockedOut > tried; n++)
+            {
+                silent.Add(Arrive(server));
+                if (!Admitted(server, "player" + n)) lockedOut = n;
+            }
+            if (Time.Now - start >= Server.NicknameDeadline) throw new InvalidOperationException("the run outlasted the nickname deadline");
+        }
+        finally
+        {
+            foreach (var p in silent) p.Dispose();
+            server.ShutDown();
+        }
+        report.Figure("idle_connections_to_lock_out", lockedOut, "");
+    }
+
+    private const float ShortFrame = 0.002f;
+
+    private static RawPeer Arrive(Server server)
+    {
+        var before = server.ConnectedPlayers.Count;
+        var peer = RawPeer.Connect(server.Port);
+        StepUntil(() => server.ConnectedPlayers.Count > before, "a connection's record");
+        return peer;
+    }
+
+    /// <summary>Whether a player naming itself is told the map; it leaves again either way.</summary>
+    private static bool Admitted(Server server, string name)
+    {
+        using var player = Arrive(server);
+        var record = server.ConnectedPlayers[^1];
+        player.Send("nickname@" + name + ";");
+        List<string[]>? heard = null;
+        // The first packet, or the close.
+        StepUntil(() => (heard = player.Take()) is not { Count: 0 }, "an answer to the nickname");
+        player.Close(abrupt: false);
+        StepUntil(() => !server.ConnectedPlayers.Contains(record), "the player's departure");
+        return heard?[0][0] == Protocol.Map;
+    }
+
+    private static void StepUntil(Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(5)) throw new TimeoutException("gave up waiting for " + what);
+            Runtime.Step(ShortFrame);
+            Thread.Sleep(1);
+        }
     }
 
     private static void Load(Report report)

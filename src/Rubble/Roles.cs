@@ -52,6 +52,7 @@ internal sealed class Roles(LaunchOptions options)
     private bool StartHosting()
     {
         ServerProperties.serverMap = Map.ForScene(options.Level);
+        if (options.MaxPlayers is { } players) ServerProperties.MaxPlayers = players;
         var port = Hosting.Start(options.Port ?? Hosting.StoredPort(), options.Nick ?? Hosting.StoredNickname());
         if (port == null) return false;
         Console.WriteLine($"listening: {port}");

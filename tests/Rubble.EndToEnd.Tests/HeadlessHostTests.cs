@@ -113,6 +113,121 @@ public sealed class HeadlessHostTests
         }
     }
 
+    [Fact]
+    public void A_host_whose_open_files_run_out_in_a_burst_of_devices_serves_on_and_takes_players_afterwards()
+    {
+        using var scratch = new TempFolder();
+        using var host = Process.Start(UnderOpenFilesLimit(GameProcess.StartInfo(["--headless", "--host", "--port", "0"], scratch.Path), 300))!;
+        var crowd = new List<Socket>();
+        try
+        {
+            host.StandardInput.Close();
+            var port = ReadListeningPort(host);
+            WaitUntilOpen(port);
+            // Far more devices than the host has files for, each naming itself; a host that went down refuses the rest.
+            for (var i = 0; i < 1000 && !host.HasExited; i++)
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                crowd.Add(socket);
+                try
+                {
+                    socket.Connect(IPAddress.Loopback, port);
+                    socket.Send(Frame($"nickname@crowd{i};"));
+                }
+                catch (SocketException)
+                {
+                    // Closed at once by a host that has no room; the next one is tried.
+                }
+            }
+            foreach (var s in crowd) s.Dispose();
+
+            var deadline = DateTime.UtcNow + Timeout;
+            string? answer;
+            do answer = AnswerUnlessRefused(port);
+            while (answer?.StartsWith("map@", StringComparison.Ordinal) != true && !host.HasExited && DateTime.UtcNow < deadline);
+            Assert.False(host.HasExited, $"the host ended with code {(host.HasExited ? host.ExitCode : 0)}");
+            Assert.StartsWith("map@", answer);
+        }
+        finally
+        {
+            foreach (var s in crowd) s.Dispose();
+            if (!host.HasExited) host.Kill(entireProcessTree: true);
+            host.WaitForExit();
+        }
+    }
+
+    [Fact]
+    public void A_headless_host_takes_as_many_players_as_max_players_says()
+    {
+        using var scratch = new TempFolder();
+        using var host = Process.Start(GameProcess.StartInfo(["--headless", "--host", "--port", "0", "--max-players", "2"], scratch.Path))!;
+        try
+        {
+            host.StandardInput.Close();
+            var port = ReadListeningPort(host);
+            // The host's own player and one more.
+            using var player = FirstAdmitted(port);
+            Assert.Equal("kickReason@Server is full;", AnswerToNickname(port));
+        }
+        finally
+        {
+            host.Kill(entireProcessTree: true);
+            host.WaitForExit();
+        }
+    }
+
+    /// <summary>A device that has named itself and been told the map, once the host's own player has loaded.</summary>
+    private static Socket FirstAdmitted(int port)
+    {
+        var deadline = DateTime.UtcNow + Timeout;
+        for (var attempt = 0; ; attempt++)
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = (int)Timeout.TotalMilliseconds };
+            socket.Connect(IPAddress.Loopback, port);
+            socket.Send(Frame($"nickname@player{attempt};"));
+            var answer = ReadFrame(socket);
+            if (answer?.StartsWith("map@", StringComparison.Ordinal) == true) return socket;
+            socket.Dispose();
+            Assert.True(DateTime.UtcNow < deadline, $"no device was admitted; the last was answered '{answer}'");
+        }
+    }
+
+    /// <summary>As <see cref="AnswerToNickname"/>; null also when the host had no room and closed the connection at once.</summary>
+    private static string? AnswerUnlessRefused(int port)
+    {
+        try
+        {
+            return AnswerToNickname(port);
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.ConnectionReset or SocketError.ConnectionRefused)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The same start under an open-files limit of its own, set by the shell that then runs it.</summary>
+    private static ProcessStartInfo UnderOpenFilesLimit(ProcessStartInfo info, int limit)
+    {
+        var shell = new ProcessStartInfo("/bin/sh")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in (string[])["-c", $"ulimit -n {limit} && exec \"$@\"", "sh", info.FileName, .. info.ArgumentList]) shell.ArgumentList.Add(a);
+        foreach (var (key, value) in info.Environment) shell.Environment[key] = value;
+        return shell;
+    }
+
+    /// <summary>Waits until the host's own player has loaded: a nickname is no longer refused as too early.</summary>
+    private static void WaitUntilOpen(int port)
+    {
+        var deadline = DateTime.UtcNow + Timeout;
+        while (AnswerToNickname(port)?.StartsWith("kickReason@Server is not yet started;", StringComparison.Ordinal) == true)
+            Assert.True(DateTime.UtcNow < deadline, "the host never opened to devices");
+    }
+
     /// <summary>Writes empty frames (zero bytes) until the other side closes the connection.</summary>
     private static void FloodUntilClosed(Socket socket)
     {

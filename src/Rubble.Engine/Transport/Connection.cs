@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Net;
 using System.Net.Sockets;
 
 namespace Rubble.Engine.Transport;
@@ -36,12 +37,28 @@ internal sealed partial class Connection
         _slab = endpoint.Slab;
         _flusher = endpoint.Flusher;
         _loops = endpoint.Loops;
+        RemoteAddress = PeerAddress(socket);
         _socket.NoDelay = true;
         // Reads and writes return at once when they cannot go on; waiting is left to the thread pool.
         _socket.Blocking = false;
     }
 
     public int Id { get; }
+
+    /// <summary>The peer's address (an IPv4 peer of a dual-stack socket as IPv4); null when the system no longer knows it.</summary>
+    public IPAddress? RemoteAddress { get; }
+
+    private static IPAddress? PeerAddress(Socket socket)
+    {
+        try
+        {
+            return socket.RemoteEndPoint is IPEndPoint { Address: var a } ? a.IsIPv4MappedToIPv6 ? a.MapToIPv4() : a : null;
+        }
+        catch (SocketException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Closed by either side (the Disconnected event may still wait to be taken).</summary>
     public bool IsClosed => _closed;

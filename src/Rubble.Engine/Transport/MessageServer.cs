@@ -16,7 +16,6 @@ namespace Rubble.Engine.Transport;
 public sealed class MessageServer : IDisposable
 {
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(2);
-    private static readonly TimeSpan AcceptRetryDelay = TimeSpan.FromMilliseconds(50);
 
     /// <summary>Events taken from one connection before the next connection with events has its turn.</summary>
     private const int TurnLength = 64;
@@ -28,6 +27,10 @@ public sealed class MessageServer : IDisposable
     private volatile Socket? _listener;
     private Task? _acceptLoop;
     private int _lastId;
+    // The accepting loop's: connections it takes at most, and its faults, each said once per burst.
+    private int _connectionLimit;
+    private readonly Burst _acceptFailures = new("Accepting connections failed, paused for a moment each time");
+    private readonly Burst _refusals = new("Refusing connections");
     // Main thread: the connection whose turn it is.
     private Connection? _current;
     private int _turnTaken;
@@ -58,6 +61,9 @@ public sealed class MessageServer : IDisposable
         set => Volatile.Write(ref _lastId, value);
     }
 
+    /// <summary>Runs before each wait for a connection (tests make accepting fail with it).</summary>
+    internal Action? BeforeAccept { get; set; }
+
     /// <summary>Runs on each accepted socket before its connection is set up (tests make set-up fail with it).</summary>
     internal Action<Socket>? BeforeSetUp { get; set; }
 
@@ -76,6 +82,7 @@ public sealed class MessageServer : IDisposable
         _endpoint.Dispose();
         _endpoint = NewEndpoint();
         _current = null;
+        _connectionLimit = ConnectionLimit();
         var endPoint = (IPEndPoint)listener.LocalEndPoint!;
         Port = endPoint.Port;
         Address = endPoint.Address;
@@ -123,6 +130,18 @@ public sealed class MessageServer : IDisposable
         }
     }
 
+    /// <summary>
+    /// <see cref="TransportOptions.MaxConnections"/>, or fewer where the open-files limit leaves room for fewer
+    /// (said in the log): the process keeps <see cref="OpenFiles.Reserved"/> files free for its own use.
+    /// </summary>
+    private int ConnectionLimit()
+    {
+        if (OpenFiles.Free() is not { } free || free - OpenFiles.Reserved >= _options.MaxConnections) return _options.MaxConnections;
+        var room = Math.Max(0, free - OpenFiles.Reserved);
+        Log.Warning($"The open-files limit leaves room for {room} connections");
+        return room;
+    }
+
     private async Task AcceptLoop(Socket listener, Endpoint endpoint)
     {
         try
@@ -132,17 +151,19 @@ public sealed class MessageServer : IDisposable
                 Socket socket;
                 try
                 {
+                    BeforeAccept?.Invoke();
                     socket = await listener.AcceptAsync().ConfigureAwait(false);
                 }
                 catch (Exception e) when (e is SocketException or ObjectDisposedException)
                 {
                     if (_listener != listener) return;
-                    // Out of file descriptors or memory for the moment: the waiting connection stays in the
-                    // system's queue and is tried again.
-                    Log.Warning("Accepting a connection failed: " + e.Message);
-                    await Task.Delay(AcceptRetryDelay).ConfigureAwait(false);
+                    // Out of files or memory for the moment: the connections open are served on, the waiting ones
+                    // stay in the system's queue, and accepting resumes after a pause.
+                    _acceptFailures.Happened(e.Message);
+                    await Task.Delay(_options.AcceptBackoffMs).ConfigureAwait(false);
                     continue;
                 }
+                _acceptFailures.Passed();
                 Admit(socket, endpoint);
             }
         }
@@ -155,12 +176,13 @@ public sealed class MessageServer : IDisposable
     /// <summary>Sets up the accepted socket as a connection; one that cannot be set up is closed and the server goes on.</summary>
     private void Admit(Socket socket, Endpoint endpoint)
     {
-        if (_connections.Count >= _options.MaxConnections)
+        if (_connections.Count >= _connectionLimit)
         {
-            Log.Warning($"Refused a connection: {_options.MaxConnections} connections are open");
+            _refusals.Happened($"{_connectionLimit} connections are open; one more is closed at once");
             socket.Dispose();
             return;
         }
+        _refusals.Passed();
         Connection connection;
         try
         {
@@ -253,6 +275,9 @@ public sealed class MessageServer : IDisposable
     /// a few milliseconds later. Main thread only; the game calls it at the end of each frame.
     /// </summary>
     public void Flush() => _endpoint.Flusher.FlushAll();
+
+    /// <summary>The address of the connection's peer; null when it is not open or the system no longer knew it.</summary>
+    public IPAddress? RemoteAddress(int connectionId) => _connections.Find(connectionId)?.RemoteAddress;
 
     /// <summary>Bytes waiting to be sent on the connection; 0 when it is not open.</summary>
     public int QueuedBytes(int connectionId) => _connections.Find(connectionId)?.QueuedBytes ?? 0;

@@ -48,6 +48,12 @@ public sealed record TransportOptions
     /// <summary>Open connections a server holds at most; one more is closed as soon as it is accepted.</summary>
     public int MaxConnections { get; init; } = 4096;
 
+    /// <summary>
+    /// After accepting a connection failed (the process has no file free, say), the server waits this long before
+    /// it tries again; the connections open are served meanwhile.
+    /// </summary>
+    public int AcceptBackoffMs { get; init; } = 500;
+
     /// <summary>A connection attempt that has not succeeded after this long fails.</summary>
     public int ConnectTimeoutMs { get; init; } = 10000;
 

@@ -94,6 +94,7 @@ public sealed partial class Server
         // The menu's rule holds for every device, and a name names one player only.
         var refusal = !NetworkManager.IsNicknameValid(name) ? NicknameInvalidReason
             : ConnectedPlayers.Exists(p => p != player && string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase)) ? NicknameTakenReason
+            : player.connectionId != NetworkPlayer.LocalConnectionId && IsFull() ? FullReason
             : null;
         if (refusal != null)
         {
@@ -101,6 +102,7 @@ public sealed partial class Server
             return;
         }
         player.Name = name;
+        JoinOf(player).NamedAt = Time.Now;
         PlayerNamed?.Invoke(player);
     }
 

@@ -51,6 +51,13 @@ public sealed partial class Server
     {
         public JoinStage Stage;
 
+        /// <summary>Game time the connection arrived, and was named (infinite until then): the join's deadlines.</summary>
+        public float ArrivedAt;
+        public float NamedAt = float.PositiveInfinity;
+
+        /// <summary>The connection's address group (<see cref="AddressGroup"/>), for the bound on silent connections.</summary>
+        public string Address = "";
+
         /// <summary>The players this one has been told about with "playerInit", each once.</summary>
         public readonly List<NetworkPlayer> Known = new();
     }

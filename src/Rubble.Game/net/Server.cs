@@ -73,6 +73,7 @@ public sealed partial class Server : Behaviour
         UpdateMessagePump();
         UpdateNetObjsTransform();
         UpdateDispatch();
+        UpdateJoinDeadlines();
     }
 
     /// <summary>What the frame sent goes out now: one packet per player, in one write per connection.</summary>
@@ -163,26 +164,9 @@ public sealed partial class Server : Behaviour
                 DisconnectPlayer(player, refusal);
                 return;
             }
+            AwaitNickname(player);
         }
         NetworkManager.Report("User " + connectionId + " joined");
-    }
-
-    /// <summary>
-    /// Whether one more remote player would exceed the limits: <see cref="ServerProperties.MaxPlayers"/> players,
-    /// the host's own one included, and <see cref="StaticVars.MaxServerConnections"/> remote connections. Players
-    /// being kicked do not count. Stops counting at the limit, so a crowd being refused costs nothing more.
-    /// </summary>
-    private bool IsFull()
-    {
-        int players = 0, remote = 0;
-        foreach (var p in ConnectedPlayers)
-        {
-            if (p.Kicked) continue;
-            players++;
-            if (p.connectionId != NetworkPlayer.LocalConnectionId) remote++;
-            if (players >= ServerProperties.MaxPlayers || remote >= StaticVars.MaxServerConnections) return true;
-        }
-        return false;
     }
 
     private void OnConnectionClosed(int connectionId, string? reason)

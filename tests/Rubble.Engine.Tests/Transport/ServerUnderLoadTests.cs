@@ -206,6 +206,64 @@ public sealed class ServerUnderLoadTests : IDisposable
     }
 
     [Fact]
+    public void Accepting_that_fails_pauses_is_said_once_and_the_connections_open_are_served_meanwhile()
+    {
+        var warnings = new List<string>();
+        void Collect(Rubble.Engine.Diagnostics.LogLevel level, string text)
+        {
+            if (level == Rubble.Engine.Diagnostics.LogLevel.Warning && text.StartsWith("Accepting", StringComparison.Ordinal))
+                lock (warnings) warnings.Add(text);
+        }
+        Rubble.Engine.Diagnostics.Log.Message += Collect;
+        try
+        {
+            var server = Server(TransportOptions.Default with { AcceptBackoffMs = 20 });
+            var served = Peer(server);
+            var id = Accepted(server);
+            var failures = 0;
+            var failing = 1;
+            // The out-of-files failure the system gives when the process has no file free.
+            server.BeforeAccept = () =>
+            {
+                if (Volatile.Read(ref failing) == 0) return;
+                Interlocked.Increment(ref failures);
+                throw new SocketException((int)SocketError.TooManyOpenSockets);
+            };
+            // The accept under way when the hook was set takes one more; from then on every try fails.
+            Peer(server);
+            Accepted(server);
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref failures) >= 5, RawPeer.Timeout));
+            Peer(server);
+
+            served.Write(RawPeer.Frame("nickname@x;"u8.ToArray()));
+            var data = Events.Until(server.GetNextMessage, e => e.Count > 0)[0];
+            Assert.Equal((id, "nickname@x;"), (data.ConnectionId, Encoding.UTF8.GetString(data.Data.Span)));
+            Assert.True(server.Send(id, "map@0@1;"u8.ToArray()));
+            server.Flush();
+            Assert.Equal("map@0@1;", Encoding.UTF8.GetString(served.ReadFrame()!));
+            Assert.False(server.GetNextMessage(out _));
+
+            Volatile.Write(ref failing, 0);
+            Accepted(server);
+            lock (warnings) Assert.Single(warnings);
+            Assert.True(failures >= 5);
+        }
+        finally
+        {
+            Rubble.Engine.Diagnostics.Log.Message -= Collect;
+        }
+    }
+
+    [Theory]
+    [InlineData("Max open files            1024                 524288               files     ", 1024L)]
+    [InlineData("Max open files            unlimited            unlimited            files     ", null)]
+    [InlineData("Max processes             63704                63704                processes ", null)]
+    public void The_open_files_limit_is_read_from_the_systems_table(string line, long? limit)
+    {
+        Assert.Equal(limit, OpenFiles.SoftLimit(["Limit                     Soft Limit           Hard Limit           Units     ", line]));
+    }
+
+    [Fact]
     public void Ids_stay_positive_across_the_end_of_the_counter_and_skip_ids_still_in_use()
     {
         var server = Server();

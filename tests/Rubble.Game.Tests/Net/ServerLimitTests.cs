@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Rubble.Engine;
 using Rubble.Game.Net;
+using Rubble.Game.Ui;
 using Xunit;
 
 namespace Rubble.Game.Tests.Net;
@@ -14,8 +15,28 @@ public sealed class ServerLimitTests : NetTest
     private Server LoadedHost()
     {
         var server = Host();
+        // The host's own nickname arrives before any map is chosen for the players who follow: its own join stays
+        // out of what they hear.
+        Runtime.RunFor(0.1f);
         server.serverLoaded = true;
         return server;
+    }
+
+    /// <summary>A device that has named itself by the protocol and been told the map: it holds a player's place.</summary>
+    private Peer Named(Server server, string name)
+    {
+        var peer = Arrive(server);
+        NameItself(server, peer, name);
+        Assert.StartsWith("map@", peer.Read());
+        return peer;
+    }
+
+    private static void NameItself(Server server, Peer peer, string name)
+    {
+        ServerProperties.serverMap ??= Map.ForScene(0);
+        var record = server.ConnectedPlayers[^1];
+        peer.Send("nickname@" + name + ";");
+        StepUntil(() => record.Name == name || record.Kicked, "the nickname");
     }
 
     /// <summary>A device whose record exists, admitted or being refused.</summary>
@@ -36,7 +57,7 @@ public sealed class ServerLimitTests : NetTest
     {
         ServerProperties.MaxPlayers = maxPlayers;
         var server = LoadedHost();
-        var peers = Enumerable.Range(0, admitted).Select(_ => Arrive(server)).ToList();
+        var peers = Enumerable.Range(0, admitted).Select(i => Named(server, "p" + i)).ToList();
         var refused = Arrive(server);
 
         Assert.Equal(FullKick, refused.Read());
@@ -48,19 +69,69 @@ public sealed class ServerLimitTests : NetTest
     }
 
     [Fact]
+    public void Connections_without_a_name_hold_no_place_and_a_player_naming_itself_into_a_full_game_is_refused()
+    {
+        ServerProperties.MaxPlayers = 2;
+        var server = LoadedHost();
+        // More silent devices than the game has places and than it takes remote players.
+        var silent = Enumerable.Range(0, StaticVars.MaxServerConnections + 2).Select(_ => Arrive(server)).ToList();
+        Named(server, "alice");
+
+        var late = Arrive(server);
+        NameItself(server, late, "bob");
+        Assert.Equal(FullKick, late.Read());
+        Assert.All(silent, p => Assert.False(p.Hears(TimeSpan.Zero)));
+    }
+
+    [Theory]
+    [InlineData(false, Server.NicknameDeadline, Server.NoNicknameReason)]
+    [InlineData(true, Server.MapLoadDeadline, Server.MapNotLoadedReason)]
+    public void A_device_that_does_not_finish_joining_in_time_is_sent_away_with_the_reason(bool named, float deadline, string reason)
+    {
+        ServerProperties.MaxPlayers = 2;
+        var server = LoadedHost();
+        var squatter = named ? Named(server, "squatter") : Arrive(server);
+        var record = server.ConnectedPlayers[^1];
+
+        Runtime.RunFor(deadline - 1);
+        Assert.False(squatter.Hears(TimeSpan.Zero));
+        Runtime.RunFor(1 + Frame);
+        Assert.Equal("kickReason@" + reason + ";", squatter.Read());
+        Runtime.RunFor(Server.KickDelay + Frame);
+        Assert.True(squatter.Closes(RealTimeout));
+        Assert.DoesNotContain(record, server.ConnectedPlayers);
+        // The host's own player loads as slowly as it must.
+        Assert.False(server.localClient!.Kicked);
+        Named(server, "alice");
+    }
+
+    [Fact]
+    public void Silent_connections_from_one_address_beyond_the_bound_send_the_oldest_away_and_never_keep_a_player_out()
+    {
+        var server = LoadedHost();
+        var silent = Enumerable.Range(0, Server.MaxUnnamedPerAddress).Select(_ => Arrive(server)).ToList();
+        Assert.All(silent, p => Assert.False(p.Hears(TimeSpan.Zero)));
+
+        Named(server, "alice");
+        Assert.Equal("kickReason@" + Server.TooManyUnnamedReason + ";", silent[0].Read());
+        Runtime.RunFor(Server.KickDelay + Frame);
+        Assert.True(silent[0].Closes(RealTimeout));
+        Assert.All(silent.Skip(1), p => Assert.False(p.Hears(TimeSpan.Zero)));
+    }
+
+    [Fact]
     public void A_player_who_leaves_makes_room_for_the_next()
     {
         ServerProperties.MaxPlayers = 2;
         var server = LoadedHost();
-        var first = Arrive(server);
+        var first = Named(server, "alice");
         var refused = Arrive(server);
         Assert.Equal(FullKick, refused.Read());
         first.Dispose();
         StepUntil(() => server.ConnectedPlayers.Count == 2, "the first player's removal");
 
-        // The refused one still waits for its close and does not count.
-        var next = Arrive(server);
-        Assert.False(next.Hears(TimeSpan.FromMilliseconds(100)));
+        // The refused one still waits for its close and does not count: the next is told the map.
+        Named(server, "bob");
         Assert.Equal(2, Reports.Count(r => r.StartsWith("User ") && r.EndsWith(" joined")));
     }
 
