@@ -326,7 +326,7 @@ public sealed class SpawnMenu : Behaviour
         var network = obj.GetComponent<NetworkObject>() ?? obj.AddComponent<NetworkObject>();
         if (obj.GetComponent<ItemObjInstance>() == null) obj.AddComponent<ItemObjInstance>().itemObject = io;
         var body = obj.GetComponent<PhysicsBody>() ?? obj.AddComponent<PhysicsBody>();
-        if (obj.GetComponent<Collider>() == null && obj.GetComponent<BreakableProp>() == null) obj.AddComponent<BoxCollider>();
+        if (obj.GetComponentInChildren<Collider>() == null && obj.GetComponent<BreakableProp>() == null) obj.AddComponent<BoxCollider>();
         body.ContinuousDetection = true;
         if (init) NetworkManager.server?.InitializeNetworkObject(network);
         return obj;

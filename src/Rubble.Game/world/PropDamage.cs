@@ -17,9 +17,10 @@ public static class PropDamage
     public static void Apply(Collider collider, Vector3 force)
     {
         var obj = collider.SceneObject;
-        if (obj.CompareTag(PropIntact.IntactTag))
+        // An intact prop's colliders may sit on children of the tagged object (a chair's seat and back).
+        if (obj.GetComponentInParent<PropIntact>() is { } intact && intact.SceneObject.CompareTag(PropIntact.IntactTag))
         {
-            SwapIntact(obj);
+            SwapIntact(intact.SceneObject);
             return;
         }
         if (obj.GetComponent<NetworkObject>() != null && obj.GetComponent<PhysicsBody>() is { IsKinematic: false } pushed) pushed.AddForce(force);

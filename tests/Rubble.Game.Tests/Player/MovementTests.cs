@@ -1,11 +1,11 @@
 using System.Numerics;
 using Rubble.Engine;
-using Rubble.Engine.Content;
 using Rubble.Engine.Inputs;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
 using Rubble.Engine.Ui;
+using Rubble.Game.Items;
 using Rubble.Game.Net;
 using Rubble.Game.Player;
 using Xunit;
@@ -237,9 +237,10 @@ public sealed class MovementTests : PlayerTest
         Standing();
         foreach (var x in new[] { -0.5f, 0, 0.5f })
         {
-            var chair = SceneObject.Instantiate(Assets.Load<SceneObject>("Props/IntactChair"), new Vector3(x, 0.01f, 1.5f), Quaternion.Identity);
+            var chair = SpawnMenu.SpawnItem(SpawnMenu.GetItem("Intact Chair", ""), new Vector3(x, 0.01f, 1.5f))!;
             foreach (var part in chair.GetComponentsInChildren<Transform>()) part.SceneObject.Layer = StaticVars.ClientPropLayer;
             chair.GetComponent<PhysicsBody>()!.IsKinematic = true;
+            Assert.Equal(["SeatBlock", "BackBlock"], chair.GetComponentsInChildren<Collider>().Select(c => c.SceneObject.Name));
         }
         Runtime.RunFor(0.2f);
         Input.Feed(s => s.RecordKey(Key.W, true));
