@@ -42,6 +42,9 @@ public sealed partial class Client : Behaviour
     /// <summary>The handlers of server messages by keyword.</summary>
     [NonSerialized] public readonly PacketDispatcher<Client> Handlers = new();
 
+    // The warnings of what this client refuses of its server, which a server can repeat as fast as it likes.
+    [NonSerialized] private readonly ReportLimit _refusals = new(SenderLimits.ReportsPerSecond);
+
     public override void Awake()
     {
         Handlers.On(Protocol.KickReason, 2, static (fields, _) => NetworkManager.DisconnectMessage = fields[1]);
@@ -115,9 +118,16 @@ public sealed partial class Client : Behaviour
     /// <summary>The connection stands: the nickname is the first message.</summary>
     public void OnConnected()
     {
+        _mapAccepted = false;
         LoadingManager.OnConnected();
         NetworkManager.Report("Connected");
         SendPacketToServer(Messages.Nickname(MainMenu.PlayerNickname));
+    }
+
+    /// <summary>Warns of a message refused, unless this second's refusal warnings have all been written.</summary>
+    private void WarnRefused(string warning)
+    {
+        if (_refusals.Allows(Time.Now)) NetworkManager.Warning(warning);
     }
 
     /// <summary>Applies every message of a server packet.</summary>

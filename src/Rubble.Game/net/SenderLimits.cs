@@ -24,19 +24,10 @@ internal sealed class SenderLimits
     public bool RelayPending;
     public float PendingLerp;
 
-    private float _reportWindow = float.NegativeInfinity;
-    private int _reports;
+    private readonly ReportLimit _reports = new(ReportsPerSecond);
 
     /// <summary>Whether another report may be written now; counts it when so.</summary>
-    public bool MayReport(float now)
-    {
-        if (now - _reportWindow >= 1)
-        {
-            _reportWindow = now;
-            _reports = 0;
-        }
-        return _reports++ < ReportsPerSecond;
-    }
+    public bool MayReport(float now) => _reports.Allows(now);
 
     /// <summary>Whether another spawn may be made now; counts it when so. The allowance refills with game time.</summary>
     public bool MaySpawn(float now)
