@@ -19,7 +19,7 @@ namespace Rubble.Bench;
 /// game executable joined headless with a timeline, move, swing, spawn and undo for 60 s; its frame times stand
 /// against the same host with no clients, measured first in the same run.
 /// </summary>
-public static class RobustnessBench
+public static partial class RobustnessBench
 {
     private const int ServerFuzzCases = 50_000;
     private const int ClientFuzzCases = 50_000;
@@ -31,13 +31,14 @@ public static class RobustnessBench
     public static void Run(Report report)
     {
         Log.FilePathOverride = Path.Combine(Path.GetTempPath(), $"rubble-bench-robustness-{Environment.ProcessId}.log");
-        // RUBBLE_BENCH_PARTS=fuzz,churn,lockout,load,determinism picks parts (all by default).
-        var parts = (Environment.GetEnvironmentVariable("RUBBLE_BENCH_PARTS") ?? "fuzz,churn,lockout,load,determinism").Split(',');
+        // RUBBLE_BENCH_PARTS=fuzz,churn,lockout,load,determinism,hostile picks parts (all by default).
+        var parts = (Environment.GetEnvironmentVariable("RUBBLE_BENCH_PARTS") ?? "fuzz,churn,lockout,load,determinism,hostile").Split(',');
         if (parts.Contains("fuzz")) Fuzz(report);
         if (parts.Contains("lockout")) Lockout(report);
         if (parts.Contains("churn")) Churn(report);
         if (parts.Contains("load")) Load(report);
         if (parts.Contains("determinism")) Determinism(report);
+        if (parts.Contains("hostile")) HostileServer(report);
     }
 
     private static void Fuzz(Report report)
@@ -379,6 +380,19 @@ public static class RobustnessBench
         {
             lock (_lines) return _lines.LastOrDefault(l => l.StartsWith(start, StringComparison.Ordinal));
         }
+
+        /// <summary>The most memory the process has held resident so far, in MB.</summary>
+        public double PeakResidentMegabytes
+        {
+            get
+            {
+                _process.Refresh();
+                return _process.PeakWorkingSet64 / 1e6;
+            }
+        }
+
+        /// <summary>Whether the process ends within the time.</summary>
+        public bool Exits(TimeSpan within) => _process.WaitForExit(within);
 
         public void Dispose()
         {

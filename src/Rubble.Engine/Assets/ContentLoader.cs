@@ -41,18 +41,22 @@ public static class ContentLoader
         }
     }
 
-    /// <summary>Reads a level file ("objects:" followed by the root objects) into prototype trees, in file order.</summary>
-    public static List<SceneObject> LoadLevel(string file)
+    /// <summary>Reads a level file ("objects:" followed by the root objects) into prototype trees, in file order;
+    /// a cancelled read stops between two parser events or root objects.</summary>
+    public static List<SceneObject> LoadLevel(string file, CancellationToken cancel = default)
     {
         var ctx = new FileContext(file);
-        var root = ctx.Expect<YamlMappingNode>(ParseRoot(ctx), "a mapping with an 'objects' list");
+        var root = ctx.Expect<YamlMappingNode>(ParseRoot(ctx, cancel), "a mapping with an 'objects' list");
         var roots = new List<SceneObject>();
         foreach (var (key, value) in root.Children)
         {
             var name = ctx.Scalar(key);
             if (name != "objects") throw ctx.Error(key, $"unknown key '{name}' (expected 'objects')");
             foreach (var item in ctx.Expect<YamlSequenceNode>(value, "a list of objects").Children)
+            {
+                cancel.ThrowIfCancellationRequested();
                 roots.Add(BuildObject(ctx.Expect<YamlMappingNode>(item, "an object mapping"), ctx));
+            }
         }
         ctx.ResolveReferences(path =>
         {
@@ -84,7 +88,7 @@ public static class ContentLoader
         return asset;
     }
 
-    private static YamlNode ParseRoot(FileContext ctx)
+    private static YamlNode ParseRoot(FileContext ctx, CancellationToken cancel = default)
     {
         string text;
         try
@@ -96,7 +100,7 @@ public static class ContentLoader
             throw new ContentException(ctx.DisplayName, 0, 0, $"cannot read the file: {e.Message}");
         }
         var stream = new YamlStream();
-        var parser = new PositionTrackingParser(new Parser(new StringReader(text)));
+        var parser = new PositionTrackingParser(new Parser(new StringReader(text)), cancel);
         try
         {
             stream.Load(parser);
@@ -116,8 +120,9 @@ public static class ContentLoader
         return stream.Documents[0].RootNode;
     }
 
-    /// <summary>Remembers where the last event read ended, for errors that come without a position.</summary>
-    private sealed class PositionTrackingParser(IParser inner) : IParser
+    /// <summary>Remembers where the last event read ended, for errors that come without a position; stops the read
+    /// once it is cancelled.</summary>
+    private sealed class PositionTrackingParser(IParser inner, CancellationToken cancel) : IParser
     {
         public Mark LastEnd { get; private set; } = Mark.Empty;
 
@@ -125,6 +130,7 @@ public static class ContentLoader
 
         public bool MoveNext()
         {
+            cancel.ThrowIfCancellationRequested();
             if (inner.Current != null) LastEnd = inner.Current.End;
             return inner.MoveNext();
         }

@@ -11,7 +11,7 @@ namespace Rubble.Engine.Content;
 /// </summary>
 public static class Levels
 {
-    internal sealed record PendingLoad(int Index, long RequestFrame, Task<List<SceneObject>> Task);
+    internal sealed record PendingLoad(int Index, long RequestFrame, Task<List<SceneObject>> Task, CancellationTokenSource Cancel);
 
     private static LevelsState Current => EngineState.Current.Levels;
 
@@ -52,7 +52,11 @@ public static class Levels
 
     private static List<string> Names => Current.Names ??= ReadLevelList();
 
-    /// <summary>Starts loading the level with the index; a later request replaces one still pending.</summary>
+    /// <summary>
+    /// Starts loading the level with the index. A later request replaces one still pending: the same level goes on
+    /// loading, another cancels the older read and starts once it has stopped, so one file is read at a time however
+    /// many requests come.
+    /// </summary>
     public static void Load(int index)
     {
         if (index < 0 || index >= Count)
@@ -60,9 +64,23 @@ public static class Levels
             Log.Error($"Level {index} does not exist (content/levels.yaml lists {Count}).");
             return;
         }
+        var state = Current;
+        if (state.Pending is { } same && same.Index == index)
+        {
+            state.Pending = same with { RequestFrame = Time.FrameCount };
+            return;
+        }
+        state.Pending?.Cancel.Cancel();
         var file = Path.Combine(Assets.ContentRoot, "levels", Names[index] + ".yaml");
-        Current.Pending = new PendingLoad(index, Time.FrameCount, Task.Run(() => ContentLoader.LoadLevel(file)));
+        var cancel = new CancellationTokenSource();
+        state.Pending = new PendingLoad(index, Time.FrameCount, ReadAfter(state.Pending?.Task, file, cancel.Token), cancel);
     }
+
+    // A cancelled read still ends only after the one before it has: the reads of a burst of requests stay in line.
+    private static Task<List<SceneObject>> ReadAfter(Task? previous, string file, CancellationToken cancel) =>
+        previous == null
+            ? Task.Run(() => ContentLoader.LoadLevel(file, cancel), cancel)
+            : previous.ContinueWith(_ => ContentLoader.LoadLevel(file, cancel), cancel, TaskContinuationOptions.LazyCancellation, TaskScheduler.Default);
 
     /// <summary>Keeps a root object (and its children) alive through level loads; a child is made a root first.</summary>
     public static void KeepAcrossLoads(SceneObject obj)

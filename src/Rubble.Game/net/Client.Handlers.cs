@@ -15,6 +15,10 @@ public sealed partial class Client
     public const string UnknownMapMessage = "The server's map is not installed: level ";
     public const string StructureNotFoundWarning = "Structure was not found!";
     public const string NoLocalPlayerWarning = "Tried to warp non existing local player";
+    public const string SecondMapWarning = "The server sent its map again; the join loads the first";
+
+    // A join loads the one map the server names: a server that sends more would start a load for each.
+    [NonSerialized] private bool _mapAccepted;
 
     private void RegisterJoinHandlers()
     {
@@ -26,6 +30,12 @@ public sealed partial class Client
 
     private void OnMap(string[] f)
     {
+        if (_mapAccepted)
+        {
+            NetworkManager.Warning(SecondMapWarning);
+            return;
+        }
+        _mapAccepted = true;
         if (NetworkManager.stringToBool(f[1]))
         {
             NetworkManager.Warning(CustomMapWarning);

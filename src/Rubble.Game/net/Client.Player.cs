@@ -25,6 +25,14 @@ public sealed partial class Client
     }
 
     public const string NoDamageRadiusWarning = "Structure damage without a radius";
+    public const string DamageOutOfBoundsWarning = "Structure damage deeper or wider than any of the game's own refused";
+
+    /// <summary>The deepest damage a client applies: the game's own go to 6 (the axe); each step deeper can double
+    /// the pieces a hit makes.</summary>
+    public const int MaxDamageDepth = 8;
+
+    /// <summary>The widest damage a client applies: the game's own reach 5 (dynamite; a fire 2 times its size).</summary>
+    public const float MaxDamageRadius = 10;
 
     private void OnStructureDamage(string[] f)
     {
@@ -37,8 +45,15 @@ public sealed partial class Client
             NetworkManager.Warning(NoDamageRadiusWarning);
             return;
         }
-        StructureController.instance?.Damage(NetworkManager.Vector3FromPacket(f, 1), radius, NetworkManager.stringToInt(f[5]),
-            NetworkManager.stringToBool(f[6]));
+        // Damages run one after another: one without bounds would grow the scene without end and hold back every
+        // later hit.
+        var depth = NetworkManager.stringToInt(f[5]);
+        if (!(radius <= MaxDamageRadius && depth <= MaxDamageDepth))
+        {
+            NetworkManager.Warning(DamageOutOfBoundsWarning);
+            return;
+        }
+        StructureController.instance?.Damage(NetworkManager.Vector3FromPacket(f, 1), radius, depth, NetworkManager.stringToBool(f[6]));
     }
 
     // Slots take the order of arrival whatever the index field says; an item the catalogue lacks adds no slot.

@@ -21,6 +21,13 @@ public sealed partial class Client
     public const string ObjectNotFoundWarning = "Network object was not found on the client";
     public const string NetworkObjectsLoadedText = "Network objects loaded";
     public const string ScaleOutOfRangeWarning = "Network object scale out of range";
+    public const string TooManyReplicasWarning = "The server describes more network objects than a client keeps";
+
+    /// <summary>
+    /// The most replicas a client keeps at once. The spawn caps allow a game about 2,200 objects (200 alive for each
+    /// of the host's player and its 10 remote players); a server that describes more makes no more replicas.
+    /// </summary>
+    public const int MaxReplicas = 10_000;
 
     /// <summary>The largest scale a replica takes in any axis: far larger ones overflow its colliders' physics.</summary>
     public const float MaxScale = 1000;
@@ -28,7 +35,7 @@ public sealed partial class Client
     /// <summary>The scene convention for the local player's body; its first child is the camera pivot.</summary>
     public const string PlayerTag = "Player";
 
-    /// <summary>The replicas created from "initNO"; destroyed ones stay and are skipped by lookups.</summary>
+    /// <summary>The replicas created from "initNO"; destroyed ones stay, skipped by lookups, until the list is full.</summary>
     [NonSerialized] public readonly List<NetworkObject> netObjects = new();
 
     /// <summary>Whether the in-game overlay should show its spawn-menu button; raised when the player has loaded.</summary>
@@ -123,6 +130,11 @@ public sealed partial class Client
         var id = NetworkManager.stringToInt(f[1]);
         // An object is announced once; a second announcement (a join racing a spawn) makes no second replica.
         if (GetNetworkObject(id) != null) return;
+        if (!HasRoomForReplica())
+        {
+            NetworkManager.Warning(TooManyReplicasWarning);
+            return;
+        }
         var addon = f[2] == NoAddon ? "" : f[2];
         var obj = SpawnMenu.SpawnItem(SpawnMenu.GetItem(f[3], addon));
         if (obj == null)
@@ -137,6 +149,14 @@ public sealed partial class Client
         if (obj.GetComponent<PhysicsBody>() is { } body) body.IsKinematic = true;
         obj.SetActive(false);
         netObjects.Add(replica);
+    }
+
+    // Destroyed replicas, which lookups skip, give up their entries once the list is full.
+    private bool HasRoomForReplica()
+    {
+        if (netObjects.Count < MaxReplicas) return true;
+        netObjects.RemoveAll(o => !Component.IsAlive(o) || o.SceneObject.IsDestroyPending);
+        return netObjects.Count < MaxReplicas;
     }
 
     private void OnObjectTransform(string[] f, Action<NetworkObject, Vector3, float, bool> apply)

@@ -137,6 +137,7 @@ public sealed partial class Client : Behaviour
     /// <summary>The connection stands: the nickname is the first message.</summary>
     public void OnConnected()
     {
+        _mapAccepted = false;
         LoadingManager.OnConnected();
         NetworkManager.Report("Connected");
         SendPacketToServer(Messages.Nickname(MainMenu.PlayerNickname));

@@ -64,6 +64,31 @@ public sealed class LevelTests : ContentTest
     }
 
     [Fact]
+    public void ANewerRequestCancelsTheOlderReadAndTheLastOneRequestedIsLoaded()
+    {
+        var loads = new List<int>();
+        Levels.Loaded += loads.Add;
+        var reads = new List<Task>();
+        for (var i = 0; i < 40; i++)
+        {
+            Levels.Load(i % 2);
+            reads.Add(EngineState.Current.Levels.Pending!.Task);
+        }
+        // Asking again for the level being loaded goes on with its read.
+        Levels.Load(1);
+        Assert.Same(reads[^1], EngineState.Current.Levels.Pending!.Task);
+        Runtime.RunUntil(() => !Levels.IsLoading, 1f);
+
+        Assert.Equal([1], loads);
+        Assert.Equal(1, Levels.ActiveLevel);
+        Assert.NotNull(SceneObject.FindWithTag("Structure"));
+        // The first read may have finished before the next request came; every later one but the last was cancelled.
+        Assert.All(reads.Skip(1).SkipLast(1), r => Assert.True(r.IsCanceled));
+        Assert.True(reads[^1].IsCompletedSuccessfully);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void BrokenLevelIsReportedAndTheCurrentLevelStays()
     {
         Levels.Load(0);

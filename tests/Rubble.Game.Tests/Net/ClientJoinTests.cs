@@ -177,6 +177,30 @@ public sealed class ClientJoinTests : ClientTest
         Assert.Null(SceneObject.Find("Crate"));
         Assert.NotNull(StructureController.instance);
     }
+    [Fact]
+    public void AJoinLoadsTheFirstMapItIsToldAndTheNextJoinItsOwn()
+    {
+        var client = CreateClient();
+        CreateOverlay();
+        var peer = Connect(client);
+        var houses = LevelIndex("TestHouses");
+        peer.Send($"map@0@{houses};map@0@0;map@0@{houses};map@0@0;");
+        StepUntil(() => peer.Hears(TimeSpan.Zero), "mapLoaded");
+        Runtime.RunFor(0.5f);
+
+        Assert.Equal("mapLoaded;", peer.Read());
+        Assert.False(peer.Hears(TimeSpan.Zero));
+        Assert.Equal(houses, Levels.ActiveLevel);
+        Assert.False(Levels.IsLoading);
+        Assert.Contains(Client.SecondMapWarning, Warnings);
+
+        client.ShutDown();
+        var next = Connect(client);
+        next.Send("map@0@0;");
+        StepUntil(() => next.Hears(TimeSpan.Zero), "mapLoaded");
+        Assert.Equal(0, Levels.ActiveLevel);
+    }
+
     [Theory]
     [InlineData("127.0.0.1:26001", "127.0.0.1", 26001)]
     [InlineData("example.org", "example.org", Joining.DefaultPort)]

@@ -65,4 +65,63 @@ public sealed class ClientBoundsTests : NetTest
         Assert.Equal(!applied, Warnings.Contains(Client.NoDamageRadiusWarning));
         Assert.DoesNotContain(Errors, e => e.Contains(" failed: ", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("0.35", "5", true)]
+    [InlineData("0.25", "8", true)]
+    [InlineData("10", "1", true)]
+    [InlineData("0.35", "9", false)]
+    [InlineData("0.35", "16", false)]
+    [InlineData("0.35", "2147483647", false)]
+    [InlineData("10.01", "4", false)]
+    [InlineData("3.4028235E+38", "4", false)]
+    public void AStructureDamageDeeperOrWiderThanTheGamesOwnIsRefusedAndHoldsBackNoLaterHit(string radius, string depth, bool applied)
+    {
+        var client = RemoteClientOnHouses();
+        var before = StructureDigest.Compute();
+        client.ProcessPacket($"structureDamage@-7.5@1@-2.1@{radius}@{depth}@0;");
+        Runtime.RunFor(0.5f);
+        var afterFirst = StructureDigest.Compute();
+        // A hammer's hit on another house comes after it.
+        client.ProcessPacket("structureDamage@7.5@1@-2.1@0.35@5@0;");
+        Runtime.RunFor(0.5f);
+
+        Assert.Equal(applied, afterFirst != before);
+        Assert.Equal(!applied, Warnings.Contains(Client.DamageOutOfBoundsWarning));
+        Assert.NotEqual(afterFirst, StructureDigest.Compute());
+        Assert.False(StructureController.instance!.IsDamaging);
+    }
+
+    [Fact]
+    public void AFloodOfRefusedDamagesWarnsAFewTimesASecond()
+    {
+        var client = RemoteClientOnHouses();
+        for (var i = 0; i < 50; i++) client.ProcessPacket("structureDamage@0@1@-2.1@0.35@2147483647@0;");
+        Runtime.RunFor(0.5f);
+        Assert.InRange(Warnings.Count(w => w == Client.DamageOutOfBoundsWarning), 1, Client.ServerReportsPerSecond);
+        Assert.False(StructureController.instance!.IsDamaging);
+    }
+
+    [Fact]
+    public void AClientKeepsAtMostItsReplicaCapAndADestroyedOneMakesRoom()
+    {
+        var client = RemoteClientOnHouses();
+        var flood = new System.Text.StringBuilder();
+        for (var id = 1; id <= Client.MaxReplicas + 20; id++) flood.Append($"initNO@{id}@null@Crowbar;");
+        client.ProcessPacket(flood.ToString());
+        Runtime.Step(Frame);
+
+        Assert.Equal(Client.MaxReplicas, LiveReplicas(client));
+        Assert.Null(client.GetNetworkObject(Client.MaxReplicas + 1));
+        Assert.InRange(Warnings.Count(w => w == Client.TooManyReplicasWarning), 1, Client.ServerReportsPerSecond);
+        client.ProcessPacket("destroyNO@5;");
+        Runtime.Step(Frame);
+        client.ProcessPacket($"initNO@{Client.MaxReplicas + 1}@null@Crowbar;");
+        Assert.NotNull(client.GetNetworkObject(Client.MaxReplicas + 1));
+        Assert.Equal(Client.MaxReplicas, LiveReplicas(client));
+        Assert.Empty(Errors);
+    }
+
+    private static int LiveReplicas(Client client) =>
+        client.netObjects.Count(o => Rubble.Engine.Scene.Component.IsAlive(o) && !o.SceneObject.IsDestroyPending);
 }
