@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
+using Rubble.Game.Meshes;
 
 namespace Rubble.Game.World;
 

@@ -5,6 +5,7 @@ using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Simulation;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
+using Rubble.Game.Meshes;
 using Rubble.Game.Net;
 
 namespace Rubble.Game.World;

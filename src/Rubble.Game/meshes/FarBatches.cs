@@ -2,8 +2,9 @@ using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
+using Rubble.Game.World;
 
-namespace Rubble.Game.World;
+namespace Rubble.Game.Meshes;
 
 /// <summary>
 /// Structures that share a parent object and a square cell of the ground, drawn from afar as one mesh: a renderer

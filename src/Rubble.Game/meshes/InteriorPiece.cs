@@ -1,6 +1,6 @@
 using Rubble.Engine.Scene;
 
-namespace Rubble.Game.World;
+namespace Rubble.Game.Meshes;
 
 /// <summary>
 /// Marks a structure piece that only a broken wall shows: a floor inside a block whose walls, windows and roof are

@@ -2,8 +2,9 @@ using System.Numerics;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
+using Rubble.Game.World;
 
-namespace Rubble.Game.World;
+namespace Rubble.Game.Meshes;
 
 /// <summary>
 /// A structure's combined mesh, kept in chunks. The first optimisation divides the pieces by where their centres lie
