@@ -56,7 +56,7 @@ public sealed partial class StructureController
         RemoveRenderers(structure.chunks.Update());
         rootHolder.Mesh = structure.chunks.Combined();
         rootRenderer.SharedMaterial = structure.material;
-        StartRoutine(SweepQuadTrees(root, structure.chunks.TouchedNodes()));
+        StartRoutine(SweepQuadTrees(root, structure.chunks.TouchedNodes(QuadTreeName)));
     }
 
     /// <summary>A damage at the point opened the structures around it: their chunks nearby draw their interiors.</summary>

@@ -107,7 +107,7 @@ public sealed partial class StructureController : Behaviour
     public override void LateUpdate()
     {
         if (Runtime.Renderer == null) return;
-        (_farBatches ??= new FarBatches(FarBatchCell, InteriorHiddenBeyond)).Update(structures);
+        (_farBatches ??= new FarBatches(FarBatchCell, InteriorHiddenBeyond)).Update(structures, s => s.instance);
     }
 
     public override void OnDestroy()
