@@ -3,7 +3,6 @@ using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Game.Meshes;
 using Rubble.Game.Tests.World;
-using Rubble.Game.World;
 using Xunit;
 
 namespace Rubble.Game.Tests.Meshes;
