@@ -6,6 +6,7 @@ using Rubble.Engine.Content;
 using Rubble.Engine.Simulation;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
+using Rubble.Game.Meshes;
 using Rubble.Game.World;
 
 namespace Rubble.Bench;

@@ -10,8 +10,13 @@ namespace Rubble;
 /// </summary>
 internal static class GenerateCommand
 {
+    /// <summary>Runs the subcommand; its exit code.</summary>
+    /// <param name="args">The words after the subcommand's name.</param>
+    /// <param name="usage">Printed after a wrong verb or name.</param>
     /// <param name="what">The kind of thing, for the message about a name that is none ("surface texture").</param>
     /// <param name="find">The thing of a name, or null.</param>
+    /// <param name="all">What is made when no name is given.</param>
+    /// <param name="write">Makes one thing and writes its file.</param>
     public static int Run<T>(IReadOnlyList<string> args, string usage, string what, Func<string, T?> find,
         IEnumerable<T> all, Action<T> write) where T : class
     {

@@ -8,7 +8,7 @@ namespace Rubble.Engine.Simulation;
 
 /// <summary>
 /// The convex hull of the mesh in the object's <see cref="MeshHolder"/>, scaled with the object. A missing, empty or
-/// flat mesh gives no shape (with a warning); a changed mesh (<see cref="Mesh.MarkChanged"/>) is picked up when the
+/// flat mesh gives no shape (with a warning); a changed mesh (<see cref="Mesh.MarkChanged()"/>) is picked up when the
 /// object's pose or this collider is next brought up to date.
 /// </summary>
 public sealed class ConvexMeshCollider : Collider

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Rubble.Engine.Simulation;
 
-/// <summary>A sphere of <see cref="Radius"/> around <see cref="Center"/>; the largest axis of the object's scale scales the radius.</summary>
+/// <summary>A sphere of <see cref="Radius"/> around <see cref="Collider.Center"/>; the largest axis of the object's scale scales the radius.</summary>
 public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;

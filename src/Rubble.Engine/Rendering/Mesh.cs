@@ -4,7 +4,7 @@ namespace Rubble.Engine.Rendering;
 
 /// <summary>
 /// Triangle mesh data: positions, normals, texture coordinates, vertex colours and triangle indices (three per
-/// triangle, any number of vertices). Code that changes the arrays calls <see cref="MarkChanged"/> so the
+/// triangle, any number of vertices). Code that changes the arrays calls <see cref="MarkChanged()"/> so the
 /// renderer uploads the mesh again and colliders rebuild.
 /// </summary>
 public sealed partial class Mesh
@@ -24,7 +24,7 @@ public sealed partial class Mesh
     /// </summary>
     public int[] SubMeshStarts { get; set; } = [];
 
-    /// <summary>Increments with every <see cref="MarkChanged"/>.</summary>
+    /// <summary>Increments with every <see cref="MarkChanged()"/>.</summary>
     public int Version { get; private set; }
 
     /// <summary>Axis-aligned bounds of the vertices in mesh space.</summary>

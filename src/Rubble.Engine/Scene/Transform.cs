@@ -177,7 +177,8 @@ public sealed class Transform
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
 
-    /// <summary>Moves this transform under <paramref name="parent"/> (null: the scene root), last in sibling order.</summary>
+    /// <summary>Moves this transform under a new parent, last in sibling order.</summary>
+    /// <param name="parent">The new parent; null moves it to the scene root.</param>
     /// <param name="worldPositionStays">Keep the world pose (true) or keep the local values (false).</param>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {

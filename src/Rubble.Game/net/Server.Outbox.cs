@@ -23,7 +23,7 @@ public sealed partial class Server
     }
 
     /// <summary>Queues one terminated message text for a remote player; it leaves with the frame's other
-    /// messages for that player at <see cref="FlushOutbox"/>.</summary>
+    /// messages for that player at <see cref="FlushOutbox()"/>.</summary>
     private void Post(NetworkPlayer player, string text)
     {
         var outgoing = _outbox.Find(o => ReferenceEquals(o.Player, player));

@@ -6,7 +6,7 @@ namespace Rubble.Game.Net;
 /// <summary>The settings of the game this device hosts.</summary>
 public static class ServerProperties
 {
-    /// <summary>The port <see cref="Server.StartServer"/> listens on; 0 lets the system choose (single player).</summary>
+    /// <summary>The port <see cref="Server.StartServer()"/> listens on; 0 lets the system choose (single player).</summary>
     public static int port
     {
         get => Net.Port;

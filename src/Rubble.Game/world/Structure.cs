@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
+using Rubble.Game.Meshes;
 
 namespace Rubble.Game.World;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
+using Rubble.Game.Meshes;
 
 namespace Rubble.Game.World;
 
@@ -55,7 +56,7 @@ public sealed partial class StructureController
         RemoveRenderers(structure.chunks.Update());
         rootHolder.Mesh = structure.chunks.Combined();
         rootRenderer.SharedMaterial = structure.material;
-        StartRoutine(SweepQuadTrees(root, structure.chunks.TouchedNodes()));
+        StartRoutine(SweepQuadTrees(root, structure.chunks.TouchedNodes(QuadTreeName)));
     }
 
     /// <summary>A damage at the point opened the structures around it: their chunks nearby draw their interiors.</summary>

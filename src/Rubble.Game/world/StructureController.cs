@@ -5,6 +5,7 @@ using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Simulation;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
+using Rubble.Game.Meshes;
 using Rubble.Game.Net;
 
 namespace Rubble.Game.World;
@@ -106,7 +107,7 @@ public sealed partial class StructureController : Behaviour
     public override void LateUpdate()
     {
         if (Runtime.Renderer == null) return;
-        (_farBatches ??= new FarBatches(FarBatchCell, InteriorHiddenBeyond)).Update(structures);
+        (_farBatches ??= new FarBatches(FarBatchCell, InteriorHiddenBeyond)).Update(structures, s => s.instance);
     }
 
     public override void OnDestroy()

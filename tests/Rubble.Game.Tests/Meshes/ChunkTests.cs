@@ -3,10 +3,12 @@ using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
+using Rubble.Game.Meshes;
+using Rubble.Game.Tests.World;
 using Rubble.Game.World;
 using Xunit;
 
-namespace Rubble.Game.Tests.World;
+namespace Rubble.Game.Tests.Meshes;
 
 /// <summary>A structure's combined mesh in chunks: a damage rebuilds only what it touched, and the chunks always hold
 /// exactly what recombining the whole structure would.</summary>

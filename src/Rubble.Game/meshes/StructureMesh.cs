@@ -6,7 +6,7 @@ using Rubble.Engine;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 
-namespace Rubble.Game.World;
+namespace Rubble.Game.Meshes;
 
 /// <summary>
 /// Builds a structure's combined mesh: the meshes of its pieces in the root's frame, one sub-mesh, any number of

@@ -2,10 +2,11 @@ using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
-using Rubble.Game.World;
+using Rubble.Game.Meshes;
+using Rubble.Game.Tests.World;
 using Xunit;
 
-namespace Rubble.Game.Tests.World;
+namespace Rubble.Game.Tests.Meshes;
 
 /// <summary>The structures of one parent and ground cell are drawn from afar as one mesh, which follows their changes
 /// before every draw.</summary>

@@ -3,7 +3,7 @@ using Rubble.Engine;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 
-namespace Rubble.Game.World;
+namespace Rubble.Game.Meshes;
 
 /// <summary>
 /// Structures that share a parent object and a square cell of the ground, drawn from afar as one mesh: a renderer
@@ -22,10 +22,11 @@ internal sealed class FarBatches(float cellSize, float distance)
     private readonly Dictionary<(Transform? Parent, int X, int Z), Batch> _batches = new();
     private int _structuresSeen = -1;
 
-    /// <summary>Brings every cell's batch up to date with its structures.</summary>
-    public void Update(List<Structure> structures)
+    /// <summary>Brings every cell's batch up to date with its structures, each drawn by the root
+    /// <paramref name="rootOf"/> gives.</summary>
+    public void Update<T>(List<T> structures, Func<T, SceneObject> rootOf)
     {
-        if (structures.Count != _structuresSeen) Regroup(structures);
+        if (structures.Count != _structuresSeen) Regroup(structures, rootOf);
         foreach (var batch in _batches.Values)
         {
             if (batch.Changed()) batch.Rebuild();
@@ -35,18 +36,19 @@ internal sealed class FarBatches(float cellSize, float distance)
 
     // Files every structure under its parent and the cell its root stands in; the cell keeps a batch's box small
     // where one parent holds a whole map's structures.
-    private void Regroup(List<Structure> structures)
+    private void Regroup<T>(List<T> structures, Func<T, SceneObject> rootOf)
     {
         _structuresSeen = structures.Count;
         foreach (var batch in _batches.Values) batch.Candidates.Clear();
         foreach (var structure in structures)
         {
-            if (!SceneObject.IsAlive(structure.instance)) continue;
-            var root = structure.instance.Transform;
+            var instance = rootOf(structure);
+            if (!SceneObject.IsAlive(instance)) continue;
+            var root = instance.Transform;
             var key = (root.Parent, Cell(root.Position.X), Cell(root.Position.Z));
             if (!_batches.TryGetValue(key, out var batch))
                 _batches[key] = batch = new Batch($"{BatchName} {root.Parent?.SceneObject.Name} {key.Item2},{key.Item3}", distance);
-            batch.Candidates.Add(new Candidate(structure));
+            batch.Candidates.Add(new Candidate(instance));
         }
         foreach (var batch in _batches.Values) batch.Rebuild();
     }
@@ -54,9 +56,8 @@ internal sealed class FarBatches(float cellSize, float distance)
     private int Cell(float coordinate) => (int)MathF.Floor(coordinate / cellSize);
 
     /// <summary>A structure of a cell and how its root looked when its batch was last built.</summary>
-    private sealed class Candidate(Structure structure)
+    private sealed class Candidate(SceneObject root)
     {
-        public readonly Structure Structure = structure;
         private Mesh? _mesh;
         private readonly List<Mesh?> _fars = new();
         private readonly List<Material> _materials = new();
@@ -73,7 +74,6 @@ internal sealed class FarBatches(float cellSize, float distance)
         /// <summary>Notes the root's renderer, mesh, stand-ins and materials as they are now.</summary>
         public void Record()
         {
-            var root = Structure.instance;
             Renderer = SceneObject.IsAlive(root) ? root.GetComponent<MeshRenderer>() : null;
             _drawing = Renderer is { IsDrawing: true };
             _mesh = _drawing ? Renderer!.Mesh : null;
@@ -86,7 +86,6 @@ internal sealed class FarBatches(float cellSize, float distance)
         /// <summary>Whether anything <see cref="Record"/> notes differs now.</summary>
         public bool Changed()
         {
-            var root = Structure.instance;
             // The root keeps its renderer from one rebuild of its mesh to the next; only a missing one is looked up.
             var renderer = !SceneObject.IsAlive(root) ? null : Component.IsAlive(Renderer) ? Renderer : root.GetComponent<MeshRenderer>();
             var drawing = renderer is { IsDrawing: true };

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
-using Rubble.Game.World;
+using Rubble.Game.Meshes;
+using Rubble.Game.Tests.World;
 using Xunit;
 
-namespace Rubble.Game.Tests.World;
+namespace Rubble.Game.Tests.Meshes;
 
 /// <summary>From afar, an undamaged structure is drawn without its interior pieces, until a damage opens it or a
 /// structure beside it.</summary>

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Rendering;
-using Rubble.Game.World;
+using Rubble.Game.Meshes;
 using Xunit;
 
-namespace Rubble.Game.Tests.World;
+namespace Rubble.Game.Tests.Meshes;
 
 /// <summary>Rectangles that share a plane, a facing and a colour are redrawn as fewer larger ones covering the same area.</summary>
 public sealed class CoplanarFacesTests

@@ -3,7 +3,7 @@ using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
 
-namespace Rubble.Game.World;
+namespace Rubble.Game.Meshes;
 
 /// <summary>
 /// A structure's combined mesh, kept in chunks. The first optimisation divides the pieces by where their centres lie
@@ -79,10 +79,9 @@ internal sealed class StructureChunks
 
     /// <summary>
     /// The subdivision nodes that damage touched since the last call and their nodes above, each before its own; only
-    /// those in chains of nodes that start directly below the root, as <see cref="StructureController.getQuadTrees"/>
-    /// finds them.
+    /// those in chains of nodes named <paramref name="nodeName"/> that start directly below the root.
     /// </summary>
-    public List<SceneObject> TouchedNodes()
+    public List<SceneObject> TouchedNodes(string nodeName)
     {
         var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         var nodes = new List<(SceneObject Node, int Depth)>();
@@ -91,7 +90,7 @@ internal sealed class StructureChunks
         {
             chain.Clear();
             var t = touched.Transform;
-            while (SceneObject.IsAlive(t.SceneObject) && t.SceneObject.Name == StructureController.QuadTreeName && t.Parent != null)
+            while (SceneObject.IsAlive(t.SceneObject) && t.SceneObject.Name == nodeName && t.Parent != null)
             {
                 chain.Add(t.SceneObject);
                 if (t.Parent == _root) break;

@@ -1,6 +1,6 @@
 using Rubble.Engine.Scene;
 
-namespace Rubble.Game.World;
+namespace Rubble.Game.Meshes;
 
 /// <summary>
 /// Puts a structure piece into another sub-mesh of its structure's combined mesh: the one that the root's renderer

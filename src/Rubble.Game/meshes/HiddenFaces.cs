@@ -1,7 +1,7 @@
 using System.Numerics;
 using Rubble.Engine.Rendering;
 
-namespace Rubble.Game.World;
+namespace Rubble.Game.Meshes;
 
 /// <summary>
 /// Leaves out of a structure's combined mesh the triangles nobody can see: those lying wholly inside the solid box of

@@ -2,7 +2,7 @@ using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Rendering;
 
-namespace Rubble.Game.World;
+namespace Rubble.Game.Meshes;
 
 /// <summary>
 /// Redraws the flat faces of a combined mesh with fewer triangles: the rectangles that lie in one plane square to an

@@ -2,7 +2,7 @@ using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Rendering;
 
-namespace Rubble.Game.World;
+namespace Rubble.Game.Meshes;
 
 /// <summary>A mesh written vertex by vertex and index by index, in sub-meshes, for the meshes made of other meshes.</summary>
 internal sealed class MeshBuilder

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
-using Rubble.Game.World;
+using Rubble.Game.Meshes;
+using Rubble.Game.Tests.World;
 using Xunit;
 
-namespace Rubble.Game.Tests.World;
+namespace Rubble.Game.Tests.Meshes;
 
 /// <summary>A structure's combined mesh leaves out the faces that touching opaque pieces hide, and only those.</summary>
 public sealed class HiddenFacesTests : WorldTest
