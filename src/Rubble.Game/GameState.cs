@@ -71,18 +71,18 @@ internal sealed class WorldSettings
     public int DestructionEffects = Rubble.Game.World.DestructionEffects.None;
     public float DebrisSeconds = DestroyTimer.DefaultSeconds;
     public bool RealtimeReflections;
+    /// <summary>The "detail density"; all small scenery until the settings say otherwise (a run without them).</summary>
+    public float TerrainDensity = 1;
 }
 
 /// <summary>The menus' shared values: the player's nickname, whether the game is single player, the console that
-/// shows the game's reports and the graphics settings' own choices.</summary>
+/// shows the game's reports and the post-processing choice.</summary>
 internal sealed class MenusState
 {
     public string PlayerNickname = "";
     public bool PlayingLocally;
     public Rubble.Game.Ui.Console? Console;
     public int PostProccesing;
-    /// <summary>The "detail density"; all small scenery until the settings say otherwise (a run without them).</summary>
-    public float TerrainDensity = 1;
 }
 
 /// <summary>The item catalogue, which outlives levels once loaded.</summary>

@@ -6,7 +6,6 @@ using Rubble.Engine.Simulation;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
-using Rubble.Game.Ui;
 
 namespace Rubble.Game.World;
 
@@ -90,7 +89,7 @@ public sealed partial class StructureController
         }
         // Without passes the finish still waits one physics step, as after a depth-0 damage's only pass.
         if (DamageDepth < 0) yield return Wait.PhysicsStep;
-        if (DestructionEffects.destructionEffects == DestructionEffects.PerMaterial && !LoadingManager.IsLoading)
+        if (DestructionEffects.destructionEffects == DestructionEffects.PerMaterial && !DestructionEffects.Muted)
         {
             foreach (var material in run.Materials) PlayEffect(EffectPool.Debris, material, run.Point);
         }
@@ -103,7 +102,7 @@ public sealed partial class StructureController
             ShowInteriorsAround(run.Point, run.Radius);
         }
         // Shiny surfaces then reflect the hole.
-        if (Component.IsAlive(reflectionProbe) && Ui.Setting.realtimeReflections) reflectionProbe!.RenderProbe();
+        if (Component.IsAlive(reflectionProbe) && RealtimeReflections) reflectionProbe!.RenderProbe();
     }
 
     /// <summary>Splits, removes or replaces one piece the pass found; returns the pieces made and removed.</summary>
@@ -146,7 +145,7 @@ public sealed partial class StructureController
     /// <summary>The debris burst of one removed piece, when effects go per piece.</summary>
     private static void PieceEffect(Structure structure, Vector3 position)
     {
-        if (DestructionEffects.destructionEffects == DestructionEffects.PerPiece && !LoadingManager.IsLoading)
+        if (DestructionEffects.destructionEffects == DestructionEffects.PerPiece && !DestructionEffects.Muted)
             PlayEffect(EffectPool.DebrisHQ, structure.material, position);
     }
 

@@ -33,6 +33,13 @@ public sealed partial class StructureController : Behaviour
         set => GameState.Current.World.StructureShadows = value;
     }
 
+    /// <summary>Whether the reflection probe renders again after each damage; written by the graphics setting.</summary>
+    public static bool RealtimeReflections
+    {
+        get => GameState.Current.World.RealtimeReflections;
+        set => GameState.Current.World.RealtimeReflections = value;
+    }
+
     /// <summary>The live controller of the loaded level.</summary>
     public static StructureController? instance
     {

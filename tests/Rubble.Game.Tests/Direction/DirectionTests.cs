@@ -44,9 +44,7 @@ public sealed class DirectionTests
         "world/DemoView.cs -> Net",
         "world/DemoView.cs -> Player",
         "world/PropDamage.cs -> Net",
-        "world/StaticScenery.cs -> Ui",
         "world/StructureController.Damage.cs -> Net",
-        "world/StructureController.Damage.cs -> Ui",
         "world/StructureController.cs -> Net",
     ];
 
