@@ -5,7 +5,6 @@ using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Simulation;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
-using Rubble.Game.Net;
 
 namespace Rubble.Game.World;
 
@@ -66,8 +65,8 @@ public sealed partial class StructureController
     public IEnumerator DoStructureDamage(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3 direction)
     {
         // Every peer starts from the same two-decimal values, so every peer breaks the same pieces.
-        var run = new DamageRun(NetworkManager.Truncate(point), NetworkManager.Truncate(radius), DamageDepth, affectOnlyFlameable, RemoveWholePieces);
-        direction = NetworkManager.Truncate(direction);
+        var run = new DamageRun(Precision.Truncate(point), Precision.Truncate(radius), DamageDepth, affectOnlyFlameable, RemoveWholePieces);
+        direction = Precision.Truncate(direction);
         var found = new List<Collider>();
         for (; run.Pass <= DamageDepth; run.Pass++)
         {

@@ -5,7 +5,6 @@ using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Simulation;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
-using Rubble.Game.Net;
 
 namespace Rubble.Game.World;
 
@@ -185,6 +184,10 @@ public sealed partial class StructureController : Behaviour
         }
     }
 
+    /// <summary>Whether a warning may be written: false once the peer whose message is being handled has used its
+    /// report budget.</summary>
+    private static bool MayReport() => GameState.Current.World.MayReport();
+
     /// <summary>The first record whose root is <paramref name="root"/>; null with a warning when there is none.</summary>
     public Structure? GetStructureClass(SceneObject root)
     {
@@ -192,7 +195,7 @@ public sealed partial class StructureController : Behaviour
         {
             if (s.instance == root) return s;
         }
-        if (NetworkManager.MayReport()) Log.Warning($"{NotFoundWarning} ({root.Name})");
+        if (MayReport()) Log.Warning($"{NotFoundWarning} ({root.Name})");
         return null;
     }
 
@@ -203,7 +206,7 @@ public sealed partial class StructureController : Behaviour
         {
             if (s.id == id) return s;
         }
-        if (NetworkManager.MayReport()) Log.Warning($"{NotFoundWarning} ({SceneObject.Name}, id {id})");
+        if (MayReport()) Log.Warning($"{NotFoundWarning} ({SceneObject.Name}, id {id})");
         return null;
     }
 
@@ -234,7 +237,7 @@ public sealed partial class StructureController : Behaviour
         if (!IsPiece(obj)) return null;
         var root = FindParentWithTag(obj, StructureTag);
         if (root != null) return GetStructureClass(root);
-        if (NetworkManager.MayReport()) Log.Warning($"{NotFoundWarning} ({obj.Name} lies below no structure root)");
+        if (MayReport()) Log.Warning($"{NotFoundWarning} ({obj.Name} lies below no structure root)");
         return null;
     }
 
@@ -274,7 +277,7 @@ public sealed partial class StructureController : Behaviour
         SceneObject.Destroy(root);
         var structure = structures.Find(s => s.instance == root);
         // Players who join later learn from this list which structures have gone.
-        if (structure != null && NetworkManager.server is { IsStarted: true } server) server.destroyedStructures.Add(structure.id);
+        if (structure != null) WorldEvents.RaiseStructureGone(structure);
     }
 
     private static bool Exists(SceneObject obj) => SceneObject.IsAlive(obj) && !obj.IsDestroyPending;

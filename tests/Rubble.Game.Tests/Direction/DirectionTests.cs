@@ -41,11 +41,7 @@ public sealed class DirectionTests
         "player/LocalGame.cs -> Ui",
         "world/Authority.cs -> Net",
         "world/BreakableProp.cs -> Net",
-        "world/DemoView.cs -> Net",
-        "world/DemoView.cs -> Player",
         "world/PropDamage.cs -> Net",
-        "world/StructureController.Damage.cs -> Net",
-        "world/StructureController.cs -> Net",
     ];
 
     private static string GameSource([CallerFilePath] string here = "") =>
