@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using System.Numerics;
 using System.Text;
 using Rubble.Engine.Scene;
+using Rubble.Engine.Simulation;
 using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
@@ -164,11 +165,18 @@ public sealed partial class NetworkManager
     /// <summary>Sets the layer of the object and of every active object below it; inactive ones and what they hold are skipped.</summary>
     public static void AssignLayer(SceneObject obj, int layer)
     {
+        // A host's scene holds the server's copy and the replica of every object: they must pass through each other.
+        Physics.IgnoreLayerCollision(StaticVars.ClientPropLayer, StaticVars.ServerPropLayer);
+        SetLayer(obj, layer);
+    }
+
+    private static void SetLayer(SceneObject obj, int layer)
+    {
         obj.Layer = layer;
         for (var i = 0; i < obj.Transform.ChildCount; i++)
         {
             var child = obj.Transform.GetChild(i).SceneObject;
-            if (child.ActiveSelf) AssignLayer(child, layer);
+            if (child.ActiveSelf) SetLayer(child, layer);
         }
     }
 }
