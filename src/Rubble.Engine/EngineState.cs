@@ -67,14 +67,8 @@ internal sealed class PhysicsState
     /// <summary>Created with the first collider or body; null until then, so a scene without physics pays nothing.</summary>
     public PhysicsWorld? World;
     public Vector3 Gravity = DefaultGravity;
-    /// <summary>Bit b of entry a: layers a and b do not collide. By default the replica and authority layers do not.</summary>
+    /// <summary>Bit b of entry a: layers a and b do not collide. At first every pair collides.</summary>
     public readonly uint[] IgnoredLayers = new uint[Physics.LayerCount];
-
-    public PhysicsState()
-    {
-        IgnoredLayers[Physics.ReplicaLayer] = 1u << Physics.AuthorityLayer;
-        IgnoredLayers[Physics.AuthorityLayer] = 1u << Physics.ReplicaLayer;
-    }
 }
 
 /// <summary>What the renderer reads: quality, light, the enabled renderers, cameras and reflection probes.</summary>

@@ -25,6 +25,7 @@ internal sealed class GameState
     public readonly NetState Net = new();
     public readonly LoadingState Loading = new();
     public readonly WorldSettings World = new();
+    public readonly WorldEventsState WorldEvents = new();
     public readonly ItemsState Items = new();
     public readonly MenusState Menus = new();
 }
@@ -62,7 +63,8 @@ internal sealed class LoadingState
     public bool MessageShown;
 }
 
-/// <summary>Choices that outlive levels: graphics settings the world reads, and the props subsystem's damage hook.</summary>
+/// <summary>Choices that outlive levels: graphics settings the world reads, the props subsystem's damage hook, and
+/// the few calls the world makes above itself.</summary>
 internal sealed class WorldSettings
 {
     public bool StructureShadows;
@@ -71,18 +73,28 @@ internal sealed class WorldSettings
     public int DestructionEffects = Rubble.Game.World.DestructionEffects.None;
     public float DebrisSeconds = DestroyTimer.DefaultSeconds;
     public bool RealtimeReflections;
+    /// <summary>The "detail density"; all small scenery until the settings say otherwise (a run without them).</summary>
+    public float TerrainDensity = 1;
+
+    // What the world calls above itself, chosen here so that the world names none of it.
+    public Func<bool> MayReport = NetworkManager.MayReport;
+    public Action LeaveToDemoView = LocalGame.LeaveToDemoView;
+}
+
+/// <summary>The handlers of what the world raises (<see cref="Rubble.Game.World.WorldEvents"/>).</summary>
+internal sealed class WorldEventsState
+{
+    public Action<Structure>? StructureGone;
 }
 
 /// <summary>The menus' shared values: the player's nickname, whether the game is single player, the console that
-/// shows the game's reports and the graphics settings' own choices.</summary>
+/// shows the game's reports and the post-processing choice.</summary>
 internal sealed class MenusState
 {
     public string PlayerNickname = "";
     public bool PlayingLocally;
     public Rubble.Game.Ui.Console? Console;
     public int PostProccesing;
-    /// <summary>The "detail density"; all small scenery until the settings say otherwise (a run without them).</summary>
-    public float TerrainDensity = 1;
 }
 
 /// <summary>The item catalogue, which outlives levels once loaded.</summary>

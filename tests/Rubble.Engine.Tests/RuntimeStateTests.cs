@@ -47,7 +47,7 @@ public sealed class RuntimeStateTests : RuntimeTest
         Assert.Equal(0.004f, Lighting.FogDensity);
         Assert.Equal(new Vector3(0, -9.81f, 0), Physics.Gravity);
         Assert.False(Physics.GetIgnoreLayerCollision(1, 2));
-        Assert.True(Physics.GetIgnoreLayerCollision(Physics.ReplicaLayer, Physics.AuthorityLayer));
+        Assert.False(Physics.GetIgnoreLayerCollision(10, 11));
         Assert.True(Levels.WaitForBackgroundLoad);
         Assert.Equal(5f, UiSystem.DragThreshold);
         Assert.Null(Input.KeyboardFocus);

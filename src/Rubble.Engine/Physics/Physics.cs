@@ -20,13 +20,6 @@ public static class Physics
     /// <summary>Every layer except <see cref="IgnoreRaycastLayer"/>: the default of ray casts.</summary>
     public const int DefaultRaycastLayers = ~(1 << IgnoreRaycastLayer);
 
-    /// <summary>The layer of replicas: copies of objects that another layer's copies drive.</summary>
-    public const int ReplicaLayer = 10;
-
-    /// <summary>The layer of the driving copies. It and <see cref="ReplicaLayer"/> never collide by default, so
-    /// two copies of one object can share a scene.</summary>
-    public const int AuthorityLayer = 11;
-
     private static PhysicsState State => EngineState.Current.Physics;
 
     public static Vector3 Gravity

@@ -4,6 +4,8 @@ using System.Net.Sockets;
 using System.Numerics;
 using System.Text;
 using Rubble.Engine.Scene;
+using Rubble.Engine.Simulation;
+using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
 
@@ -16,18 +18,13 @@ public sealed partial class NetworkManager
 
     private static readonly NumberFormatInfo Numbers = TextCulture.NumberFormat;
 
-    /// <summary>Rounds to two decimals: the float product with 100 goes to the nearest whole number, ties to even. A
-    /// value whose product exceeds the floats (beyond 3.4E+36) has no hundredths and stays as it is.</summary>
-    public static float Truncate(float v)
-    {
-        var product = v * 100f;
-        return float.IsFinite(product) ? MathF.Round(product, MidpointRounding.ToEven) / 100f : v;
-    }
+    /// <summary>Rounds to two decimals, the world's shared precision (<see cref="Precision.Truncate(float)"/>).</summary>
+    public static float Truncate(float v) => Precision.Truncate(v);
 
-    public static Vector3 Truncate(Vector3 v) => new(Truncate(v.X), Truncate(v.Y), Truncate(v.Z));
+    public static Vector3 Truncate(Vector3 v) => Precision.Truncate(v);
 
     /// <summary>Each component rounded; the result is not re-normalised.</summary>
-    public static Quaternion Truncate(Quaternion q) => new(Truncate(q.X), Truncate(q.Y), Truncate(q.Z), Truncate(q.W));
+    public static Quaternion Truncate(Quaternion q) => Precision.Truncate(q);
 
     /// <summary>The general format with at most 7 significant digits: "3", "1.23", "1E-05", "1.234568E+08".</summary>
     public static string FloatToString(float v) => Normalised(v).ToString("G7", Numbers);
@@ -168,11 +165,18 @@ public sealed partial class NetworkManager
     /// <summary>Sets the layer of the object and of every active object below it; inactive ones and what they hold are skipped.</summary>
     public static void AssignLayer(SceneObject obj, int layer)
     {
+        // A host's scene holds the server's copy and the replica of every object: they must pass through each other.
+        Physics.IgnoreLayerCollision(StaticVars.ClientPropLayer, StaticVars.ServerPropLayer);
+        SetLayer(obj, layer);
+    }
+
+    private static void SetLayer(SceneObject obj, int layer)
+    {
         obj.Layer = layer;
         for (var i = 0; i < obj.Transform.ChildCount; i++)
         {
             var child = obj.Transform.GetChild(i).SceneObject;
-            if (child.ActiveSelf) AssignLayer(child, layer);
+            if (child.ActiveSelf) SetLayer(child, layer);
         }
     }
 }

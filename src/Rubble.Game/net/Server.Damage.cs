@@ -35,6 +35,12 @@ public sealed partial class Server
         }
     }
 
+    /// <summary>A structure gone while this server runs the game: players who join later are told of it.</summary>
+    private void OnStructureGone(Structure structure)
+    {
+        if (IsStarted && NetworkManager.server == this) destroyedStructures.Add(structure.id);
+    }
+
     /// <summary>Sends one logged hit: the point with two decimals, the radius as it is, the depth and the flammable flag.</summary>
     public void sendStructureDamageInfo(NetworkPlayer player, cachedDamage damage) =>
         SendPacketTo(player, Messages.Damage(damage.point, damage.radius, damage.depth, damage.isFlameable));

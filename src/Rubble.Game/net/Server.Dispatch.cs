@@ -26,6 +26,7 @@ public sealed partial class Server
         RegisterInventoryMessages();
         RegisterDamageMessages();
         RegisterJoinMessages();
+        WorldEvents.StructureGone += OnStructureGone;
     }
 
     private void RegisterPlayerMessages()

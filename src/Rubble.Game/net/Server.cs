@@ -2,6 +2,7 @@ using System.Collections;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Transport;
+using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
 
@@ -83,7 +84,11 @@ public sealed partial class Server : Behaviour
         server.Flush();
     }
 
-    public override void OnDestroy() => StopTransport();
+    public override void OnDestroy()
+    {
+        WorldEvents.StructureGone -= OnStructureGone;
+        StopTransport();
+    }
 
     /// <summary>
     /// Listens on <see cref="ServerProperties.port"/>; false, with a warning, when the port cannot be used. A game

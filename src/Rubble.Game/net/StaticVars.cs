@@ -1,5 +1,3 @@
-using Rubble.Engine.Simulation;
-
 namespace Rubble.Game.Net;
 
 /// <summary>The network tunables.</summary>
@@ -34,10 +32,11 @@ public static class StaticVars
     public const float nicknameDrawDistance = 7.0f;
 
     /// <summary>Layer of client-side replicas of network objects.</summary>
-    public const int ClientPropLayer = Physics.ReplicaLayer;
+    public const int ClientPropLayer = 10;
 
-    /// <summary>Layer of the server's own network objects.</summary>
-    public const int ServerPropLayer = Physics.AuthorityLayer;
+    /// <summary>Layer of the server's own network objects. It and <see cref="ClientPropLayer"/> never collide, so a
+    /// host's scene holds both copies of every object (<see cref="NetworkManager.AssignLayer"/>).</summary>
+    public const int ServerPropLayer = 11;
 
     /// <summary>The client handles one more than this many transport events per frame.</summary>
     public const int ClientLimitPacketsPerFrame = 4;

@@ -23,4 +23,11 @@ public sealed class LocalGame : Behaviour
         ServerProperties.serverMap = Map.ForScene(Levels.ActiveLevel);
         Hosting.StartSinglePlayer(Hosting.StoredNickname());
     }
+
+    /// <summary>A demo view takes over: the player's body goes and no level starts a game of its own.</summary>
+    public static void LeaveToDemoView()
+    {
+        SceneObject.FindWithTag(Client.PlayerTag)?.SetActive(false);
+        foreach (var game in SceneObject.FindObjectsOfType<LocalGame>()) game.Enabled = false;
+    }
 }

@@ -16,8 +16,8 @@ public sealed class Setting : Behaviour
     /// <summary>Written by "realtime reflections": structure damage re-renders the level's reflection probe.</summary>
     public static bool realtimeReflections
     {
-        get => GameState.Current.World.RealtimeReflections;
-        set => GameState.Current.World.RealtimeReflections = value;
+        get => StructureController.RealtimeReflections;
+        set => StructureController.RealtimeReflections = value;
     }
 
     /// <summary>Index of the "post proccesing" option; post-processing is on unless it is 1.</summary>

@@ -3,6 +3,7 @@ using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Storage;
 using Rubble.Engine.Ui;
+using Rubble.Game.World;
 
 namespace Rubble.Game.Ui;
 
@@ -16,8 +17,8 @@ public sealed class SliderSetting : Behaviour
     /// <summary>Written by "detail density"; pushed to the active terrain when there is one.</summary>
     public static float terrainDensity
     {
-        get => GameState.Current.Menus.TerrainDensity;
-        set => GameState.Current.Menus.TerrainDensity = value;
+        get => StaticScenery.density;
+        set => StaticScenery.density = value;
     }
 
     /// <summary>The row's name and its stored-settings key, as written; compared lowercased to choose the effect.</summary>

@@ -1,6 +1,5 @@
 using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
-using Rubble.Game.Player;
 
 namespace Rubble.Game.World;
 
@@ -18,8 +17,7 @@ public static class DemoView
     {
         if (SceneObject.Find(Name)?.Transform.Find("Camera") is not { } view) return false;
         view.SceneObject.SetActive(true);
-        SceneObject.FindWithTag(Net.Client.PlayerTag)?.SetActive(false);
-        foreach (var game in SceneObject.FindObjectsOfType<LocalGame>()) game.Enabled = false;
+        GameState.Current.World.LeaveToDemoView();
         return true;
     }
 

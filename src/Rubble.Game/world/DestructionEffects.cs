@@ -15,4 +15,7 @@ public static class DestructionEffects
         get => GameState.Current.World.DestructionEffects;
         set => GameState.Current.World.DestructionEffects = value;
     }
+
+    /// <summary>No bursts while a loading overlay hides the world (a joining player's replay of the host's damage).</summary>
+    public static bool Muted => GameState.Current.Loading.IsLoading;
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
-using Rubble.Game.Ui;
 
 namespace Rubble.Game.World;
 
@@ -22,9 +21,16 @@ public sealed class StaticScenery : Behaviour
     /// <summary>Names of the children that are small scenery the detail density thins out.</summary>
     public List<string> details = new();
 
+    /// <summary>The share of small scenery kept, from 0 to 1; the "detail density" setting writes it.</summary>
+    public static float density
+    {
+        get => GameState.Current.World.TerrainDensity;
+        set => GameState.Current.World.TerrainDensity = value;
+    }
+
     public override void Start()
     {
-        var dropped = ThinDetails(SliderSetting.terrainDensity);
+        var dropped = ThinDetails(density);
         Matrix4x4.Invert(Transform.LocalToWorldMatrix, out var toLocal);
         var groups = new Dictionary<(Material Material, bool Shadows, int X, int Z), List<CombineEntry>>();
         foreach (var renderer in SceneObject.GetComponentsInChildren<MeshRenderer>())

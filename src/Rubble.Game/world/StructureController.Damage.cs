@@ -5,8 +5,6 @@ using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Simulation;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
-using Rubble.Game.Net;
-using Rubble.Game.Ui;
 
 namespace Rubble.Game.World;
 
@@ -67,8 +65,8 @@ public sealed partial class StructureController
     public IEnumerator DoStructureDamage(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3 direction)
     {
         // Every peer starts from the same two-decimal values, so every peer breaks the same pieces.
-        var run = new DamageRun(NetworkManager.Truncate(point), NetworkManager.Truncate(radius), DamageDepth, affectOnlyFlameable, RemoveWholePieces);
-        direction = NetworkManager.Truncate(direction);
+        var run = new DamageRun(Precision.Truncate(point), Precision.Truncate(radius), DamageDepth, affectOnlyFlameable, RemoveWholePieces);
+        direction = Precision.Truncate(direction);
         var found = new List<Collider>();
         for (; run.Pass <= DamageDepth; run.Pass++)
         {
@@ -90,7 +88,7 @@ public sealed partial class StructureController
         }
         // Without passes the finish still waits one physics step, as after a depth-0 damage's only pass.
         if (DamageDepth < 0) yield return Wait.PhysicsStep;
-        if (DestructionEffects.destructionEffects == DestructionEffects.PerMaterial && !LoadingManager.IsLoading)
+        if (DestructionEffects.destructionEffects == DestructionEffects.PerMaterial && !DestructionEffects.Muted)
         {
             foreach (var material in run.Materials) PlayEffect(EffectPool.Debris, material, run.Point);
         }
@@ -103,7 +101,7 @@ public sealed partial class StructureController
             ShowInteriorsAround(run.Point, run.Radius);
         }
         // Shiny surfaces then reflect the hole.
-        if (Component.IsAlive(reflectionProbe) && Ui.Setting.realtimeReflections) reflectionProbe!.RenderProbe();
+        if (Component.IsAlive(reflectionProbe) && RealtimeReflections) reflectionProbe!.RenderProbe();
     }
 
     /// <summary>Splits, removes or replaces one piece the pass found; returns the pieces made and removed.</summary>
@@ -146,7 +144,7 @@ public sealed partial class StructureController
     /// <summary>The debris burst of one removed piece, when effects go per piece.</summary>
     private static void PieceEffect(Structure structure, Vector3 position)
     {
-        if (DestructionEffects.destructionEffects == DestructionEffects.PerPiece && !LoadingManager.IsLoading)
+        if (DestructionEffects.destructionEffects == DestructionEffects.PerPiece && !DestructionEffects.Muted)
             PlayEffect(EffectPool.DebrisHQ, structure.material, position);
     }
 

@@ -6,7 +6,6 @@ using Rubble.Engine.Simulation;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Game.Meshes;
-using Rubble.Game.Net;
 
 namespace Rubble.Game.World;
 
@@ -32,6 +31,13 @@ public sealed partial class StructureController : Behaviour
     {
         get => GameState.Current.World.StructureShadows;
         set => GameState.Current.World.StructureShadows = value;
+    }
+
+    /// <summary>Whether the reflection probe renders again after each damage; written by the graphics setting.</summary>
+    public static bool RealtimeReflections
+    {
+        get => GameState.Current.World.RealtimeReflections;
+        set => GameState.Current.World.RealtimeReflections = value;
     }
 
     /// <summary>The live controller of the loaded level.</summary>
@@ -179,6 +185,10 @@ public sealed partial class StructureController : Behaviour
         }
     }
 
+    /// <summary>Whether a warning may be written: false once the peer whose message is being handled has used its
+    /// report budget.</summary>
+    private static bool MayReport() => GameState.Current.World.MayReport();
+
     /// <summary>The first record whose root is <paramref name="root"/>; null with a warning when there is none.</summary>
     public Structure? GetStructureClass(SceneObject root)
     {
@@ -186,7 +196,7 @@ public sealed partial class StructureController : Behaviour
         {
             if (s.instance == root) return s;
         }
-        if (NetworkManager.MayReport()) Log.Warning($"{NotFoundWarning} ({root.Name})");
+        if (MayReport()) Log.Warning($"{NotFoundWarning} ({root.Name})");
         return null;
     }
 
@@ -197,7 +207,7 @@ public sealed partial class StructureController : Behaviour
         {
             if (s.id == id) return s;
         }
-        if (NetworkManager.MayReport()) Log.Warning($"{NotFoundWarning} ({SceneObject.Name}, id {id})");
+        if (MayReport()) Log.Warning($"{NotFoundWarning} ({SceneObject.Name}, id {id})");
         return null;
     }
 
@@ -228,7 +238,7 @@ public sealed partial class StructureController : Behaviour
         if (!IsPiece(obj)) return null;
         var root = FindParentWithTag(obj, StructureTag);
         if (root != null) return GetStructureClass(root);
-        if (NetworkManager.MayReport()) Log.Warning($"{NotFoundWarning} ({obj.Name} lies below no structure root)");
+        if (MayReport()) Log.Warning($"{NotFoundWarning} ({obj.Name} lies below no structure root)");
         return null;
     }
 
@@ -268,7 +278,7 @@ public sealed partial class StructureController : Behaviour
         SceneObject.Destroy(root);
         var structure = structures.Find(s => s.instance == root);
         // Players who join later learn from this list which structures have gone.
-        if (structure != null && NetworkManager.server is { IsStarted: true } server) server.destroyedStructures.Add(structure.id);
+        if (structure != null) WorldEvents.RaiseStructureGone(structure);
     }
 
     private static bool Exists(SceneObject obj) => SceneObject.IsAlive(obj) && !obj.IsDestroyPending;

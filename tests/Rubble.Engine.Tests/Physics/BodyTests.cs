@@ -146,6 +146,7 @@ public sealed class BodyTests : RuntimeTest
     [InlineData(0, 11, true)]
     public void LayerMatrixDecidesWhatCollides(int floorLayer, int boxLayer, bool collides)
     {
+        Physics.IgnoreLayerCollision(10, 11);
         Assert.Equal(!collides, Physics.GetIgnoreLayerCollision(floorLayer, boxLayer));
         Floor(floorLayer);
         var body = BoxBody(new Vector3(0, 1, 0), layer: boxLayer);
@@ -160,13 +161,14 @@ public sealed class BodyTests : RuntimeTest
     {
         Physics.IgnoreLayerCollision(3, 4);
         Assert.True(Physics.GetIgnoreLayerCollision(4, 3));
+        Physics.IgnoreLayerCollision(10, 11);
         Physics.IgnoreLayerCollision(10, 11, false);
         Assert.False(Physics.GetIgnoreLayerCollision(11, 10));
 
         Runtime.Reset();
 
         Assert.False(Physics.GetIgnoreLayerCollision(3, 4));
-        Assert.True(Physics.GetIgnoreLayerCollision(10, 11));
+        Assert.False(Physics.GetIgnoreLayerCollision(10, 11));
         Assert.Throws<ArgumentOutOfRangeException>(() => Physics.IgnoreLayerCollision(32, 0));
     }
 

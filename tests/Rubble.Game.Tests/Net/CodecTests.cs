@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Numerics;
 using Rubble.Engine.Scene;
+using Rubble.Engine.Simulation;
 using Rubble.Game.Net;
 using Rubble.TestSupport;
 using Xunit;
@@ -213,8 +214,11 @@ public sealed class CodecTests : RuntimeTest
         belowHidden.Transform.SetParent(hidden.Transform);
         hidden.SetActive(false);
 
+        Assert.False(Physics.GetIgnoreLayerCollision(StaticVars.ClientPropLayer, StaticVars.ServerPropLayer));
+
         NetworkManager.AssignLayer(root, StaticVars.ServerPropLayer);
         const int l = StaticVars.ServerPropLayer;
         Assert.Equal(new[] { l, l, l, 0, 0 }, new[] { root, child, grandchild, hidden, belowHidden }.Select(o => o.Layer));
+        Assert.True(Physics.GetIgnoreLayerCollision(StaticVars.ClientPropLayer, StaticVars.ServerPropLayer));
     }
 }

@@ -1,0 +1,107 @@
+using System.Runtime.CompilerServices;
+using Xunit;
+
+namespace Rubble.Game.Tests.Direction;
+
+/// <summary>
+/// The game's folders form one order: a folder's code may name what lies below it, never what lies above. The
+/// files directly in src/Rubble.Game (the state objects and the start-up) are the composition root beside the order.
+/// </summary>
+public sealed class DirectionTests
+{
+    /// <summary>From the bottom up, as the README's architecture section draws them.</summary>
+    private static readonly string[] Layers = ["Meshes", "Items", "World", "Net", "Player", "Ui", "Authoring"];
+
+    /// <summary>Back edges not cut yet, one per file and the folder above it that the file names. An entry that
+    /// no longer holds fails the test too, so the list only shrinks.</summary>
+    private static readonly string[] Remaining =
+    [
+        "items/SpawnMenu.cs -> Net",
+        "items/SpawnMenu.cs -> Player",
+        "items/SpawnMenu.cs -> World",
+        "net/Bot.cs -> Player",
+        "net/Client.Handlers.cs -> Ui",
+        "net/Client.Player.cs -> Player",
+        "net/Client.Replication.cs -> Player",
+        "net/Client.Replication.cs -> Ui",
+        "net/Client.cs -> Ui",
+        "net/Hosting.cs -> Ui",
+        "net/Joining.cs -> Ui",
+        "net/Messages.cs -> Ui",
+        "net/NetworkManager.cs -> Ui",
+        "net/NetworkPlayer.cs -> Player",
+        "net/NetworkPlayerInstance.cs -> Player",
+        "net/Protocol.cs -> Ui",
+        "net/Server.Inventory.cs -> Player",
+        "net/Server.Join.cs -> Player",
+        "net/Server.Join.cs -> Ui",
+        "net/Server.Throw.cs -> Player",
+        "net/ServerProperties.cs -> Ui",
+        "player/FirstPerson.cs -> Ui",
+        "player/LocalGame.cs -> Ui",
+        "world/Authority.cs -> Net",
+        "world/BreakableProp.cs -> Net",
+        "world/PropDamage.cs -> Net",
+    ];
+
+    private static string GameSource([CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "Rubble.Game"));
+
+    private static List<SourceFile> ReadFolders() =>
+        Directory.GetDirectories(GameSource())
+            .Where(d => Path.GetFileName(d) is not ("bin" or "obj"))
+            .SelectMany(d => Directory.GetFiles(d, "*.cs", SearchOption.AllDirectories))
+            .Select(f => SourceFile.Read(Path.GetRelativePath(GameSource(), f).Replace('\\', '/'), File.ReadAllText(f)))
+            .ToList();
+
+    [Fact]
+    public void EveryGameFolderHasAPlaceInTheOrderAndDeclaresItsOwnNamespace()
+    {
+        var misplaced = ReadFolders()
+            .Where(f => !Layers.Contains(f.Namespace) || !f.Path.StartsWith(f.Namespace + "/", StringComparison.OrdinalIgnoreCase))
+            .Select(f => $"{f.Path} declares Rubble.Game.{f.Namespace}");
+        Assert.Empty(misplaced);
+    }
+
+    [Fact]
+    public void NoFolderNamesOneAboveItBeyondTheRemainingBackEdges()
+    {
+        var backEdges = BackEdges(ReadFolders());
+        var unexpected = backEdges.Where(e => !Remaining.Contains(e.Key)).Select(e => $"{e.Key} ({e.Value})");
+        var cut = Remaining.Where(r => !backEdges.ContainsKey(r)).Select(r => $"{r} no longer holds: drop it from the list");
+        var faults = unexpected.Concat(cut).ToList();
+        Assert.True(faults.Count == 0, "Back edges:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>"folder/File.cs -> Layer" for every file that names a layer above its own, with the names it uses.</summary>
+    private static Dictionary<string, string> BackEdges(List<SourceFile> files)
+    {
+        var types = SourceReferences.TopLevelTypes(files);
+        var edges = new Dictionary<string, string>();
+        foreach (var file in files)
+        foreach (var (target, names) in SourceReferences.Of(file, types, Layers))
+            if (Array.IndexOf(Layers, target) > Array.IndexOf(Layers, file.Namespace))
+                edges[$"{file.Path} -> {target}"] = string.Join(", ", names);
+        return edges;
+    }
+
+    [Theory]
+    [InlineData("using Rubble.Game.Net;", "Net")]
+    [InlineData("var s = NetworkManager.server;", "Net")]
+    [InlineData("var t = Net.Client.PlayerTag;", "Net")]
+    [InlineData("var b = Rubble.Game.Ui.LoadingManager.IsLoading;", "Ui")]
+    [InlineData("Log.Warning($\"{NetworkManager.Port} ports\");", "Net")]
+    [InlineData("var text = \"NetworkManager\"; // LoadingManager", "")]
+    [InlineData("/* Rubble.Game.Ui */ var p = output.NetworkManager;", "")]
+    [InlineData("var c = '\"'; var d = @\"a\"\"NetworkManager\";", "")]
+    [InlineData("Log.Warning($\"{{NetworkManager}} {x:0.0}\");", "")]
+    [InlineData("enum Kind { LoadingManager = 0, NetworkManager }", "")]
+    public void TheReaderFindsNamesInCodeAndNotInCommentsTextOrMembers(string line, string expected)
+    {
+        var net = SourceFile.Read("net/NetworkManager.cs", "namespace Rubble.Game.Net;\npublic sealed class NetworkManager { }");
+        var ui = SourceFile.Read("ui/LoadingManager.cs", "namespace Rubble.Game.Ui;\npublic sealed class LoadingManager { }");
+        var world = SourceFile.Read("world/Sample.cs", "namespace Rubble.Game.World;\ninternal static class Sample\n{\n" + line + "\n}");
+        var references = SourceReferences.Of(world, SourceReferences.TopLevelTypes([net, ui, world]), Layers);
+        Assert.Equal(expected, string.Join(",", references.Keys));
+    }
+}
