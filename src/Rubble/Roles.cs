@@ -53,6 +53,7 @@ internal sealed class Roles(LaunchOptions options)
     {
         ServerProperties.serverMap = Map.ForScene(options.Level);
         if (options.MaxPlayers is { } players) ServerProperties.MaxPlayers = players;
+        if (options.PacedJoin) ServerProperties.PacedJoin = true;
         var port = Hosting.Start(options.Port ?? Hosting.StoredPort(), options.Nick ?? Hosting.StoredNickname());
         if (port == null) return false;
         Console.WriteLine($"listening: {port}");

@@ -132,13 +132,37 @@ public sealed partial class Server
     /// <summary>Sends the player to a position; the server does not record it.</summary>
     public void Warp(NetworkPlayer player, Vector3 position) => SendPacketTo(player, Messages.Warp(position));
 
-    /// <summary>The world-state transfer: stops as soon as its player has gone.</summary>
+    /// <summary>Bytes that may wait for a joining player before its transfer lets a frame pass: about four of the
+    /// client's packets, far below the transport's queue, so a receiver that falls behind holds the transfer back
+    /// instead of filling the queue until the connection is closed.</summary>
+    public const int TransferBytesAhead = 64 * 1024;
+
+    /// <summary>Steps one transfer takes in a frame at most, so that several joins at once leave the host's frame short.</summary>
+    public const int TransferStepsPerFrame = 512;
+
+    // A pause of the transfer: 0.1 s when paced, else only when the frame's budget is spent.
+    private enum Turn { Step, Final }
+
+    /// <summary>
+    /// The world-state transfer: stops as soon as its player has gone. Paced (<see cref="ServerProperties.PacedJoin"/>),
+    /// every step waits 0.1 s; otherwise it goes on at once while its player's connection takes the bytes, for at most
+    /// <see cref="TransferStepsPerFrame"/> steps a frame. Either way its first step waits a frame at least, so that the
+    /// avatar and the spawn point go before any transfer message.
+    /// </summary>
     public IEnumerator sendDataToPlayer(NetworkPlayer player)
     {
+        var paced = ServerProperties.PacedJoin;
+        // Objects initialised from here on are told of by their own "initNO".
         var steps = Transfer(player, netObjects.Count);
+        yield return paced ? Pause() : null;
+        var taken = 0;
         while (steps.MoveNext())
         {
-            yield return steps.Current;
+            if (paced || steps.Current is not Turn || ++taken >= TransferStepsPerFrame || BytesWaiting(player) >= TransferBytesAhead)
+            {
+                yield return paced ? PacedWait(steps.Current) : null;
+                taken = 0;
+            }
             if (IsServing(player)) continue;
             // A server shutting down kicks everybody; there is nothing to tell then.
             if (!IsStarted) yield break;
@@ -147,14 +171,20 @@ public sealed partial class Server
         }
     }
 
+    private static object? PacedWait(object? step) => step switch
+    {
+        Turn.Step => Pause(),
+        Turn.Final => Wait.Seconds(FinalPause),
+        _ => step,
+    };
+
     private bool IsServing(NetworkPlayer player) => IsStarted && !player.Kicked && ConnectedPlayers.Contains(player);
 
     private static WaitSeconds Pause() => Wait.Seconds(StaticVars.objectDataSendInterval);
 
-    // The steps of the transfer; every yield is a pause after which the player is checked to be still there.
+    // The steps of the transfer; every yield is a turn after which the player is checked to be still there.
     private IEnumerator Transfer(NetworkPlayer p, int knownObjects)
     {
-        yield return Pause();
         var replayed = 0;
         if (cachedDamages.Count > 0)
         {
@@ -162,7 +192,7 @@ public sealed partial class Server
             for (var i = 0; i < destroyedStructures.Count; i++)
             {
                 SendPacketTo(p, Messages.StructureGone(destroyedStructures[i]));
-                yield return Pause();
+                yield return Turn.Step;
             }
             // The count is read at every turn: hits logged meanwhile are replayed too.
             for (; replayed < cachedDamages.Count; replayed++)
@@ -170,7 +200,7 @@ public sealed partial class Server
                 if (replayed != 0 && replayed % 5 == 0)
                     SendPacketTo(p, Messages.LoadingText(LoadingStructuresText + " " + Percent(replayed, cachedDamages.Count) + "%"));
                 sendStructureDamageInfo(p, cachedDamages[replayed]);
-                yield return Pause();
+                yield return Turn.Step;
             }
         }
 
@@ -181,9 +211,9 @@ public sealed partial class Server
             if (!Exists(o)) continue;
             sendNetObjdata(o, p);
             if (o.Prop is { } prop) SendBrokenPieces(prop, o.NetworkId, p);
-            yield return Pause();
+            yield return Turn.Step;
         }
-        yield return Pause();
+        yield return Turn.Step;
         for (var i = 0; i < knownObjects && i < netObjects.Count; i++)
         {
             if (Exists(netObjects[i]) && netObjects[i].Prop is { } prop)
@@ -194,9 +224,9 @@ public sealed partial class Server
 
         SendPacketTo(p, Messages.LoadingText(LoadingPropertiesText));
         SendPacketTo(p, Messages.IsAdmin(p.IsAdmin));
-        yield return Pause();
+        yield return Turn.Step;
         SendPacketTo(p, Messages.SpawnMenuAllowed(HasSpawnPermission(p)));
-        yield return Pause();
+        yield return Turn.Step;
 
         SendPacketTo(p, Messages.LoadingText(LoadingPlayersText));
         foreach (var o in ConnectedPlayers.ToArray())
@@ -206,11 +236,11 @@ public sealed partial class Server
             Introduce(o, p);
             Introduce(p, o);
             SendPositionToPlayer(o, p);
-            yield return Pause();
+            yield return Turn.Step;
         }
 
         SendPacketTo(p, Messages.LoadingText(DoneText));
-        yield return Wait.Seconds(FinalPause);
+        yield return Turn.Final;
         Finish(p, replayed);
     }
 
