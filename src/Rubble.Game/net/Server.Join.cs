@@ -60,6 +60,13 @@ public sealed partial class Server
 
         /// <summary>The players this one has been told about with "playerInit", each once.</summary>
         public readonly List<NetworkPlayer> Known = new();
+
+        /// <summary>The logged hits its transfer has sent (or told by the structures' states).</summary>
+        public int Replayed;
+
+        /// <summary>Its "caps" has arrived (one counts); whether it named the structure states.</summary>
+        public bool CapabilitiesTold;
+        public bool StructureStates;
     }
 
     [NonSerialized] private readonly ConditionalWeakTable<NetworkPlayer, JoinState> _joins = new();
@@ -68,6 +75,23 @@ public sealed partial class Server
     {
         PlayerNamed += OnNewPlayerInitialized;
         Handlers.On(Protocol.MapLoaded, 1, (_, p) => OnPlayerMapLoaded(p));
+        Handlers.On(Protocol.Capabilities, 2, OnCapabilities);
+    }
+
+    /// <summary>Extensions names read from one "caps" at most; the rest are ignored.</summary>
+    public const int MaxCapabilities = 16;
+
+    /// <summary>The extensions a client understands, told once before its map has loaded; unknown names are ignored.</summary>
+    private void OnCapabilities(string[] f, NetworkPlayer player)
+    {
+        var join = JoinOf(player);
+        if (join.CapabilitiesTold || join.Stage >= JoinStage.MapLoaded || player.loaded)
+        {
+            ReportSenderFault(player, "sent caps out of turn");
+            return;
+        }
+        join.CapabilitiesTold = true;
+        join.StructureStates = Array.IndexOf(f, Protocol.StructureStateExtension, 1, Math.Min(f.Length - 1, MaxCapabilities)) > 0;
     }
 
     private JoinState JoinOf(NetworkPlayer player) => _joins.GetOrCreateValue(player);
@@ -185,24 +209,8 @@ public sealed partial class Server
     // The steps of the transfer; every yield is a turn after which the player is checked to be still there.
     private IEnumerator Transfer(NetworkPlayer p, int knownObjects)
     {
-        var replayed = 0;
-        if (cachedDamages.Count > 0)
-        {
-            SendPacketTo(p, Messages.LoadingText(LoadingStructuresText));
-            for (var i = 0; i < destroyedStructures.Count; i++)
-            {
-                SendPacketTo(p, Messages.StructureGone(destroyedStructures[i]));
-                yield return Turn.Step;
-            }
-            // The count is read at every turn: hits logged meanwhile are replayed too.
-            for (; replayed < cachedDamages.Count; replayed++)
-            {
-                if (replayed != 0 && replayed % 5 == 0)
-                    SendPacketTo(p, Messages.LoadingText(LoadingStructuresText + " " + Percent(replayed, cachedDamages.Count) + "%"));
-                sendStructureDamageInfo(p, cachedDamages[replayed]);
-                yield return Turn.Step;
-            }
-        }
+        var structures = SendStructures(p);
+        while (structures.MoveNext()) yield return structures.Current;
 
         SendPacketTo(p, Messages.LoadingText(LoadingNetworkObjectsText));
         for (var i = 0; i < knownObjects && i < netObjects.Count; i++)
@@ -241,7 +249,45 @@ public sealed partial class Server
 
         SendPacketTo(p, Messages.LoadingText(DoneText));
         yield return Turn.Final;
-        Finish(p, replayed);
+        Finish(p, JoinOf(p).Replayed);
+    }
+
+    // Structures gone, then the damage log replayed; or, to a player that understands them, the states of the
+    // damaged structures and only the hits logged after they were taken. Nothing when the log is empty.
+    private IEnumerator SendStructures(NetworkPlayer p)
+    {
+        if (cachedDamages.Count == 0) yield break;
+        SendPacketTo(p, Messages.LoadingText(LoadingStructuresText));
+        // A state taken in the middle of a damage would be neither before it nor after it: the damages under way
+        // finish first, a frame at a time.
+        var until = Time.Now + StatesSettleSeconds;
+        while (SendsStatesTo(p) && Damaging() && Time.Now < until) yield return null;
+        var told = SendsStatesTo(p) ? CaptureStates() : null;
+        for (var i = 0; i < (told?.Gone ?? destroyedStructures.Count); i++)
+        {
+            SendPacketTo(p, Messages.StructureGone(destroyedStructures[i]));
+            yield return Turn.Step;
+        }
+        for (var i = 0; told != null && i < told.Parts.Count; i++)
+        {
+            SendProgress(p, i, told.Parts.Count);
+            SendPacketTo(p, told.Parts[i]);
+            yield return Turn.Step;
+        }
+        var join = JoinOf(p);
+        // The count is read at every turn: hits logged meanwhile are replayed too.
+        for (join.Replayed = told?.Logged ?? 0; join.Replayed < cachedDamages.Count; join.Replayed++)
+        {
+            if (told == null) SendProgress(p, join.Replayed, cachedDamages.Count);
+            sendStructureDamageInfo(p, cachedDamages[join.Replayed]);
+            yield return Turn.Step;
+        }
+    }
+
+    // Every fifth step of the structures, from the fifth on, tells how far they have come.
+    private void SendProgress(NetworkPlayer p, int done, int count)
+    {
+        if (done != 0 && done % 5 == 0) SendPacketTo(p, Messages.LoadingText(LoadingStructuresText + " " + Percent(done, count) + "%"));
     }
 
     /// <summary>The whole-number percentage of <paramref name="done"/> in <paramref name="count"/>, in single precision, ties to even.</summary>
