@@ -46,6 +46,7 @@ internal sealed class NetState
     public int SpawnMenuAllowed = 1;
     public int MaxPlayers = 5;
     public int MaxSpawnedObjects = ServerProperties.DefaultMaxSpawnedObjects;
+    public bool PacedJoin;
 
     public bool IsAdmin;
     public bool ClientSpawnMenuAllowed;

@@ -134,13 +134,15 @@ public sealed partial class Client : Behaviour
     /// <summary>The message followed by ": " and the reason, when there is one.</summary>
     public static string WithReason(string message, string? reason) => string.IsNullOrEmpty(reason) ? message : message + ": " + reason;
 
-    /// <summary>The connection stands: the nickname is the first message.</summary>
+    /// <summary>The connection stands: the nickname is the first message, the extensions this client understands the second.</summary>
     public void OnConnected()
     {
         _mapAccepted = false;
+        _stateSplitsLeft = MaxStateSplitsPerJoin;
         LoadingManager.OnConnected();
         NetworkManager.Report("Connected");
         SendPacketToServer(Messages.Nickname(MainMenu.PlayerNickname));
+        SendPacketToServer(Messages.Capabilities(Protocol.StructureStateExtension));
     }
 
     /// <summary>Applies every message of a server packet, within the server's report budget.</summary>

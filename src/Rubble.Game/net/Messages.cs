@@ -21,6 +21,10 @@ public static class Messages
 
     public static string StructureGone(int structureId) => new Builder(StructureDestroyed).Add(structureId).ToString();
 
+    /// <summary>One part of a structure's state: its pieces from <paramref name="start"/> on.</summary>
+    public static string StructureState(int structureId, int start, string state) =>
+        new Builder(Protocol.StructureState).Add(structureId).Add(start).Add(state).ToString();
+
     /// <summary>The point is two-decimal; the radius is sent as it is.</summary>
     public static string Damage(Vector3 point, float radius, int depth, bool flameableOnly) =>
         new Builder(StructureDamage).Add(point).Add(radius).Add(depth).Add(flameableOnly).ToString();
@@ -90,6 +94,14 @@ public static class Messages
     // ----- client to server -----
 
     public static string Nickname(string nickname) => new Builder(Protocol.Nickname).Add(nickname).ToString();
+
+    /// <summary>The extensions this client understands.</summary>
+    public static string Capabilities(params string[] extensions)
+    {
+        var b = new Builder(Protocol.Capabilities);
+        foreach (var e in extensions) b.Add(e);
+        return b.ToString();
+    }
 
     public static string MapLoaded() => Protocol.MapLoaded;
 

@@ -149,11 +149,32 @@ public sealed partial class StructureController
     }
 
     /// <summary>
-    /// Puts a copy of the plate template in the piece's place, named "quadTree", its children drawn with the
-    /// structure's material; a structure piece also passes on its scale and names the children after itself. A child
-    /// the next passes would remove whole goes at once, before it takes part in physics or drawing.
+    /// Puts a copy of the plate template in the piece's place (see <see cref="MakeNode"/>). A child the next passes
+    /// would remove whole goes at once, before it takes part in physics or drawing.
     /// </summary>
     private int Split(SceneObject piece, Structure structure, SceneObject template, string? subPieceName, DamageRun run)
+    {
+        var node = MakeNode(piece, structure, template, subPieceName);
+        var slots = structure.Splits[piece];
+        for (var i = slots.Length - 1; i >= 0; i--)
+        {
+            var child = slots[i]!;
+            if (!run.RemovesWhole(_plateLayout!, child.Transform.LocalToWorldMatrix, child.Name.Length, intact: false, run.Pass + 1)) continue;
+            PieceEffect(structure, child.Transform.Position);
+            SceneObject.DestroyImmediate(child);
+            slots[i] = null;
+        }
+        structure.chunks?.NodeAdded(node);
+        Remove(piece, structure);
+        return 1 + template.Transform.ChildCount;
+    }
+
+    /// <summary>
+    /// A copy of the plate template in the piece's place, named "quadTree", its children drawn with the structure's
+    /// material; a structure piece also passes on its scale and names the children after itself. The structure
+    /// records the children in the template's order as what the piece became (<see cref="Structure.Splits"/>).
+    /// </summary>
+    private static SceneObject MakeNode(SceneObject piece, Structure structure, SceneObject template, string? subPieceName)
     {
         var node = SceneObject.Instantiate(template, piece.Transform.Parent);
         node.Name = QuadTreeName;
@@ -161,19 +182,16 @@ public sealed partial class StructureController
         t.LocalPosition = piece.Transform.LocalPosition;
         t.LocalRotation = piece.Transform.LocalRotation;
         if (subPieceName != null) t.LocalScale = piece.Transform.LocalScale;
-        for (var i = t.ChildCount - 1; i >= 0; i--)
+        var slots = new SceneObject?[t.ChildCount];
+        for (var i = 0; i < slots.Length; i++)
         {
-            var child = t.GetChild(i);
-            if (structure.material != null && child.SceneObject.GetComponent<Renderer>() is { } renderer)
-                renderer.SharedMaterial = structure.material;
-            if (subPieceName != null) child.SceneObject.Name = subPieceName;
-            if (!run.RemovesWhole(_plateLayout!, child.LocalToWorldMatrix, child.SceneObject.Name.Length, intact: false, run.Pass + 1)) continue;
-            PieceEffect(structure, child.Position);
-            SceneObject.DestroyImmediate(child.SceneObject);
+            var child = t.GetChild(i).SceneObject;
+            if (structure.material != null && child.GetComponent<Renderer>() is { } renderer) renderer.SharedMaterial = structure.material;
+            if (subPieceName != null) child.Name = subPieceName;
+            slots[i] = child;
         }
-        structure.chunks?.NodeAdded(node);
-        Remove(piece, structure);
-        return 1 + template.Transform.ChildCount;
+        structure.Splits[piece] = slots;
+        return node;
     }
 
     /// <summary>Removes a piece at the end of the frame, and takes it out of physics and drawing at once, so that the

@@ -129,7 +129,7 @@ public sealed partial class StructureController : Behaviour
         {
             var renderer = root.GetComponentInChildren<Renderer>();
             if (renderer == null) continue;
-            var structure = new Structure(root, renderer.SharedMaterial);
+            var structure = new Structure(root, renderer.SharedMaterial) { Pieces = getStructurePieces(root) };
             structure.StructureCurrentDepth = getStructureDepth(structure);
             structures.Add(structure);
             if (OptimzeStructures) OptimizeStructure(structure);

@@ -29,7 +29,8 @@ public abstract class ClientTest : NetTest
         return NetworkManager.client!;
     }
 
-    /// <summary>Connects the client to the test's listener and reads the nickname it sends first.</summary>
+    /// <summary>Connects the client to the test's listener and reads the nickname it sends first and the extensions it
+    /// understands after it.</summary>
     protected Peer Connect(Client client)
     {
         client.Connect("127.0.0.1", ListenerPort);
@@ -39,6 +40,7 @@ public abstract class ClientTest : NetTest
         peer.Socket.ReceiveTimeout = (int)RealTimeout.TotalMilliseconds;
         StepUntil(() => peer.Hears(TimeSpan.Zero), "the nickname");
         Assert.Equal("nickname@tester;", peer.Read());
+        Assert.Equal("caps@structureState;", peer.Read());
         Assert.Contains("Connected", Reports);
         return peer;
     }

@@ -12,14 +12,15 @@ namespace Rubble.Game.Tests.Net;
 /// <summary>The join and its world-state transfer, with the test as raw TCP peers of an in-process host.</summary>
 public sealed class JoinTests : NetTest
 {
-    /// <summary>A transfer into an empty world with one other player (the host) takes this long.</summary>
+    /// <summary>A paced transfer into an empty world with one other player (the host) takes this long.</summary>
     private const float EmptyTransfer = 1.5f;
 
     private Server _server = null!;
 
-    /// <summary>A host whose own player has loaded, admitting remote players.</summary>
-    private Server LoadedHost()
+    /// <summary>A host whose own player has loaded, admitting remote players; paced, every step of a transfer waits 0.1 s.</summary>
+    private Server LoadedHost(bool paced = false)
     {
+        ServerProperties.PacedJoin = paced;
         _server = Host();
         _server.serverLoaded = true;
         _server.localClient!.loaded = true;
@@ -51,7 +52,7 @@ public sealed class JoinTests : NetTest
     [Fact]
     public void AJoinIntoAnEmptyWorldSendsTheMapTheSpawnPointTheStepsAndTheSledgehammerInOrder()
     {
-        LoadedHost();
+        LoadedHost(paced: true);
         // Structures that have gone without any logged hit are not sent: the log is empty.
         _server.destroyedStructures.AddRange([7, 8]);
         var (peer, alice) = JoinToMap(_server, "alice");
@@ -99,9 +100,58 @@ public sealed class JoinTests : NetTest
     }
 
     [Fact]
-    public void HitsLoggedDuringTheReplayAreReplayedAndThoseLoggedAfterItArriveJustBeforeTheLoad()
+    public void TheTransferPacedByTheConnectionSendsThePacedTransfersMessagesInTheirOrderWithinAFewFrames()
+    {
+        LoadedHost(paced: true);
+        _server.destroyedStructures.Add(31);
+        for (var i = 0; i < 12; i++) _server.cachedDamages.Add(new cachedDamage(new Vector3(i, 1, 0), 0.35f, 5, false));
+        var crate = Spawn("Crate", new Vector3(1, 0, 0)).GetComponent<BreakableProp>()!;
+        crate.DisconnectPieces(crate.getPiece("Lid"));
+        Spawn("Table", new Vector3(3, 0, 0));
+        Runtime.RunFor(0.2f);
+        var (_, _, paced) = JoinFully("alice");
+
+        ServerProperties.PacedJoin = false;
+        var (peer, bob) = JoinToMap(_server, "bob");
+        var frames = 0;
+        while (!bob.loaded && frames < 60)
+        {
+            Runtime.Step(Frame);
+            frames++;
+        }
+        Runtime.RunFor(0.1f);
+        var unpaced = ReadMessages(peer);
+
+        Assert.True(bob.loaded, "the transfer took more than a second of frames");
+        // Each other player is told of in its own step; the world's messages are the same, in the same order.
+        static List<string> World(List<string[]> messages) =>
+            messages.Where(m => m[0] is not ("playerInit" or "pTransform" or "pps")).Select(Text).ToList();
+        Assert.Equal(World(paced), World(unpaced));
+        Assert.Contains("lScreenMsg@Loading Structures 83%", World(unpaced));
+    }
+
+    [Fact]
+    public void AJoinerThatReadsNothingHoldsItsTransferBackAndIsNeverDisconnectedForIt()
     {
         LoadedHost();
+        // Some megabytes of replay, far more than the transport queues for one connection.
+        for (var i = 0; i < 150_000; i++) _server.cachedDamages.Add(new cachedDamage(new Vector3(i % 100, 1, i / 100), 0.35f, 5, false));
+        var (_, bob) = JoinToMap(_server, "bob");
+        for (var i = 0; i < 300; i++)
+        {
+            Runtime.Step(Frame);
+            if (i % 10 == 0) Thread.Sleep(2);
+        }
+
+        Assert.Contains(bob, _server.ConnectedPlayers);
+        Assert.False(bob.loaded);
+        Assert.InRange(_server.server.QueuedBytes(bob.connectionId), 1, 2 * Server.TransferBytesAhead);
+    }
+
+    [Fact]
+    public void HitsLoggedDuringTheReplayAreReplayedAndThoseLoggedAfterItArriveJustBeforeTheLoad()
+    {
+        LoadedHost(paced: true);
         for (var i = 0; i < 3; i++) _server.cachedDamages.Add(new cachedDamage(new Vector3(i, 0, 0), 0.35f, 5, false));
         var (peer, alice) = JoinToMap(_server, "alice");
         Runtime.RunFor(0.25f);
@@ -124,7 +174,7 @@ public sealed class JoinTests : NetTest
     [Fact]
     public void AnObjectDestroyedBeforeItsTurnIsSkippedAndOneMadeDuringTheTransferIsDescribedOnce()
     {
-        LoadedHost();
+        LoadedHost(paced: true);
         var kept = Spawn("Crate", new Vector3(1, 0, 0));
         var doomed = Spawn("Crate", new Vector3(2, 0, 0));
         var last = Spawn("Table", new Vector3(3, 0, 0));
@@ -186,7 +236,7 @@ public sealed class JoinTests : NetTest
     [Fact]
     public void APlayerWhoLeavesDuringItsTransferIsAnnouncedToNobodyAndItsTransferStops()
     {
-        LoadedHost();
+        LoadedHost(paced: true);
         var (alicePeer, _, _) = JoinFully("alice");
         // A long replay: the transfer would reach its players step seconds after bob has gone.
         for (var i = 0; i < 30; i++) _server.cachedDamages.Add(new cachedDamage(new Vector3(i, 0, 0), 0.35f, 5, false));
@@ -237,7 +287,7 @@ public sealed class JoinTests : NetTest
     [Fact]
     public void WhatMovedUnseenDuringTheTransferIsPlacedAtItsCurrentPoseAtTheEnd()
     {
-        LoadedHost();
+        LoadedHost(paced: true);
         var (alicePeer, alice, _) = JoinFully("alice");
         var crate = Spawn("Crate", new Vector3(1, 0, 0));
         // A second crate whose lid came loose: the rest, regrouped, falls (there is no ground) all through the join.

@@ -80,9 +80,10 @@ public abstract class NetTest : RuntimeTest
 
     /// <summary>
     /// A remote device that joins by the protocol up to its map: it names itself, is told the map and answers
-    /// "mapLoaded", so its avatar exists and its transfer has started. The server must admit remote players.
+    /// "mapLoaded", so its avatar exists and its transfer has started; given extensions, it names them in "caps"
+    /// after its nickname. The server must admit remote players.
     /// </summary>
-    protected (Peer Peer, NetworkPlayer Record) JoinToMap(Server server, string name)
+    protected (Peer Peer, NetworkPlayer Record) JoinToMap(Server server, string name, params string[] extensions)
     {
         // The host's own nickname travels in-process first; only then is a map set for the players who follow.
         Runtime.RunFor(0.1f);
@@ -93,6 +94,7 @@ public abstract class NetTest : RuntimeTest
         var record = server.ConnectedPlayers[^1];
         peer.Send("nickname@" + name + ";");
         StepUntil(() => record.Name == name, "the nickname");
+        if (extensions.Length > 0) Deliver(server, peer, Protocol.Terminate(Messages.Capabilities(extensions)));
         peer.Send("mapLoaded;");
         StepUntil(() => record.PlayerInstance != null, "the avatar");
         return (peer, record);

@@ -52,6 +52,37 @@ public sealed class DeterminismTests : NetTest
     }
 
     [Fact]
+    public void ALateJoinerToldTheStructuresStatesAndOneReplayedTheLogBothEndWithTheHostsDigest()
+    {
+        // The hammer hits and one blast of the scripted demolition: the houses stand, holed.
+        var server = FuzzRig.HostHouses();
+        var untouched = StructureDigest.Compute();
+        var wall = WallPoints().GetEnumerator();
+        for (var i = 0; i < Hits && wall.MoveNext(); i++)
+        {
+            server.DamageStructure(wall.Current.Point, 0.35f, 5, false, wall.Current.Facing);
+            Runtime.RunFor(HitInterval);
+        }
+        Explode("Dynamite", new Vector3(-8.4f, 0.3f, -2.5f));
+        var host = StructureDigest.Compute();
+        Assert.NotEqual(untouched, host);
+        Assert.True(host.Pieces > untouched.Pieces, "the hits split the walls' panels");
+        var (told, teller) = JoinToMap(server, "told", Protocol.StructureStateExtension);
+        var (replayed, replayer) = JoinToMap(server, "replayed");
+        StepUntil(() => teller.loaded && replayer.loaded, "the late joins");
+        var states = StructureMessages(told);
+        var replay = StructureMessages(replayed);
+
+        Assert.Contains(states, m => m.StartsWith(Protocol.StructureState + "@", StringComparison.Ordinal));
+        Assert.DoesNotContain(states, m => m.StartsWith(Protocol.StructureDamage + "@", StringComparison.Ordinal));
+        Assert.Equal(server.cachedDamages.Count, replay.Count(m => m.StartsWith(Protocol.StructureDamage + "@", StringComparison.Ordinal)));
+        Assert.DoesNotContain(replay, m => m.StartsWith(Protocol.StructureState + "@", StringComparison.Ordinal));
+        Runtime.Reset();
+        Assert.Equal(host, RunClient("TestHouses", states.Select((m, i) => (0.02f * i, m)).ToList(), Frame));
+        Assert.DoesNotContain(Warnings, w => w.StartsWith(Client.StructureStateRefusedWarning, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void FiresBurnAlikeHoweverManyRandomNumbersWereDrawnBeforeTheGame()
     {
         var first = BurnHouses(drawsBefore: 0);
@@ -204,9 +235,9 @@ public sealed class DeterminismTests : NetTest
         Runtime.RunFor(0.5f);
     }
 
-    // What has reached the peer about the structures: its damages and the structures that have gone, in order.
+    // What has reached the peer about the structures: its damages, states and the structures that have gone, in order.
     private static List<string> StructureMessages(Peer peer) =>
-        ReadMessages(peer).Where(m => m[0] is Protocol.StructureDamage or Protocol.StructureDestroyed)
+        ReadMessages(peer).Where(m => m[0] is Protocol.StructureDamage or Protocol.StructureDestroyed or Protocol.StructureState)
             .Select(m => string.Join(Protocol.FieldSeparator, m)).ToList();
 
     // A real client on the level, told each message by a raw fake server at its time, stepped at the frame time.
