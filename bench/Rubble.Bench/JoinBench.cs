@@ -3,6 +3,7 @@ using System.Globalization;
 using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Game.Net;
+using Rubble.Game.Player;
 using Rubble.Game.Ui;
 using Rubble.Game.World;
 
@@ -12,7 +13,9 @@ namespace Rubble.Bench;
 /// A late join: the game executable hosts the test level with 50 network objects and 0, 100 or 1,000 logged hammer
 /// hits, and this process joins it as a remote device in real time. Figures: the wall time from connecting to
 /// "netObjLoaded" against what the transfer's pacing predicts (0.1 s per logged hit and per object, plus 1.4 s),
-/// this client's frame times while it replays the log, and when its last replayed damage has finished.
+/// this client's frame times while it replays the log (the largest of them all as <c>replay_frame_max</c>), and when
+/// its last replayed damage has finished. Before them, <c>local_player_ready_s</c>: a single-player game started as
+/// the map window starts it, from its level loaded to the sledgehammer in the player's hand.
 /// </summary>
 public static class JoinBench
 {
@@ -22,13 +25,45 @@ public static class JoinBench
 
     public static void Run(Report report)
     {
-        foreach (var hits in LogSizes) Measure(report, hits);
+        report.Figure("local_player_ready_s", LocalPlayerReadySeconds(), "s");
+        var replayFrameMax = 0.0;
+        foreach (var hits in LogSizes) replayFrameMax = Math.Max(replayFrameMax, Measure(report, hits));
+        report.Figure("replay_frame_max", replayFrameMax, "ms");
     }
 
-    private static void Measure(Report report, int hits)
+    // This process plays alone on the test level, in frames paced to the wall clock as the window's are.
+    private static double LocalPlayerReadySeconds()
     {
-        var level = Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses");
-        using var host = HostProcess.Start(level);
+        Runtime.Reset();
+        Levels.WaitForBackgroundLoad = true;
+        Levels.Load(0);
+        Runtime.Step(Frame);
+        var level = TestHouses();
+        var levelLoaded = TimeSpan.Zero;
+        var clock = Stopwatch.StartNew();
+        Levels.Loaded += index => levelLoaded = index == level ? clock.Elapsed : levelLoaded;
+        ServerProperties.serverMap = Map.ForScene(level);
+        if (Hosting.StartSinglePlayer("player") == null) throw new InvalidOperationException("the game did not start");
+        var frames = 0;
+        while (FirstPerson.instance is not { weapons.Count: > 0 } || LoadingManager.IsLoading)
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(1)) throw new InvalidOperationException("the player never had the hammer");
+            Runtime.Step(Frame);
+            var ahead = TimeSpan.FromSeconds(++frames * (double)Frame) - clock.Elapsed;
+            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+        }
+        var ready = (clock.Elapsed - levelLoaded).TotalSeconds;
+        NetworkManager.server!.ShutDown();
+        NetworkManager.client!.ShutDown();
+        return ready;
+    }
+
+    private static int TestHouses() => Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses");
+
+    /// <summary>Measures one late join; returns the longest frame of its replay (0 without one).</summary>
+    private static double Measure(Report report, int hits)
+    {
+        using var host = HostProcess.Start(TestHouses());
         // The level places one network object; the host's player spawns the rest and hits the walls.
         for (var i = 1; i < Objects; i++)
         {
@@ -53,6 +88,7 @@ public static class JoinBench
         }
         report.Figure(name + "_damage_finished", result.DamageDoneSeconds, "s");
         host.Send("quit");
+        return result.ReplayFrames.Count > 0 ? result.ReplayFrames.Max() : 0;
     }
 
     /// <summary>Points on the three houses' front and back walls, in rows, repeated as often as needed.</summary>
@@ -91,7 +127,8 @@ public static class JoinBench
             var start = Stopwatch.GetTimestamp();
             Runtime.Step(Frame);
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            if (LoadingManager.LoadingText.StartsWith(Server.LoadingStructuresText, StringComparison.Ordinal)) replay.Add(ms);
+            if (StructureController.instance is { IsDamaging: true } ||
+                LoadingManager.LoadingText.StartsWith(Server.LoadingStructuresText, StringComparison.Ordinal)) replay.Add(ms);
             if (loaded && joinSeconds == 0) joinSeconds = clock.Elapsed.TotalSeconds;
             if (loaded && StructureController.instance is not { IsDamaging: true }) break;
             if (LoadingManager.MessageShown) throw new InvalidOperationException("the join ended: " + LoadingManager.MessageText);
