@@ -36,6 +36,12 @@ public sealed partial class Client : Behaviour
         set => GameState.Current.Net.LocalClient = value;
     }
 
+    /// <summary>Bytes of the server's packets the pump takes at most a frame (15 MB a second at 60 frames).</summary>
+    [NonSerialized] public int PumpBytesPerFrame = 256 * 1024;
+
+    /// <summary>Milliseconds of handling the pump takes at most a frame, of the frame's 16 at 60 frames a second.</summary>
+    [NonSerialized] public float PumpMillisecondsPerFrame = 6;
+
     /// <summary>Shows the text of every packet received through the transport as the loading text.</summary>
     public bool DebugPackets = true;
 
@@ -77,18 +83,25 @@ public sealed partial class Client : Behaviour
         IsStarted = true;
     }
 
-    /// <summary>Handles at most <see cref="StaticVars.ClientLimitPacketsPerFrame"/> + 1 events; the rest wait for the next frame.</summary>
+    /// <summary>
+    /// Handles what has arrived, within <see cref="PumpBytesPerFrame"/> and <see cref="PumpMillisecondsPerFrame"/> (at
+    /// least one event a frame); the rest waits for the next frame, with a warning. A fixed count of events a frame
+    /// would leave a client of a busy server behind for ever.
+    /// </summary>
     public void UpdateMessagePump()
     {
         if (!IsStarted) return;
         using var reports = NetworkManager.ReportsFrom(_serverReports);
-        var handled = 0;
-        while (handled <= StaticVars.ClientLimitPacketsPerFrame && client.GetNextMessage(out var e))
+        var budget = WorkBudget.Start(PumpMillisecondsPerFrame);
+        var bytes = 0;
+        while (client.GetNextMessage(out var e))
         {
-            handled++;
+            bytes += e.Data.Length;
             Handle(e);
+            if (bytes < PumpBytesPerFrame && !budget.Spent) continue;
+            if (IsStarted && client.ReadArrived() > 0) NetworkManager.Warning(PacketLimitWarning);
+            return;
         }
-        if (handled >= StaticVars.ClientLimitPacketsPerFrame) NetworkManager.Warning(PacketLimitWarning);
     }
 
     private void Handle(TransportEvent e)

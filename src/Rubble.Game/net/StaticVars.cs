@@ -39,9 +39,6 @@ public static class StaticVars
     /// <summary>Layer of the server's own network objects.</summary>
     public const int ServerPropLayer = Physics.AuthorityLayer;
 
-    /// <summary>The client handles one more than this many transport events per frame.</summary>
-    public const int ClientLimitPacketsPerFrame = 4;
-
     /// <summary>Remote connections a server admits at most; one more is refused with "Server is full".</summary>
     public const int MaxServerConnections = 10;
 
