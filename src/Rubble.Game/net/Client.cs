@@ -69,7 +69,11 @@ public sealed partial class Client : Behaviour
         RegisterJoinHandlers();
     }
 
-    public override void Update() => UpdateMessagePump();
+    public override void Update()
+    {
+        UpdateMessagePump();
+        ReleaseHeld();
+    }
 
     /// <summary>What the frame sent goes out now, in one write.</summary>
     public override void LateUpdate() => client.Flush();
@@ -132,6 +136,7 @@ public sealed partial class Client : Behaviour
     private void OnDisconnected(string? reason)
     {
         IsStarted = false;
+        _held.Clear();
         string message;
         if (LoadingManager.IsLoading && NetworkManager.DisconnectMessage.Length == 0) message = WithReason(ConnectionFailedMessage, reason);
         else if (NetworkManager.DisconnectMessage.Length > 0)
@@ -151,6 +156,7 @@ public sealed partial class Client : Behaviour
     public void OnConnected()
     {
         _mapAccepted = false;
+        StartReplay();
         LoadingManager.OnConnected();
         NetworkManager.Report("Connected");
         SendPacketToServer(Messages.Nickname(MainMenu.PlayerNickname));
@@ -159,7 +165,10 @@ public sealed partial class Client : Behaviour
     /// <summary>Applies every message of a server packet, within the server's report budget.</summary>
     public void ProcessPacket(string text)
     {
-        using (NetworkManager.ReportsFrom(_serverReports)) Handlers.Dispatch(text, this);
+        using (NetworkManager.ReportsFrom(_serverReports))
+        {
+            foreach (var fields in Protocol.SplitPacket(text)) Receive(fields);
+        }
     }
 
     /// <summary>Sends one packet (one message, no trailing ";") to the server.</summary>
@@ -204,6 +213,7 @@ public sealed partial class Client : Behaviour
     {
         StopAllRoutines();
         IsStarted = false;
+        _held.Clear();
         localClient = false;
         NetworkManager.DisconnectMessage = "";
         RemoveAllPlayers();
