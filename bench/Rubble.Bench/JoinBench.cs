@@ -3,6 +3,7 @@ using System.Globalization;
 using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Game.Net;
+using Rubble.Game.Player;
 using Rubble.Game.Ui;
 using Rubble.Game.World;
 
@@ -12,9 +13,10 @@ namespace Rubble.Bench;
 /// A late join: the game executable hosts the test level with 50 network objects and 0, 1,000 or 10,000 logged hammer
 /// hits, and this process joins it as a remote device in real time. Figures: the wall time from connecting to
 /// "netObjLoaded", the host's longest frame while the player joins, this client's frame times while it takes the
-/// structures, when its last damage has finished and whether its structure digest is then the host's. The same for
-/// a host with --paced-join (0 and 100 hits, "paced_"), beside what that pacing predicts (0.1 s per logged hit and
-/// per object, plus 1.4 s).
+/// structures (the largest of them all as <c>replay_frame_max</c>), when its last damage has finished and whether its
+/// structure digest is then the host's. The same for a host with --paced-join (0 and 100 hits, "paced_"), beside what
+/// that pacing predicts (0.1 s per logged hit and per object, plus 1.4 s). Before them, <c>local_player_ready_s</c>: a
+/// single-player game started as the map window starts it, from its level loaded to the sledgehammer in the player's hand.
 /// </summary>
 public static class JoinBench
 {
@@ -25,24 +27,57 @@ public static class JoinBench
 
     public static void Run(Report report)
     {
+        report.Figure("local_player_ready_s", LocalPlayerReadySeconds(), "s");
         var frameMax = 0.0;
+        var replayFrameMax = 0.0;
         var digestsEqual = true;
         foreach (var hits in LogSizes)
         {
-            var (hostFrame, equal) = Measure(report, hits, paced: false);
+            var (hostFrame, equal, replayFrame) = Measure(report, hits, paced: false);
             frameMax = Math.Max(frameMax, hostFrame);
+            replayFrameMax = Math.Max(replayFrameMax, replayFrame);
             digestsEqual &= equal;
         }
         report.Figure("host_frame_max_during_join", frameMax, "ms");
+        report.Figure("replay_frame_max", replayFrameMax, "ms");
         report.Figure("digest_equal", digestsEqual ? 1 : 0, "");
         foreach (var hits in PacedLogSizes) Measure(report, hits, paced: true);
     }
 
-    // The figures of one join; the host's longest frame during it and whether the joiner ended with the host's digest.
-    private static (double HostFrameMax, bool DigestEqual) Measure(Report report, int hits, bool paced)
+    // This process plays alone on the test level, in frames paced to the wall clock as the window's are.
+    private static double LocalPlayerReadySeconds()
     {
-        var level = Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses");
-        using var host = HostProcess.Start(level, paced);
+        Runtime.Reset();
+        Levels.WaitForBackgroundLoad = true;
+        Levels.Load(0);
+        Runtime.Step(Frame);
+        var level = TestHouses();
+        var levelLoaded = TimeSpan.Zero;
+        var clock = Stopwatch.StartNew();
+        Levels.Loaded += index => levelLoaded = index == level ? clock.Elapsed : levelLoaded;
+        ServerProperties.serverMap = Map.ForScene(level);
+        if (Hosting.StartSinglePlayer("player") == null) throw new InvalidOperationException("the game did not start");
+        var frames = 0;
+        while (FirstPerson.instance is not { weapons.Count: > 0 } || LoadingManager.IsLoading)
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(1)) throw new InvalidOperationException("the player never had the hammer");
+            Runtime.Step(Frame);
+            var ahead = TimeSpan.FromSeconds(++frames * (double)Frame) - clock.Elapsed;
+            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+        }
+        var ready = (clock.Elapsed - levelLoaded).TotalSeconds;
+        NetworkManager.server!.ShutDown();
+        NetworkManager.client!.ShutDown();
+        return ready;
+    }
+
+    private static int TestHouses() => Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses");
+
+    // The figures of one join; the host's longest frame during it, whether the joiner ended with the host's digest,
+    // and the longest frame of its replay (0 without one).
+    private static (double HostFrameMax, bool DigestEqual, double ReplayFrameMax) Measure(Report report, int hits, bool paced)
+    {
+        using var host = HostProcess.Start(TestHouses(), paced);
         // The level places one network object; the host's player spawns the rest and hits the walls.
         for (var i = 1; i < Objects; i++)
         {
@@ -75,7 +110,7 @@ public static class JoinBench
         }
         report.Figure(name + "_damage_finished", result.DamageDoneSeconds, "s");
         host.Send("quit");
-        return (hostFrameMax, digestEqual);
+        return (hostFrameMax, digestEqual, result.ReplayFrames.Count > 0 ? result.ReplayFrames.Max() : 0);
     }
 
     /// <summary>Points on the three houses' front and back walls, in rows, repeated as often as needed.</summary>
@@ -114,7 +149,8 @@ public static class JoinBench
             var start = Stopwatch.GetTimestamp();
             Runtime.Step(Frame);
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            if (LoadingManager.LoadingText.StartsWith(Server.LoadingStructuresText, StringComparison.Ordinal)) replay.Add(ms);
+            if (StructureController.instance is { IsDamaging: true } ||
+                LoadingManager.LoadingText.StartsWith(Server.LoadingStructuresText, StringComparison.Ordinal)) replay.Add(ms);
             if (loaded && joinSeconds == 0) joinSeconds = clock.Elapsed.TotalSeconds;
             if (loaded && StructureController.instance is not { IsDamaging: true }) break;
             if (LoadingManager.MessageShown) throw new InvalidOperationException("the join ended: " + LoadingManager.MessageText);

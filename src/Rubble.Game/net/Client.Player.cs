@@ -53,7 +53,7 @@ public sealed partial class Client
             NetworkManager.Warning(DamageOutOfBoundsWarning);
             return;
         }
-        StructureController.instance?.Damage(NetworkManager.Vector3FromPacket(f, 1), radius, depth, NetworkManager.stringToBool(f[6]));
+        ApplyHit(f, radius, depth);
     }
 
     // Slots take the order of arrival whatever the index field says; an item the catalogue lacks adds no slot.

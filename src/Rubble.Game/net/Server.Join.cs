@@ -126,8 +126,10 @@ public sealed partial class Server
     }
 
     /// <summary>
-    /// The player's map has loaded: the transfer starts (its first step is a pause), the avatar is made and the
-    /// player is sent to a spawn point. Only the first "mapLoaded" after the map counts.
+    /// The player's map has loaded: the avatar is made, the player is sent to a spawn point and the transfer starts
+    /// (its first step is a pause). The host's own player shares the server's scene, so it has the world already:
+    /// its transfer, the same messages in the same order, goes in this frame, and its join ends with it. Only the
+    /// first "mapLoaded" after the map counts.
     /// </summary>
     public void OnPlayerMapLoaded(NetworkPlayer player)
     {
@@ -138,13 +140,21 @@ public sealed partial class Server
             return;
         }
         join.Stage = JoinStage.MapLoaded;
-        StartRoutine(sendDataToPlayer(player));
         var avatar = SceneObject.Instantiate(Assets.Load<SceneObject>(PlayerServerInstancePath));
         // The host's own view shows the local client's avatars, not the server's copies standing in the same place.
         NetworkManager.AssignLayer(avatar, StaticVars.ServerPropLayer);
         if (avatar.GetComponent<NetworkPlayerInstance>() is { } instance) instance.reference = player;
         player.PlayerInstance = avatar;
         Warp(player, MapManager.insatnce is { } map ? map.GetRandomRespawnPoint() : NoSpawnPoint());
+        if (ReferenceEquals(player, localClient)) RunWithoutPauses(Transfer(player, netObjects.Count));
+        else StartRoutine(sendDataToPlayer(player));
+    }
+
+    private static void RunWithoutPauses(IEnumerator steps)
+    {
+        while (steps.MoveNext())
+        {
+        }
     }
 
     private static Vector3 NoSpawnPoint()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Simulation;
@@ -51,6 +52,66 @@ public sealed partial class StructureController
     {
         while (previous is { IsDone: false }) yield return Wait.PhysicsStep;
         yield return damage;
+    }
+
+    /// <summary>Milliseconds of replayed damage work a frame: the window goes on drawing while a world is brought up to date.</summary>
+    [NonSerialized] public float ReplayMillisecondsPerFrame = 4;
+
+    // The replayed damages of the newest replay routine, oldest first, and that routine.
+    [NonSerialized] private Queue<IEnumerator>? _replays;
+    [NonSerialized] private Routine? _replayRoutine;
+
+    // The budget of the frame it was started in, shared by every replay routine of that frame.
+    [NonSerialized] private WorkBudget _replayBudget;
+    [NonSerialized] private long _replayBudgetFrame = -1;
+
+    /// <summary>Replayed damages queued, and finished, on this level.</summary>
+    public int ReplaysQueued { get; private set; }
+
+    public int ReplaysApplied { get; private set; }
+
+    /// <summary>
+    /// Queues a damage of a world being brought up to date (a join's replay of the host's hits), first in, first out
+    /// among every damage. Its passes run back to back instead of one a physics step: as many a frame as
+    /// <see cref="ReplayMillisecondsPerFrame"/> allows. The pieces left are the same, since a pass acts only on what
+    /// its own sphere query finds and the query sees every change before it; the budget decides only how many frames
+    /// the replay takes.
+    /// </summary>
+    public void Replay(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable)
+    {
+        ReplaysQueued++;
+        var damage = DoStructureDamage(point, radius, DamageDepth, affectOnlyFlameable, Vector3.Zero);
+        if (_replays != null && _replayRoutine is { IsDone: false } && ReferenceEquals(_replayRoutine, _lastDamage))
+        {
+            _replays.Enqueue(damage);
+            return;
+        }
+        _replays = new Queue<IEnumerator>([damage]);
+        _replayRoutine = _lastDamage = StartRoutine(AfterPrevious(_lastDamage, WorkOff(_replays)));
+    }
+
+    // At least one step of the oldest damage each time it runs, then more while the frame's budget lasts.
+    private IEnumerator WorkOff(Queue<IEnumerator> damages)
+    {
+        while (true)
+        {
+            var budget = FrameReplayBudget();
+            do
+            {
+                if (damages.Peek().MoveNext()) continue;
+                damages.Dequeue();
+                ReplaysApplied++;
+            } while (damages.Count > 0 && !budget.Spent);
+            if (damages.Count == 0) yield break;
+            yield return null;
+        }
+    }
+
+    private WorkBudget FrameReplayBudget()
+    {
+        if (_replayBudgetFrame == Time.FrameCount) return _replayBudget;
+        _replayBudgetFrame = Time.FrameCount;
+        return _replayBudget = WorkBudget.Start(ReplayMillisecondsPerFrame);
     }
 
     /// <summary>

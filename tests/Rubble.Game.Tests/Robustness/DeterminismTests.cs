@@ -16,8 +16,9 @@ namespace Rubble.Game.Tests.Robustness;
 /// <summary>
 /// One scripted demolition (200 hammer hits, 10 dynamite blasts and 3 fires on the test level's houses) decided by
 /// a host, against the structures of every device that is told about it: a second host run from a fresh process
-/// state, a late joiner replayed the log at the transfer's pace, and a client that runs at 20 frames a second and
-/// hears every hit when it happened. Then damages whose first pass leaves nothing in their sphere (a hit beside a
+/// state, a late joiner replayed the log at the transfer's pace, late joiners told the whole log at once that work
+/// their replay off one step a frame or within the frame budget, and a client that runs at 20 frames a second and
+/// hears every hit when it happened, live. Then damages whose first pass leaves nothing in their sphere (a hit beside a
 /// hole, a blast or a fire that takes a whole structure): what a player watching and a late joiner are told of the
 /// structures brings both to the host's digest.
 /// </summary>
@@ -47,8 +48,16 @@ public sealed class DeterminismTests : NetTest
         Runtime.Reset();
         var late = first.Log.Select((l, i) => (0.1f * i, DamageMessage(l.Hit))).ToList();
         Assert.Equal(first.Digest, RunClient("TestHouses", late, 1f / 60));
+        // A hundred hits a frame, as fast as a transfer paced by the connection sends them.
+        var atOnce = first.Log.Select((l, i) => (i / 100 * Frame, DamageMessage(l.Hit))).ToList();
+        foreach (var replayMs in new float?[] { 0, null })
+        {
+            Runtime.Reset();
+            Assert.Equal(first.Digest, RunClient("TestHouses", atOnce, 1f / 60, replayMs));
+        }
         Runtime.Reset();
-        Assert.Equal(first.Digest, RunClient("TestHouses", first.Log.Select(l => (l.At, DamageMessage(l.Hit))).ToList(), 1f / 20));
+        var live = first.Log.Select(l => (l.At, DamageMessage(l.Hit))).Prepend((0f, Protocol.NetworkObjectsLoaded)).ToList();
+        Assert.Equal(first.Digest, RunClient("TestHouses", live, 1f / 20));
     }
 
     [Fact]
@@ -240,8 +249,9 @@ public sealed class DeterminismTests : NetTest
         ReadMessages(peer).Where(m => m[0] is Protocol.StructureDamage or Protocol.StructureDestroyed or Protocol.StructureState)
             .Select(m => string.Join(Protocol.FieldSeparator, m)).ToList();
 
-    // A real client on the level, told each message by a raw fake server at its time, stepped at the frame time.
-    private StructureDigest RunClient(string level, List<(float At, string Message)> log, float frame)
+    // A real client on the level, told each message by a raw fake server at its time, stepped at the frame time;
+    // hits before "netObjLoaded" are a join's replay, worked off within the milliseconds a frame given.
+    private StructureDigest RunClient(string level, List<(float At, string Message)> log, float frame, float? replayMs = null)
     {
         using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -251,6 +261,7 @@ public sealed class DeterminismTests : NetTest
         FuzzRig.LoadLevel(FuzzRig.LevelIndex(level), () => NetworkManager.client!.Connect("127.0.0.1", port));
         using var server = new RawPeer(listener.Accept()) { Socket = { NoDelay = true } };
         var client = NetworkManager.client!;
+        if (replayMs is { } ms) StructureController.instance!.ReplayMillisecondsPerFrame = ms;
         var start = Time.Now;
         var next = 0;
         while (next < log.Count)
