@@ -9,6 +9,7 @@ using Rubble.Game.Net;
 using Rubble.Game.Tests.Net;
 using Rubble.Game.Ui;
 using Rubble.Game.World;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Robustness;
@@ -205,7 +206,7 @@ public sealed class DeterminismTests : NetTest
     }
 
     // What has reached the peer about the structures: its damages and the structures that have gone, in order.
-    private static List<string> StructureMessages(Peer peer) =>
+    private static List<string> StructureMessages(FramedPeer peer) =>
         ReadMessages(peer).Where(m => m[0] is Protocol.StructureDamage or Protocol.StructureDestroyed)
             .Select(m => string.Join(Protocol.FieldSeparator, m)).ToList();
 
@@ -218,7 +219,7 @@ public sealed class DeterminismTests : NetTest
         var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         MainMenu.PlayerNickname = "witness";
         FuzzRig.LoadLevel(FuzzRig.LevelIndex(level), () => NetworkManager.client!.Connect("127.0.0.1", port));
-        using var server = new RawPeer(listener.Accept()) { Socket = { NoDelay = true } };
+        using var server = new FramedPeer(listener.Accept());
         var client = NetworkManager.client!;
         var start = Time.Now;
         var next = 0;
