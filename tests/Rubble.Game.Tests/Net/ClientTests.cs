@@ -3,6 +3,7 @@ using Rubble.Engine;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
 using Rubble.Game.Ui;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Net;
@@ -32,7 +33,7 @@ public sealed class ClientTests : ClientTest
         client.IsStarted = false;
         // Events of 100 bytes each, in one write so that they arrive together.
         var filler = new string('x', 100 - "test@00@;".Length);
-        peer.Socket.Send(Enumerable.Range(0, queued).SelectMany(i => Robustness.RawPeer.Frame($"test@{i:00}@{filler};")).ToArray());
+        peer.Socket.Send(Enumerable.Range(0, queued).SelectMany(i => FramedPeer.Frame($"test@{i:00}@{filler};")).ToArray());
         Assert.True(SpinWait.SpinUntil(() => client.client.ReadArrived() == queued, RealTimeout));
         client.IsStarted = true;
 

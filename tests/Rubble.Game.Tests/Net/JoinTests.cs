@@ -5,6 +5,7 @@ using Rubble.Engine.Simulation;
 using Rubble.Game.Items;
 using Rubble.Game.Net;
 using Rubble.Game.World;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Net;
@@ -41,7 +42,7 @@ public sealed class JoinTests : NetTest
     }
 
     /// <summary>Joins a remote player and runs until its transfer has ended; what it received.</summary>
-    private (Peer Peer, NetworkPlayer Record, List<string[]> Messages) JoinFully(string name)
+    private (FramedPeer Peer, NetworkPlayer Record, List<string[]> Messages) JoinFully(string name)
     {
         var (peer, record) = JoinToMap(_server, name);
         StepUntil(() => record.loaded, name + "'s transfer");
@@ -197,9 +198,10 @@ public sealed class JoinTests : NetTest
         LoadedHost();
         Runtime.RunFor(0.1f);
         ServerProperties.serverMap = Rubble.Game.Ui.Map.ForScene(0);
-        var peer = Own(Peer.Connect(_server.Port));
+        var peer = Own(FramedPeer.Connect(_server.Port));
         StepUntil(() => _server.ConnectedPlayers.Count == 2, "the record");
         var bob = _server.ConnectedPlayers[1];
+        Echoing(peer, _server, bob);
         peer.Send("nickname@bob;");
         StepUntil(() => bob.Name == "bob", "the nickname");
         Assert.Equal(Server.JoinStage.MapSent, _server.StageOf(bob));
@@ -208,7 +210,7 @@ public sealed class JoinTests : NetTest
         var early = Spawn("Crate", new Vector3(1, 0, 0));
         SceneObject.Destroy(Spawn("Stool", new Vector3(2, 0, 0)).SceneObject);
         Runtime.RunFor(0.2f);
-        Assert.DoesNotContain(ReadMessages(peer, quietMs: 100), m => m[0] is "initNO" or "destroyNO" or "posNO");
+        Assert.DoesNotContain(ReadMessages(peer), m => m[0] is "initNO" or "destroyNO" or "posNO");
 
         peer.Send("mapLoaded;");
         StepUntil(() => bob.loaded, "the end of the transfer");
@@ -263,9 +265,10 @@ public sealed class JoinTests : NetTest
         var (peer, alice) = JoinToMap(_server, "alice");
         var avatar = alice.PlayerInstance;
         peer.Send("mapLoaded;");
-        var early = Own(Peer.Connect(_server.Port));
+        var early = Own(FramedPeer.Connect(_server.Port));
         StepUntil(() => _server.ConnectedPlayers.Count == 3, "the second record");
         var nameless = _server.ConnectedPlayers[2];
+        Echoing(early, _server, nameless);
         early.Send("mapLoaded;");
         StepUntil(() => alice.loaded, "the end of the transfer");
         StepUntil(() => Warnings.Count(w => w.EndsWith("sent mapLoaded out of turn", StringComparison.Ordinal)) == 2, "both refusals");
@@ -279,7 +282,7 @@ public sealed class JoinTests : NetTest
         Assert.Same(avatar, alice.PlayerInstance);
         Assert.Single(SceneObject.FindObjectsOfType<NetworkPlayerInstance>(), i => i.reference == alice);
         Assert.Null(nameless.PlayerInstance);
-        Assert.Empty(ReadMessages(early, quietMs: 100));
+        Assert.Empty(ReadMessages(early));
         Assert.Equal(2, Warnings.Count(w => w.EndsWith("sent mapLoaded out of turn", StringComparison.Ordinal)));
         Assert.Single(NetworkManager.client!.clientPlayers);
     }

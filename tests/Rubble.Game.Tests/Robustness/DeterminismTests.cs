@@ -9,6 +9,7 @@ using Rubble.Game.Net;
 using Rubble.Game.Tests.Net;
 using Rubble.Game.Ui;
 using Rubble.Game.World;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Robustness;
@@ -245,7 +246,7 @@ public sealed class DeterminismTests : NetTest
     }
 
     // What has reached the peer about the structures: its damages, states and the structures that have gone, in order.
-    private static List<string> StructureMessages(Peer peer) =>
+    private static List<string> StructureMessages(FramedPeer peer) =>
         ReadMessages(peer).Where(m => m[0] is Protocol.StructureDamage or Protocol.StructureDestroyed or Protocol.StructureState)
             .Select(m => string.Join(Protocol.FieldSeparator, m)).ToList();
 
@@ -259,7 +260,7 @@ public sealed class DeterminismTests : NetTest
         var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         MainMenu.PlayerNickname = "witness";
         FuzzRig.LoadLevel(FuzzRig.LevelIndex(level), () => NetworkManager.client!.Connect("127.0.0.1", port));
-        using var server = new RawPeer(listener.Accept()) { Socket = { NoDelay = true } };
+        using var server = new FramedPeer(listener.Accept());
         var client = NetworkManager.client!;
         if (replayMs is { } ms) StructureController.instance!.ReplayMillisecondsPerFrame = ms;
         var start = Time.Now;

@@ -8,6 +8,7 @@ using Rubble.Game.Items;
 using Rubble.Game.Net;
 using Rubble.Game.Tests.Net;
 using Rubble.Game.World;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.World;
@@ -85,13 +86,13 @@ public sealed class PropTests : NetTest
     private static readonly (string, string)[] HalvesLinks = [("P1", "P2"), ("P2", "L"), ("L", "P3"), ("P3", "P4")];
 
     /// <summary>A loaded host open to devices, with one connected raw peer that watches what it sends.</summary>
-    private Peer WatchedHost()
+    private FramedPeer WatchedHost()
     {
         LoadedHost();
-        var peer = Own(Peer.Connect(_server.Port));
+        var peer = Own(FramedPeer.Connect(_server.Port));
         _server.serverLoaded = true;
         StepUntil(() => _server.ConnectedPlayers.Count == 2, "the watching peer");
-        return peer;
+        return Echoing(peer, _server, _server.ConnectedPlayers[1]);
     }
 
     [Fact]
