@@ -28,6 +28,7 @@ internal sealed class GameState
     public readonly WorldEventsState WorldEvents = new();
     public readonly ItemsState Items = new();
     public readonly MenusState Menus = new();
+    public readonly ReportHooks Reports = new();
 }
 
 /// <summary>The persistent network object, the hosted game's settings and what the server told this player.</summary>
@@ -79,12 +80,23 @@ internal sealed class WorldSettings
     // What the world calls above itself, chosen here so that the world names none of it.
     public Func<bool> MayReport = NetworkManager.MayReport;
     public Action LeaveToDemoView = LocalGame.LeaveToDemoView;
+    public IGameAuthority Authority = new NetAuthority();
 }
 
 /// <summary>The handlers of what the world raises (<see cref="Rubble.Game.World.WorldEvents"/>).</summary>
 internal sealed class WorldEventsState
 {
     public Action<Structure>? StructureGone;
+    public Action<BreakableProp, string, Vector3?>? PieceLoosened;
+    public Action<BreakableProp, string>? PieceDestroyed;
+}
+
+/// <summary>How the folders below the network write the game's reports (console and log, within the budget of the
+/// peer being handled): the network's, chosen here so that those folders name none of it.</summary>
+internal sealed class ReportHooks
+{
+    public Action<string> Warning = NetworkManager.Warning;
+    public Action<string> Error = NetworkManager.Error;
 }
 
 /// <summary>The menus' shared values: the player's nickname, whether the game is single player, the console that

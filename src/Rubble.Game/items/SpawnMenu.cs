@@ -323,12 +323,16 @@ public sealed class SpawnMenu : Behaviour
         }
         var template = io.Object.Transform;
         var obj = SceneObject.Instantiate(io.Object, pos ?? Vector3.Zero, template.LocalRotation);
-        var network = obj.GetComponent<NetworkObject>() ?? obj.AddComponent<NetworkObject>();
+        if (obj.GetComponent<NetworkObject>() == null) obj.AddComponent<NetworkObject>();
         if (obj.GetComponent<ItemObjInstance>() == null) obj.AddComponent<ItemObjInstance>().itemObject = io;
         var body = obj.GetComponent<PhysicsBody>() ?? obj.AddComponent<PhysicsBody>();
         if (obj.GetComponentInChildren<Collider>() == null && obj.GetComponent<BreakableProp>() == null) obj.AddComponent<BoxCollider>();
         body.ContinuousDetection = true;
-        if (init) NetworkManager.server?.InitializeNetworkObject(network);
+        if (init) Share(obj);
         return obj;
     }
+
+    /// <summary>The running server, if any, registers the spawned object and tells every player of it.</summary>
+    public static void Share(SceneObject spawned) =>
+        NetworkManager.server?.InitializeNetworkObject(spawned.GetComponent<NetworkObject>()!);
 }

@@ -39,9 +39,6 @@ public sealed class DirectionTests
         "net/ServerProperties.cs -> Ui",
         "player/FirstPerson.cs -> Ui",
         "player/LocalGame.cs -> Ui",
-        "world/Authority.cs -> Net",
-        "world/BreakableProp.cs -> Net",
-        "world/PropDamage.cs -> Net",
     ];
 
     private static string GameSource([CallerFilePath] string here = "") =>
