@@ -27,18 +27,14 @@ public sealed class DirectionTests
         "net/Client.cs -> Ui",
         "net/Hosting.cs -> Ui",
         "net/Joining.cs -> Ui",
-        "net/Messages.cs -> Ui",
         "net/NetworkManager.cs -> Ui",
         "net/NetworkPlayer.cs -> Player",
         "net/NetworkPlayerInstance.cs -> Player",
-        "net/Protocol.cs -> Ui",
         "net/Server.Inventory.cs -> Player",
         "net/Server.Join.cs -> Player",
         "net/Server.Join.cs -> Ui",
         "net/Server.Throw.cs -> Player",
-        "net/ServerProperties.cs -> Ui",
         "player/FirstPerson.cs -> Ui",
-        "player/LocalGame.cs -> Ui",
     ];
 
     private static string GameSource([CallerFilePath] string here = "") =>

@@ -146,7 +146,7 @@ public sealed class JoinTests : NetTest
     {
         LoadedHost();
         Runtime.RunFor(0.1f);
-        ServerProperties.serverMap = Rubble.Game.Ui.Map.ForScene(0);
+        ServerProperties.serverMap = Map.ForScene(0);
         var peer = Own(Peer.Connect(_server.Port));
         StepUntil(() => _server.ConnectedPlayers.Count == 2, "the record");
         var bob = _server.ConnectedPlayers[1];
