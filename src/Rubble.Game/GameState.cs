@@ -29,6 +29,7 @@ internal sealed class GameState
     public readonly ItemsState Items = new();
     public readonly MenusState Menus = new();
     public readonly ReportHooks Reports = new();
+    public readonly PlayerHooks Player = new();
 }
 
 /// <summary>The persistent network object, the hosted game's settings and what the server told this player.</summary>
@@ -97,6 +98,12 @@ internal sealed class ReportHooks
 {
     public Action<string> Warning = NetworkManager.Warning;
     public Action<string> Error = NetworkManager.Error;
+}
+
+/// <summary>What the local player's controls ask above themselves, chosen here so that the player names none of ui.</summary>
+internal sealed class PlayerHooks
+{
+    public Func<bool> WindowTakesInput = MenuManager.WindowTakesInput;
 }
 
 /// <summary>The menus' shared values: the player's nickname, whether the game is single player, the console that

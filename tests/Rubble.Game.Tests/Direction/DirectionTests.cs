@@ -34,7 +34,6 @@ public sealed class DirectionTests
         "net/Server.Join.cs -> Player",
         "net/Server.Join.cs -> Ui",
         "net/Server.Throw.cs -> Player",
-        "player/FirstPerson.cs -> Ui",
     ];
 
     private static string GameSource([CallerFilePath] string here = "") =>
