@@ -116,10 +116,16 @@ internal sealed class MenusState
     public int PostProccesing;
 }
 
-/// <summary>The item catalogue, which outlives levels once loaded.</summary>
+/// <summary>The item catalogue, which outlives levels once loaded, and what spawning calls above itself, chosen here
+/// so that the items name none of it.</summary>
 internal sealed class ItemsState
 {
     public ObjectDataBase? DataBase;
+
+    public Action<SceneObject> MakeShareable = NetworkObject.AddTo;
+    public Action<SceneObject> Share = NetworkObject.Register;
+    public Action<string, string, Vector3> RequestSpawn = Client.RequestSpawn;
+    public Func<float, Vector3?> ViewPoint = FirstPerson.ViewPoint;
 }
 
 /// <summary>

@@ -48,6 +48,15 @@ public sealed class NetworkObject : Behaviour, IReplicated
     [NonSerialized] public float PoslerpTime, RotlerpTime, ScllerpTime;
     [NonSerialized] public float PoslerpStart, RotlerpStart, ScllerpStart;
 
+    /// <summary>Gives a spawned object a network object unless it has one.</summary>
+    public static void AddTo(SceneObject obj)
+    {
+        if (obj.GetComponent<NetworkObject>() == null) obj.AddComponent<NetworkObject>();
+    }
+
+    /// <summary>The running server, if any, registers the object's network object and tells every player of it.</summary>
+    public static void Register(SceneObject obj) => NetworkManager.server?.InitializeNetworkObject(obj.GetComponent<NetworkObject>()!);
+
     /// <summary>Moves to the world position <paramref name="v"/>, over <paramref name="lerpTime"/> when asked to blend.</summary>
     public void SetPos(Vector3 v, float lerpTime, bool lerp)
     {

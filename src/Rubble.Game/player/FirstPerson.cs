@@ -125,6 +125,9 @@ public sealed class FirstPerson : Behaviour
     public Vector3 GetCameraRayPointNormalized(float distance) =>
         Cast(distance) ? hit.Point + hit.Normal / 4 : Transform.Position + Transform.Forward * distance;
 
+    /// <summary>The local player's <see cref="GetCameraRayPointNormalized"/>; null in a level without one.</summary>
+    public static Vector3? ViewPoint(float distance) => instance?.GetCameraRayPointNormalized(distance);
+
     /// <summary>Every physics step, blocked or not: what the crosshair is on within pickup reach.</summary>
     public override void FixedUpdate()
     {

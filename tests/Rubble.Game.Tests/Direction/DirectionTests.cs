@@ -16,9 +16,6 @@ public sealed class DirectionTests
     /// no longer holds fails the test too, so the list only shrinks.</summary>
     private static readonly string[] Remaining =
     [
-        "items/SpawnMenu.cs -> Net",
-        "items/SpawnMenu.cs -> Player",
-        "items/SpawnMenu.cs -> World",
         "net/Bot.cs -> Player",
         "net/Client.Handlers.cs -> Ui",
         "net/Client.Player.cs -> Player",
