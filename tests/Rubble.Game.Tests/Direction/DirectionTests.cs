@@ -25,7 +25,6 @@ public sealed class DirectionTests
         "net/Hosting.cs -> Ui",
         "net/Joining.cs -> Ui",
         "net/NetworkManager.cs -> Ui",
-        "net/NetworkPlayer.cs -> Player",
         "net/NetworkPlayerInstance.cs -> Player",
         "net/Server.Inventory.cs -> Player",
         "net/Server.Join.cs -> Player",
