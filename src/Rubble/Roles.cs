@@ -5,7 +5,6 @@ using Rubble.Game.Net;
 using Rubble.Game.World;
 // By name: the game's Ui namespace has a Console of its own.
 using LoadingManager = Rubble.Game.Ui.LoadingManager;
-using Map = Rubble.Game.Ui.Map;
 
 namespace Rubble;
 

@@ -12,10 +12,10 @@ public static class Messages
     // ----- server to client -----
 
     /// <summary>A scene of the game by index.</summary>
-    public static string MapScene(int sceneIndex) => new Builder(Map).Add(false).Add(sceneIndex).ToString();
+    public static string MapScene(int sceneIndex) => new Builder(Protocol.Map).Add(false).Add(sceneIndex).ToString();
 
     /// <summary>A custom map file, named by its checksum.</summary>
-    public static string MapCustom(string checksum) => new Builder(Map).Add(true).Add(checksum).ToString();
+    public static string MapCustom(string checksum) => new Builder(Protocol.Map).Add(true).Add(checksum).ToString();
 
     public static string LoadingText(string text) => new Builder(LoadingScreenMessage).Add(text).ToString();
 

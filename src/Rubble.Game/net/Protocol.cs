@@ -1,4 +1,5 @@
 using System.Text;
+using Rubble.Game.Items;
 
 namespace Rubble.Game.Net;
 
@@ -76,7 +77,7 @@ public static class Protocol
     public const string NoAddon = "null";
 
     /// <summary>The game's own item pack, written in an inventory entry for an item without an addon.</summary>
-    public const string BaseKit = "basekit";
+    public const string BaseKit = SpawnMenu.BaseKit;
 
     /// <summary>The messages of a packet, each as its field list (field 0 the keyword); empty messages are left out.</summary>
     public static List<string[]> SplitPacket(string packet)

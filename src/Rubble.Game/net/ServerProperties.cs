@@ -1,5 +1,4 @@
 using Rubble.Engine;
-using Rubble.Game.Ui;
 
 namespace Rubble.Game.Net;
 

@@ -197,7 +197,7 @@ public sealed class JoinTests : NetTest
     {
         LoadedHost();
         Runtime.RunFor(0.1f);
-        ServerProperties.serverMap = Rubble.Game.Ui.Map.ForScene(0);
+        ServerProperties.serverMap = Map.ForScene(0);
         var peer = Own(FramedPeer.Connect(_server.Port));
         StepUntil(() => _server.ConnectedPlayers.Count == 2, "the record");
         var bob = _server.ConnectedPlayers[1];
@@ -315,7 +315,7 @@ public sealed class JoinTests : NetTest
         Assert.Equal($"pTransform@{alice.connectionId}@2@0@3@0@90@0@0", texts[pose]);
         Assert.True(pose < loadedAt);
         // The stack's pose in the transfer's stacks step, and again, where it is now, at the end.
-        var stacks = texts.Take(loadedAt).Where(t => t.StartsWith($"pps@{falling.no!.NetworkId}@1@", StringComparison.Ordinal)).ToList();
+        var stacks = texts.Take(loadedAt).Where(t => t.StartsWith($"pps@{falling.GetComponent<NetworkObject>()!.NetworkId}@1@", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, stacks.Count);
         Assert.EndsWith("@0", stacks[1]);
         Assert.NotEqual(stacks[0].Split('@')[4], stacks[1].Split('@')[4]);

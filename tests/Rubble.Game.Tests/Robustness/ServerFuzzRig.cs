@@ -2,6 +2,7 @@ using System.Text;
 using Rubble.Engine;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
+using Rubble.Game.Items;
 using Rubble.Game.Net;
 using Rubble.Game.Player;
 using Rubble.Game.World;
