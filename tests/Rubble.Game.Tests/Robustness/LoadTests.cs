@@ -24,6 +24,7 @@ public sealed class LoadTests : NetTest
         public readonly NetworkPlayer Record = record;
         public readonly Vector3 Home = home;
         public readonly HashSet<int> Replicas = new();
+        public Vector3 LastReported;
         public readonly List<string[]> Heard = new();
 
         public void Listen()
@@ -63,11 +64,14 @@ public sealed class LoadTests : NetTest
             Runtime.Step(Frame);
             foreach (var bot in bots) bot.Listen();
         }
-        FuzzRig.StepUntil(() => server.server.ReadArrived() == 0, "the last actions");
+        // The host reads on a thread of its own, which a busy machine may hold back past the game time above: every
+        // bot's actions have been taken once its last reported position has, and every bot is told of them after.
+        void ListenAll() => bots.ForEach(b => b.Listen());
+        FuzzRig.StepUntil(() => bots.All(b => Vector3.Distance(b.Record.Position, b.LastReported) < 0.01f), "the last actions", ListenAll);
         Runtime.RunFor(0.5f);
-        foreach (var bot in bots) bot.Listen();
-
         var live = server.netObjects.Where(Live).Select(o => o.NetworkId).ToHashSet();
+        FuzzRig.StepUntil(() => bots.All(b => b.Replicas.SetEquals(live)), "every bot told of every object", ListenAll);
+
         Assert.InRange(server.netObjects.Count, Bots * 6, int.MaxValue);
         Assert.All(bots, b => Assert.Equal(live.Order(), b.Replicas.Order()));
 
@@ -91,6 +95,7 @@ public sealed class LoadTests : NetTest
     private static void Act(Bot bot, int tick)
     {
         var at = bot.Home + new Vector3(tick % 10 * 0.1f, 0, 0);
+        bot.LastReported = at;
         var packet = Messages.Transform(at, new Vector3(tick % 7 * 5 - 15, 0, 0)) + ";";
         if (tick % 5 == 0) packet += $"{Messages.Shoot()};{Messages.ShootEnd()};{Messages.Spawn("Crate", Protocol.BaseKit, at + new Vector3(0, 0.5f, -2))};";
         if (tick % 10 == 7) packet += Messages.Undo() + ";";
