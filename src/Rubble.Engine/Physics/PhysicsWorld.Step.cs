@@ -1,22 +1,21 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 using Rubble.Engine.Scene;
 
 namespace Rubble.Engine.Simulation;
 
-/// <summary>Stepping: forces, kinematic moves, the Jitter2 step, the poses written back and the contacts delivered.</summary>
+/// <summary>Stepping: forces, kinematic moves (<see cref="KinematicMoves"/>), the Jitter2 step, the poses written back and the contacts delivered.</summary>
 internal sealed partial class PhysicsWorld
 {
     public void Step(float dt)
     {
         SyncPending();
         ApplyPendingForces();
-        StartKinematicMoves(dt);
+        _kinematic.Start(dt);
         if (_world.RigidBodies.ActiveCount > 0) _world.Step(dt, _world.RigidBodies.ActiveCount >= MultiThreadActiveBodies);
         WriteBack();
-        FinishKinematicMoves();
+        _kinematic.Finish();
         DispatchContacts();
     }
 
@@ -37,60 +36,6 @@ internal sealed partial class PhysicsWorld
             b.PendingAngularVelocity = Vector3.Zero;
         }
         _pendingForces.Clear();
-    }
-
-    /// <summary>Kinematic bodies moved by code go back to their last pose and travel to the new one during the step,
-    /// with the velocity that takes them there, so that they push what lies in their way.</summary>
-    private void StartKinematicMoves(float dt)
-    {
-        _kinematicTargets.Clear();
-        foreach (var b in _movedKinematic)
-        {
-            var rb = b.Rigid;
-            if (rb == null || !b.IsKinematic)
-            {
-                b.MovedSinceStep = false;
-                continue;
-            }
-            var target = rb.Position;
-            var targetRotation = rb.Orientation;
-            _kinematicTargets.Add((b, target, targetRotation));
-            var delta = target.ToV() - b.StepPosition;
-            if (delta.Length() > MaxKinematicStep) continue;
-            rb.Position = b.StepPosition.ToJ();
-            rb.Orientation = b.StepRotation.ToJ();
-            rb.Velocity = (delta / dt).ToJ();
-            rb.AngularVelocity = (AngularDelta(b.StepRotation, targetRotation.ToQ()) / dt).ToJ();
-        }
-        _movedKinematic.Clear();
-    }
-
-    private void FinishKinematicMoves()
-    {
-        foreach (var (b, target, rotation) in _kinematicTargets)
-        {
-            b.MovedSinceStep = false;
-            var rb = b.Rigid;
-            if (rb == null) continue;
-            rb.Position = target;
-            rb.Orientation = rotation;
-            rb.Velocity = JVector.Zero;
-            rb.AngularVelocity = JVector.Zero;
-            b.StepPosition = target.ToV();
-            b.StepRotation = rotation.ToQ();
-        }
-        _kinematicTargets.Clear();
-    }
-
-    /// <summary>The rotation vector (axis times angle in radians) that turns <paramref name="from"/> into <paramref name="to"/>.</summary>
-    private static Vector3 AngularDelta(Quaternion from, Quaternion to)
-    {
-        var d = Quaternion.Normalize(to * Quaternion.Conjugate(from));
-        if (d.W < 0) d = Quaternion.Negate(d);
-        var sin = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
-        if (sin < 1e-7f) return Vector3.Zero;
-        var angle = 2 * MathF.Atan2(sin, d.W);
-        return new Vector3(d.X, d.Y, d.Z) * (angle / sin);
     }
 
     /// <summary>Moves the objects of bodies the step moved; sleeping bodies are not visited.</summary>

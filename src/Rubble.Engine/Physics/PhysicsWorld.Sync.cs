@@ -131,7 +131,7 @@ internal sealed partial class PhysicsWorld
         if (b.IsKinematic && !b.MovedSinceStep)
         {
             b.MovedSinceStep = true;
-            _movedKinematic.Add(b);
+            _kinematic.Add(b);
         }
     }
 

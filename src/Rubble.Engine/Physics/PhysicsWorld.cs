@@ -17,15 +17,11 @@ internal sealed partial class PhysicsWorld : IDisposable
     /// <summary>Worker threads pay off only for larger simulations (for small ones one thread is several times faster).</summary>
     private const int MultiThreadActiveBodies = 64;
 
-    /// <summary>A kinematic body moved further than this in one step was placed, not moved: it pushes nothing.</summary>
-    private const float MaxKinematicStep = 2f;
-
     private readonly World _world;
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<PhysicsBody> _dirtyBodies = new();
     private readonly List<PhysicsBody> _pendingForces = new();
-    private readonly List<PhysicsBody> _movedKinematic = new();
-    private readonly List<(PhysicsBody Body, JVector Position, JQuaternion Rotation)> _kinematicTargets = new();
+    private readonly KinematicMoves _kinematic = new();
     private readonly List<(ColliderShape A, ColliderShape B)> _contacts = new();
     private readonly List<Part> _parts = new();
     private long _sequence;
