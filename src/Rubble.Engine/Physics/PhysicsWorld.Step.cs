@@ -1,11 +1,10 @@
 using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
-using Rubble.Engine.Scene;
 
 namespace Rubble.Engine.Simulation;
 
-/// <summary>Stepping: forces, kinematic moves (<see cref="KinematicMoves"/>), the Jitter2 step, the poses written back and the contacts delivered.</summary>
+/// <summary>Stepping: forces, kinematic moves (<see cref="KinematicMoves"/>), the Jitter2 step, the poses written back and the contacts (<see cref="Contacts"/>) delivered.</summary>
 internal sealed partial class PhysicsWorld
 {
     public void Step(float dt)
@@ -16,7 +15,7 @@ internal sealed partial class PhysicsWorld
         if (_world.RigidBodies.ActiveCount > 0) _world.Step(dt, _world.RigidBodies.ActiveCount >= MultiThreadActiveBodies);
         WriteBack();
         _kinematic.Finish();
-        DispatchContacts();
+        _contacts.Deliver();
     }
 
     private void ApplyPendingForces()
@@ -53,52 +52,6 @@ internal sealed partial class PhysicsWorld
             b.StepPosition = rb.Position.ToV();
             b.StepRotation = rotation;
         }
-    }
-
-    // ----- contacts -----
-
-    private void OnBeginCollide(RigidBody self, Arbiter arbiter)
-    {
-        // Between two bodies both report the contact: keep one report.
-        var other = arbiter.Body1 == self ? arbiter.Body2 : arbiter.Body1;
-        if (other.MotionType != MotionType.Static && other.Tag is PhysicsBody && arbiter.Body1 != self) return;
-        var key = arbiter.Handle.Data.Key;
-        var a = FindShape(arbiter, key.Key1);
-        var b = FindShape(arbiter, key.Key2);
-        if (a != null && b != null) _contacts.Add((a, b));
-    }
-
-    private static ColliderShape? FindShape(Arbiter arbiter, ulong shapeId)
-    {
-        foreach (var s in arbiter.Body1.Shapes)
-        {
-            if (s.ShapeId == shapeId) return s as ColliderShape;
-        }
-        foreach (var s in arbiter.Body2.Shapes)
-        {
-            if (s.ShapeId == shapeId) return s as ColliderShape;
-        }
-        return null;
-    }
-
-    private void DispatchContacts()
-    {
-        if (_contacts.Count == 0) return;
-        var contacts = _contacts.ToArray();
-        _contacts.Clear();
-        foreach (var (a, b) in contacts)
-        {
-            Deliver(a.Collider, b.Collider);
-            Deliver(b.Collider, a.Collider);
-        }
-    }
-
-    /// <summary>OnCollisionEnter goes to the object of the collider's body (the collider's own object when it is static).</summary>
-    private static void Deliver(Collider self, Collider other)
-    {
-        if (!Component.IsAlive(self) || !Component.IsAlive(other) || !self.Registered || !other.Registered) return;
-        var target = self.Body?.SceneObject ?? self.SceneObject;
-        Lifecycle.CollisionEnter(target, other);
     }
 
     /// <summary>The layer collision matrix, asked for each candidate pair of every step (possibly on worker threads).</summary>

@@ -22,7 +22,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     private readonly List<PhysicsBody> _dirtyBodies = new();
     private readonly List<PhysicsBody> _pendingForces = new();
     private readonly KinematicMoves _kinematic = new();
-    private readonly List<(ColliderShape A, ColliderShape B)> _contacts = new();
+    private readonly Contacts _contacts = new();
     private readonly List<Part> _parts = new();
     private long _sequence;
     private bool _syncing;
@@ -112,7 +112,7 @@ internal sealed partial class PhysicsWorld : IDisposable
         rb.Velocity = linear.ToJ();
         rb.AngularVelocity = angular.ToJ();
         b.Rigid = rb;
-        b.ContactListener = a => OnBeginCollide(rb, a);
+        b.ContactListener = a => _contacts.OnBeginCollide(rb, a);
         rb.BeginCollide += b.ContactListener;
         b.PoseListener = () => QueueBody(b);
         b.Transform.PoseChanged += b.PoseListener;
