@@ -3,32 +3,81 @@ using System.Globalization;
 using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Game.Net;
+using Rubble.Game.Player;
 using Rubble.Game.Ui;
 using Rubble.Game.World;
 
 namespace Rubble.Bench;
 
 /// <summary>
-/// A late join: the game executable hosts the test level with 50 network objects and 0, 100 or 1,000 logged hammer
+/// A late join: the game executable hosts the test level with 50 network objects and 0, 1,000 or 10,000 logged hammer
 /// hits, and this process joins it as a remote device in real time. Figures: the wall time from connecting to
-/// "netObjLoaded" against what the transfer's pacing predicts (0.1 s per logged hit and per object, plus 1.4 s),
-/// this client's frame times while it replays the log, and when its last replayed damage has finished.
+/// "netObjLoaded", the host's longest frame while the player joins, this client's frame times while it takes the
+/// structures (the largest of them all as <c>replay_frame_max</c>), when its last damage has finished and whether its
+/// structure digest is then the host's. The same for a host with --paced-join (0 and 100 hits, "paced_"), beside what
+/// that pacing predicts (0.1 s per logged hit and per object, plus 1.4 s). Before them, <c>local_player_ready_s</c>: a
+/// single-player game started as the map window starts it, from its level loaded to the sledgehammer in the player's hand.
 /// </summary>
 public static class JoinBench
 {
     private const int Objects = 50;
     private const float Frame = 1f / 60;
-    private static readonly int[] LogSizes = [0, 100, 1000];
+    private static readonly int[] LogSizes = [0, 1000, 10000];
+    private static readonly int[] PacedLogSizes = [0, 100];
 
     public static void Run(Report report)
     {
-        foreach (var hits in LogSizes) Measure(report, hits);
+        report.Figure("local_player_ready_s", LocalPlayerReadySeconds(), "s");
+        var frameMax = 0.0;
+        var replayFrameMax = 0.0;
+        var digestsEqual = true;
+        foreach (var hits in LogSizes)
+        {
+            var (hostFrame, equal, replayFrame) = Measure(report, hits, paced: false);
+            frameMax = Math.Max(frameMax, hostFrame);
+            replayFrameMax = Math.Max(replayFrameMax, replayFrame);
+            digestsEqual &= equal;
+        }
+        report.Figure("host_frame_max_during_join", frameMax, "ms");
+        report.Figure("replay_frame_max", replayFrameMax, "ms");
+        report.Figure("digest_equal", digestsEqual ? 1 : 0, "");
+        foreach (var hits in PacedLogSizes) Measure(report, hits, paced: true);
     }
 
-    private static void Measure(Report report, int hits)
+    // This process plays alone on the test level, in frames paced to the wall clock as the window's are.
+    private static double LocalPlayerReadySeconds()
     {
-        var level = Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses");
-        using var host = HostProcess.Start(level);
+        Runtime.Reset();
+        Levels.WaitForBackgroundLoad = true;
+        Levels.Load(0);
+        Runtime.Step(Frame);
+        var level = TestHouses();
+        var levelLoaded = TimeSpan.Zero;
+        var clock = Stopwatch.StartNew();
+        Levels.Loaded += index => levelLoaded = index == level ? clock.Elapsed : levelLoaded;
+        ServerProperties.serverMap = Map.ForScene(level);
+        if (Hosting.StartSinglePlayer("player") == null) throw new InvalidOperationException("the game did not start");
+        var frames = 0;
+        while (FirstPerson.instance is not { weapons.Count: > 0 } || LoadingManager.IsLoading)
+        {
+            if (clock.Elapsed > TimeSpan.FromMinutes(1)) throw new InvalidOperationException("the player never had the hammer");
+            Runtime.Step(Frame);
+            var ahead = TimeSpan.FromSeconds(++frames * (double)Frame) - clock.Elapsed;
+            if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
+        }
+        var ready = (clock.Elapsed - levelLoaded).TotalSeconds;
+        NetworkManager.server!.ShutDown();
+        NetworkManager.client!.ShutDown();
+        return ready;
+    }
+
+    private static int TestHouses() => Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses");
+
+    // The figures of one join; the host's longest frame during it, whether the joiner ended with the host's digest,
+    // and the longest frame of its replay (0 without one).
+    private static (double HostFrameMax, bool DigestEqual, double ReplayFrameMax) Measure(Report report, int hits, bool paced)
+    {
+        using var host = HostProcess.Start(TestHouses(), paced);
         // The level places one network object; the host's player spawns the rest and hits the walls.
         for (var i = 1; i < Objects; i++)
         {
@@ -41,11 +90,19 @@ public static class JoinBench
         host.WaitFor("say: ready");
 
         var result = JoinAsClient(host.Port);
-        var name = $"hits_{hits}";
-        var predicted = 0.1 * (hits + Objects) + 1.4;
+        var hostFrameMax = double.Parse(host.WaitFor("joined: ").Split(' ')[4], CultureInfo.InvariantCulture);
+        host.Send("digest");
+        var digestEqual = host.WaitFor("structures: ") == result.Digest;
+        var name = (paced ? "paced_" : "") + $"hits_{hits}";
         report.Figure(name + "_join", result.JoinSeconds, "s");
-        report.Figure(name + "_predicted", predicted, "s");
-        report.Figure(name + "_join_vs_predicted", result.JoinSeconds / predicted, "x");
+        report.Figure(name + "_host_frame_max", hostFrameMax, "ms");
+        report.Figure(name + "_digest_equal", digestEqual ? 1 : 0, "");
+        if (paced)
+        {
+            var predicted = 0.1 * (hits + Objects) + 1.4;
+            report.Figure(name + "_predicted", predicted, "s");
+            report.Figure(name + "_join_vs_predicted", result.JoinSeconds / predicted, "x");
+        }
         if (result.ReplayFrames.Count > 0)
         {
             report.Figure(name + "_replay_frame_mean", result.ReplayFrames.Average(), "ms");
@@ -53,6 +110,7 @@ public static class JoinBench
         }
         report.Figure(name + "_damage_finished", result.DamageDoneSeconds, "s");
         host.Send("quit");
+        return (hostFrameMax, digestEqual, result.ReplayFrames.Count > 0 ? result.ReplayFrames.Max() : 0);
     }
 
     /// <summary>Points on the three houses' front and back walls, in rows, repeated as often as needed.</summary>
@@ -70,7 +128,7 @@ public static class JoinBench
         }
     }
 
-    private sealed record JoinResult(double JoinSeconds, List<double> ReplayFrames, double DamageDoneSeconds);
+    private sealed record JoinResult(double JoinSeconds, List<double> ReplayFrames, double DamageDoneSeconds, string Digest);
 
     // This process is the joining device: level 0, the join, and frames paced to the wall clock as a client's are.
     private static JoinResult JoinAsClient(int port)
@@ -91,7 +149,8 @@ public static class JoinBench
             var start = Stopwatch.GetTimestamp();
             Runtime.Step(Frame);
             var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            if (LoadingManager.LoadingText.StartsWith(Server.LoadingStructuresText, StringComparison.Ordinal)) replay.Add(ms);
+            if (StructureController.instance is { IsDamaging: true } ||
+                LoadingManager.LoadingText.StartsWith(Server.LoadingStructuresText, StringComparison.Ordinal)) replay.Add(ms);
             if (loaded && joinSeconds == 0) joinSeconds = clock.Elapsed.TotalSeconds;
             if (loaded && StructureController.instance is not { IsDamaging: true }) break;
             if (LoadingManager.MessageShown) throw new InvalidOperationException("the join ended: " + LoadingManager.MessageText);
@@ -99,8 +158,11 @@ public static class JoinBench
             if (ahead > TimeSpan.Zero) Thread.Sleep(ahead);
         }
         var done = clock.Elapsed.TotalSeconds;
+        // The clean-up of emptied nodes follows the last damage by a few physics steps.
+        Runtime.RunFor(0.5f);
+        var digest = StructureDigest.Compute().ToString();
         NetworkManager.client.ShutDown();
-        return new JoinResult(joinSeconds, replay, done);
+        return new JoinResult(joinSeconds, replay, done, digest);
     }
 
     /// <summary>The game executable hosting headless, driven by bot commands on its standard input.</summary>
@@ -111,7 +173,7 @@ public static class JoinBench
 
         public int Port { get; private set; }
 
-        private HostProcess(int level)
+        private HostProcess(int level, bool paced)
         {
             var info = new ProcessStartInfo("dotnet")
             {
@@ -122,16 +184,16 @@ public static class JoinBench
             };
             string[] args = [Path.Combine(AppContext.BaseDirectory, "Rubble.dll"), "--settings", _settings, "--headless", "--host",
                 "--port", "0", "--level", level.ToString(CultureInfo.InvariantCulture), "--nick", "host"];
-            foreach (var a in args) info.ArgumentList.Add(a);
+            foreach (var a in paced ? [.. args, "--paced-join"] : args) info.ArgumentList.Add(a);
             info.Environment["RUBBLE_CONTENT"] = Assets.ContentRoot;
             _process = Process.Start(info)!;
             _process.ErrorDataReceived += (_, _) => { };
             _process.BeginErrorReadLine();
         }
 
-        public static HostProcess Start(int level)
+        public static HostProcess Start(int level, bool paced)
         {
-            var host = new HostProcess(level);
+            var host = new HostProcess(level, paced);
             host.Port = int.Parse(host.WaitFor("listening: ")["listening: ".Length..], CultureInfo.InvariantCulture);
             host.WaitFor("loaded: ");
             return host;

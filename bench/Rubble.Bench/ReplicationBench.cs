@@ -95,7 +95,11 @@ public static class ReplicationBench
         server.StopTransport();
     }
 
-    /// <summary>Real sockets: a client that, like the game's, takes at most five packets a frame.</summary>
+    /// <summary>A pump that takes five packets a frame, for the comparison with one message per packet.</summary>
+    private const int FivePacketsPerFrame = 5;
+
+    /// <summary>Real sockets: a client that, like the game's, takes what has arrived each frame (this traffic stays far
+    /// within the game's budgets).</summary>
     private static void Traffic(Report report)
     {
         var server = StartServer(stepByItself: true);
@@ -121,7 +125,7 @@ public static class ReplicationBench
             // Give the frame's packets time to reach the client, as the game's real frames would.
             SpinWait.SpinUntil(() => server.server.QueuedBytes(player.connectionId) == 0, 100);
             Thread.SpinWait(2000);
-            var (b, m) = Drain(client, StaticVars.ClientLimitPacketsPerFrame + 1);
+            var (b, m) = Drain(client, int.MaxValue);
             bytes += b;
             messages += m;
         }
@@ -131,15 +135,15 @@ public static class ReplicationBench
         report.Figure("messages_per_frame_per_client", messages / (double)frames, "messages");
         report.Figure("client_queue_after_60_s", client.ReadArrived(), "packets");
         // What the same traffic would leave waiting if every message were a packet of its own.
-        var limit = (StaticVars.ClientLimitPacketsPerFrame + 1) * (long)frames;
+        var limit = FivePacketsPerFrame * (long)frames;
         report.Figure("client_queue_after_60_s_at_one_message_per_packet", Math.Max(0, messages - limit), "packets");
         server.StopTransport();
     }
 
-    private static (long Bytes, long Messages) Drain(MessageClient client, int limit)
+    private static (long Bytes, long Messages) Drain(MessageClient client, int maxBytes)
     {
         long bytes = 0, messages = 0;
-        for (var i = 0; i < limit && client.GetNextMessage(out var e); i++)
+        while (bytes < maxBytes && client.GetNextMessage(out var e))
         {
             if (e.Type != TransportEventType.Data) continue;
             bytes += e.Data!.Length;

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Rubble.Game.Tests.Robustness;
+using Rubble.TestSupport;
 
 namespace Rubble.Bench;
 
@@ -32,7 +33,7 @@ public static partial class RobustnessBench
         try
         {
             if (!listener.Poll(Patience, SelectMode.SelectRead)) throw new TimeoutException("the client did not connect");
-            using var server = new RawPeer(listener.Accept());
+            using var server = new FramedPeer(listener.Accept());
             server.Socket.SendTimeout = (int)Patience.TotalMilliseconds;
             JoinToHouses(server, client);
             SendDamages(server);
@@ -60,7 +61,7 @@ public static partial class RobustnessBench
     }
 
     // The map, its "mapLoaded", a warp in front of the houses and the end of an empty transfer.
-    private static void JoinToHouses(RawPeer server, GameProcess client)
+    private static void JoinToHouses(FramedPeer server, GameProcess client)
     {
         server.Send(Inv($"map@0@{FuzzRig.HousesLevel};"));
         var clock = Stopwatch.StartNew();
@@ -74,7 +75,7 @@ public static partial class RobustnessBench
     }
 
     // Damages that never end or grow without bound, repeated, then a few of the largest the client still applies.
-    private static void SendDamages(RawPeer server)
+    private static void SendDamages(FramedPeer server)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed.TotalSeconds < FloodSeconds)
@@ -88,7 +89,7 @@ public static partial class RobustnessBench
 
     // As many replicas of a real item as the connection carries, each with an id of its own (hidden: they are given
     // no pose, as a flood's would not need).
-    private static void FloodReplicas(RawPeer server)
+    private static void FloodReplicas(FramedPeer server)
     {
         var clock = Stopwatch.StartNew();
         for (var id = 1; clock.Elapsed.TotalSeconds < FloodSeconds;)
@@ -99,7 +100,7 @@ public static partial class RobustnessBench
         }
     }
 
-    private static void SendMaps(RawPeer server)
+    private static void SendMaps(FramedPeer server)
     {
         var map = Inv($"map@0@{FuzzRig.HousesLevel};");
         for (var i = 0; i < MapRepeats; i++) server.Send(map);

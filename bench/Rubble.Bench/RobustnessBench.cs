@@ -8,6 +8,7 @@ using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
 using Rubble.Game.Tests.Robustness;
+using Rubble.TestSupport;
 using Rubble.Game.World;
 
 namespace Rubble.Bench;
@@ -83,7 +84,7 @@ public static partial class RobustnessBench
         const int tried = Server.MaxUnnamedPerAddress;
         BenchScene.Fresh();
         var server = FuzzRig.HostHouses();
-        var silent = new List<RawPeer>();
+        var silent = new List<FramedPeer>();
         var lockedOut = tried + 1;
         try
         {
@@ -105,10 +106,10 @@ public static partial class RobustnessBench
 
     private const float ShortFrame = 0.002f;
 
-    private static RawPeer Arrive(Server server)
+    private static FramedPeer Arrive(Server server)
     {
         var before = server.ConnectedPlayers.Count;
-        var peer = RawPeer.Connect(server.Port);
+        var peer = FramedPeer.Connect(server.Port);
         StepUntil(() => server.ConnectedPlayers.Count > before, "a connection's record");
         return peer;
     }

@@ -28,6 +28,8 @@ internal sealed class GameState
     public readonly WorldEventsState WorldEvents = new();
     public readonly ItemsState Items = new();
     public readonly MenusState Menus = new();
+    public readonly ReportHooks Reports = new();
+    public readonly PlayerHooks Player = new();
 }
 
 /// <summary>The persistent network object, the hosted game's settings and what the server told this player.</summary>
@@ -46,6 +48,7 @@ internal sealed class NetState
     public int SpawnMenuAllowed = 1;
     public int MaxPlayers = 5;
     public int MaxSpawnedObjects = ServerProperties.DefaultMaxSpawnedObjects;
+    public bool PacedJoin;
 
     public bool IsAdmin;
     public bool ClientSpawnMenuAllowed;
@@ -79,12 +82,29 @@ internal sealed class WorldSettings
     // What the world calls above itself, chosen here so that the world names none of it.
     public Func<bool> MayReport = NetworkManager.MayReport;
     public Action LeaveToDemoView = LocalGame.LeaveToDemoView;
+    public IGameAuthority Authority = new NetAuthority();
 }
 
 /// <summary>The handlers of what the world raises (<see cref="Rubble.Game.World.WorldEvents"/>).</summary>
 internal sealed class WorldEventsState
 {
     public Action<Structure>? StructureGone;
+    public Action<BreakableProp, string, Vector3?>? PieceLoosened;
+    public Action<BreakableProp, string>? PieceDestroyed;
+}
+
+/// <summary>How the folders below the network write the game's reports (console and log, within the budget of the
+/// peer being handled): the network's, chosen here so that those folders name none of it.</summary>
+internal sealed class ReportHooks
+{
+    public Action<string> Warning = NetworkManager.Warning;
+    public Action<string> Error = NetworkManager.Error;
+}
+
+/// <summary>What the local player's controls ask above themselves, chosen here so that the player names none of ui.</summary>
+internal sealed class PlayerHooks
+{
+    public Func<bool> WindowTakesInput = MenuManager.WindowTakesInput;
 }
 
 /// <summary>The menus' shared values: the player's nickname, whether the game is single player, the console that
@@ -97,10 +117,16 @@ internal sealed class MenusState
     public int PostProccesing;
 }
 
-/// <summary>The item catalogue, which outlives levels once loaded.</summary>
+/// <summary>The item catalogue, which outlives levels once loaded, and what spawning calls above itself, chosen here
+/// so that the items name none of it.</summary>
 internal sealed class ItemsState
 {
     public ObjectDataBase? DataBase;
+
+    public Action<SceneObject> MakeShareable = NetworkObject.AddTo;
+    public Action<SceneObject> Share = NetworkObject.Register;
+    public Action<string, string, Vector3> RequestSpawn = Client.RequestSpawn;
+    public Func<float, Vector3?> ViewPoint = FirstPerson.ViewPoint;
 }
 
 /// <summary>

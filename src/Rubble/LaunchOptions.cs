@@ -20,6 +20,8 @@ internal sealed record LaunchOptions
     public int? Port { get; init; }
     /// <summary>Players the hosted game takes, its own included; null keeps the default.</summary>
     public int? MaxPlayers { get; init; }
+    /// <summary>Joining players' transfers wait 0.1 s after each step (slow links); otherwise the stored setting.</summary>
+    public bool PacedJoin { get; init; }
     /// <summary>Join the game hosted at this address ("HOST:PORT").</summary>
     public string? Join { get; init; }
     public string? JoinHost { get; init; }
@@ -63,7 +65,7 @@ internal sealed record LaunchOptions
 
     public const string Usage =
         "usage: Rubble [--headless] [--frames N] [--level I] [--settings PATH] [--screenshot PATH [--screenshot-width W]] [--host] [--damage-demo] [--trace-input] [--spawn-menu] [--settings-demo] [--console-demo] [--input-script FILE] [--blast-demo] [--fire-demo] [--demo-view] [--advance S]\n" +
-        "              [--host [--port P] [--max-players N] | --join HOST:PORT] [--nick N] [--bot FILE]\n" +
+        "              [--host [--port P] [--max-players N] [--paced-join] | --join HOST:PORT] [--nick N] [--bot FILE]\n" +
         "       Rubble [--settings PATH] prop construct|deconstruct TEMPLATE\n" +
         "       Rubble [--settings PATH] hrusch FILE... [--seed N | --randomize | --clear]\n" +
         "       Rubble texture generate [NAME...]\n" +
@@ -106,6 +108,7 @@ internal sealed record LaunchOptions
                     "--host" => o with { Host = true },
                     "--port" => o with { Port = NextInt(0) },
                     "--max-players" => o with { MaxPlayers = NextInt(1) },
+                    "--paced-join" => o with { PacedJoin = true },
                     "--join" => WithJoin(o, Next()),
                     "--nick" => o with { Nick = Next() },
                     "--bot" => o with { BotPath = Next() },
@@ -131,6 +134,7 @@ internal sealed record LaunchOptions
         var conflict = o.Host && o.Join != null ? "--host and --join exclude each other"
             : o.BotPath != null && !o.Host && o.Join == null ? "--bot needs --host or --join"
             : o.MaxPlayers != null && !o.Host ? "--max-players needs --host"
+            : o.PacedJoin && !o.Host ? "--paced-join needs --host"
             : null;
         return conflict == null ? (o, null) : (null, $"{conflict}\n{Usage}");
     }

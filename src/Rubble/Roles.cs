@@ -5,7 +5,6 @@ using Rubble.Game.Net;
 using Rubble.Game.World;
 // By name: the game's Ui namespace has a Console of its own.
 using LoadingManager = Rubble.Game.Ui.LoadingManager;
-using Map = Rubble.Game.Ui.Map;
 
 namespace Rubble;
 
@@ -13,12 +12,15 @@ namespace Rubble;
 /// Hosting or joining from the command line, in the window and headless alike: once level 0 has loaded the role
 /// starts (the host on its port with the map of --level, the client towards its address), and standard output
 /// tells scripts and tests how it goes: "listening: PORT" for a host, "loaded: ..." when the player has the world
-/// (with the frame times of the join), "message: TEXT" when the message box ends a join, and the structure digest
+/// (with the frame times of the join), for a host "joined: host frame max X ms" once the remote players joining
+/// have loaded, "message: TEXT" when the message box ends a join, and the structure digest
 /// when the run ends. A bot, with the timeline of --bot if given, acts for the player and answers commands.
 /// </summary>
 internal sealed class Roles(LaunchOptions options)
 {
     private readonly List<double> _joinFrames = new();
+    // The host's longest frame while remote players join; negative while none does.
+    private double _hostJoinFrameMax = -1;
     private float _startedAt;
     private bool _loaded;
 
@@ -53,6 +55,7 @@ internal sealed class Roles(LaunchOptions options)
     {
         ServerProperties.serverMap = Map.ForScene(options.Level);
         if (options.MaxPlayers is { } players) ServerProperties.MaxPlayers = players;
+        if (options.PacedJoin) ServerProperties.PacedJoin = true;
         var port = Hosting.Start(options.Port ?? Hosting.StoredPort(), options.Nick ?? Hosting.StoredNickname());
         if (port == null) return false;
         Console.WriteLine($"listening: {port}");
@@ -81,9 +84,20 @@ internal sealed class Roles(LaunchOptions options)
     {
         if (Bot == null) return;
         if (!_loaded) _joinFrames.Add(frameMilliseconds);
+        if (options.Host) WatchJoins(frameMilliseconds);
         if (!endOnMessage || ExitCode != null || !LoadingManager.MessageShown) return;
         Console.WriteLine("message: " + LoadingManager.MessageText);
         ExitCode = 1;
+    }
+
+    // A host prints "joined: host frame max X ms" when the last of the players joining at once has loaded.
+    private void WatchJoins(double frameMilliseconds)
+    {
+        var joining = NetworkManager.server is { IsStarted: true } server && server.ConnectedPlayers.Any(p => !p.loaded && p.Name.Length > 0);
+        if (joining) _hostJoinFrameMax = Math.Max(_hostJoinFrameMax, frameMilliseconds);
+        if (joining || _hostJoinFrameMax < 0) return;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"joined: host frame max {_hostJoinFrameMax:F2} ms"));
+        _hostJoinFrameMax = -1;
     }
 
     /// <summary>Takes commands for the bot, one action a line, from standard input until it closes.</summary>

@@ -17,6 +17,8 @@ public static class GameProcess
     public static string ContentRoot([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "content"));
 
+    private const string RenderThreads = "4";
+
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Rubble.dll");
 
     /// <summary>Whether xvfb-run is available, for tests that need a window.</summary>
@@ -42,6 +44,9 @@ public static class GameProcess
             info.ArgumentList.Add("-s");
             info.ArgumentList.Add("-screen 0 1280x720x24");
             info.ArgumentList.Add("dotnet");
+            // Software rendering starts a thread per core in every game; window tests run side by side, so each
+            // game gets a few and they do not crowd each other out.
+            info.Environment.TryAdd("LP_NUM_THREADS", RenderThreads);
         }
         info.ArgumentList.Add(GameDll);
         info.ArgumentList.Add("--settings");

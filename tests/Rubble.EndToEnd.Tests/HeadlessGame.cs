@@ -24,9 +24,9 @@ public sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>A host of the level; returns once its own player has loaded, with the port it listens on.</summary>
-    public static (HeadlessGame Host, int Port) Host(string name, int level)
+    public static (HeadlessGame Host, int Port) Host(string name, int level, params string[] args)
     {
-        var host = new HeadlessGame(name, ["--host", "--port", "0", "--level", level.ToString()]);
+        var host = new HeadlessGame(name, ["--host", "--port", "0", "--level", level.ToString(), .. args]);
         var port = int.Parse(host.Output(host.WaitFor(l => l.StartsWith("listening: ", StringComparison.Ordinal)))["listening: ".Length..]);
         host.WaitFor(IsLoaded);
         return (host, port);

@@ -76,10 +76,11 @@ public sealed class MultiplayerTests
     [Fact]
     public void AClientKilledDuringItsJoinLeavesNoAvatarAtTheOthers()
     {
-        var (host, port) = HeadlessGame.Host("host", Level);
+        // A host paced for slow links: 0.1 s a logged hit, so a long log makes a long transfer.
+        var (host, port) = HeadlessGame.Host("host", Level, "--paced-join");
         using var _ = host;
         using var alice = Loaded(HeadlessGame.Join("alice", port));
-        // A long log makes a long transfer: 4 s of replay, time enough to see its start and end the client.
+        // 4 s of replay: time enough to see its start and end the client.
         for (var i = 0; i < 40; i++) host.Send(string.Create(CultureInfo.InvariantCulture, $"{{ hit: [{-9.3 + i % 10 * 0.4:0.0}, {0.8 + i / 10 * 0.5:0.0}, -2.1] }}"));
         host.Ask("say: logged", "say: logged");
 

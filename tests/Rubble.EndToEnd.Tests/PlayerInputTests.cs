@@ -3,6 +3,7 @@ using Xunit;
 namespace Rubble.EndToEnd.Tests;
 
 /// <summary>The structure test level played in the window under Xvfb with real X input, as a person plays it.</summary>
+[Collection(RealTimeInput.Name)]
 public sealed class PlayerInputTests
 {
     private static int DarkAroundTheCrosshair(ScreenshotPng shot)

@@ -6,9 +6,6 @@ using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
 using Rubble.Engine.Ui;
-using Rubble.Game.Net;
-using Rubble.Game.Player;
-using Rubble.Game.World;
 
 namespace Rubble.Game.Items;
 
@@ -16,12 +13,13 @@ namespace Rubble.Game.Items;
 /// The catalogue and the spawn window: the entries of the item database registered as buttons under category and
 /// type tabs, the lookups that turn names from messages back into entries, and the one operation that creates a
 /// spawnable object. A click on an item asks the server to spawn it in front of the player; nothing is spawned
-/// locally before the server announces it.
+/// locally before the server announces it. What it asks of the network and of the local player goes through the
+/// hooks <see cref="GameState"/> sets (<see cref="ItemsState"/>).
 /// </summary>
 public sealed class SpawnMenu : Behaviour
 {
     /// <summary>The pack the menu registers every entry under, and the one other than empty that lookups accept.</summary>
-    public const string BaseKit = Protocol.BaseKit;
+    public const string BaseKit = "basekit";
 
     /// <summary>The spawn window's template, with this component at its root.</summary>
     public const string WindowPath = "Ui/SpawnMenu";
@@ -43,9 +41,11 @@ public sealed class SpawnMenu : Behaviour
     /// <summary>The catalogue every lookup reads; loaded when a spawn menu is created (or by the first lookup without one).</summary>
     public static ObjectDataBase? dataBase
     {
-        get => GameState.Current.Items.DataBase;
-        set => GameState.Current.Items.DataBase = value;
+        get => State.DataBase;
+        set => State.DataBase = value;
     }
+
+    private static ItemsState State => GameState.Current.Items;
 
     [NonSerialized] public int SelectedTab;
     [NonSerialized] public string SelectedCat = "";
@@ -126,7 +126,7 @@ public sealed class SpawnMenu : Behaviour
     {
         if (ItemExists(itemName, addon))
         {
-            NetworkManager.Warning("Trying to register spawnable item with same name " + addon + ":" + itemName);
+            GameState.Current.Reports.Warning("Trying to register spawnable item with same name " + addon + ":" + itemName);
             return;
         }
         items.Add(new SpawnMenuItem(itemName, category, addon, type, obj, icon));
@@ -187,7 +187,7 @@ public sealed class SpawnMenu : Behaviour
                 return;
             }
         }
-        NetworkManager.Error("Empty category " + cat);
+        GameState.Current.Reports.Error("Empty category " + cat);
     }
 
     /// <summary>Shows exactly the items of the selected category and of this type, laid out in a grid.</summary>
@@ -260,7 +260,7 @@ public sealed class SpawnMenu : Behaviour
         var parts = button.Name.Split(':');
         if (parts.Length < 2) return;
         var position = SpawnPoint(SpawnDistance);
-        NetworkManager.client?.SendPacketToServer(Messages.Spawn(parts[1], parts[0], position));
+        State.RequestSpawn(parts[1], parts[0], position);
     }
 
     public void OnCategoryClicked(SceneObject button) => selectCategory(button.Name);
@@ -271,7 +271,7 @@ public sealed class SpawnMenu : Behaviour
     /// </summary>
     public static Vector3 SpawnPoint(float distance)
     {
-        if (FirstPerson.instance is { } eye) return eye.GetCameraRayPointNormalized(distance);
+        if (State.ViewPoint(distance) is { } point) return point;
         if (Camera.Main is not { } camera) return Vector3.Zero;
         var origin = camera.Transform.Position;
         var forward = camera.Transform.Forward;
@@ -311,24 +311,27 @@ public sealed class SpawnMenu : Behaviour
 
     /// <summary>
     /// Creates the item's object at <paramref name="pos"/> (the origin when absent) with a network object, an item
-    /// marker, a physics body and, unless it has a collider or is a breakable prop, a box collider; with
-    /// <paramref name="init"/> the server registers and announces it.
+    /// marker, a physics body and, unless it has a collider (a breakable prop's are on its pieces), a box collider;
+    /// with <paramref name="init"/> the server registers and announces it.
     /// </summary>
     public static SceneObject? SpawnItem(ItemObject? io, Vector3? pos = null, bool init = false)
     {
         if (io?.Object == null)
         {
-            NetworkManager.Warning("Trying to spawn null item");
+            GameState.Current.Reports.Warning("Trying to spawn null item");
             return null;
         }
         var template = io.Object.Transform;
         var obj = SceneObject.Instantiate(io.Object, pos ?? Vector3.Zero, template.LocalRotation);
-        var network = obj.GetComponent<NetworkObject>() ?? obj.AddComponent<NetworkObject>();
+        State.MakeShareable(obj);
         if (obj.GetComponent<ItemObjInstance>() == null) obj.AddComponent<ItemObjInstance>().itemObject = io;
         var body = obj.GetComponent<PhysicsBody>() ?? obj.AddComponent<PhysicsBody>();
-        if (obj.GetComponentInChildren<Collider>() == null && obj.GetComponent<BreakableProp>() == null) obj.AddComponent<BoxCollider>();
+        if (obj.GetComponentInChildren<Collider>() == null) obj.AddComponent<BoxCollider>();
         body.ContinuousDetection = true;
-        if (init) NetworkManager.server?.InitializeNetworkObject(network);
+        if (init) Share(obj);
         return obj;
     }
+
+    /// <summary>The running server, if any, registers the spawned object and tells every player of it.</summary>
+    public static void Share(SceneObject spawned) => State.Share(spawned);
 }

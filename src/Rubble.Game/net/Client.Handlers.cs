@@ -16,9 +16,17 @@ public sealed partial class Client
     public const string StructureNotFoundWarning = "Structure was not found!";
     public const string NoLocalPlayerWarning = "Tried to warp non existing local player";
     public const string SecondMapWarning = "The server sent its map again; the join loads the first";
+    public const string StructureStateRefusedWarning = "Structure state refused";
+
+    /// <summary>Splits the structure states of one join may make in all: a wrecked world needs a small share of it,
+    /// and a server cannot make the scene grow without end. States arrive only during the join.</summary>
+    public const int MaxStateSplitsPerJoin = 1 << 19;
 
     // A join loads the one map the server names: a server that sends more would start a load for each.
     [NonSerialized] private bool _mapAccepted;
+
+    // What the join's structure states may still split; none outside a join.
+    [NonSerialized] private int _stateSplitsLeft;
 
     private void RegisterJoinHandlers()
     {
@@ -26,6 +34,7 @@ public sealed partial class Client
         Handlers.On(LoadingScreenMessage, 2, static (f, _) => LoadingManager.setLoadingText(f[1]));
         Handlers.On(StructureDestroyed, 2, static (f, _) => OnStructureDestroyed(NetworkManager.stringToInt(f[1])));
         Handlers.On(Protocol.Warp, 4, static (f, _) => OnWarp(f));
+        Handlers.On(Protocol.StructureState, 4, static (f, c) => c.OnStructureState(f));
     }
 
     private void OnMap(string[] f)
@@ -73,6 +82,24 @@ public sealed partial class Client
         }
         SceneObject.Destroy(structure.instance);
         StructureController.structures.Remove(structure);
+    }
+
+    // The host's own client shares the server's scene, which is the state told: it has nothing to apply.
+    private void OnStructureState(string[] f)
+    {
+        if (localClient && NetworkManager.server is { IsStarted: true }) return;
+        var structure = StructureController.instance?.GetStructureClass(NetworkManager.stringToInt(f[1]));
+        if (structure == null)
+        {
+            NetworkManager.Warning(StructureNotFoundWarning);
+            return;
+        }
+        if (_stateSplitsLeft > 0 && StructureController.instance!.ApplyState(structure, NetworkManager.stringToInt(f[2]), f[3], _stateSplitsLeft, out var splits))
+        {
+            _stateSplitsLeft -= splits;
+            return;
+        }
+        NetworkManager.Warning(StructureStateRefusedWarning);
     }
 
     private static void OnWarp(string[] f)

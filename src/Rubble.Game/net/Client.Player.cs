@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rubble.Game.Items;
 using Rubble.Game.Player;
 using Rubble.Game.World;
@@ -23,6 +24,10 @@ public sealed partial class Client
         if (FirstPerson.instance is { } eye) eye.SelectSlot(slot);
         else SendPacketToServer(Messages.Slot(slot));
     }
+
+    /// <summary>Asks the server to spawn the item of the pack at the position, when this device has a client.</summary>
+    public static void RequestSpawn(string itemName, string pack, Vector3 position) =>
+        NetworkManager.client?.SendPacketToServer(Messages.Spawn(itemName, pack, position));
 
     public const string NoDamageRadiusWarning = "Structure damage without a radius";
     public const string DamageOutOfBoundsWarning = "Structure damage deeper or wider than any of the game's own refused";
@@ -53,7 +58,7 @@ public sealed partial class Client
             NetworkManager.Warning(DamageOutOfBoundsWarning);
             return;
         }
-        StructureController.instance?.Damage(NetworkManager.Vector3FromPacket(f, 1), radius, depth, NetworkManager.stringToBool(f[6]));
+        ApplyHit(f, radius, depth);
     }
 
     // Slots take the order of arrival whatever the index field says; an item the catalogue lacks adds no slot.

@@ -220,6 +220,7 @@ public sealed partial class Client
 
     private void OnNetObjLoaded()
     {
+        _stateSplitsLeft = 0;
         LoadingManager.setLoadingText(NetworkObjectsLoadedText);
         LoadingManager.OnServerLoadingEnd();
         OnPlayerLoaded();

@@ -36,6 +36,12 @@ public sealed partial class Client : Behaviour
         set => GameState.Current.Net.LocalClient = value;
     }
 
+    /// <summary>Bytes of the server's packets the pump takes at most a frame (15 MB a second at 60 frames).</summary>
+    [NonSerialized] public int PumpBytesPerFrame = 256 * 1024;
+
+    /// <summary>Milliseconds of handling the pump takes at most a frame, of the frame's 16 at 60 frames a second.</summary>
+    [NonSerialized] public float PumpMillisecondsPerFrame = 6;
+
     /// <summary>Shows the text of every packet received through the transport as the loading text.</summary>
     public bool DebugPackets = true;
 
@@ -63,7 +69,11 @@ public sealed partial class Client : Behaviour
         RegisterJoinHandlers();
     }
 
-    public override void Update() => UpdateMessagePump();
+    public override void Update()
+    {
+        UpdateMessagePump();
+        ReleaseHeld();
+    }
 
     /// <summary>What the frame sent goes out now, in one write.</summary>
     public override void LateUpdate() => client.Flush();
@@ -77,18 +87,25 @@ public sealed partial class Client : Behaviour
         IsStarted = true;
     }
 
-    /// <summary>Handles at most <see cref="StaticVars.ClientLimitPacketsPerFrame"/> + 1 events; the rest wait for the next frame.</summary>
+    /// <summary>
+    /// Handles what has arrived, within <see cref="PumpBytesPerFrame"/> and <see cref="PumpMillisecondsPerFrame"/> (at
+    /// least one event a frame); the rest waits for the next frame, with a warning. A fixed count of events a frame
+    /// would leave a client of a busy server behind for ever.
+    /// </summary>
     public void UpdateMessagePump()
     {
         if (!IsStarted) return;
         using var reports = NetworkManager.ReportsFrom(_serverReports);
-        var handled = 0;
-        while (handled <= StaticVars.ClientLimitPacketsPerFrame && client.GetNextMessage(out var e))
+        var budget = WorkBudget.Start(PumpMillisecondsPerFrame);
+        var bytes = 0;
+        while (client.GetNextMessage(out var e))
         {
-            handled++;
+            bytes += e.Data.Length;
             Handle(e);
+            if (bytes < PumpBytesPerFrame && !budget.Spent) continue;
+            if (IsStarted && client.ReadArrived() > 0) NetworkManager.Warning(PacketLimitWarning);
+            return;
         }
-        if (handled >= StaticVars.ClientLimitPacketsPerFrame) NetworkManager.Warning(PacketLimitWarning);
     }
 
     private void Handle(TransportEvent e)
@@ -119,6 +136,7 @@ public sealed partial class Client : Behaviour
     private void OnDisconnected(string? reason)
     {
         IsStarted = false;
+        _held.Clear();
         string message;
         if (LoadingManager.IsLoading && NetworkManager.DisconnectMessage.Length == 0) message = WithReason(ConnectionFailedMessage, reason);
         else if (NetworkManager.DisconnectMessage.Length > 0)
@@ -134,19 +152,25 @@ public sealed partial class Client : Behaviour
     /// <summary>The message followed by ": " and the reason, when there is one.</summary>
     public static string WithReason(string message, string? reason) => string.IsNullOrEmpty(reason) ? message : message + ": " + reason;
 
-    /// <summary>The connection stands: the nickname is the first message.</summary>
+    /// <summary>The connection stands: the nickname is the first message, the extensions this client understands the second.</summary>
     public void OnConnected()
     {
         _mapAccepted = false;
+        _stateSplitsLeft = MaxStateSplitsPerJoin;
+        StartReplay();
         LoadingManager.OnConnected();
         NetworkManager.Report("Connected");
         SendPacketToServer(Messages.Nickname(MainMenu.PlayerNickname));
+        SendPacketToServer(Messages.Capabilities(Protocol.StructureStateExtension));
     }
 
     /// <summary>Applies every message of a server packet, within the server's report budget.</summary>
     public void ProcessPacket(string text)
     {
-        using (NetworkManager.ReportsFrom(_serverReports)) Handlers.Dispatch(text, this);
+        using (NetworkManager.ReportsFrom(_serverReports))
+        {
+            foreach (var fields in Protocol.SplitPacket(text)) Receive(fields);
+        }
     }
 
     /// <summary>Sends one packet (one message, no trailing ";") to the server.</summary>
@@ -191,6 +215,7 @@ public sealed partial class Client : Behaviour
     {
         StopAllRoutines();
         IsStarted = false;
+        _held.Clear();
         localClient = false;
         NetworkManager.DisconnectMessage = "";
         RemoveAllPlayers();

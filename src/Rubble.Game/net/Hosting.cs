@@ -31,6 +31,7 @@ public static class Hosting
             return Failed(port, missing);
         }
         ServerProperties.port = port;
+        ServerProperties.PacedJoin |= StoredPacedJoin();
         if (!server.StartServer(out var failure)) return Failed(port, failure);
         // Every game draws the same random numbers from its start (network ids, fires' ticks and spreading), however
         // many the process drew before: hosts playing the same game decide alike.
@@ -100,6 +101,9 @@ public static class Hosting
     /// <summary>The stored host port ("Port"), 0 when none or not a whole number.</summary>
     public static int StoredPort() =>
         int.TryParse(Settings.GetString("Port", "0"), NumberStyles.Integer, NetworkManager.TextCulture, out var port) && port is >= 0 and <= 65535 ? port : 0;
+
+    /// <summary>Whether the host's stored "PacedJoin" is "1": joins paced at 0.1 s a step, for slow links.</summary>
+    public static bool StoredPacedJoin() => Settings.GetString("PacedJoin", "0") == "1";
 
     /// <summary>The stored nickname ("Nickname").</summary>
     public static string StoredNickname() => Settings.GetString("Nickname", DefaultNickname);

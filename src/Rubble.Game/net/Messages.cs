@@ -12,14 +12,18 @@ public static class Messages
     // ----- server to client -----
 
     /// <summary>A scene of the game by index.</summary>
-    public static string MapScene(int sceneIndex) => new Builder(Map).Add(false).Add(sceneIndex).ToString();
+    public static string MapScene(int sceneIndex) => new Builder(Protocol.Map).Add(false).Add(sceneIndex).ToString();
 
     /// <summary>A custom map file, named by its checksum.</summary>
-    public static string MapCustom(string checksum) => new Builder(Map).Add(true).Add(checksum).ToString();
+    public static string MapCustom(string checksum) => new Builder(Protocol.Map).Add(true).Add(checksum).ToString();
 
     public static string LoadingText(string text) => new Builder(LoadingScreenMessage).Add(text).ToString();
 
     public static string StructureGone(int structureId) => new Builder(StructureDestroyed).Add(structureId).ToString();
+
+    /// <summary>One part of a structure's state: its pieces from <paramref name="start"/> on.</summary>
+    public static string StructureState(int structureId, int start, string state) =>
+        new Builder(Protocol.StructureState).Add(structureId).Add(start).Add(state).ToString();
 
     /// <summary>The point is two-decimal; the radius is sent as it is.</summary>
     public static string Damage(Vector3 point, float radius, int depth, bool flameableOnly) =>
@@ -90,6 +94,14 @@ public static class Messages
     // ----- client to server -----
 
     public static string Nickname(string nickname) => new Builder(Protocol.Nickname).Add(nickname).ToString();
+
+    /// <summary>The extensions this client understands.</summary>
+    public static string Capabilities(params string[] extensions)
+    {
+        var b = new Builder(Protocol.Capabilities);
+        foreach (var e in extensions) b.Add(e);
+        return b.ToString();
+    }
 
     public static string MapLoaded() => Protocol.MapLoaded;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Scene;
+using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
 
@@ -9,7 +10,7 @@ namespace Rubble.Game.Net;
 /// client's replica (<see cref="Server"/> clear, an id given by "initNO") follows what the server sends, each of
 /// position, rotation and scale blending linearly from where it was to the received value over the lerp time.
 /// </summary>
-public sealed class NetworkObject : Behaviour
+public sealed class NetworkObject : Behaviour, IReplicated
 {
     public const int Unregistered = -1;
 
@@ -23,8 +24,18 @@ public sealed class NetworkObject : Behaviour
     public bool interpolation = true;
     public bool initOnAwake = true;
 
+    [NonSerialized] private BreakableProp? _prop;
+
     /// <summary>The breakable prop on this object, whose piece stacks the server's watch sends too.</summary>
-    [NonSerialized] internal Rubble.Game.World.BreakableProp? Prop;
+    internal BreakableProp? Prop => _prop ??= GetComponent<BreakableProp>();
+
+    bool IReplicated.IsServerCopy => Server;
+
+    bool IReplicated.IsReplica => !Server && NetworkId != Unregistered;
+
+    /// <summary>The server's copy's parts go on the server's layer, every other copy's on the replicas'.</summary>
+    void IReplicated.PutOnLayer(SceneObject part) =>
+        NetworkManager.AssignLayer(part, Server ? StaticVars.ServerPropLayer : StaticVars.ClientPropLayer);
 
     // The server's last sent values and their times.
     [NonSerialized] public Vector3 posUpdate, rotUpdate, sclUpdate;
@@ -36,6 +47,15 @@ public sealed class NetworkObject : Behaviour
     [NonSerialized] public bool lerpPos, lerpRot, lerpScl;
     [NonSerialized] public float PoslerpTime, RotlerpTime, ScllerpTime;
     [NonSerialized] public float PoslerpStart, RotlerpStart, ScllerpStart;
+
+    /// <summary>Gives a spawned object a network object unless it has one.</summary>
+    public static void AddTo(SceneObject obj)
+    {
+        if (obj.GetComponent<NetworkObject>() == null) obj.AddComponent<NetworkObject>();
+    }
+
+    /// <summary>The running server, if any, registers the object's network object and tells every player of it.</summary>
+    public static void Register(SceneObject obj) => NetworkManager.server?.InitializeNetworkObject(obj.GetComponent<NetworkObject>()!);
 
     /// <summary>Moves to the world position <paramref name="v"/>, over <paramref name="lerpTime"/> when asked to blend.</summary>
     public void SetPos(Vector3 v, float lerpTime, bool lerp)
@@ -82,21 +102,13 @@ public sealed class NetworkObject : Behaviour
         }
         if (NetworkId == Unregistered || Server) return;
         var now = Time.Now;
-        if (lerpPos) Transform.Position = Vector3.Lerp(LastPos, Pos, Progress(now, PoslerpStart, PoslerpTime, ref lerpPos));
+        if (lerpPos) Transform.Position = Vector3.Lerp(LastPos, Pos, Blending.Progress(now, PoslerpStart, PoslerpTime, ref lerpPos));
         if (lerpRot)
         {
-            var t = Progress(now, RotlerpStart, RotlerpTime, ref lerpRot);
+            var t = Blending.Progress(now, RotlerpStart, RotlerpTime, ref lerpRot);
             Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Euler.ToQuaternion(LastRot), Euler.ToQuaternion(Rot), t));
         }
-        if (lerpScl) Transform.LocalScale = Vector3.Lerp(LastScl, Scl, Progress(now, ScllerpStart, ScllerpTime, ref lerpScl));
-    }
-
-    /// <summary>The blend's progress clamped to [0, 1]; the blend ends once it reaches 1.</summary>
-    internal static float Progress(float now, float start, float duration, ref bool running)
-    {
-        var t = (now - start) / duration;
-        if (t >= 1) running = false;
-        return Math.Clamp(t, 0, 1);
+        if (lerpScl) Transform.LocalScale = Vector3.Lerp(LastScl, Scl, Blending.Progress(now, ScllerpStart, ScllerpTime, ref lerpScl));
     }
 
     public override void OnDestroy()

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Rubble.Engine.Scene;
 using Rubble.Game.Items;
-using Rubble.Game.Player;
 
 namespace Rubble.Game.Net;
 

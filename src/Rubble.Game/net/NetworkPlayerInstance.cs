@@ -4,6 +4,7 @@ using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Ui;
 using Rubble.Game.Player;
+using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
 
@@ -65,7 +66,7 @@ public sealed class NetworkPlayerInstance : Behaviour
     {
         if (Lerp)
         {
-            var t = NetworkObject.Progress(Time.Now, LerpStart, LerpTime, ref Lerp);
+            var t = Blending.Progress(Time.Now, LerpStart, LerpTime, ref Lerp);
             Transform.SetPositionAndRotation(Vector3.Lerp(lastPos, pos, t),
                 Quaternion.Normalize(Quaternion.Lerp(Euler.ToQuaternion(lastRot), Euler.ToQuaternion(rot), t)));
         }

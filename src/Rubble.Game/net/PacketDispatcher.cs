@@ -22,17 +22,20 @@ public sealed class PacketDispatcher<TSender>
 
     public void Dispatch(string packet, TSender sender)
     {
-        foreach (var fields in Protocol.SplitPacket(packet))
+        foreach (var fields in Protocol.SplitPacket(packet)) Dispatch(fields, sender);
+    }
+
+    /// <summary>Hands one message, split into its fields, to its handler.</summary>
+    public void Dispatch(string[] fields, TSender sender)
+    {
+        if (!_handlers.TryGetValue(fields[0], out var handler) || fields.Length < handler.MinFields) return;
+        try
         {
-            if (!_handlers.TryGetValue(fields[0], out var handler) || fields.Length < handler.MinFields) continue;
-            try
-            {
-                handler.Act(fields, sender);
-            }
-            catch (Exception e)
-            {
-                if (NetworkManager.MayReport()) Log.Exception(e, $"Handling the message \"{string.Join(Protocol.FieldSeparator, fields)}\"");
-            }
+            handler.Act(fields, sender);
+        }
+        catch (Exception e)
+        {
+            if (NetworkManager.MayReport()) Log.Exception(e, $"Handling the message \"{string.Join(Protocol.FieldSeparator, fields)}\"");
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Text;
+using Rubble.Game.Items;
 
 namespace Rubble.Game.Net;
 
@@ -56,6 +57,18 @@ public static class Protocol
     /// <summary>"throw@ITEM@ADDON@X@Y@Z": spawn a thrown item at the eye given and throw it along the sender's view.</summary>
     public const string Throw = "throw";
 
+    /// <summary>"caps@NAME@...": sent once after "nickname", the extensions the client understands; the server
+    /// sends an extension's messages only to a client that named it.</summary>
+    public const string Capabilities = "caps";
+
+    // Server to client, our own, each sent only to clients that named its extension in "caps".
+    /// <summary>"strState@ID@START@STATE": what became of a structure's pieces from its piece START on, told to a
+    /// joining player instead of the hits that did it (extension <see cref="StructureStateExtension"/>).</summary>
+    public const string StructureState = "strState";
+
+    /// <summary>The extension of <see cref="StructureState"/>.</summary>
+    public const string StructureStateExtension = "structureState";
+
     /// <summary>The property names of "prp".</summary>
     public const string IsAdminProperty = "isAdmin";
     public const string SpawnMenuAllowedProperty = "SpawnMenuAllowed";
@@ -64,7 +77,7 @@ public static class Protocol
     public const string NoAddon = "null";
 
     /// <summary>The game's own item pack, written in an inventory entry for an item without an addon.</summary>
-    public const string BaseKit = "basekit";
+    public const string BaseKit = SpawnMenu.BaseKit;
 
     /// <summary>The messages of a packet, each as its field list (field 0 the keyword); empty messages are left out.</summary>
     public static List<string[]> SplitPacket(string packet)

@@ -41,6 +41,22 @@ public sealed partial class Server
         if (IsStarted && NetworkManager.server == this) destroyedStructures.Add(structure.id);
     }
 
+    /// <summary>A piece the server's copy of a prop knocked loose: every player's copy repeats it, pushed by the
+    /// force with two decimals.</summary>
+    private void OnPieceLoosened(BreakableProp prop, string piece, Vector3? force)
+    {
+        var rounded = force is { } f ? NetworkManager.Truncate(f) : (Vector3?)null;
+        if (NetworkManager.server == this) SendObjectPacketToAll(Messages.PieceDetached(IdOf(prop), piece, rounded));
+    }
+
+    /// <summary>A piece the server's copy of a prop destroyed: every player's copy destroys it too.</summary>
+    private void OnPieceDestroyed(BreakableProp prop, string piece)
+    {
+        if (NetworkManager.server == this) SendObjectPacketToAll(Messages.PieceDestroyed(IdOf(prop), piece));
+    }
+
+    private static int IdOf(BreakableProp prop) => prop.GetComponent<NetworkObject>()!.NetworkId;
+
     /// <summary>Sends one logged hit: the point with two decimals, the radius as it is, the depth and the flammable flag.</summary>
     public void sendStructureDamageInfo(NetworkPlayer player, cachedDamage damage) =>
         SendPacketTo(player, Messages.Damage(damage.point, damage.radius, damage.depth, damage.isFlameable));

@@ -27,6 +27,8 @@ public sealed partial class Server
         RegisterDamageMessages();
         RegisterJoinMessages();
         WorldEvents.StructureGone += OnStructureGone;
+        WorldEvents.PieceLoosened += OnPieceLoosened;
+        WorldEvents.PieceDestroyed += OnPieceDestroyed;
     }
 
     private void RegisterPlayerMessages()

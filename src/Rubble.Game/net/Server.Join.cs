@@ -60,6 +60,13 @@ public sealed partial class Server
 
         /// <summary>The players this one has been told about with "playerInit", each once.</summary>
         public readonly List<NetworkPlayer> Known = new();
+
+        /// <summary>The logged hits its transfer has sent (or told by the structures' states).</summary>
+        public int Replayed;
+
+        /// <summary>Its "caps" has arrived (one counts); whether it named the structure states.</summary>
+        public bool CapabilitiesTold;
+        public bool StructureStates;
     }
 
     [NonSerialized] private readonly ConditionalWeakTable<NetworkPlayer, JoinState> _joins = new();
@@ -68,6 +75,23 @@ public sealed partial class Server
     {
         PlayerNamed += OnNewPlayerInitialized;
         Handlers.On(Protocol.MapLoaded, 1, (_, p) => OnPlayerMapLoaded(p));
+        Handlers.On(Protocol.Capabilities, 2, OnCapabilities);
+    }
+
+    /// <summary>Extensions names read from one "caps" at most; the rest are ignored.</summary>
+    public const int MaxCapabilities = 16;
+
+    /// <summary>The extensions a client understands, told once before its map has loaded; unknown names are ignored.</summary>
+    private void OnCapabilities(string[] f, NetworkPlayer player)
+    {
+        var join = JoinOf(player);
+        if (join.CapabilitiesTold || join.Stage >= JoinStage.MapLoaded || player.loaded)
+        {
+            ReportSenderFault(player, "sent caps out of turn");
+            return;
+        }
+        join.CapabilitiesTold = true;
+        join.StructureStates = Array.IndexOf(f, Protocol.StructureStateExtension, 1, Math.Min(f.Length - 1, MaxCapabilities)) > 0;
     }
 
     private JoinState JoinOf(NetworkPlayer player) => _joins.GetOrCreateValue(player);
@@ -102,8 +126,10 @@ public sealed partial class Server
     }
 
     /// <summary>
-    /// The player's map has loaded: the transfer starts (its first step is a pause), the avatar is made and the
-    /// player is sent to a spawn point. Only the first "mapLoaded" after the map counts.
+    /// The player's map has loaded: the avatar is made, the player is sent to a spawn point and the transfer starts
+    /// (its first step is a pause). The host's own player shares the server's scene, so it has the world already:
+    /// its transfer, the same messages in the same order, goes in this frame, and its join ends with it. Only the
+    /// first "mapLoaded" after the map counts.
     /// </summary>
     public void OnPlayerMapLoaded(NetworkPlayer player)
     {
@@ -114,13 +140,21 @@ public sealed partial class Server
             return;
         }
         join.Stage = JoinStage.MapLoaded;
-        StartRoutine(sendDataToPlayer(player));
         var avatar = SceneObject.Instantiate(Assets.Load<SceneObject>(PlayerServerInstancePath));
         // The host's own view shows the local client's avatars, not the server's copies standing in the same place.
         NetworkManager.AssignLayer(avatar, StaticVars.ServerPropLayer);
         if (avatar.GetComponent<NetworkPlayerInstance>() is { } instance) instance.reference = player;
         player.PlayerInstance = avatar;
         Warp(player, MapManager.insatnce is { } map ? map.GetRandomRespawnPoint() : NoSpawnPoint());
+        if (ReferenceEquals(player, localClient)) RunWithoutPauses(Transfer(player, netObjects.Count));
+        else StartRoutine(sendDataToPlayer(player));
+    }
+
+    private static void RunWithoutPauses(IEnumerator steps)
+    {
+        while (steps.MoveNext())
+        {
+        }
     }
 
     private static Vector3 NoSpawnPoint()
@@ -132,13 +166,37 @@ public sealed partial class Server
     /// <summary>Sends the player to a position; the server does not record it.</summary>
     public void Warp(NetworkPlayer player, Vector3 position) => SendPacketTo(player, Messages.Warp(position));
 
-    /// <summary>The world-state transfer: stops as soon as its player has gone.</summary>
+    /// <summary>Bytes that may wait for a joining player before its transfer lets a frame pass: about four of the
+    /// client's packets, far below the transport's queue, so a receiver that falls behind holds the transfer back
+    /// instead of filling the queue until the connection is closed.</summary>
+    public const int TransferBytesAhead = 64 * 1024;
+
+    /// <summary>Steps one transfer takes in a frame at most, so that several joins at once leave the host's frame short.</summary>
+    public const int TransferStepsPerFrame = 512;
+
+    // A pause of the transfer: 0.1 s when paced, else only when the frame's budget is spent.
+    private enum Turn { Step, Final }
+
+    /// <summary>
+    /// The world-state transfer: stops as soon as its player has gone. Paced (<see cref="ServerProperties.PacedJoin"/>),
+    /// every step waits 0.1 s; otherwise it goes on at once while its player's connection takes the bytes, for at most
+    /// <see cref="TransferStepsPerFrame"/> steps a frame. Either way its first step waits a frame at least, so that the
+    /// avatar and the spawn point go before any transfer message.
+    /// </summary>
     public IEnumerator sendDataToPlayer(NetworkPlayer player)
     {
+        var paced = ServerProperties.PacedJoin;
+        // Objects initialised from here on are told of by their own "initNO".
         var steps = Transfer(player, netObjects.Count);
+        yield return paced ? Pause() : null;
+        var taken = 0;
         while (steps.MoveNext())
         {
-            yield return steps.Current;
+            if (paced || steps.Current is not Turn || ++taken >= TransferStepsPerFrame || BytesWaiting(player) >= TransferBytesAhead)
+            {
+                yield return paced ? PacedWait(steps.Current) : null;
+                taken = 0;
+            }
             if (IsServing(player)) continue;
             // A server shutting down kicks everybody; there is nothing to tell then.
             if (!IsStarted) yield break;
@@ -147,32 +205,22 @@ public sealed partial class Server
         }
     }
 
+    private static object? PacedWait(object? step) => step switch
+    {
+        Turn.Step => Pause(),
+        Turn.Final => Wait.Seconds(FinalPause),
+        _ => step,
+    };
+
     private bool IsServing(NetworkPlayer player) => IsStarted && !player.Kicked && ConnectedPlayers.Contains(player);
 
     private static WaitSeconds Pause() => Wait.Seconds(StaticVars.objectDataSendInterval);
 
-    // The steps of the transfer; every yield is a pause after which the player is checked to be still there.
+    // The steps of the transfer; every yield is a turn after which the player is checked to be still there.
     private IEnumerator Transfer(NetworkPlayer p, int knownObjects)
     {
-        yield return Pause();
-        var replayed = 0;
-        if (cachedDamages.Count > 0)
-        {
-            SendPacketTo(p, Messages.LoadingText(LoadingStructuresText));
-            for (var i = 0; i < destroyedStructures.Count; i++)
-            {
-                SendPacketTo(p, Messages.StructureGone(destroyedStructures[i]));
-                yield return Pause();
-            }
-            // The count is read at every turn: hits logged meanwhile are replayed too.
-            for (; replayed < cachedDamages.Count; replayed++)
-            {
-                if (replayed != 0 && replayed % 5 == 0)
-                    SendPacketTo(p, Messages.LoadingText(LoadingStructuresText + " " + Percent(replayed, cachedDamages.Count) + "%"));
-                sendStructureDamageInfo(p, cachedDamages[replayed]);
-                yield return Pause();
-            }
-        }
+        var structures = SendStructures(p);
+        while (structures.MoveNext()) yield return structures.Current;
 
         SendPacketTo(p, Messages.LoadingText(LoadingNetworkObjectsText));
         for (var i = 0; i < knownObjects && i < netObjects.Count; i++)
@@ -181,9 +229,9 @@ public sealed partial class Server
             if (!Exists(o)) continue;
             sendNetObjdata(o, p);
             if (o.Prop is { } prop) SendBrokenPieces(prop, o.NetworkId, p);
-            yield return Pause();
+            yield return Turn.Step;
         }
-        yield return Pause();
+        yield return Turn.Step;
         for (var i = 0; i < knownObjects && i < netObjects.Count; i++)
         {
             if (Exists(netObjects[i]) && netObjects[i].Prop is { } prop)
@@ -194,9 +242,9 @@ public sealed partial class Server
 
         SendPacketTo(p, Messages.LoadingText(LoadingPropertiesText));
         SendPacketTo(p, Messages.IsAdmin(p.IsAdmin));
-        yield return Pause();
+        yield return Turn.Step;
         SendPacketTo(p, Messages.SpawnMenuAllowed(HasSpawnPermission(p)));
-        yield return Pause();
+        yield return Turn.Step;
 
         SendPacketTo(p, Messages.LoadingText(LoadingPlayersText));
         foreach (var o in ConnectedPlayers.ToArray())
@@ -206,12 +254,50 @@ public sealed partial class Server
             Introduce(o, p);
             Introduce(p, o);
             SendPositionToPlayer(o, p);
-            yield return Pause();
+            yield return Turn.Step;
         }
 
         SendPacketTo(p, Messages.LoadingText(DoneText));
-        yield return Wait.Seconds(FinalPause);
-        Finish(p, replayed);
+        yield return Turn.Final;
+        Finish(p, JoinOf(p).Replayed);
+    }
+
+    // Structures gone, then the damage log replayed; or, to a player that understands them, the states of the
+    // damaged structures and only the hits logged after they were taken. Nothing when the log is empty.
+    private IEnumerator SendStructures(NetworkPlayer p)
+    {
+        if (cachedDamages.Count == 0) yield break;
+        SendPacketTo(p, Messages.LoadingText(LoadingStructuresText));
+        // A state taken in the middle of a damage would be neither before it nor after it: the damages under way
+        // finish first, a frame at a time.
+        var until = Time.Now + StatesSettleSeconds;
+        while (SendsStatesTo(p) && Damaging() && Time.Now < until) yield return null;
+        var told = SendsStatesTo(p) ? CaptureStates() : null;
+        for (var i = 0; i < (told?.Gone ?? destroyedStructures.Count); i++)
+        {
+            SendPacketTo(p, Messages.StructureGone(destroyedStructures[i]));
+            yield return Turn.Step;
+        }
+        for (var i = 0; told != null && i < told.Parts.Count; i++)
+        {
+            SendProgress(p, i, told.Parts.Count);
+            SendPacketTo(p, told.Parts[i]);
+            yield return Turn.Step;
+        }
+        var join = JoinOf(p);
+        // The count is read at every turn: hits logged meanwhile are replayed too.
+        for (join.Replayed = told?.Logged ?? 0; join.Replayed < cachedDamages.Count; join.Replayed++)
+        {
+            if (told == null) SendProgress(p, join.Replayed, cachedDamages.Count);
+            sendStructureDamageInfo(p, cachedDamages[join.Replayed]);
+            yield return Turn.Step;
+        }
+    }
+
+    // Every fifth step of the structures, from the fifth on, tells how far they have come.
+    private void SendProgress(NetworkPlayer p, int done, int count)
+    {
+        if (done != 0 && done % 5 == 0) SendPacketTo(p, Messages.LoadingText(LoadingStructuresText + " " + Percent(done, count) + "%"));
     }
 
     /// <summary>The whole-number percentage of <paramref name="done"/> in <paramref name="count"/>, in single precision, ties to even.</summary>

@@ -34,6 +34,14 @@ public sealed partial class Server
         outgoing.OpenBytes += bytes;
     }
 
+    /// <summary>Bytes waiting for a remote player: queued this frame and not yet written by the transport.</summary>
+    private int BytesWaiting(NetworkPlayer player)
+    {
+        var outgoing = _outbox.Find(o => ReferenceEquals(o.Player, player));
+        var queued = outgoing == null ? 0 : outgoing.OpenBytes + outgoing.Packets.Sum(packet => packet.Length);
+        return queued + server.QueuedBytes(player.connectionId);
+    }
+
     private static void Close(Outgoing outgoing)
     {
         outgoing.Packets.Add(Encoding.UTF8.GetBytes(outgoing.Open.ToString()));

@@ -87,6 +87,8 @@ public sealed partial class Server : Behaviour
     public override void OnDestroy()
     {
         WorldEvents.StructureGone -= OnStructureGone;
+        WorldEvents.PieceLoosened -= OnPieceLoosened;
+        WorldEvents.PieceDestroyed -= OnPieceDestroyed;
         StopTransport();
     }
 

@@ -1,5 +1,4 @@
 using Rubble.Engine;
-using Rubble.Game.Ui;
 
 namespace Rubble.Game.Net;
 
@@ -45,6 +44,16 @@ public static class ServerProperties
     }
 
     public const int DefaultMaxSpawnedObjects = 200;
+
+    /// <summary>
+    /// Whether a joining player's world-state transfer waits 0.1 s after each step, for links too slow for the
+    /// transfer paced by the connection (the default); the host's "PacedJoin" setting or --paced-join sets it.
+    /// </summary>
+    public static bool PacedJoin
+    {
+        get => Net.PacedJoin;
+        set => Net.PacedJoin = value;
+    }
 
     private static NetState Net => GameState.Current.Net;
 }

@@ -38,9 +38,6 @@ public static class StaticVars
     /// host's scene holds both copies of every object (<see cref="NetworkManager.AssignLayer"/>).</summary>
     public const int ServerPropLayer = 11;
 
-    /// <summary>The client handles one more than this many transport events per frame.</summary>
-    public const int ClientLimitPacketsPerFrame = 4;
-
     /// <summary>Remote connections a server admits at most; one more is refused with "Server is full".</summary>
     public const int MaxServerConnections = 10;
 

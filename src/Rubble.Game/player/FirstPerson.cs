@@ -7,7 +7,6 @@ using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
 using Rubble.Game.Items;
 using Rubble.Game.Net;
-using Rubble.Game.Ui;
 using Rubble.Game.World;
 
 namespace Rubble.Game.Player;
@@ -81,11 +80,10 @@ public sealed class FirstPerson : Behaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>Whether an open window takes the player's input: the pause menu, the message box, the console or the
-    /// spawn window.</summary>
+    /// <summary>Whether an open window takes the player's input: one of the menus' (the pause menu, the message box,
+    /// the console, as <see cref="GameState"/> asks them) or the spawn window.</summary>
     public static bool controlsBlocked() =>
-        MenuManager.MenuOpened || LoadingManager.MessageShown || Ui.Console.ConsoleOpened() ||
-        SpawnMenu.instance is { } menu && IsAlive(menu) && menu.IsOpened();
+        GameState.Current.Player.WindowTakesInput() || SpawnMenu.instance is { } menu && IsAlive(menu) && menu.IsOpened();
 
     /// <summary>The selected slot, clamped into the list; none when the list is empty.</summary>
     public InventoryWeapon? GetSelectedWeapon() =>
@@ -126,6 +124,9 @@ public sealed class FirstPerson : Behaviour
     /// <summary>As <see cref="GetCameraRayPoint"/>, a quarter unit off the surface that was met.</summary>
     public Vector3 GetCameraRayPointNormalized(float distance) =>
         Cast(distance) ? hit.Point + hit.Normal / 4 : Transform.Position + Transform.Forward * distance;
+
+    /// <summary>The local player's <see cref="GetCameraRayPointNormalized"/>; null in a level without one.</summary>
+    public static Vector3? ViewPoint(float distance) => instance?.GetCameraRayPointNormalized(distance);
 
     /// <summary>Every physics step, blocked or not: what the crosshair is on within pickup reach.</summary>
     public override void FixedUpdate()

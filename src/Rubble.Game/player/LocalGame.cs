@@ -1,7 +1,6 @@
 using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
-using Rubble.Game.Ui;
 
 namespace Rubble.Game.Player;
 

@@ -1,6 +1,7 @@
 using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Rendering;
+using Rubble.Game.Net;
 
 namespace Rubble.Game.Ui;
 

@@ -1,5 +1,6 @@
 using Rubble.Engine;
 using Rubble.Engine.Scene;
+using Rubble.Game.Net;
 
 namespace Rubble.Game.Ui;
 

@@ -2,6 +2,7 @@ using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Ui;
+using Rubble.Game.Net;
 
 namespace Rubble.Game.Ui;
 

@@ -35,6 +35,10 @@ public sealed partial class MenuManager : Behaviour
         private set => LevelState.Current.MenuOpened = value;
     }
 
+    /// <summary>Whether a window that takes the player's input is open: the pause menu, the message box or the
+    /// console.</summary>
+    public static bool WindowTakesInput() => MenuOpened || LoadingManager.MessageShown || Console.ConsoleOpened();
+
     /// <summary>The pause menu panel; its animator's bool "State" slides it in (true) and out (false).</summary>
     public SceneObject? Menu;
 

@@ -2,28 +2,27 @@ using System.Numerics;
 using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
 using Rubble.Game.Items;
-using Rubble.Game.Net;
 
 namespace Rubble.Game.World;
 
 /// <summary>
 /// Explosives and fire are decided by the host: its copy of such an object deals the damage, through the server's
 /// damage authority, and creates what follows from it as network objects, so every device shows the same flames and
-/// blasts while clients' replicas show effects only. A level played without a game decides on its own.
+/// blasts while clients' replicas show effects only. A level played without a game decides on its own. The game
+/// that shares the world is the one <see cref="GameState"/> supplies.
 /// </summary>
 internal static class Authority
 {
-    /// <summary>A client's copy of one of the server's network objects: it shows effects and decides nothing.</summary>
-    public static bool IsReplica(SceneObject obj) =>
-        obj.GetComponent<NetworkObject>() is { Server: false, NetworkId: not NetworkObject.Unregistered };
+    private static IGameAuthority Game => GameState.Current.World.Authority;
 
-    private static bool HostRuns => NetworkManager.server is { IsStarted: true };
+    /// <summary>A client's copy of one of the server's network objects: it shows effects and decides nothing.</summary>
+    public static bool IsReplica(SceneObject obj) => obj.GetComponent<IReplicated>() is { IsReplica: true };
 
     /// <summary>Deals a damage without a direction: through the damage authority while the server runs (applied,
     /// logged, sent to every player), else on this device's structures.</summary>
     public static void Damage(Vector3 point, float radius, int depth, bool flameableOnly)
     {
-        if (NetworkManager.server is { IsStarted: true } server) server.DamageStructure(point, radius, depth, flameableOnly, Vector3.Zero);
+        if (Game.HostRuns) Game.Damage(point, radius, depth, flameableOnly);
         else StructureController.instance?.Damage(point, radius, depth, flameableOnly);
     }
 
@@ -32,7 +31,7 @@ internal static class Authority
     public static SceneObject Spawn(string templatePath, Vector3 position)
     {
         var template = Assets.Load<SceneObject>(templatePath);
-        if (SpawnMenu.GetItem(template) is { } item && SpawnMenu.SpawnItem(item, position, init: HostRuns) is { } spawned) return spawned;
+        if (SpawnMenu.GetItem(template) is { } item && SpawnMenu.SpawnItem(item, position, init: Game.HostRuns) is { } spawned) return spawned;
         return SceneObject.Instantiate(template, position, template.Transform.LocalRotation);
     }
 
@@ -42,8 +41,8 @@ internal static class Authority
     /// </summary>
     public static SceneObject? Request(string templatePath, Vector3 position)
     {
-        if (NetworkManager.client is not { IsStarted: true } client) return Spawn(templatePath, position);
-        if (ItemOf(templatePath) is { } item) client.SendPacketToServer(Messages.Spawn(item.ItemName, SpawnMenu.BaseKit, position));
+        if (!Game.InGame) return Spawn(templatePath, position);
+        if (ItemOf(templatePath) is { } item) Game.RequestSpawn(item.ItemName, position);
         return null;
     }
 
@@ -54,20 +53,20 @@ internal static class Authority
     /// </summary>
     public static SceneObject? RequestThrow(string templatePath, Vector3 eye, Vector3 direction)
     {
-        if (NetworkManager.client is not { IsStarted: true } client)
+        if (!Game.InGame)
         {
             var local = Spawn(templatePath, eye);
             local.GetComponent<Throwable>()?.Throw(direction);
             return local;
         }
-        if (ItemOf(templatePath) is { } item) client.SendPacketToServer(Messages.Throw(item.ItemName, SpawnMenu.BaseKit, eye));
+        if (ItemOf(templatePath) is { } item) Game.RequestThrow(item.ItemName, eye);
         return null;
     }
 
     private static ItemObject? ItemOf(string templatePath)
     {
         var item = SpawnMenu.GetItem(Assets.Load<SceneObject>(templatePath));
-        if (item == null) NetworkManager.Warning("The catalogue has no item made from " + templatePath);
+        if (item == null) GameState.Current.Reports.Warning("The catalogue has no item made from " + templatePath);
         return item;
     }
 }

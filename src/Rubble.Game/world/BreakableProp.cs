@@ -3,15 +3,14 @@ using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
-using Rubble.Game.Net;
 
 namespace Rubble.Game.World;
 
 /// <summary>
 /// A prop built from linked pieces. Damage knocks pieces loose (each then falls on its own body) or destroys loose
 /// ones; at the next physics step what is still attached regroups by connectivity, each group of two or more into
-/// a container with a body of its own, named "1", "2", ... in creation order. The server's copy decides and tells
-/// the clients; a client's copy repeats each disconnection, regroups the same way (so its containers bear the same
+/// a container with a body of its own, named "1", "2", ... in creation order. The server's copy decides and raises
+/// what it did (<see cref="WorldEvents"/>), which the server tells the clients; a client's copy repeats each disconnection, regroups the same way (so its containers bear the same
 /// names) and places each group where the server reports it, blending over the reported interval.
 /// </summary>
 public sealed class BreakableProp : Behaviour
@@ -29,7 +28,8 @@ public sealed class BreakableProp : Behaviour
 
     public DestroyEffects destroyEffect = DestroyEffects.Wood;
 
-    [NonSerialized] public NetworkObject? no;
+    /// <summary>The object's share in the game (its network object), which says whose copy this is.</summary>
+    [NonSerialized] public IReplicated? shared;
 
     /// <summary>Server copy: the names of the pieces knocked loose, in order (replayed to joining players).</summary>
     [NonSerialized] public List<string> DisconnectedPieces = new();
@@ -44,19 +44,18 @@ public sealed class BreakableProp : Behaviour
     /// <summary>A piece came loose since the last regrouping.</summary>
     [NonSerialized] public bool pieceUpdated;
 
-    private bool IsServerCopy => no is { Server: true };
+    private bool IsServerCopy => shared is { IsServerCopy: true };
 
     public override void Awake()
     {
         if (GetComponent<PhysicsBody>() is { } body) body.IsKinematic = isStatic;
-        no = GetComponent<NetworkObject>();
-        if (no == null) NetworkManager.Error(NoNetworkObjectError);
-        else no.Prop = this;
+        shared = GetComponent<IReplicated>();
+        if (shared == null) GameState.Current.Reports.Error(NoNetworkObjectError);
     }
 
     public override void Update()
     {
-        if (no is not { NetworkId: not NetworkObject.Unregistered, Server: false }) return;
+        if (shared is not { IsReplica: true }) return;
         var now = Time.Now;
         foreach (var s in pieceStacks)
         {
@@ -71,7 +70,7 @@ public sealed class BreakableProp : Behaviour
             s.instance.Transform.SetPositionAndRotation(s.pos, s.rot);
             return;
         }
-        var t = NetworkObject.Progress(now, s.LastUpdate, s.LerpTime, ref s.Lerp);
+        var t = Blending.Progress(now, s.LastUpdate, s.LerpTime, ref s.Lerp);
         s.instance.Transform.SetPositionAndRotation(Vector3.Lerp(s.LastPos, s.pos, t), Quaternion.Normalize(Quaternion.Lerp(s.LastRot, s.rot, t)));
     }
 
@@ -96,8 +95,7 @@ public sealed class BreakableProp : Behaviour
         if (IsServerCopy)
         {
             DisconnectedPieces.Add(obj.Name);
-            var rounded = force is { } f ? NetworkManager.Truncate(f) : (Vector3?)null;
-            NetworkManager.server?.SendObjectPacketToAll(Messages.PieceDetached(no!.NetworkId, obj.Name, rounded));
+            WorldEvents.RaisePieceLoosened(this, obj.Name, force);
         }
         Unlink(piece);
         obj.Transform.SetParent(Transform, worldPositionStays: true);
@@ -166,7 +164,7 @@ public sealed class BreakableProp : Behaviour
         container.Transform.SetParent(Transform, worldPositionStays: true);
         pieceStacks.Add(new propPieceStack(container));
         foreach (var p in group) p.instance!.Transform.SetParent(container.Transform, worldPositionStays: true);
-        NetworkManager.AssignLayer(container, IsServerCopy ? StaticVars.ServerPropLayer : StaticVars.ClientPropLayer);
+        shared?.PutOnLayer(container);
         var body = container.AddComponent<PhysicsBody>();
         body.Mass = PieceMass * group.Count;
         // A client's groups go where the server's messages put them.
@@ -187,7 +185,11 @@ public sealed class BreakableProp : Behaviour
     public void DestroyPiece(SceneObject? piece)
     {
         if (piece == null) return;
-        if (IsServerCopy) destroyedPieces.Add(piece.Name);
+        if (IsServerCopy)
+        {
+            destroyedPieces.Add(piece.Name);
+            WorldEvents.RaisePieceDestroyed(this, piece.Name);
+        }
         else PlayEffect(piece.Transform.Position);
         // Out of physics at once, so that later passes of the same frame no longer find it.
         piece.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Rubble.Engine;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Simulation;
 using Rubble.Engine.Rendering;
@@ -9,7 +10,8 @@ namespace Rubble.Game.World;
 
 /// <summary>
 /// The damages of a controller, run first in, first out: a sphere with a depth cuts a hole into every structure it
-/// touches, one pass per physics step. Its settings may be set per level.
+/// touches, one pass per physics step; a replayed damage (a join's) shares the order but works off its passes within
+/// a frame budget. Its settings may be set per level.
 /// </summary>
 [Serializable]
 public sealed class DamageQueue
@@ -26,6 +28,9 @@ public sealed class DamageQueue
     [NonSerialized] internal bool RemoveWholePieces = true;
 
     [NonSerialized] private PlateTemplate _plate = new();
+
+    /// <summary>The plate template whose children a split puts in a piece's place; null when it cannot be loaded.</summary>
+    internal SceneObject? Template => _plate.Load();
 
     // The newest damage started; the next one waits for it.
     [NonSerialized] private Routine? _lastDamage;
@@ -49,6 +54,66 @@ public sealed class DamageQueue
     {
         while (previous is { IsDone: false }) yield return Wait.PhysicsStep;
         yield return damage;
+    }
+
+    /// <summary>Milliseconds of replayed damage work a frame: the window goes on drawing while a world is brought up to date.</summary>
+    [NonSerialized] public float ReplayMillisecondsPerFrame = 4;
+
+    // The replayed damages of the newest replay routine, oldest first, and that routine.
+    [NonSerialized] private Queue<IEnumerator>? _replays;
+    [NonSerialized] private Routine? _replayRoutine;
+
+    // The budget of the frame it was started in, shared by every replay routine of that frame.
+    [NonSerialized] private WorkBudget _replayBudget;
+    [NonSerialized] private long _replayBudgetFrame = -1;
+
+    /// <summary>Replayed damages queued, and finished, on this level.</summary>
+    public int ReplaysQueued { get; private set; }
+
+    public int ReplaysApplied { get; private set; }
+
+    /// <summary>
+    /// Queues a damage of a world being brought up to date (a join's replay of the host's hits), first in, first out
+    /// among every damage. Its passes run back to back instead of one a physics step: as many a frame as
+    /// <see cref="ReplayMillisecondsPerFrame"/> allows. The pieces left are the same, since a pass acts only on what
+    /// its own sphere query finds and the query sees every change before it; the budget decides only how many frames
+    /// the replay takes.
+    /// </summary>
+    public void Replay(StructureController owner, Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable)
+    {
+        ReplaysQueued++;
+        var damage = Run(owner, point, radius, DamageDepth, affectOnlyFlameable, Vector3.Zero);
+        if (_replays != null && _replayRoutine is { IsDone: false } && ReferenceEquals(_replayRoutine, _lastDamage))
+        {
+            _replays.Enqueue(damage);
+            return;
+        }
+        _replays = new Queue<IEnumerator>([damage]);
+        _replayRoutine = _lastDamage = owner.StartRoutine(AfterPrevious(_lastDamage, WorkOff(_replays)));
+    }
+
+    // At least one step of the oldest damage each time it runs, then more while the frame's budget lasts.
+    private IEnumerator WorkOff(Queue<IEnumerator> damages)
+    {
+        while (true)
+        {
+            var budget = FrameReplayBudget();
+            do
+            {
+                if (damages.Peek().MoveNext()) continue;
+                damages.Dequeue();
+                ReplaysApplied++;
+            } while (damages.Count > 0 && !budget.Spent);
+            if (damages.Count == 0) yield break;
+            yield return null;
+        }
+    }
+
+    private WorkBudget FrameReplayBudget()
+    {
+        if (_replayBudgetFrame == Time.FrameCount) return _replayBudget;
+        _replayBudgetFrame = Time.FrameCount;
+        return _replayBudget = WorkBudget.Start(ReplayMillisecondsPerFrame);
     }
 
     /// <summary>
@@ -138,11 +203,32 @@ public sealed class DamageQueue
     }
 
     /// <summary>
-    /// Puts a copy of the plate template in the piece's place, named "quadTree", its children drawn with the
-    /// structure's material; a structure piece also passes on its scale and names the children after itself. A child
-    /// the next passes would remove whole goes at once, before it takes part in physics or drawing.
+    /// Puts a copy of the plate template in the piece's place (see <see cref="MakeNode"/>). A child the next passes
+    /// would remove whole goes at once, before it takes part in physics or drawing.
     /// </summary>
     private int Split(SceneObject piece, Structure structure, SceneObject template, string? subPieceName, DamageRun run)
+    {
+        var node = MakeNode(piece, structure, template, subPieceName);
+        var slots = structure.Splits[piece];
+        for (var i = slots.Length - 1; i >= 0; i--)
+        {
+            var child = slots[i]!;
+            if (!run.RemovesWhole(_plate.Layout, child.Transform.LocalToWorldMatrix, child.Name.Length, intact: false, run.Pass + 1)) continue;
+            PieceEffect(structure, child.Transform.Position);
+            SceneObject.DestroyImmediate(child);
+            slots[i] = null;
+        }
+        structure.chunks?.NodeAdded(node);
+        Remove(piece, structure);
+        return 1 + template.Transform.ChildCount;
+    }
+
+    /// <summary>
+    /// A copy of the plate template in the piece's place, named "quadTree", its children drawn with the structure's
+    /// material; a structure piece also passes on its scale and names the children after itself. The structure
+    /// records the children in the template's order as what the piece became (<see cref="Structure.Splits"/>).
+    /// </summary>
+    internal static SceneObject MakeNode(SceneObject piece, Structure structure, SceneObject template, string? subPieceName)
     {
         var node = SceneObject.Instantiate(template, piece.Transform.Parent);
         node.Name = StructureController.QuadTreeName;
@@ -150,25 +236,22 @@ public sealed class DamageQueue
         t.LocalPosition = piece.Transform.LocalPosition;
         t.LocalRotation = piece.Transform.LocalRotation;
         if (subPieceName != null) t.LocalScale = piece.Transform.LocalScale;
-        for (var i = t.ChildCount - 1; i >= 0; i--)
+        var slots = new SceneObject?[t.ChildCount];
+        for (var i = 0; i < slots.Length; i++)
         {
-            var child = t.GetChild(i);
-            if (structure.material != null && child.SceneObject.GetComponent<Renderer>() is { } renderer)
-                renderer.SharedMaterial = structure.material;
-            if (subPieceName != null) child.SceneObject.Name = subPieceName;
-            if (!run.RemovesWhole(_plate.Layout, child.LocalToWorldMatrix, child.SceneObject.Name.Length, intact: false, run.Pass + 1)) continue;
-            PieceEffect(structure, child.Position);
-            SceneObject.DestroyImmediate(child.SceneObject);
+            var child = t.GetChild(i).SceneObject;
+            if (structure.material != null && child.GetComponent<Renderer>() is { } renderer) renderer.SharedMaterial = structure.material;
+            if (subPieceName != null) child.Name = subPieceName;
+            slots[i] = child;
         }
-        structure.chunks?.NodeAdded(node);
-        Remove(piece, structure);
-        return 1 + template.Transform.ChildCount;
+        structure.Splits[piece] = slots;
+        return node;
     }
 
     /// <summary>Removes a piece at the end of the frame, and takes it out of physics and drawing at once, so that the
     /// passes of later physics steps in the same frame no longer find it; its chunk of the combined mesh is rebuilt at
     /// the finish.</summary>
-    private static void Remove(SceneObject piece, Structure structure)
+    internal static void Remove(SceneObject piece, Structure structure)
     {
         structure.chunks?.PieceRemoved(piece);
         piece.SetActive(false);

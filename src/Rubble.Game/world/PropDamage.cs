@@ -2,7 +2,6 @@ using System.Numerics;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
 using Rubble.Game.Items;
-using Rubble.Game.Net;
 
 namespace Rubble.Game.World;
 
@@ -23,29 +22,23 @@ public static class PropDamage
             SwapIntact(intact.SceneObject);
             return;
         }
-        if (obj.GetComponent<NetworkObject>() != null && obj.GetComponent<PhysicsBody>() is { IsKinematic: false } pushed) pushed.AddForce(force);
-        if (!obj.CompareTag(BreakableProp.PieceTag) || BreakableProp.GetPieceParent(obj) is not { no.Server: true } prop) return;
+        if (obj.GetComponent<IReplicated>() != null && obj.GetComponent<PhysicsBody>() is { IsKinematic: false } pushed) pushed.AddForce(force);
+        if (!obj.CompareTag(BreakableProp.PieceTag) || BreakableProp.GetPieceParent(obj) is not { shared.IsServerCopy: true } prop) return;
         var own = obj.GetComponent<PhysicsBody>();
         if (own == null) prop.DisconnectPieces(prop.getPiece(obj), force);
-        else if (!own.IsKinematic) DestroyLoosePiece(prop, obj);
+        else if (!own.IsKinematic) prop.DestroyPiece(obj);
     }
 
     private static void SwapIntact(SceneObject intact)
     {
-        if (intact.GetComponent<NetworkObject>() is not { Server: true } || intact.GetComponent<PropIntact>() is not { } marker) return;
+        if (intact.GetComponent<IReplicated>() is not { IsServerCopy: true } || intact.GetComponent<PropIntact>() is not { } marker) return;
         var broken = SpawnMenu.SpawnItem(marker.BrokenVersion, intact.Transform.Position);
         if (broken == null) return;
         broken.Transform.Rotation = intact.Transform.Rotation;
         broken.Transform.LocalScale = intact.Transform.LocalScale;
-        NetworkManager.server?.InitializeNetworkObject(broken.GetComponent<NetworkObject>()!);
+        SpawnMenu.Share(broken);
         // Out of the sphere queries at once: later passes of this frame must not swap it twice.
         intact.SetActive(false);
         SceneObject.Destroy(intact);
-    }
-
-    private static void DestroyLoosePiece(BreakableProp prop, SceneObject piece)
-    {
-        NetworkManager.server?.SendObjectPacketToAll(Messages.PieceDestroyed(prop.no!.NetworkId, piece.Name));
-        prop.DestroyPiece(piece);
     }
 }

@@ -31,6 +31,13 @@ public sealed class Structure
     /// <summary>The same on every peer for the same root name and rounded x position; from 1 to 2147483646.</summary>
     public int id;
 
+    /// <summary>The structure and intact pieces at registration, in order: what a structure's state is told against.</summary>
+    internal List<SceneObject> Pieces = new();
+
+    /// <summary>Every piece a damage has split, with the sub-pieces put in its place in the plate template's order
+    /// (null where one was removed at once).</summary>
+    internal readonly Dictionary<SceneObject, SceneObject?[]> Splits = new();
+
     /// <summary>The combined mesh in chunks, from the structure's first optimisation on; null before.</summary>
     internal StructureChunks? chunks;
 

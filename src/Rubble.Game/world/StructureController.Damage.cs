@@ -5,7 +5,7 @@ using Rubble.Engine.Simulation;
 
 namespace Rubble.Game.World;
 
-// Damage: the controller's names for its damage queue, and the recombination after each damage.
+// Damage: the controller's names for its damage queue and its replay, and the recombination after each damage.
 public sealed partial class StructureController
 {
     /// <summary>
@@ -25,6 +25,23 @@ public sealed partial class StructureController
     /// <see cref="DamageQueue.Enqueue"/>).</summary>
     public Routine Damage(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3? direction = null) =>
         DamageQueue.Enqueue(this, point, radius, DamageDepth, affectOnlyFlameable, direction ?? Vector3.Zero);
+
+    /// <summary>Queues a damage of a world being brought up to date, worked off within a frame budget (see
+    /// <see cref="DamageQueue.Replay"/>).</summary>
+    public void Replay(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable) =>
+        DamageQueue.Replay(this, point, radius, DamageDepth, affectOnlyFlameable);
+
+    /// <summary>Milliseconds of replayed damage work a frame: the window goes on drawing while a world is brought up to date.</summary>
+    public float ReplayMillisecondsPerFrame
+    {
+        get => DamageQueue.ReplayMillisecondsPerFrame;
+        set => DamageQueue.ReplayMillisecondsPerFrame = value;
+    }
+
+    /// <summary>Replayed damages queued, and finished, on this level.</summary>
+    public int ReplaysQueued => DamageQueue.ReplaysQueued;
+
+    public int ReplaysApplied => DamageQueue.ReplaysApplied;
 
     /// <summary>The passes of one damage, one per physics step (see <see cref="DamageQueue.Run"/>).</summary>
     public IEnumerator DoStructureDamage(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3 direction) =>

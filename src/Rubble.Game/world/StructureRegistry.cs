@@ -15,13 +15,13 @@ public sealed class StructureRegistry
     /// <summary>The records, in registration order.</summary>
     public readonly List<Structure> All = new();
 
-    /// <summary>Registers the root with the material of its first renderer; null, registering nothing, when it has
-    /// no renderer.</summary>
+    /// <summary>Registers the root with the material of its first renderer and its pieces as they are now (what its
+    /// state is told against); null, registering nothing, when it has no renderer.</summary>
     public Structure? Register(SceneObject root)
     {
         var renderer = root.GetComponentInChildren<Renderer>();
         if (renderer == null) return null;
-        var structure = new Structure(root, renderer.SharedMaterial);
+        var structure = new Structure(root, renderer.SharedMaterial) { Pieces = StructureHierarchy.Pieces(root) };
         structure.StructureCurrentDepth = StructureHierarchy.Depth(root);
         All.Add(structure);
         return structure;

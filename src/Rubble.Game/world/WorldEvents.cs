@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Rubble.Game.World;
 
 /// <summary>What the world raises for the code above it: the server subscribes and tells the players, so the world
@@ -13,5 +15,24 @@ public static class WorldEvents
         remove => State.StructureGone -= value;
     }
 
+    /// <summary>The host's copy of a breakable prop knocked the named piece loose, pushed by the force if any.</summary>
+    public static event Action<BreakableProp, string, Vector3?>? PieceLoosened
+    {
+        add => State.PieceLoosened += value;
+        remove => State.PieceLoosened -= value;
+    }
+
+    /// <summary>The host's copy of a breakable prop destroyed the named piece.</summary>
+    public static event Action<BreakableProp, string>? PieceDestroyed
+    {
+        add => State.PieceDestroyed += value;
+        remove => State.PieceDestroyed -= value;
+    }
+
     internal static void RaiseStructureGone(Structure structure) => State.StructureGone?.Invoke(structure);
+
+    internal static void RaisePieceLoosened(BreakableProp prop, string piece, Vector3? force) =>
+        State.PieceLoosened?.Invoke(prop, piece, force);
+
+    internal static void RaisePieceDestroyed(BreakableProp prop, string piece) => State.PieceDestroyed?.Invoke(prop, piece);
 }

@@ -56,7 +56,7 @@ public sealed class MessageClientTests : IDisposable
         Events.Until(_client.GetNextMessage, e => e.Count > 0);
         var id = Events.Until(_server.GetNextMessage, e => e.Count > 0)[0].ConnectionId;
         Assert.True(_server.Send(id, "late"u8.ToArray()));
-        Assert.True(SpinWait.SpinUntil(() => _client.ReadArrived() > 0, RawPeer.Timeout));
+        Assert.True(SpinWait.SpinUntil(() => _client.ReadArrived() > 0, FramedPeer.Timeout));
         _client.Disconnect();
         Assert.False(_client.GetNextMessage(out _));
         var atServer = Events.Until(_server.GetNextMessage, e => e.Count > 0);

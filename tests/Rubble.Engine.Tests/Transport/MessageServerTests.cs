@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using Rubble.Engine.Transport;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Engine.Tests.Transport;
@@ -11,7 +12,7 @@ namespace Rubble.Engine.Tests.Transport;
 public sealed class MessageServerTests : IDisposable
 {
     private readonly MessageServer _server;
-    private readonly List<RawPeer> _peers = new();
+    private readonly List<FramedPeer> _peers = new();
 
     public MessageServerTests() : this(TransportOptions.Default)
     {
@@ -29,15 +30,15 @@ public sealed class MessageServerTests : IDisposable
         foreach (var p in _peers) p.Dispose();
     }
 
-    private RawPeer Connect()
+    private FramedPeer Connect()
     {
-        var peer = RawPeer.Connect(_server.Port);
+        var peer = FramedPeer.Connect(_server.Port);
         _peers.Add(peer);
         return peer;
     }
 
     /// <summary>A connected peer and its id, once the server has queued its Connected event.</summary>
-    private (RawPeer Peer, int Id) Accept()
+    private (FramedPeer Peer, int Id) Accept()
     {
         var peer = Connect();
         var events = Events.Until(_server.GetNextMessage, e => e.Count > 0);
@@ -60,7 +61,7 @@ public sealed class MessageServerTests : IDisposable
     public void A_frame_split_across_reads_arrives_as_one_message()
     {
         var (peer, id) = Accept();
-        var frame = RawPeer.Frame(Encoding.UTF8.GetBytes("posNO@12@2@0@-3@0;"));
+        var frame = FramedPeer.Frame(Encoding.UTF8.GetBytes("posNO@12@2@0@-3@0;"));
         // Header and payload in pieces with pauses, so the receiver sees several partial reads.
         foreach (var piece in new[] { frame[..1], frame[1..3], frame[3..6], frame[6..] })
         {
@@ -77,7 +78,7 @@ public sealed class MessageServerTests : IDisposable
     {
         var (peer, _) = Accept();
         var texts = new[] { "a;", "", "slot@2;", new string('x', 3000) };
-        peer.Write(texts.SelectMany(t => RawPeer.Frame(Encoding.UTF8.GetBytes(t))).ToArray());
+        peer.Write(texts.SelectMany(t => FramedPeer.Frame(Encoding.UTF8.GetBytes(t))).ToArray());
         var events = Until(e => e.Count == texts.Length);
         Assert.All(events, e => Assert.Equal(TransportEventType.Data, e.Type));
         Assert.Equal(texts, events.Select(e => Encoding.UTF8.GetString(e.Data.Span)));
@@ -105,14 +106,14 @@ public sealed class MessageServerTests : IDisposable
     {
         var (peer, id) = Accept();
         var payload = new byte[Math.Clamp(announced, 0, TransportOptions.MaxMessageSize)];
-        peer.Write(RawPeer.Frame(payload, announced));
+        peer.Write(FramedPeer.Frame(payload, announced));
         var events = Until(e => e.Count > 0);
         if (closes)
         {
             Assert.Equal(TransportEventType.Disconnected, events[0].Type);
             Assert.Equal(id, events[0].ConnectionId);
             Assert.Contains("bytes", events[0].Reason);
-            Assert.True(peer.WaitClosed(RawPeer.Timeout));
+            Assert.True(peer.Closes(FramedPeer.Timeout));
             Assert.False(_server.Send(id, "late"u8.ToArray()));
         }
         else
@@ -125,9 +126,9 @@ public sealed class MessageServerTests : IDisposable
     [Fact]
     public void A_hundred_clients_connecting_at_once_each_get_their_own_id()
     {
-        var peers = Enumerable.Range(0, 100).AsParallel().Select(_ => RawPeer.Connect(_server.Port)).ToList();
+        var peers = Enumerable.Range(0, 100).AsParallel().Select(_ => FramedPeer.Connect(_server.Port)).ToList();
         _peers.AddRange(peers);
-        foreach (var p in peers) p.Write(RawPeer.Frame("hello"u8.ToArray()));
+        foreach (var p in peers) p.Write(FramedPeer.Frame("hello"u8.ToArray()));
         var events = Until(e => e.Count == 200);
         var connected = events.Where(e => e.Type == TransportEventType.Connected).Select(e => e.ConnectionId).ToList();
         Assert.Equal(100, connected.Distinct().Count());
@@ -147,7 +148,7 @@ public sealed class MessageServerTests : IDisposable
         const int bound = 64 * 1024;
         using var server = new MessageServer(TransportOptions.Default with { MaxQueuedBytes = bound });
         server.Start(0);
-        using var peer = RawPeer.Connect(server.Port);
+        using var peer = FramedPeer.Connect(server.Port);
         var id = Events.Until(server.GetNextMessage, e => e.Count > 0)[0].ConnectionId;
         var payload = new byte[TransportOptions.MaxMessageSize];
         var accepted = 0;
@@ -156,7 +157,7 @@ public sealed class MessageServerTests : IDisposable
         {
             accepted++;
             Assert.InRange(server.QueuedBytes(id), 0, bound);
-            Assert.True(clock.Elapsed < RawPeer.Timeout, "the queue never filled");
+            Assert.True(clock.Elapsed < FramedPeer.Timeout, "the queue never filled");
         }
         // The socket buffers take some; the queue never holds more than its bound.
         Assert.True(accepted > 0);
@@ -171,11 +172,11 @@ public sealed class MessageServerTests : IDisposable
     {
         using var server = new MessageServer(TransportOptions.Default with { SendTimeoutMs = 300, MaxQueuedBytes = 64 << 20 });
         server.Start(0);
-        using var peer = RawPeer.Connect(server.Port);
+        using var peer = FramedPeer.Connect(server.Port);
         var id = Events.Until(server.GetNextMessage, e => e.Count > 0)[0].ConnectionId;
         var payload = new byte[TransportOptions.MaxMessageSize];
         var clock = Stopwatch.StartNew();
-        while (server.Send(id, payload) && clock.Elapsed < RawPeer.Timeout)
+        while (server.Send(id, payload) && clock.Elapsed < FramedPeer.Timeout)
         {
             if (server.QueuedBytes(id) > 1 << 20) Thread.Sleep(5);
         }
@@ -190,9 +191,9 @@ public sealed class MessageServerTests : IDisposable
     public void A_peer_that_vanishes_mid_frame_ends_in_one_disconnected_event(bool reset)
     {
         var (peer, id) = Accept();
-        peer.Write(RawPeer.Frame(new byte[100])[..50]);
+        peer.Write(FramedPeer.Frame(new byte[100])[..50]);
         Thread.Sleep(20);
-        if (reset) peer.Abort();
+        if (reset) peer.Close(abrupt: true);
         else peer.Socket.Shutdown(SocketShutdown.Both);
         var events = Until(e => e.Count > 0);
         Assert.Single(events);
@@ -237,8 +238,8 @@ public sealed class MessageServerTests : IDisposable
         _server.Stop();
         Assert.False(_server.Active);
         Assert.Equal(0, _server.ConnectionCount);
-        Assert.True(a.WaitClosed(RawPeer.Timeout));
-        Assert.True(b.WaitClosed(RawPeer.Timeout));
+        Assert.True(a.Closes(FramedPeer.Timeout));
+        Assert.True(b.Closes(FramedPeer.Timeout));
         Assert.False(_server.Send(idA, "x"u8.ToArray()));
         var events = Until(e => e.Count == 2);
         Assert.Equal(new[] { idA, idB }, events.Select(e => e.ConnectionId).Order());
@@ -271,12 +272,12 @@ public sealed class MessageServerTests : IDisposable
         var first = new MessageServer();
         first.Start(0, loopbackOnly);
         var port = first.Port;
-        using (var peer = RawPeer.Connect(port))
+        using (var peer = FramedPeer.Connect(port))
         {
             var id = Events.Until(first.GetNextMessage, e => e.Count > 0)[0].ConnectionId;
             // The server closes first, so its end of the connection lingers in TIME_WAIT once the peer has closed too.
             Assert.True(first.Disconnect(id));
-            Assert.True(peer.WaitClosed(RawPeer.Timeout));
+            Assert.True(peer.Closes(FramedPeer.Timeout));
         }
         first.Dispose();
 

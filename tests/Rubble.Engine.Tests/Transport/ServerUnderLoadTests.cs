@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net.Sockets;
 using System.Text;
 using Rubble.Engine.Transport;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Engine.Tests.Transport;
@@ -29,9 +30,9 @@ public sealed class ServerUnderLoadTests : IDisposable
         return server;
     }
 
-    private RawPeer Peer(MessageServer server)
+    private FramedPeer Peer(MessageServer server)
     {
-        var peer = RawPeer.Connect(server.Port);
+        var peer = FramedPeer.Connect(server.Port);
         _owned.Add(peer);
         return peer;
     }
@@ -52,7 +53,7 @@ public sealed class ServerUnderLoadTests : IDisposable
     }
 
     /// <summary>Writes empty frames (zero bytes) as fast as the socket takes them until it fails or is stopped.</summary>
-    private static Thread Flood(RawPeer peer, CancellationToken stop) => Run(() =>
+    private static Thread Flood(FramedPeer peer, CancellationToken stop) => Run(() =>
     {
         var chunk = new byte[64 * 1024];
         try
@@ -80,7 +81,7 @@ public sealed class ServerUnderLoadTests : IDisposable
         var taken = 0;
         TransportEvent last = default;
         var clock = Stopwatch.StartNew();
-        while (last.Type != TransportEventType.Disconnected && clock.Elapsed < RawPeer.Timeout)
+        while (last.Type != TransportEventType.Disconnected && clock.Elapsed < FramedPeer.Timeout)
         {
             waitingAtMost = Math.Max(waitingAtMost, server.ReadArrived());
             for (var i = 0; i < 100 && last.Type != TransportEventType.Disconnected && server.GetNextMessage(out var e); i++)
@@ -98,7 +99,7 @@ public sealed class ServerUnderLoadTests : IDisposable
         Assert.InRange(waitingAtMost, 1, options.MaxUnhandledBytes / 4 + 1);
         Assert.True(taken > 1000, $"only {taken} events taken");
         Assert.True(clock.Elapsed >= TimeSpan.FromMilliseconds(300), "cut off before the time limit");
-        Assert.True(flood.Join(RawPeer.Timeout), "the flooder was not closed");
+        Assert.True(flood.Join(FramedPeer.Timeout), "the flooder was not closed");
         Assert.Equal(0, server.ConnectionCount);
     }
 
@@ -110,7 +111,7 @@ public sealed class ServerUnderLoadTests : IDisposable
         Accepted(server);
         // Bursts of about 100 KiB, more than one read takes, for over twice the limit; like the game's pump, the
         // test takes events until none is waiting, so it catches up after each burst.
-        var burst = Enumerable.Repeat(RawPeer.Frame(new byte[1000]), 100).SelectMany(f => f).ToArray();
+        var burst = Enumerable.Repeat(FramedPeer.Frame(new byte[1000]), 100).SelectMany(f => f).ToArray();
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromMilliseconds(600))
         {
@@ -132,15 +133,15 @@ public sealed class ServerUnderLoadTests : IDisposable
         var flood = Flood(flooder, stop.Token);
         // The flood's first read: thousands of frames, and no more is read until they are taken.
         var flooded = 0;
-        Assert.True(SpinWait.SpinUntil(() => (flooded = server.ReadArrived()) > 1000, RawPeer.Timeout));
+        Assert.True(SpinWait.SpinUntil(() => (flooded = server.ReadArrived()) > 1000, FramedPeer.Timeout));
         var quiet = Peer(server);
-        quiet.Write(Enumerable.Range(0, 3).SelectMany(i => RawPeer.Frame(Encoding.UTF8.GetBytes($"slot@{i};"))).ToArray());
-        Assert.True(SpinWait.SpinUntil(() => server.ReadArrived() == flooded + 4, RawPeer.Timeout));
+        quiet.Write(Enumerable.Range(0, 3).SelectMany(i => FramedPeer.Frame(Encoding.UTF8.GetBytes($"slot@{i};"))).ToArray());
+        Assert.True(SpinWait.SpinUntil(() => server.ReadArrived() == flooded + 4, FramedPeer.Timeout));
 
         var events = Events.Until(server.GetNextMessage, e => e.Count(x => x.ConnectionId != flooderId) == 4);
         stop.Cancel();
-        flooder.Abort();
-        flood.Join(RawPeer.Timeout);
+        flooder.Close(abrupt: true);
+        flood.Join(FramedPeer.Timeout);
 
         // The newcomer's events came after one turn of the flood's, not after the flood's backlog.
         Assert.InRange(events.Count, 4, 64 + 4);
@@ -156,9 +157,9 @@ public sealed class ServerUnderLoadTests : IDisposable
         var id = Accepted(server);
         server.DropData(id);
         // Far more than the system's buffers hold: the writes finish only because the data is read and dropped.
-        var frames = Enumerable.Repeat(RawPeer.Frame(new byte[16000]), 64 * 8).SelectMany(f => f).ToArray();
+        var frames = Enumerable.Repeat(FramedPeer.Frame(new byte[16000]), 64 * 8).SelectMany(f => f).ToArray();
         var writer = Run(() => peer.Write(frames));
-        Assert.True(writer.Join(RawPeer.Timeout), "the dropped data was not read");
+        Assert.True(writer.Join(FramedPeer.Timeout), "the dropped data was not read");
         peer.Socket.Shutdown(SocketShutdown.Send);
 
         var events = Events.Until(server.GetNextMessage, e => e.Count > 0);
@@ -175,7 +176,7 @@ public sealed class ServerUnderLoadTests : IDisposable
         Accepted(server);
         Accepted(server);
         var third = Peer(server);
-        Assert.True(third.WaitClosed(RawPeer.Timeout));
+        Assert.True(third.Closes(FramedPeer.Timeout));
         Assert.False(server.GetNextMessage(out _));
 
         second.Dispose();
@@ -195,11 +196,11 @@ public sealed class ServerUnderLoadTests : IDisposable
             if (Interlocked.Decrement(ref failures) >= 0) throw new SocketException((int)SocketError.TooManyOpenSockets);
         };
         var refused = Peer(server);
-        Assert.True(refused.WaitClosed(RawPeer.Timeout));
+        Assert.True(refused.Closes(FramedPeer.Timeout));
 
         var served = Peer(server);
         var id = Accepted(server);
-        served.Write(RawPeer.Frame("nickname@x;"u8.ToArray()));
+        served.Write(FramedPeer.Frame("nickname@x;"u8.ToArray()));
         Assert.Equal("nickname@x;", Encoding.UTF8.GetString(Events.Until(server.GetNextMessage, e => e.Count > 0)[0].Data.Span));
         Assert.True(server.Send(id, "map@0@1;"u8.ToArray()));
         Assert.Equal("map@0@1;", Encoding.UTF8.GetString(served.ReadFrame()!));
@@ -232,10 +233,10 @@ public sealed class ServerUnderLoadTests : IDisposable
             // The accept under way when the hook was set takes one more; from then on every try fails.
             Peer(server);
             Accepted(server);
-            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref failures) >= 5, RawPeer.Timeout));
+            Assert.True(SpinWait.SpinUntil(() => Volatile.Read(ref failures) >= 5, FramedPeer.Timeout));
             Peer(server);
 
-            served.Write(RawPeer.Frame("nickname@x;"u8.ToArray()));
+            served.Write(FramedPeer.Frame("nickname@x;"u8.ToArray()));
             var data = Events.Until(server.GetNextMessage, e => e.Count > 0)[0];
             Assert.Equal((id, "nickname@x;"), (data.ConnectionId, Encoding.UTF8.GetString(data.Data.Span)));
             Assert.True(server.Send(id, "map@0@1;"u8.ToArray()));
@@ -290,13 +291,13 @@ public sealed class ServerUnderLoadTests : IDisposable
         var server = Server();
         var peer = Peer(server);
         var id = Accepted(server);
-        peer.Write(RawPeer.Frame("nickname@late;"u8.ToArray()));
+        peer.Write(FramedPeer.Frame("nickname@late;"u8.ToArray()));
         peer.Socket.Shutdown(SocketShutdown.Send);
         var data = Events.Until(server.GetNextMessage, e => e.Count > 0)[0];
         Assert.Equal("nickname@late;", Encoding.UTF8.GetString(data.Data.Span));
 
         // The answer is queued after the peer's close arrived, before the server has taken it.
-        Assert.True(SpinWait.SpinUntil(() => server.ReadArrived() == 1, RawPeer.Timeout));
+        Assert.True(SpinWait.SpinUntil(() => server.ReadArrived() == 1, FramedPeer.Timeout));
         Assert.True(server.Send(id, "kickReason@Server is full;"u8.ToArray()));
         var end = Events.Until(server.GetNextMessage, e => e.Count > 0)[0];
         Assert.Equal(TransportEventType.Disconnected, end.Type);

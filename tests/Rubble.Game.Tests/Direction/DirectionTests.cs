@@ -16,9 +16,6 @@ public sealed class DirectionTests
     /// no longer holds fails the test too, so the list only shrinks.</summary>
     private static readonly string[] Remaining =
     [
-        "items/SpawnMenu.cs -> Net",
-        "items/SpawnMenu.cs -> Player",
-        "items/SpawnMenu.cs -> World",
         "net/Bot.cs -> Player",
         "net/Client.Handlers.cs -> Ui",
         "net/Client.Player.cs -> Player",
@@ -27,21 +24,12 @@ public sealed class DirectionTests
         "net/Client.cs -> Ui",
         "net/Hosting.cs -> Ui",
         "net/Joining.cs -> Ui",
-        "net/Messages.cs -> Ui",
         "net/NetworkManager.cs -> Ui",
-        "net/NetworkPlayer.cs -> Player",
         "net/NetworkPlayerInstance.cs -> Player",
-        "net/Protocol.cs -> Ui",
         "net/Server.Inventory.cs -> Player",
         "net/Server.Join.cs -> Player",
         "net/Server.Join.cs -> Ui",
         "net/Server.Throw.cs -> Player",
-        "net/ServerProperties.cs -> Ui",
-        "player/FirstPerson.cs -> Ui",
-        "player/LocalGame.cs -> Ui",
-        "world/Authority.cs -> Net",
-        "world/BreakableProp.cs -> Net",
-        "world/PropDamage.cs -> Net",
     ];
 
     private static string GameSource([CallerFilePath] string here = "") =>

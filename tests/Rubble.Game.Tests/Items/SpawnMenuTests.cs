@@ -196,6 +196,17 @@ public sealed class SpawnMenuTests : NetTest
     }
 
     [Fact]
+    public void EveryBreakablePropOfTheCatalogueCollidesThroughItsPiecesAndGetsNoBox()
+    {
+        CreateNetworkObject();
+        var props = Assets.Load<ObjectDataBase>(ObjectDataBase.AssetPath).Items
+            .Where(i => i.Object?.GetComponent<BreakableProp>() != null).ToList();
+        Assert.NotEmpty(props);
+        var boxed = props.Where(i => SpawnMenu.SpawnItem(i)!.GetComponent<BoxCollider>() != null).Select(i => i.ItemName);
+        Assert.Empty(boxed);
+    }
+
+    [Fact]
     public void ClickingAnItemAsksTheServerToSpawnItWhereThePlayerLooksAndLeavesTheWindowOpen()
     {
         var server = Host();

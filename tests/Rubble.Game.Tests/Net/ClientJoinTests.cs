@@ -177,6 +177,41 @@ public sealed class ClientJoinTests : ClientTest
         Assert.Null(SceneObject.Find("Crate"));
         Assert.NotNull(StructureController.instance);
     }
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1000f)]
+    public void AJoinsReplayedHitsAreAppliedBehindTheLoadingScreenWhichShowsWhatHasBeenAppliedAndPlayStartsInTheFinishedWorld(float replayMs)
+    {
+        var client = CreateClient();
+        CreateOverlay();
+        var structures = LoadHouses();
+        // No time: one step of damage work a frame.
+        structures.ReplayMillisecondsPerFrame = replayMs;
+        LoadingManager.startConnecting();
+        var hit = (int i) => Messages.Damage(new Vector3(-8 + i % 5 * 0.5f, 0.6f + i / 5 * 0.6f, -2.1f), 0.35f, 5, false) + ";";
+        var transfer = "lScreenMsg@Loading Structures;" + string.Concat(Enumerable.Range(0, 5).Select(hit)) + "lScreenMsg@Loading Structures 50%;" +
+                       string.Concat(Enumerable.Range(5, 5).Select(hit)) + "lScreenMsg@Done;netObjLoaded;" + hit(10);
+        client.ProcessPacket(transfer);
+
+        var shown = new List<(string Text, int Applied, bool Loading)>();
+        while (LoadingManager.IsLoading && shown.Count < 10_000)
+        {
+            shown.Add((LoadingManager.LoadingText, structures.ReplaysApplied, LoadingManager.IsLoading));
+            Runtime.Step(Frame);
+        }
+        Assert.False(LoadingManager.IsLoading);
+        // Each text appears once the hits sent before it have been applied, and play starts in the finished world.
+        Assert.All(shown.Where(s => s.Text.EndsWith("50%")), s => Assert.True(s.Applied >= 5, $"50% shown after {s.Applied}"));
+        Assert.All(shown.Where(s => s.Text == Server.DoneText), s => Assert.Equal(10, s.Applied));
+        Assert.Equal(10, structures.ReplaysApplied);
+        Assert.Equal(Client.NetworkObjectsLoadedText, LoadingManager.LoadingText);
+        if (replayMs == 0) Assert.Contains(shown, s => s.Text.EndsWith("50%") && s.Applied < 10);
+        // The live hit after "netObjLoaded" runs behind the replay, as a live hit does.
+        Assert.True(structures.IsDamaging);
+        Assert.Equal(10, structures.ReplaysQueued);
+        Assert.True(Runtime.RunUntil(() => !structures.IsDamaging, 5));
+    }
+
     [Fact]
     public void AJoinLoadsTheFirstMapItIsToldAndTheNextJoinItsOwn()
     {

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using Rubble.Engine;
 using Rubble.Game.Net;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Net;
@@ -29,16 +30,18 @@ public abstract class ClientTest : NetTest
         return NetworkManager.client!;
     }
 
-    /// <summary>Connects the client to the test's listener and reads the nickname it sends first.</summary>
-    protected Peer Connect(Client client)
+    /// <summary>Connects the client to the test's listener and reads the nickname it sends first and the extensions it
+    /// understands after it.</summary>
+    protected FramedPeer Connect(Client client)
     {
         client.Connect("127.0.0.1", ListenerPort);
         Listener.ReceiveTimeout = (int)RealTimeout.TotalMilliseconds;
         Assert.True(Listener.Poll(RealTimeout, SelectMode.SelectRead));
-        var peer = Own(new Peer(Listener.Accept()));
+        var peer = Own(new FramedPeer(Listener.Accept()));
         peer.Socket.ReceiveTimeout = (int)RealTimeout.TotalMilliseconds;
         StepUntil(() => peer.Hears(TimeSpan.Zero), "the nickname");
         Assert.Equal("nickname@tester;", peer.Read());
+        Assert.Equal("caps@structureState;", peer.Read());
         Assert.Contains("Connected", Reports);
         return peer;
     }

@@ -3,6 +3,7 @@ using Rubble.Engine;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
 using Rubble.Game.Ui;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Net;
@@ -11,28 +12,36 @@ namespace Rubble.Game.Tests.Net;
 public sealed class ClientTests : ClientTest
 {
     [Theory]
-    [InlineData(7, 5, 1)]
-    [InlineData(4, 4, 1)]
-    [InlineData(3, 3, 0)]
-    public void At_most_five_events_are_handled_per_frame_with_a_warning_from_four(int queued, int firstFrame, int warnings)
+    // What has arrived is taken in one frame, however many events it is.
+    [InlineData(40, 100_000, 1000, 40)]
+    [InlineData(3, 100_000, 1000, 3)]
+    // Bytes bound a frame: events are taken until they reach the bound.
+    [InlineData(12, 250, 1000, 3)]
+    [InlineData(12, 200, 1000, 2)]
+    // So does time: without any, one event a frame.
+    [InlineData(3, 1000, 0, 1)]
+    public void The_pump_takes_what_has_arrived_within_its_byte_and_time_budget_and_warns_when_some_waits(int queued, int bytes, float ms, int firstFrame)
     {
         var client = CreateClient();
         var peer = Connect(client);
         var handled = new List<string>();
-        client.Handlers.On("test", 2, (fields, _) => handled.Add(fields[1]));
+        client.Handlers.On("test", 3, (fields, _) => handled.Add(fields[1]));
+        client.PumpBytesPerFrame = bytes;
+        client.PumpMillisecondsPerFrame = ms;
         Warnings.Clear();
 
         client.IsStarted = false;
-        for (var i = 0; i < queued; i++) peer.Send($"test@{i};");
+        // Events of 100 bytes each, in one write so that they arrive together.
+        var filler = new string('x', 100 - "test@00@;".Length);
+        peer.Socket.Send(Enumerable.Range(0, queued).SelectMany(i => FramedPeer.Frame($"test@{i:00}@{filler};")).ToArray());
         Assert.True(SpinWait.SpinUntil(() => client.client.ReadArrived() == queued, RealTimeout));
         client.IsStarted = true;
 
         Runtime.Step(Frame);
         Assert.Equal(firstFrame, handled.Count);
-        Assert.Equal(Enumerable.Repeat(Client.PacketLimitWarning, warnings), Warnings);
-        Runtime.Step(Frame);
-        Assert.Equal(Enumerable.Range(0, queued).Select(i => i.ToString()), handled);
-        Assert.Equal(warnings, Warnings.Count);
+        Assert.Equal(queued > firstFrame ? [Client.PacketLimitWarning] : [], Warnings);
+        Assert.True(Runtime.RunUntil(() => handled.Count == queued, 1));
+        Assert.Equal(Enumerable.Range(0, queued).Select(i => i.ToString("00")), handled);
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Net;
@@ -21,12 +22,12 @@ public sealed class DispatchTests : NetTest
         return _server;
     }
 
-    private (Peer Peer, NetworkPlayer Record) Join(string name, bool loaded = true) => Join(_server, name, loaded);
+    private (FramedPeer Peer, NetworkPlayer Record) Join(string name, bool loaded = true) => Join(_server, name, loaded);
 
-    private void Deliver(Peer peer, string packet) => Deliver(_server, peer, packet);
+    private void Deliver(FramedPeer peer, string packet) => Deliver(_server, peer, packet);
 
-    private static List<string> Texts(Peer peer, string keyword, int quietMs = 250) =>
-        ReadMessages(peer, quietMs).Where(m => m[0] == keyword).Select(m => string.Join("@", m)).ToList();
+    private static List<string> Texts(FramedPeer peer, string keyword) =>
+        ReadMessages(peer).Where(m => m[0] == keyword).Select(m => string.Join("@", m)).ToList();
 
     // ----- movement -----
 

@@ -11,6 +11,7 @@ using Rubble.Game.Net;
 using Rubble.Game.Player;
 using Rubble.Game.Tests.World;
 using Rubble.Game.World;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Net;
@@ -46,13 +47,13 @@ public sealed class ExplosivesAuthorityTests : NetTest
     }
 
     /// <summary>A loaded host with a remote player "guest" whose avatar's camera pivot looks 20 degrees up.</summary>
-    private (Server Server, NetworkPlayer Guest, Peer Peer, ConcurrentQueue<string> Heard) HostWithGuest()
+    private (Server Server, NetworkPlayer Guest, FramedPeer Peer, ConcurrentQueue<string> Heard) HostWithGuest()
     {
         LoadHouses();
         BriskFire();
         Hosting.Start(0, "host");
         var server = MarkLoaded(NetworkManager.server!);
-        var peer = Own(Peer.Connect(server.Port));
+        var peer = Own(FramedPeer.Connect(server.Port));
         peer.Send("nickname@guest;");
         StepUntil(() => server.ConnectedPlayers.Exists(p => p.Name == "guest"), "the guest's name");
         var guest = server.ConnectedPlayers.Single(p => p.Name == "guest");
@@ -187,7 +188,7 @@ public sealed class ExplosivesAuthorityTests : NetTest
         Game.Ui.MainMenu.PlayerNickname = "guest";
         NetworkManager.client!.Connect("127.0.0.1", ((IPEndPoint)server.LocalEndPoint!).Port);
         Assert.True(server.Poll(RealTimeout, SelectMode.SelectRead));
-        var host = Own(new Peer(server.Accept()));
+        var host = Own(new FramedPeer(server.Accept()));
 
         string WithoutDamage(string packet) =>
             string.Concat(Protocol.SplitPacket(packet).Where(m => m[0] != Protocol.StructureDamage).Select(m => string.Join('@', m) + ";"));

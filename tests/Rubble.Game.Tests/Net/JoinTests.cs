@@ -5,6 +5,7 @@ using Rubble.Engine.Simulation;
 using Rubble.Game.Items;
 using Rubble.Game.Net;
 using Rubble.Game.World;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Net;
@@ -12,14 +13,15 @@ namespace Rubble.Game.Tests.Net;
 /// <summary>The join and its world-state transfer, with the test as raw TCP peers of an in-process host.</summary>
 public sealed class JoinTests : NetTest
 {
-    /// <summary>A transfer into an empty world with one other player (the host) takes this long.</summary>
+    /// <summary>A paced transfer into an empty world with one other player (the host) takes this long.</summary>
     private const float EmptyTransfer = 1.5f;
 
     private Server _server = null!;
 
-    /// <summary>A host whose own player has loaded, admitting remote players.</summary>
-    private Server LoadedHost()
+    /// <summary>A host whose own player has loaded, admitting remote players; paced, every step of a transfer waits 0.1 s.</summary>
+    private Server LoadedHost(bool paced = false)
     {
+        ServerProperties.PacedJoin = paced;
         _server = Host();
         _server.serverLoaded = true;
         _server.localClient!.loaded = true;
@@ -40,7 +42,7 @@ public sealed class JoinTests : NetTest
     }
 
     /// <summary>Joins a remote player and runs until its transfer has ended; what it received.</summary>
-    private (Peer Peer, NetworkPlayer Record, List<string[]> Messages) JoinFully(string name)
+    private (FramedPeer Peer, NetworkPlayer Record, List<string[]> Messages) JoinFully(string name)
     {
         var (peer, record) = JoinToMap(_server, name);
         StepUntil(() => record.loaded, name + "'s transfer");
@@ -51,7 +53,7 @@ public sealed class JoinTests : NetTest
     [Fact]
     public void AJoinIntoAnEmptyWorldSendsTheMapTheSpawnPointTheStepsAndTheSledgehammerInOrder()
     {
-        LoadedHost();
+        LoadedHost(paced: true);
         // Structures that have gone without any logged hit are not sent: the log is empty.
         _server.destroyedStructures.AddRange([7, 8]);
         var (peer, alice) = JoinToMap(_server, "alice");
@@ -99,9 +101,58 @@ public sealed class JoinTests : NetTest
     }
 
     [Fact]
-    public void HitsLoggedDuringTheReplayAreReplayedAndThoseLoggedAfterItArriveJustBeforeTheLoad()
+    public void TheTransferPacedByTheConnectionSendsThePacedTransfersMessagesInTheirOrderWithinAFewFrames()
+    {
+        LoadedHost(paced: true);
+        _server.destroyedStructures.Add(31);
+        for (var i = 0; i < 12; i++) _server.cachedDamages.Add(new cachedDamage(new Vector3(i, 1, 0), 0.35f, 5, false));
+        var crate = Spawn("Crate", new Vector3(1, 0, 0)).GetComponent<BreakableProp>()!;
+        crate.DisconnectPieces(crate.getPiece("Lid"));
+        Spawn("Table", new Vector3(3, 0, 0));
+        Runtime.RunFor(0.2f);
+        var (_, _, paced) = JoinFully("alice");
+
+        ServerProperties.PacedJoin = false;
+        var (peer, bob) = JoinToMap(_server, "bob");
+        var frames = 0;
+        while (!bob.loaded && frames < 60)
+        {
+            Runtime.Step(Frame);
+            frames++;
+        }
+        Runtime.RunFor(0.1f);
+        var unpaced = ReadMessages(peer);
+
+        Assert.True(bob.loaded, "the transfer took more than a second of frames");
+        // Each other player is told of in its own step; the world's messages are the same, in the same order.
+        static List<string> World(List<string[]> messages) =>
+            messages.Where(m => m[0] is not ("playerInit" or "pTransform" or "pps")).Select(Text).ToList();
+        Assert.Equal(World(paced), World(unpaced));
+        Assert.Contains("lScreenMsg@Loading Structures 83%", World(unpaced));
+    }
+
+    [Fact]
+    public void AJoinerThatReadsNothingHoldsItsTransferBackAndIsNeverDisconnectedForIt()
     {
         LoadedHost();
+        // Some megabytes of replay, far more than the transport queues for one connection.
+        for (var i = 0; i < 150_000; i++) _server.cachedDamages.Add(new cachedDamage(new Vector3(i % 100, 1, i / 100), 0.35f, 5, false));
+        var (_, bob) = JoinToMap(_server, "bob");
+        for (var i = 0; i < 300; i++)
+        {
+            Runtime.Step(Frame);
+            if (i % 10 == 0) Thread.Sleep(2);
+        }
+
+        Assert.Contains(bob, _server.ConnectedPlayers);
+        Assert.False(bob.loaded);
+        Assert.InRange(_server.server.QueuedBytes(bob.connectionId), 1, 2 * Server.TransferBytesAhead);
+    }
+
+    [Fact]
+    public void HitsLoggedDuringTheReplayAreReplayedAndThoseLoggedAfterItArriveJustBeforeTheLoad()
+    {
+        LoadedHost(paced: true);
         for (var i = 0; i < 3; i++) _server.cachedDamages.Add(new cachedDamage(new Vector3(i, 0, 0), 0.35f, 5, false));
         var (peer, alice) = JoinToMap(_server, "alice");
         Runtime.RunFor(0.25f);
@@ -124,7 +175,7 @@ public sealed class JoinTests : NetTest
     [Fact]
     public void AnObjectDestroyedBeforeItsTurnIsSkippedAndOneMadeDuringTheTransferIsDescribedOnce()
     {
-        LoadedHost();
+        LoadedHost(paced: true);
         var kept = Spawn("Crate", new Vector3(1, 0, 0));
         var doomed = Spawn("Crate", new Vector3(2, 0, 0));
         var last = Spawn("Table", new Vector3(3, 0, 0));
@@ -146,10 +197,11 @@ public sealed class JoinTests : NetTest
     {
         LoadedHost();
         Runtime.RunFor(0.1f);
-        ServerProperties.serverMap = Rubble.Game.Ui.Map.ForScene(0);
-        var peer = Own(Peer.Connect(_server.Port));
+        ServerProperties.serverMap = Map.ForScene(0);
+        var peer = Own(FramedPeer.Connect(_server.Port));
         StepUntil(() => _server.ConnectedPlayers.Count == 2, "the record");
         var bob = _server.ConnectedPlayers[1];
+        Echoing(peer, _server, bob);
         peer.Send("nickname@bob;");
         StepUntil(() => bob.Name == "bob", "the nickname");
         Assert.Equal(Server.JoinStage.MapSent, _server.StageOf(bob));
@@ -158,7 +210,7 @@ public sealed class JoinTests : NetTest
         var early = Spawn("Crate", new Vector3(1, 0, 0));
         SceneObject.Destroy(Spawn("Stool", new Vector3(2, 0, 0)).SceneObject);
         Runtime.RunFor(0.2f);
-        Assert.DoesNotContain(ReadMessages(peer, quietMs: 100), m => m[0] is "initNO" or "destroyNO" or "posNO");
+        Assert.DoesNotContain(ReadMessages(peer), m => m[0] is "initNO" or "destroyNO" or "posNO");
 
         peer.Send("mapLoaded;");
         StepUntil(() => bob.loaded, "the end of the transfer");
@@ -186,7 +238,7 @@ public sealed class JoinTests : NetTest
     [Fact]
     public void APlayerWhoLeavesDuringItsTransferIsAnnouncedToNobodyAndItsTransferStops()
     {
-        LoadedHost();
+        LoadedHost(paced: true);
         var (alicePeer, _, _) = JoinFully("alice");
         // A long replay: the transfer would reach its players step seconds after bob has gone.
         for (var i = 0; i < 30; i++) _server.cachedDamages.Add(new cachedDamage(new Vector3(i, 0, 0), 0.35f, 5, false));
@@ -213,9 +265,10 @@ public sealed class JoinTests : NetTest
         var (peer, alice) = JoinToMap(_server, "alice");
         var avatar = alice.PlayerInstance;
         peer.Send("mapLoaded;");
-        var early = Own(Peer.Connect(_server.Port));
+        var early = Own(FramedPeer.Connect(_server.Port));
         StepUntil(() => _server.ConnectedPlayers.Count == 3, "the second record");
         var nameless = _server.ConnectedPlayers[2];
+        Echoing(early, _server, nameless);
         early.Send("mapLoaded;");
         StepUntil(() => alice.loaded, "the end of the transfer");
         StepUntil(() => Warnings.Count(w => w.EndsWith("sent mapLoaded out of turn", StringComparison.Ordinal)) == 2, "both refusals");
@@ -229,7 +282,7 @@ public sealed class JoinTests : NetTest
         Assert.Same(avatar, alice.PlayerInstance);
         Assert.Single(SceneObject.FindObjectsOfType<NetworkPlayerInstance>(), i => i.reference == alice);
         Assert.Null(nameless.PlayerInstance);
-        Assert.Empty(ReadMessages(early, quietMs: 100));
+        Assert.Empty(ReadMessages(early));
         Assert.Equal(2, Warnings.Count(w => w.EndsWith("sent mapLoaded out of turn", StringComparison.Ordinal)));
         Assert.Single(NetworkManager.client!.clientPlayers);
     }
@@ -237,7 +290,7 @@ public sealed class JoinTests : NetTest
     [Fact]
     public void WhatMovedUnseenDuringTheTransferIsPlacedAtItsCurrentPoseAtTheEnd()
     {
-        LoadedHost();
+        LoadedHost(paced: true);
         var (alicePeer, alice, _) = JoinFully("alice");
         var crate = Spawn("Crate", new Vector3(1, 0, 0));
         // A second crate whose lid came loose: the rest, regrouped, falls (there is no ground) all through the join.
@@ -262,7 +315,7 @@ public sealed class JoinTests : NetTest
         Assert.Equal($"pTransform@{alice.connectionId}@2@0@3@0@90@0@0", texts[pose]);
         Assert.True(pose < loadedAt);
         // The stack's pose in the transfer's stacks step, and again, where it is now, at the end.
-        var stacks = texts.Take(loadedAt).Where(t => t.StartsWith($"pps@{falling.no!.NetworkId}@1@", StringComparison.Ordinal)).ToList();
+        var stacks = texts.Take(loadedAt).Where(t => t.StartsWith($"pps@{falling.GetComponent<NetworkObject>()!.NetworkId}@1@", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, stacks.Count);
         Assert.EndsWith("@0", stacks[1]);
         Assert.NotEqual(stacks[0].Split('@')[4], stacks[1].Split('@')[4]);

@@ -1,9 +1,5 @@
-using System.Buffers.Binary;
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Runtime.CompilerServices;
-using System.Text;
 using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
@@ -23,7 +19,7 @@ namespace Rubble.Game.Tests.Net;
 public abstract class NetTest : RuntimeTest
 {
     protected const float Frame = 1f / 60f;
-    protected static readonly TimeSpan RealTimeout = TimeSpan.FromSeconds(5);
+    protected static readonly TimeSpan RealTimeout = FramedPeer.Timeout;
 
     protected readonly List<string> Reports = new();
     private readonly List<IDisposable> _owned = new();
@@ -80,19 +76,22 @@ public abstract class NetTest : RuntimeTest
 
     /// <summary>
     /// A remote device that joins by the protocol up to its map: it names itself, is told the map and answers
-    /// "mapLoaded", so its avatar exists and its transfer has started. The server must admit remote players.
+    /// "mapLoaded", so its avatar exists and its transfer has started; given extensions, it names them in "caps"
+    /// after its nickname. The server must admit remote players.
     /// </summary>
-    protected (Peer Peer, NetworkPlayer Record) JoinToMap(Server server, string name)
+    protected (FramedPeer Peer, NetworkPlayer Record) JoinToMap(Server server, string name, params string[] extensions)
     {
         // The host's own nickname travels in-process first; only then is a map set for the players who follow.
         Runtime.RunFor(0.1f);
         ServerProperties.serverMap ??= Map.ForScene(0);
         var before = server.ConnectedPlayers.Count;
-        var peer = Own(Peer.Connect(server.Port));
+        var peer = Own(FramedPeer.Connect(server.Port));
         StepUntil(() => server.ConnectedPlayers.Count > before, "the connection's record");
         var record = server.ConnectedPlayers[^1];
+        Echoing(peer, server, record);
         peer.Send("nickname@" + name + ";");
         StepUntil(() => record.Name == name, "the nickname");
+        if (extensions.Length > 0) Deliver(server, peer, Protocol.Terminate(Messages.Capabilities(extensions)));
         peer.Send("mapLoaded;");
         StepUntil(() => record.PlayerInstance != null, "the avatar");
         return (peer, record);
@@ -118,12 +117,13 @@ public abstract class NetTest : RuntimeTest
     }
 
     /// <summary>A remote player: connected, named and (unless asked otherwise) loaded, with a server-side avatar.</summary>
-    protected (Peer Peer, NetworkPlayer Record) Join(Server server, string name, bool loaded = true)
+    protected (FramedPeer Peer, NetworkPlayer Record) Join(Server server, string name, bool loaded = true)
     {
         var before = server.ConnectedPlayers.Count;
-        var peer = Own(Peer.Connect(server.Port));
+        var peer = Own(FramedPeer.Connect(server.Port));
         StepUntil(() => server.ConnectedPlayers.Count > before, "the connection's record");
         var record = server.ConnectedPlayers[^1];
+        Echoing(peer, server, record);
         record.Name = name;
         record.loaded = loaded;
         record.PlayerInstance = SceneObject.Instantiate(Assets.Load<SceneObject>("Server/PlayerServerInstance"));
@@ -132,7 +132,7 @@ public abstract class NetTest : RuntimeTest
     }
 
     /// <summary>Sends a packet and steps frames until the server has taken it.</summary>
-    protected static void Deliver(Server server, Peer peer, string packet)
+    protected static void Deliver(Server server, FramedPeer peer, string packet)
     {
         var pending = server.server.ReadArrived();
         peer.Send(packet);
@@ -152,77 +152,20 @@ public abstract class NetTest : RuntimeTest
         }
     }
 
-    /// <summary>Every message that reaches the peer until it has been quiet for <paramref name="quietMs"/>, packets split into messages.</summary>
-    protected static List<string[]> ReadMessages(Peer peer, int quietMs = 250)
+    /// <summary>Every message the server had sent the peer by now, packets split into messages: read up to the echo
+    /// of a marker the test has the server's transport send after them (see <see cref="Echoing"/>).</summary>
+    protected static List<string[]> ReadMessages(FramedPeer peer) => peer.ReadQueued().SelectMany(Protocol.SplitPacket).ToList();
+
+    /// <summary>Lets <see cref="ReadMessages"/> read the peer up to an echo: the server's transport sends the marker
+    /// to the peer's connection behind what it has queued for it.</summary>
+    protected static FramedPeer Echoing(FramedPeer peer, Server server, NetworkPlayer record)
     {
-        var messages = new List<string[]>();
-        while (peer.Hears(TimeSpan.FromMilliseconds(quietMs)))
+        peer.Echo = marker =>
         {
-            var packet = peer.Read();
-            if (packet == null) break;
-            messages.AddRange(Protocol.SplitPacket(packet));
-        }
-        return messages;
-    }
-
-    /// <summary>A remote device that speaks the protocol's framing by hand.</summary>
-    protected sealed class Peer(Socket socket) : IDisposable
-    {
-        public Socket Socket { get; } = socket;
-
-        public static Peer Connect(int port)
-        {
-            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-            socket.Connect(IPAddress.Loopback, port);
-            socket.ReceiveTimeout = (int)RealTimeout.TotalMilliseconds;
-            return new Peer(socket);
-        }
-
-        public void Send(string packet) => Socket.Send(Robustness.RawPeer.Frame(packet));
-
-        /// <summary>The next packet's text; null when the other side closed.</summary>
-        public string? Read()
-        {
-            var header = new byte[4];
-            if (!ReadExactly(header)) return null;
-            var payload = new byte[BinaryPrimitives.ReadInt32BigEndian(header)];
-            return ReadExactly(payload) ? Encoding.UTF8.GetString(payload) : null;
-        }
-
-        /// <summary>Whether anything (data or the close) arrives within the time.</summary>
-        public bool Hears(TimeSpan within) => Socket.Poll(within, SelectMode.SelectRead);
-
-        /// <summary>Whether the other side closes within the time, dropping what still arrives before.</summary>
-        public bool Closes(TimeSpan within)
-        {
-            var clock = Stopwatch.StartNew();
-            while (clock.Elapsed < within)
-            {
-                if (!Hears(TimeSpan.FromMilliseconds(20))) continue;
-                if (Read() == null) return true;
-            }
-            return false;
-        }
-
-        private bool ReadExactly(byte[] buffer)
-        {
-            var filled = 0;
-            try
-            {
-                while (filled < buffer.Length)
-                {
-                    var read = Socket.Receive(buffer, filled, buffer.Length - filled, SocketFlags.None);
-                    if (read == 0) return false;
-                    filled += read;
-                }
-            }
-            catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionReset)
-            {
-                return false;
-            }
-            return true;
-        }
-
-        public void Dispose() => Socket.Dispose();
+            var queued = server.server.Send(record.connectionId, marker);
+            server.server.Flush();
+            return queued;
+        };
+        return peer;
     }
 }

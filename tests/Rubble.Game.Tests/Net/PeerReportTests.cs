@@ -2,6 +2,7 @@ using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
+using Rubble.TestSupport;
 using Xunit;
 using GameConsole = Rubble.Game.Ui.Console;
 
@@ -65,7 +66,7 @@ public sealed class PeerReportTests : ClientTest
         var started = Time.Now;
         var before = Reports.Count(IsConnectionLine);
         const int crowd = 60;
-        for (var i = 0; i < crowd; i++) Own(Peer.Connect(server.Port));
+        for (var i = 0; i < crowd; i++) Own(FramedPeer.Connect(server.Port));
         // Every connection has its record (those beyond the limit are being refused).
         StepUntil(() => server.ConnectedPlayers.Count == crowd + 1, "the connections' records");
 
@@ -82,7 +83,7 @@ public sealed class PeerReportTests : ClientTest
     {
         SceneObject.Instantiate(Assets.Load<SceneObject>(GameConsole.TemplatePath));
         var server = MarkLoaded(Host());
-        var peer = Own(Peer.Connect(server.Port));
+        var peer = Own(FramedPeer.Connect(server.Port));
         StepUntil(() => server.ConnectedPlayers.Count == 2, "the connection's record");
         var record = server.ConnectedPlayers[^1];
         Deliver(server, peer, $"nickname@{HostileName};nickname@again{HostileName};");

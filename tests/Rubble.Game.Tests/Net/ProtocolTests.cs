@@ -42,6 +42,8 @@ public sealed class ProtocolTests : RuntimeTest
         { nameof(Messages.Kick), Messages.Kick("Server is not yet started"), "kickReason@Server is not yet started" },
         { nameof(Messages.NetObjLoaded), Messages.NetObjLoaded(), "netObjLoaded" },
         { nameof(Messages.Nickname), Messages.Nickname("probe"), "nickname@probe" },
+        { nameof(Messages.Capabilities), Messages.Capabilities("structureState", "other"), "caps@structureState@other" },
+        { nameof(Messages.StructureState), Messages.StructureState(77, 120, "12k3x(4k)"), "strState@77@120@12k3x(4k)" },
         { nameof(Messages.Transform), Messages.Transform(new Vector3(1, 2, 3), new Vector3(10, 20, 0)), "transform@1@2@3@10@20@0" },
         { nameof(Messages.Spawn), Messages.Spawn("Barrel", "basekit", new Vector3(0.5f, 1, 2)), "spawn@Barrel@basekit@0.5@1@2" },
         { nameof(Messages.Throw), Messages.Throw("Dynamite", "basekit", new Vector3(0.5f, 1.6f, 2)), "throw@Dynamite@basekit@0.5@1.6@2" },

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Rubble.Engine;
 using Rubble.Game.Net;
 using Rubble.Game.Ui;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Net;
@@ -23,7 +24,7 @@ public sealed class ServerLimitTests : NetTest
     }
 
     /// <summary>A device that has named itself by the protocol and been told the map: it holds a player's place.</summary>
-    private Peer Named(Server server, string name)
+    private FramedPeer Named(Server server, string name)
     {
         var peer = Arrive(server);
         NameItself(server, peer, name);
@@ -31,7 +32,7 @@ public sealed class ServerLimitTests : NetTest
         return peer;
     }
 
-    private static void NameItself(Server server, Peer peer, string name)
+    private static void NameItself(Server server, FramedPeer peer, string name)
     {
         ServerProperties.serverMap ??= Map.ForScene(0);
         var record = server.ConnectedPlayers[^1];
@@ -40,10 +41,10 @@ public sealed class ServerLimitTests : NetTest
     }
 
     /// <summary>A device whose record exists, admitted or being refused.</summary>
-    private Peer Arrive(Server server)
+    private FramedPeer Arrive(Server server)
     {
         var before = server.ConnectedPlayers.Count;
-        var peer = Own(Peer.Connect(server.Port));
+        var peer = Own(FramedPeer.Connect(server.Port));
         StepUntil(() => server.ConnectedPlayers.Count > before, "the connection's record");
         return peer;
     }
@@ -160,7 +161,7 @@ public sealed class ServerLimitTests : NetTest
     public void A_device_that_closes_its_sending_side_still_receives_its_refusal()
     {
         var server = Host();
-        var peer = Own(Peer.Connect(server.Port));
+        var peer = Own(FramedPeer.Connect(server.Port));
         peer.Send("nickname@probe;");
         peer.Socket.Shutdown(SocketShutdown.Send);
         StepUntil(() => peer.Hears(TimeSpan.Zero), "the refusal");

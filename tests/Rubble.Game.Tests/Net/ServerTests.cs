@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using Rubble.Engine;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Net;
@@ -10,10 +11,10 @@ namespace Rubble.Game.Tests.Net;
 /// <summary>The server's lifecycle, pump and send paths, with the test as remote devices over loopback.</summary>
 public sealed class ServerTests : NetTest
 {
-    private Peer Join(Server server)
+    private FramedPeer Join(Server server)
     {
         var before = server.ConnectedPlayers.Count;
-        var peer = Own(Peer.Connect(server.Port));
+        var peer = Own(FramedPeer.Connect(server.Port));
         StepUntil(() => server.ConnectedPlayers.Count > before, "the connection's record");
         return peer;
     }
@@ -58,8 +59,8 @@ public sealed class ServerTests : NetTest
         server.Handlers.On(Protocol.Nickname, 2, (fields, player) => heard.Add(fields[1] + "/" + player.connectionId));
         // Both connections and a nickname wait in the transport, so that one frame takes them and both kicks
         // start together; the nickname, like anything a device being refused sends, is dropped.
-        var first = Own(Peer.Connect(server.Port));
-        var second = Own(Peer.Connect(server.Port));
+        var first = Own(FramedPeer.Connect(server.Port));
+        var second = Own(FramedPeer.Connect(server.Port));
         first.Send("nickname@probe;");
         Assert.True(SpinWait.SpinUntil(() => server.server.ReadArrived() == 3, RealTimeout));
         Runtime.Step(Frame);

@@ -4,6 +4,7 @@ using Rubble.Engine.Scene;
 using Rubble.Game.Items;
 using Rubble.Game.Net;
 using Rubble.Game.Tests.World;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Player;
@@ -11,7 +12,7 @@ namespace Rubble.Game.Tests.Player;
 /// <summary>The server's structure damage authority and its log, and the clients applying the hits they are sent.</summary>
 public sealed class DamageAuthorityTests : PlayerTest
 {
-    private static List<string> Damages(Peer peer) =>
+    private static List<string> Damages(FramedPeer peer) =>
         ReadMessages(peer).Where(m => m[0] == Protocol.StructureDamage).Select(m => string.Join("@", m)).ToList();
 
     [Fact]
@@ -42,7 +43,7 @@ public sealed class DamageAuthorityTests : PlayerTest
         var (peer, _) = Join(Server, "witness");
         var chair = SpawnMenu.SpawnItem(Item("Chair"), new Vector3(0, 0, 2), init: true)!;
         Runtime.Step(Frame);
-        ReadMessages(peer, 50);
+        ReadMessages(peer);
 
         Server.DamageStructure(chair.Transform.Position + new Vector3(0, 0.5f, 0), 0.35f, 5, false, Vector3.UnitZ);
         Runtime.RunFor(0.3f);

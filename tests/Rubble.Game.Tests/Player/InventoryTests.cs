@@ -7,6 +7,7 @@ using Rubble.Engine.Simulation;
 using Rubble.Game.Items;
 using Rubble.Game.Net;
 using Rubble.Game.Player;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Player;
@@ -16,15 +17,15 @@ public sealed class InventoryTests : PlayerTest
 {
     private static readonly string[] InventoryKeywords = [Protocol.InventoryLength, Protocol.InventoryEntry, Protocol.SelectSlot];
 
-    private static List<string> Texts(Peer peer, params string[] keywords) =>
+    private static List<string> Texts(FramedPeer peer, params string[] keywords) =>
         ReadMessages(peer).Where(m => keywords.Contains(m[0])).Select(m => string.Join("@", m)).ToList();
 
     /// <summary>A loaded remote player holding these catalogue items, with what it was sent so far read away.</summary>
-    private (Peer Peer, NetworkPlayer Record) Player(string name, params string[] items)
+    private (FramedPeer Peer, NetworkPlayer Record) Player(string name, params string[] items)
     {
         var (peer, record) = Join(Server, name);
         foreach (var item in items) record.weapons.Add(new InventoryWeapon(Item(item), 0, 0));
-        ReadMessages(peer, 50);
+        ReadMessages(peer);
         return (peer, record);
     }
 
@@ -52,8 +53,8 @@ public sealed class InventoryTests : PlayerTest
         var (witness, _) = Player("witness");
         var crowbar = Spawn("Crowbar", new Vector3(1, 0.5f, 1));
         var id = Id(crowbar);
-        ReadMessages(witness, 50);
-        ReadMessages(taker, 50);
+        ReadMessages(witness);
+        ReadMessages(taker);
 
         Deliver(Server, taker, $"pickup@{id};");
         Runtime.Step(Frame);
@@ -73,7 +74,7 @@ public sealed class InventoryTests : PlayerTest
         LoadedHost();
         var (taker, record) = Player("taker", "Crowbar");
         var crowbar = Spawn("Crowbar", new Vector3(1, 0.5f, 1));
-        ReadMessages(taker, 50);
+        ReadMessages(taker);
 
         Deliver(Server, taker, $"pickup@{Id(crowbar)};");
         Runtime.Step(Frame);
@@ -101,7 +102,7 @@ public sealed class InventoryTests : PlayerTest
         var id = what == "no such id" ? Id(target) + 1 : Id(target);
         if (what == "destroyed") SceneObject.Destroy(target);
         Runtime.Step(Frame);
-        ReadMessages(taker, 50);
+        ReadMessages(taker);
         Warnings.Clear();
 
         Deliver(Server, taker, $"pickup@{id};");
@@ -167,7 +168,7 @@ public sealed class InventoryTests : PlayerTest
         Wrench();
         var (peer, record) = Player("dropper", "Crowbar", "Wrench", "Sledgehammer");
         Deliver(Server, peer, $"transform@2@0@3@0@90@0;slot@{held};");
-        ReadMessages(peer, 50);
+        ReadMessages(peer);
 
         Deliver(Server, peer, "dropHeld;");
 
@@ -203,7 +204,7 @@ public sealed class InventoryTests : PlayerTest
         var (peer, record) = Player("dropper", "Sledgehammer");
         Deliver(Server, peer, "slot@0;");
         Assert.True(ViewModelOf(record).SceneObject.ActiveSelf);
-        ReadMessages(peer, 50);
+        ReadMessages(peer);
         Deliver(Server, peer, "dropHeld;");
 
         Assert.Equal(new[] { "invLength@0", "slcSlot@0" }, Texts(peer, InventoryKeywords));

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Rubble.Engine;
 using Rubble.Game.Net;
+using Rubble.TestSupport;
 
 namespace Rubble.Game.Tests.Robustness;
 
@@ -21,7 +22,7 @@ public sealed class ChurnRig : IDisposable
     private const int TransferFrames = 200;
 
     private readonly Server _server;
-    private readonly RawPeer _witness;
+    private readonly FramedPeer _witness;
     private readonly NetworkPlayer _witnessRecord;
     private readonly List<string[]> _heard = new();
 
@@ -61,7 +62,7 @@ public sealed class ChurnRig : IDisposable
         var stage = rng.Next(3);
         try
         {
-            var peer = RawPeer.Connect(_server.Port);
+            var peer = FramedPeer.Connect(_server.Port);
             FuzzRig.StepUntil(() => _server.ConnectedPlayers.Count > players, "the connection's record", Listen);
             var record = _server.ConnectedPlayers[^1];
             // Each step is taken once the host has handled the one before, so the moment of leaving is one of game time.

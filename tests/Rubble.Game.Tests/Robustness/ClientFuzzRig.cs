@@ -8,6 +8,7 @@ using Rubble.Game.Net;
 using Rubble.Game.Player;
 using Rubble.Game.Ui;
 using Rubble.Game.World;
+using Rubble.TestSupport;
 
 namespace Rubble.Game.Tests.Robustness;
 
@@ -20,7 +21,7 @@ public sealed class ClientFuzzRig : FuzzRig
     private readonly Socket _listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     private readonly FuzzWorld _world = new();
     private Client _client = null!;
-    private RawPeer _server = null!;
+    private FramedPeer _server = null!;
     private int _reconnects;
 
     public ClientFuzzRig()
@@ -48,7 +49,7 @@ public sealed class ClientFuzzRig : FuzzRig
         if (!_client.IsStarted) _client.Connect("127.0.0.1", ListenerPort);
         StepUntil(() => _listener.Poll(0, SelectMode.SelectRead), "the client's connection");
         _server?.Dispose();
-        _server = new RawPeer(_listener.Accept());
+        _server = new FramedPeer(_listener.Accept());
         _server.Socket.NoDelay = true;
         StepUntil(() => _server.Socket.Available > 0, "the nickname");
         _server.Drain();

@@ -9,6 +9,7 @@ using Rubble.Game.Net;
 using Rubble.Game.Tests.Net;
 using Rubble.Game.Ui;
 using Rubble.Game.World;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Robustness;
@@ -16,8 +17,9 @@ namespace Rubble.Game.Tests.Robustness;
 /// <summary>
 /// One scripted demolition (200 hammer hits, 10 dynamite blasts and 3 fires on the test level's houses) decided by
 /// a host, against the structures of every device that is told about it: a second host run from a fresh process
-/// state, a late joiner replayed the log at the transfer's pace, and a client that runs at 20 frames a second and
-/// hears every hit when it happened. Then damages whose first pass leaves nothing in their sphere (a hit beside a
+/// state, a late joiner replayed the log at the transfer's pace, late joiners told the whole log at once that work
+/// their replay off one step a frame or within the frame budget, and a client that runs at 20 frames a second and
+/// hears every hit when it happened, live. Then damages whose first pass leaves nothing in their sphere (a hit beside a
 /// hole, a blast or a fire that takes a whole structure): what a player watching and a late joiner are told of the
 /// structures brings both to the host's digest.
 /// </summary>
@@ -47,8 +49,47 @@ public sealed class DeterminismTests : NetTest
         Runtime.Reset();
         var late = first.Log.Select((l, i) => (0.1f * i, DamageMessage(l.Hit))).ToList();
         Assert.Equal(first.Digest, RunClient("TestHouses", late, 1f / 60));
+        // A hundred hits a frame, as fast as a transfer paced by the connection sends them.
+        var atOnce = first.Log.Select((l, i) => (i / 100 * Frame, DamageMessage(l.Hit))).ToList();
+        foreach (var replayMs in new float?[] { 0, null })
+        {
+            Runtime.Reset();
+            Assert.Equal(first.Digest, RunClient("TestHouses", atOnce, 1f / 60, replayMs));
+        }
         Runtime.Reset();
-        Assert.Equal(first.Digest, RunClient("TestHouses", first.Log.Select(l => (l.At, DamageMessage(l.Hit))).ToList(), 1f / 20));
+        var live = first.Log.Select(l => (l.At, DamageMessage(l.Hit))).Prepend((0f, Protocol.NetworkObjectsLoaded)).ToList();
+        Assert.Equal(first.Digest, RunClient("TestHouses", live, 1f / 20));
+    }
+
+    [Fact]
+    public void ALateJoinerToldTheStructuresStatesAndOneReplayedTheLogBothEndWithTheHostsDigest()
+    {
+        // The hammer hits and one blast of the scripted demolition: the houses stand, holed.
+        var server = FuzzRig.HostHouses();
+        var untouched = StructureDigest.Compute();
+        var wall = WallPoints().GetEnumerator();
+        for (var i = 0; i < Hits && wall.MoveNext(); i++)
+        {
+            server.DamageStructure(wall.Current.Point, 0.35f, 5, false, wall.Current.Facing);
+            Runtime.RunFor(HitInterval);
+        }
+        Explode("Dynamite", new Vector3(-8.4f, 0.3f, -2.5f));
+        var host = StructureDigest.Compute();
+        Assert.NotEqual(untouched, host);
+        Assert.True(host.Pieces > untouched.Pieces, "the hits split the walls' panels");
+        var (told, teller) = JoinToMap(server, "told", Protocol.StructureStateExtension);
+        var (replayed, replayer) = JoinToMap(server, "replayed");
+        StepUntil(() => teller.loaded && replayer.loaded, "the late joins");
+        var states = StructureMessages(told);
+        var replay = StructureMessages(replayed);
+
+        Assert.Contains(states, m => m.StartsWith(Protocol.StructureState + "@", StringComparison.Ordinal));
+        Assert.DoesNotContain(states, m => m.StartsWith(Protocol.StructureDamage + "@", StringComparison.Ordinal));
+        Assert.Equal(server.cachedDamages.Count, replay.Count(m => m.StartsWith(Protocol.StructureDamage + "@", StringComparison.Ordinal)));
+        Assert.DoesNotContain(replay, m => m.StartsWith(Protocol.StructureState + "@", StringComparison.Ordinal));
+        Runtime.Reset();
+        Assert.Equal(host, RunClient("TestHouses", states.Select((m, i) => (0.02f * i, m)).ToList(), Frame));
+        Assert.DoesNotContain(Warnings, w => w.StartsWith(Client.StructureStateRefusedWarning, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -204,13 +245,14 @@ public sealed class DeterminismTests : NetTest
         Runtime.RunFor(0.5f);
     }
 
-    // What has reached the peer about the structures: its damages and the structures that have gone, in order.
-    private static List<string> StructureMessages(Peer peer) =>
-        ReadMessages(peer).Where(m => m[0] is Protocol.StructureDamage or Protocol.StructureDestroyed)
+    // What has reached the peer about the structures: its damages, states and the structures that have gone, in order.
+    private static List<string> StructureMessages(FramedPeer peer) =>
+        ReadMessages(peer).Where(m => m[0] is Protocol.StructureDamage or Protocol.StructureDestroyed or Protocol.StructureState)
             .Select(m => string.Join(Protocol.FieldSeparator, m)).ToList();
 
-    // A real client on the level, told each message by a raw fake server at its time, stepped at the frame time.
-    private StructureDigest RunClient(string level, List<(float At, string Message)> log, float frame)
+    // A real client on the level, told each message by a raw fake server at its time, stepped at the frame time;
+    // hits before "netObjLoaded" are a join's replay, worked off within the milliseconds a frame given.
+    private StructureDigest RunClient(string level, List<(float At, string Message)> log, float frame, float? replayMs = null)
     {
         using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
@@ -218,8 +260,9 @@ public sealed class DeterminismTests : NetTest
         var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
         MainMenu.PlayerNickname = "witness";
         FuzzRig.LoadLevel(FuzzRig.LevelIndex(level), () => NetworkManager.client!.Connect("127.0.0.1", port));
-        using var server = new RawPeer(listener.Accept()) { Socket = { NoDelay = true } };
+        using var server = new FramedPeer(listener.Accept());
         var client = NetworkManager.client!;
+        if (replayMs is { } ms) StructureController.instance!.ReplayMillisecondsPerFrame = ms;
         var start = Time.Now;
         var next = 0;
         while (next < log.Count)

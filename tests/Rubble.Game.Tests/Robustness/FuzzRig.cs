@@ -6,6 +6,7 @@ using Rubble.Engine.Scene;
 using Rubble.Game.Net;
 using Rubble.Game.Ui;
 using Rubble.Game.World;
+using Rubble.TestSupport;
 
 namespace Rubble.Game.Tests.Robustness;
 
@@ -96,10 +97,10 @@ public abstract class FuzzRig : IDisposable
     }
 
     /// <summary>A remote player joined by the protocol over loopback, through its whole transfer, standing at <paramref name="home"/>.</summary>
-    public static (RawPeer, NetworkPlayer) JoinForReal(Server server, string name, System.Numerics.Vector3 home)
+    public static (FramedPeer, NetworkPlayer) JoinForReal(Server server, string name, System.Numerics.Vector3 home)
     {
         var before = server.ConnectedPlayers.Count;
-        var peer = RawPeer.Connect(server.Port);
+        var peer = FramedPeer.Connect(server.Port);
         StepUntil(() => server.ConnectedPlayers.Count > before, "the connection's record");
         var record = server.ConnectedPlayers[^1];
         peer.Send("nickname@" + name + ";");

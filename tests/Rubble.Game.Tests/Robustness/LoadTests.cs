@@ -4,6 +4,7 @@ using Rubble.Engine;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
 using Rubble.Game.Tests.Net;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Robustness;
@@ -17,9 +18,9 @@ public sealed class LoadTests : NetTest
     private const int Bots = 4;
     private const float Seconds = 3;
 
-    private sealed class Bot(RawPeer peer, NetworkPlayer record, Vector3 home)
+    private sealed class Bot(FramedPeer peer, NetworkPlayer record, Vector3 home)
     {
-        public readonly RawPeer Peer = peer;
+        public readonly FramedPeer Peer = peer;
         public readonly NetworkPlayer Record = record;
         public readonly Vector3 Home = home;
         public readonly HashSet<int> Replicas = new();

@@ -5,7 +5,7 @@ using Rubble.Game.Net;
 namespace Rubble.Game.Tests.Robustness;
 
 /// <summary>What a generated field stands for, so a variant can replace it with something of the wrong kind.</summary>
-public enum FieldKind { Int, Float, Bool, Text, Item, Addon, ObjectId, PlayerId, StructureId, Piece, Property }
+public enum FieldKind { Int, Float, Bool, Text, Item, Addon, ObjectId, PlayerId, StructureId, Piece, Property, Extension, StructureState }
 
 /// <summary>How a generated message departs from a well-formed one.</summary>
 public enum Variant
@@ -82,6 +82,7 @@ public sealed class ProtocolFuzz(int seed, FuzzWorld world)
         new(Protocol.AimButton, []),
         new(Protocol.ReloadButton, []),
         new(Protocol.OnDamage, [FieldKind.Float, FieldKind.Float, FieldKind.Float]),
+        new(Protocol.Capabilities, [FieldKind.Extension]),
     ];
 
     /// <summary>Server-to-client messages, with the field counts the client's handlers read.</summary>
@@ -91,6 +92,7 @@ public sealed class ProtocolFuzz(int seed, FuzzWorld world)
         new(Protocol.LoadingScreenMessage, [FieldKind.Text]),
         new(Protocol.StructureDestroyed, [FieldKind.StructureId]),
         new(Protocol.StructureDamage, [FieldKind.Float, FieldKind.Float, FieldKind.Float, FieldKind.Float, FieldKind.Int, FieldKind.Bool]),
+        new(Protocol.StructureState, [FieldKind.StructureId, FieldKind.Int, FieldKind.StructureState]),
         new(Protocol.InitNetworkObject, [FieldKind.ObjectId, FieldKind.Addon, FieldKind.Item], Creates: true),
         new(Protocol.NetworkObjectPosition, [FieldKind.ObjectId, FieldKind.Float, FieldKind.Float, FieldKind.Float]),
         new(Protocol.NetworkObjectRotation, [FieldKind.ObjectId, FieldKind.Float, FieldKind.Float, FieldKind.Float]),
@@ -216,6 +218,8 @@ public sealed class ProtocolFuzz(int seed, FuzzWorld world)
         FieldKind.StructureId => IdOrUnknown(world.StructureIds),
         FieldKind.Piece => Pick(world.Pieces),
         FieldKind.Property => Pick([Protocol.IsAdminProperty, Protocol.SpawnMenuAllowedProperty, "colour"]),
+        FieldKind.Extension => Pick([Protocol.StructureStateExtension, "telepathy"]),
+        FieldKind.StructureState => Pick(["k", "3k2x", "(4k)", "2x(k3x)", "((4k)3k)", "999999999x", "(((((((((((((4k)))))))))))))"]),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 

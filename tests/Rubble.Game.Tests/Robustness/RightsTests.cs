@@ -6,6 +6,7 @@ using Rubble.Game.Items;
 using Rubble.Game.Net;
 using Rubble.Game.Player;
 using Rubble.Game.Tests.Net;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Robustness;
@@ -20,7 +21,7 @@ public sealed class RightsTests : NetTest
         _server = MarkLoaded(Host());
     }
 
-    private (Peer Peer, NetworkPlayer Record) Player(string name, Vector3 position)
+    private (FramedPeer Peer, NetworkPlayer Record) Player(string name, Vector3 position)
     {
         var (peer, record) = Join(_server, name);
         record.Position = position;

@@ -2,9 +2,11 @@ using System.Text;
 using Rubble.Engine;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
+using Rubble.Game.Items;
 using Rubble.Game.Net;
 using Rubble.Game.Player;
 using Rubble.Game.World;
+using Rubble.TestSupport;
 
 namespace Rubble.Game.Tests.Robustness;
 
@@ -19,7 +21,7 @@ public sealed class ServerFuzzRig : FuzzRig
     private static readonly System.Numerics.Vector3 VictimHome = new(-80, 0, -80);
 
     private readonly Server _server;
-    private readonly RawPeer _attacker, _victim;
+    private readonly FramedPeer _attacker, _victim;
     private readonly NetworkPlayer _attackerRecord, _victimRecord;
     private readonly FuzzWorld _world = new();
     private readonly HashSet<NetworkObject> _baseline;

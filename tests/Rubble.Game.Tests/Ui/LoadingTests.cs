@@ -4,6 +4,7 @@ using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Ui;
 using Rubble.Game.Net;
+using Rubble.Game.Player;
 using Rubble.Game.Tests.Net;
 using Rubble.Game.Ui;
 using Xunit;
@@ -128,6 +129,29 @@ public sealed class LoadingTests : NetTest
         Runtime.RunFor(1.5f);
         Assert.Equal(0, Levels.ActiveLevel);
         Assert.Equal(LoadingManager.LoadingMapText, LoadingManager.LoadingText);
+    }
+
+    [Theory]
+    [InlineData(true, 1f / 60)]
+    [InlineData(true, 1f / 20)]
+    [InlineData(false, 1f / 60)]
+    public void TheHostsOwnPlayerHasTheHammerInHandAsSoonAsItsMapHasLoaded(bool singlePlayer, float frameTime)
+    {
+        MainMenu();
+        var level = LevelIndex("TestHouses");
+        ServerProperties.serverMap = Map.ForScene(level);
+        var loadedAt = float.NaN;
+        Levels.Loaded += index => loadedAt = index == level ? Time.Now : loadedAt;
+        if (singlePlayer) Hosting.StartSinglePlayer("host");
+        else Hosting.Start(0, "host");
+        Assert.True(Runtime.RunUntil(() => FirstPerson.instance is { weapons.Count: > 0 }, 5, frameTime));
+
+        // Its "mapLoaded" and the server's answer each take the in-process hand-over, in the frames they come due.
+        Assert.InRange(Time.Now - loadedAt, 0, 2 * (StaticVars.internalDelay + frameTime));
+        Assert.Equal(Server.StartingWeapon, FirstPerson.instance!.GetSelectedWeapon()!.ItemObject.ItemName);
+        Assert.False(LoadingManager.LoadingScreenShown);
+        Assert.True(NetworkManager.server!.serverLoaded);
+        Assert.Equal(Client.NetworkObjectsLoadedText, _texts[^1]);
     }
 
     [Fact]

@@ -354,7 +354,7 @@ public sealed class MainMenuTests : NetTest
 
         Assert.True(LoadingManager.LoadingScreenShown);
         Assert.True(listener.Poll(RealTimeout, SelectMode.SelectRead));
-        var host = Own(new Peer(listener.Accept()));
+        var host = Own(new FramedPeer(listener.Accept()));
         StepUntil(() => host.Hears(TimeSpan.Zero), "the nickname");
         Assert.Equal("nickname@guest;", host.Read());
     }

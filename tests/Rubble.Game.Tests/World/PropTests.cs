@@ -8,6 +8,7 @@ using Rubble.Game.Items;
 using Rubble.Game.Net;
 using Rubble.Game.Tests.Net;
 using Rubble.Game.World;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.World;
@@ -64,14 +65,16 @@ public sealed class PropTests : NetTest
     private (BreakableProp Server, BreakableProp Client) Pair(string[] pieces, (string, string)[] links, string[]? anchors = null)
     {
         var server = BuildProp(pieces, links, anchors);
-        server.no!.NetworkId = NetworkObject.Unregistered;
-        _server.InitializeNetworkObject(server.no);
+        Net(server).NetworkId = NetworkObject.Unregistered;
+        _server.InitializeNetworkObject(Net(server));
         var client = BuildProp(pieces, links, anchors);
-        client.no!.NetworkId = server.no.NetworkId;
+        Net(client).NetworkId = Net(server).NetworkId;
         client.GetComponent<PhysicsBody>()!.IsKinematic = true;
-        NetworkManager.client!.netObjects.Add(client.no);
+        NetworkManager.client!.netObjects.Add(Net(client));
         return (server, client);
     }
+
+    private static NetworkObject Net(BreakableProp prop) => prop.GetComponent<NetworkObject>()!;
 
     /// <summary>Each group as its container name and its pieces' names in order.</summary>
     private static List<string> Groups(BreakableProp prop) =>
@@ -85,13 +88,13 @@ public sealed class PropTests : NetTest
     private static readonly (string, string)[] HalvesLinks = [("P1", "P2"), ("P2", "L"), ("L", "P3"), ("P3", "P4")];
 
     /// <summary>A loaded host open to devices, with one connected raw peer that watches what it sends.</summary>
-    private Peer WatchedHost()
+    private FramedPeer WatchedHost()
     {
         LoadedHost();
-        var peer = Own(Peer.Connect(_server.Port));
+        var peer = Own(FramedPeer.Connect(_server.Port));
         _server.serverLoaded = true;
         StepUntil(() => _server.ConnectedPlayers.Count == 2, "the watching peer");
-        return peer;
+        return Echoing(peer, _server, _server.ConnectedPlayers[1]);
     }
 
     [Fact]
@@ -129,7 +132,7 @@ public sealed class PropTests : NetTest
         Assert.Equal(Groups(server), Groups(client));
         Assert.True(IsLoose(server, "A") && IsLoose(client, "A"));
         var detached = ReadMessages(peer).Where(m => m[0] == Protocol.PropPieceDetached).Select(m => string.Join("@", m));
-        Assert.Equal(new[] { $"pDs@{server.no!.NetworkId}@B@0@1@0", $"pDs@{server.no.NetworkId}@A" }, detached);
+        Assert.Equal(new[] { $"pDs@{Net(server).NetworkId}@B@0@1@0", $"pDs@{Net(server).NetworkId}@A" }, detached);
 
         // Regrouping again finds the container holding exactly its group and makes none.
         server.ReassemblePieces();
@@ -171,7 +174,7 @@ public sealed class PropTests : NetTest
         Runtime.RunFor(0.1f);
         Assert.True(IsLoose(client, "B"));
         var count = client.Pieces.Count;
-        NetworkManager.client!.ProcessPacket($"pDs@{client.no!.NetworkId}@B;");
+        NetworkManager.client!.ProcessPacket($"pDs@{Net(client).NetworkId}@B;");
         Assert.Equal(count - 1, client.Pieces.Count);
         Assert.Null(client.getPiece("B"));
     }
@@ -193,7 +196,7 @@ public sealed class PropTests : NetTest
         Assert.Equal(new[] { "A" }, server.destroyedPieces);
         Assert.All(glass, e => Assert.False(e.IsPlaying));
         var piece = client.Transform.Find("A")!.SceneObject;
-        NetworkManager.client!.ProcessPacket($"bpDestroy@{client.no!.NetworkId}@A;");
+        NetworkManager.client!.ProcessPacket($"bpDestroy@{Net(client).NetworkId}@A;");
         Assert.Empty(client.destroyedPieces);
         Assert.Single(glass, e => e.IsPlaying);
         Assert.Equal(piece.Transform.Position, glass.Single(e => e.IsPlaying).Transform.Position);
@@ -256,7 +259,7 @@ public sealed class PropTests : NetTest
         var chair = SpawnMenu.SpawnItem(SpawnMenu.GetItem("Chair", ""), new Vector3(0, 0.01f, 0), init: true)!;
         Runtime.RunFor(1f);
         var server = chair.GetComponent<BreakableProp>()!;
-        var replica = NetworkManager.client!.GetNetworkObject(server.no!.NetworkId)!.GetComponent<BreakableProp>()!;
+        var replica = NetworkManager.client!.GetNetworkObject(Net(server).NetworkId)!.GetComponent<BreakableProp>()!;
 
         // At the foot of a leg: the sphere reaches that leg and nothing else.
         var foot = chair.Transform.Find("LegFL")!.Position - new Vector3(0, 0.19f, 0);
@@ -288,7 +291,7 @@ public sealed class PropTests : NetTest
         Runtime.Step(Frame);
         Assert.False(SceneObject.IsAlive(intact));
         var broken = _server.netObjects.Select(o => o.GetComponent<BreakableProp>()).Single(p => p != null)!;
-        Assert.True(broken.no!.Server);
+        Assert.True(Net(broken).Server);
         Assert.True(Quaternion.Dot(broken.Transform.Rotation, Euler.ToQuaternion(0, 30, 0)) > 0.9999f);
 
         // The swap's pieces were not hit by the damage that made them; a second hit knocks the seat loose, a third destroys it.
@@ -324,7 +327,7 @@ public sealed class PropTests : NetTest
         var prop = SceneObject.Instantiate(template);
         prop.SetActive(true);
         Assert.Equal(isStatic, prop.GetComponent<PhysicsBody>()!.IsKinematic);
-        Assert.Same(prop.GetComponent<NetworkObject>(), prop.GetComponent<BreakableProp>()!.no);
+        Assert.Same(prop.GetComponent<NetworkObject>(), prop.GetComponent<BreakableProp>()!.shared);
     }
 
     [Fact]
@@ -349,6 +352,6 @@ public sealed class PropTests : NetTest
         controller.Damage(server.Transform.Find("A")!.Position, 0.05f, 4, false);
         Runtime.RunFor(0.2f);
         Assert.Equal(new[] { "A" }, server.DisconnectedPieces);
-        Assert.Contains($"pDs@{server.no!.NetworkId}@A@0@0@0", ReadMessages(peer).Select(m => string.Join("@", m)));
+        Assert.Contains($"pDs@{Net(server).NetworkId}@A@0@0@0", ReadMessages(peer).Select(m => string.Join("@", m)));
     }
 }

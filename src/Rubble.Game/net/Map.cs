@@ -1,6 +1,6 @@
 using Rubble.Engine.Rendering;
 
-namespace Rubble.Game.Ui;
+namespace Rubble.Game.Net;
 
 /// <summary>A map a game can be hosted on: a level of the game by its index, or a custom map file.</summary>
 [Serializable]

@@ -1,6 +1,4 @@
-using Rubble.Game.Items;
-
-namespace Rubble.Game.Player;
+namespace Rubble.Game.Items;
 
 /// <summary>One inventory slot: the catalogue entry, the weapon definition of that name, and the ammunition counts.</summary>
 public sealed class InventoryWeapon
