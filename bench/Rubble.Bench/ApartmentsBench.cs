@@ -73,8 +73,8 @@ public static class ApartmentsBench
         report.Figure("dynamite_blast_vs_hammer_hit_worst_step_ratio", blast.WorstStep / hammerWorstStep, "x");
         var splitting = DynamiteBlast(controller =>
         {
-            controller.RemoveWholePieces = false;
-            controller.DamagePiecesPerStep = int.MaxValue;
+            controller.DamageQueue.RemoveWholePieces = false;
+            controller.DamageQueue.PiecesPerStep = int.MaxValue;
         });
         report.Figure("block_9.dynamite_blast_splitting_every_piece_worst_step", splitting.WorstStep, "ms");
     }

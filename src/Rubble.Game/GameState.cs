@@ -138,7 +138,7 @@ internal sealed class LevelState
     public static LevelState Current => Levels.State<LevelState>();
 
     public StructureController? StructureController;
-    public readonly List<Structure> Structures = new();
+    public readonly StructureRegistry Structures = new();
     public EffectPool? EffectPool;
     public SpawnMenu? SpawnMenu;
     /// <summary>The objects of the burning fires the level's authority decides, in creation order.</summary>

@@ -1,12 +1,8 @@
-using System.Globalization;
 using System.Reflection;
-using System.Runtime.InteropServices;
 using Rubble.Engine;
-using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Inputs;
 using Rubble.Engine.Scene;
-using Rubble.Engine.Storage;
 using Rubble.Engine.Ui;
 using Rubble.Game.Net;
 
@@ -15,7 +11,9 @@ namespace Rubble.Game.Ui;
 /// <summary>
 /// The main menu of level 0: lists the maps of content/maps.yaml as buttons, starts a single-player game on the map
 /// clicked, hosts a game on the chosen map or joins one by address, and opens the settings and the console. Every
-/// game is hosted: single player is a private host on a port of the system's choice that takes one player.
+/// game is hosted: single player is a private host on a port of the system's choice that takes one player. It keeps
+/// the windows; its <see cref="MapWindow"/>, <see cref="MultiplayerPanels"/> and <see cref="DeviceNotes"/> keep their
+/// parts of the menu, which content sets by the names the menu forwards.
 /// </summary>
 public sealed class MainMenu : Behaviour
 {
@@ -59,31 +57,38 @@ public sealed class MainMenu : Behaviour
 
     /// <summary>The menu's top-level windows, addressed by object name ignoring case.</summary>
     public List<SceneObject> MenuWindows = new();
-    /// <summary>The maps listed, in order; the first is the default map of a hosted game. Read from content/maps.yaml.</summary>
-    [NonSerialized] public List<Map> maps = new();
-    /// <summary>The vertical layout that holds the map buttons; its parent is the scroll view's content.</summary>
-    public SceneObject? mapUiInstanceParent;
-    public Text? versionText;
-    /// <summary>The map window was opened to choose the map of a hosted game.</summary>
-    [NonSerialized] public bool MultiplayerMenuMapOpened;
-    public SceneObject? MultiplayerSelectionTypeMenu;
-    public SceneObject? MultiplayerConnectMenu;
-    public SceneObject? MultiplayerHostMenu;
-    /// <summary>The host panel's picture of the chosen map (a label child, then an icon child).</summary>
-    public SceneObject? multiplayerMapUiInstance;
-    /// <summary>"Your IP: " and the addresses friends can join at, one a line.</summary>
-    public Text? ip;
-    public SceneObject? PerformanceWarning;
     /// <summary>Dims the menu behind an open window (a window may close itself); a click on it closes the window.</summary>
     public SceneObject? windowBackdrop;
+    /// <summary>The map window.</summary>
+    public MapWindow MapWindow = new();
+    /// <summary>The multiplayer window's panels.</summary>
+    public MultiplayerPanels Multiplayer = new();
+    /// <summary>The version and the performance warning.</summary>
+    public DeviceNotes DeviceNotes = new();
+
+    /// <summary>The maps listed, in order; the first is the default map of a hosted game. Read from content/maps.yaml.</summary>
+    public List<Map> maps { get => MapWindow.maps; set => MapWindow.maps = value; }
+    /// <summary>The vertical layout that holds the map buttons; its parent is the scroll view's content.</summary>
+    public SceneObject? mapUiInstanceParent { get => MapWindow.mapUiInstanceParent; set => MapWindow.mapUiInstanceParent = value; }
+    /// <summary>The map window was opened to choose the map of a hosted game.</summary>
+    public bool MultiplayerMenuMapOpened { get => MapWindow.MultiplayerMenuMapOpened; set => MapWindow.MultiplayerMenuMapOpened = value; }
+    public SceneObject? MultiplayerSelectionTypeMenu { get => Multiplayer.MultiplayerSelectionTypeMenu; set => Multiplayer.MultiplayerSelectionTypeMenu = value; }
+    public SceneObject? MultiplayerConnectMenu { get => Multiplayer.MultiplayerConnectMenu; set => Multiplayer.MultiplayerConnectMenu = value; }
+    public SceneObject? MultiplayerHostMenu { get => Multiplayer.MultiplayerHostMenu; set => Multiplayer.MultiplayerHostMenu = value; }
+    /// <summary>The host panel's picture of the chosen map (a label child, then an icon child).</summary>
+    public SceneObject? multiplayerMapUiInstance { get => Multiplayer.multiplayerMapUiInstance; set => Multiplayer.multiplayerMapUiInstance = value; }
+    /// <summary>"Your IP: " and the addresses friends can join at, one a line.</summary>
+    public Text? ip { get => Multiplayer.ip; set => Multiplayer.ip = value; }
+    public Text? versionText { get => DeviceNotes.versionText; set => DeviceNotes.versionText = value; }
+    public SceneObject? PerformanceWarning { get => DeviceNotes.PerformanceWarning; set => DeviceNotes.PerformanceWarning = value; }
     /// <summary>The lowest platform API level without the performance warning; a desktop has none (0).</summary>
-    public int MinDeviceVersion = 26;
+    public int MinDeviceVersion { get => DeviceNotes.MinDeviceVersion; set => DeviceNotes.MinDeviceVersion = value; }
 
     public override void Awake()
     {
-        PerformanceWarning?.SetActive(GetDeviceVersion() < MinDeviceVersion);
+        DeviceNotes.ShowWarning();
         instance = this;
-        ip?.SetText(IpPrefix + string.Join("\n", Hosting.ReachableAddresses()));
+        Multiplayer.ShowAddresses();
         PlayingLocally = false;
         OpenWindow("");
         maps = MapList.Read();
@@ -91,7 +96,7 @@ public sealed class MainMenu : Behaviour
         loadSettings();
         MultiplayerWindowBack();
         ChooseFirstMap();
-        versionText?.SetText(VersionPrefix + version);
+        DeviceNotes.ShowVersion();
     }
 
     // The first map is the hosted game's until the player chooses another; the host panel shows it.
@@ -103,7 +108,7 @@ public sealed class MainMenu : Behaviour
             return;
         }
         ServerProperties.serverMap = maps[0];
-        if (multiplayerMapUiInstance != null) LoadMapUiInstance(multiplayerMapUiInstance, maps[0]);
+        Multiplayer.ShowMap(maps[0]);
     }
 
     /// <summary>Escape closes the open window (a text field being edited takes the key instead); the backdrop dims the
@@ -125,15 +130,11 @@ public sealed class MainMenu : Behaviour
     }
 
     /// <summary>The platform API level from the operating-system description; see <see cref="DeviceVersion"/>.</summary>
-    public int GetDeviceVersion() => DeviceVersion(RuntimeInformation.OSDescription);
+    public int GetDeviceVersion() => DeviceNotes.GetDeviceVersion();
 
     /// <summary>The number of the first word containing "API" once "API-" is removed from it (a description
     /// without one reads as 0), or -1 when the rest is not a whole number.</summary>
-    public static int DeviceVersion(string description)
-    {
-        var word = description.Split(' ').FirstOrDefault(w => w.Contains("API", StringComparison.Ordinal)) ?? "0";
-        return int.TryParse(word.Replace("API-", "", StringComparison.Ordinal), NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) ? level : -1;
-    }
+    public static int DeviceVersion(string description) => DeviceNotes.DeviceVersion(description);
 
     /// <summary>Shows the window of that name (ignoring case) and hides every other; "" hides them all.</summary>
     public void OpenWindow(string WindowName)
@@ -147,19 +148,7 @@ public sealed class MainMenu : Behaviour
         MenuWindows.Find(w => string.Equals(w.Name, WindowName, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Makes a button for every map under <see cref="mapUiInstanceParent"/> and sizes the scroll content to them.</summary>
-    public void loadMaps()
-    {
-        if (mapUiInstanceParent == null) return;
-        var template = Assets.Load<SceneObject>(MapButtonPath);
-        foreach (var map in maps)
-        {
-            var button = SceneObject.Instantiate(template, mapUiInstanceParent.Transform);
-            LoadMapUiInstance(button, map);
-            if (map.CustomMapFile != null) map.mapFileCheksum = getMapChecksum(map);
-        }
-        if (mapUiInstanceParent.GetComponent<VerticalLayout>() is { } layout && mapUiInstanceParent.Transform.Parent is { } content)
-            SetLayoutGroupScrollingSize(layout, content.SceneObject);
-    }
+    public void loadMaps() => MapWindow.Load();
 
     /// <summary>Initialises every option and slider row of the settings window, then hides it.</summary>
     public void loadSettings()
@@ -170,21 +159,8 @@ public sealed class MainMenu : Behaviour
         window.SetActive(false);
     }
 
-    /// <summary>Shows the map on a map button: its name (the object's and the first child's text), its icon in the
-    /// second child (the button's placeholder colour when it has none) and the map for its click.</summary>
-    public static void LoadMapUiInstance(SceneObject button, Map map)
-    {
-        button.Name = map.Name;
-        var t = button.Transform;
-        if (t.ChildCount > 0 && t.GetChild(0).SceneObject.GetComponent<Text>() is { } label) label.Value = map.Name;
-        var mapButton = button.GetComponent<MapUiInstance>();
-        if (t.ChildCount > 1 && t.GetChild(1).SceneObject.GetComponent<Image>() is { } icon)
-        {
-            icon.Picture = map.mapIcon;
-            icon.Color = map.mapIcon != null ? Color.White : mapButton?.placeholderColor ?? Color.Gray;
-        }
-        if (mapButton != null) mapButton.map = map;
-    }
+    /// <summary>Shows the map on a map button (see <see cref="MapWindow.Show"/>).</summary>
+    public static void LoadMapUiInstance(SceneObject button, Map map) => MapWindow.Show(button, map);
 
     /// <summary>The checksum of a custom map file: custom maps are not supported yet, so it is empty.</summary>
     public static string getMapChecksum(Map map) => "";
@@ -200,19 +176,11 @@ public sealed class MainMenu : Behaviour
         }
     }
 
-    public void MultiplayerWindowBack() => ShowPanels(choice: true, connect: false, host: false);
+    public void MultiplayerWindowBack() => Multiplayer.Show(choice: true, connect: false, host: false);
 
-    public void MultiplayerSelectConnect() => ShowPanels(choice: false, connect: true, host: null);
+    public void MultiplayerSelectConnect() => Multiplayer.Show(choice: false, connect: true, host: null);
 
-    public void MultiplayerSelectHost() => ShowPanels(choice: false, connect: null, host: true);
-
-    // A null leaves the panel as it is.
-    private void ShowPanels(bool choice, bool? connect, bool? host)
-    {
-        MultiplayerSelectionTypeMenu?.SetActive(choice);
-        if (connect is { } c) MultiplayerConnectMenu?.SetActive(c);
-        if (host is { } h) MultiplayerHostMenu?.SetActive(h);
-    }
+    public void MultiplayerSelectHost() => Multiplayer.Show(choice: false, connect: null, host: true);
 
     /// <summary>Opens the map window to choose the map of the hosted game.</summary>
     public void MultiplayerSelectMap()
@@ -229,7 +197,7 @@ public sealed class MainMenu : Behaviour
         if (MultiplayerMenuMapOpened)
         {
             PlayingLocally = false;
-            if (multiplayerMapUiInstance != null) LoadMapUiInstance(multiplayerMapUiInstance, map);
+            Multiplayer.ShowMap(map);
             OpenWindow(MultiplayerWindow);
             return;
         }
@@ -238,26 +206,11 @@ public sealed class MainMenu : Behaviour
     }
 
     /// <summary>Hosts on the stored port with the chosen map; nothing happens while the nickname is not valid.</summary>
-    public void HostServer()
-    {
-        if (!NetworkManager.IsNicknameValid(PlayerNickname)) return;
-        PlayingLocally = false;
-        // A single-player game before this one left the server taking one player.
-        ServerProperties.MaxPlayers = DefaultMaxPlayers;
-        Hosting.Start(ServerProperties.port, PlayerNickname);
-    }
+    public void HostServer() => MultiplayerPanels.Host();
 
     /// <summary>Joins the game at the stored address and port; nothing happens while the nickname is not valid or the
     /// port is not a port number.</summary>
-    public void ConnectToTheServer()
-    {
-        if (!NetworkManager.IsNicknameValid(PlayerNickname)) return;
-        var address = Settings.GetString(AddressKey, "").Trim();
-        var portText = Settings.GetString(JoinPortKey, DefaultJoinPort);
-        if (!int.TryParse(portText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535) return;
-        PlayingLocally = false;
-        Joining.Start(address, port, PlayerNickname);
-    }
+    public void ConnectToTheServer() => MultiplayerPanels.Join();
 
     public void ToggleConsole() => Console.instance?.ToggleConsole();
 

@@ -19,7 +19,7 @@ public sealed partial class StructureController
     internal static List<(int Start, string Code)>? CaptureState(Structure structure)
     {
         var parts = new List<(int, string)>();
-        if (structure.Splits.Count == 0 && structure.Pieces.TrueForAll(Exists)) return parts;
+        if (structure.Splits.Count == 0 && structure.Pieces.TrueForAll(StructureHierarchy.Exists)) return parts;
         var start = 0;
         var writer = new StructureStateCode.Writer();
         for (var i = 0; i < structure.Pieces.Count; i++)
@@ -39,7 +39,7 @@ public sealed partial class StructureController
     {
         if (!structure.Splits.TryGetValue(piece, out var slots))
         {
-            if (Exists(piece)) writer.Kept();
+            if (StructureHierarchy.Exists(piece)) writer.Kept();
             else writer.Removed();
             return;
         }
@@ -60,12 +60,12 @@ public sealed partial class StructureController
     internal bool ApplyState(Structure structure, int start, string code, int maxSplits, out int splits)
     {
         splits = 0;
-        if (start < 0 || start >= structure.Pieces.Count || !Exists(structure.instance) || PlateTemplate() is not { } template) return false;
+        if (start < 0 || start >= structure.Pieces.Count || !StructureHierarchy.Exists(structure.instance) || DamageQueue.Template is not { } template) return false;
         var states = StructureStateCode.Parse(code, structure.Pieces.Count - start, template.Transform.ChildCount, maxSplits);
         if (states == null) return false;
         for (var i = 0; i < states.Count; i++)
         {
-            if (states[i] != PieceState.Kept && !Exists(structure.Pieces[start + i])) return false;
+            if (states[i] != PieceState.Kept && !StructureHierarchy.Exists(structure.Pieces[start + i])) return false;
         }
         for (var i = 0; i < states.Count; i++) splits += Apply(structure, structure.Pieces[start + i], states[i], template);
         if (OptimzeStructures) OptimizeChanges(structure);
@@ -79,13 +79,13 @@ public sealed partial class StructureController
         var splits = 0;
         if (state.Slots is { } slots)
         {
-            var node = MakeNode(piece, structure, template, piece.CompareTag(IntactTag) ? null : piece.Name + "|");
+            var node = DamageQueue.MakeNode(piece, structure, template, piece.CompareTag(IntactTag) ? null : piece.Name + "|");
             structure.chunks?.NodeAdded(node);
             var made = structure.Splits[piece];
             for (var i = 0; i < slots.Length; i++) splits += Apply(structure, made[i]!, slots[i], template);
             splits++;
         }
-        Remove(piece, structure);
+        DamageQueue.Remove(piece, structure);
         return splits;
     }
 }

@@ -20,8 +20,8 @@ public sealed class ChunkTests : WorldTest
     private static StructureController AddChunkedController(int chunkPieces)
     {
         var controller = new SceneObject("Structures").AddComponent<StructureController>();
-        controller.ChunkPieces = chunkPieces;
-        controller.HideInnerFaces = false;
+        controller.Meshes.ChunkPieces = chunkPieces;
+        controller.Meshes.HideInnerFaces = false;
         PhysicsStep();
         return controller;
     }

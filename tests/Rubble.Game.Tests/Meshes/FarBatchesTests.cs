@@ -68,7 +68,7 @@ public sealed class FarBatchesTests : WorldTest
         // A structure with no other of its parent in its cell is drawn as it is.
         Assert.Null(Renderer(farOff).FarGroup);
         Assert.Null(Renderer(alone).FarGroup);
-        Assert.Equal(controller.InteriorHiddenBeyond, group.Distance);
+        Assert.Equal(controller.Meshes.InteriorHiddenBeyond, group.Distance);
         Assert.True(group.CastsAtEveryDistance);
 
         var mesh = batch.SceneObject.GetComponent<MeshHolder>()!.Mesh!;

@@ -32,7 +32,7 @@ public sealed class InteriorPiecesTests : WorldTest
         var mesh = RootMesh(block);
         Assert.Contains(mesh.Vertices, v => v.Z < FloorDepth / 2);
         var far = Assert.IsType<Mesh>(mesh.Far);
-        Assert.Equal(controller.InteriorHiddenBeyond, mesh.FarDistance);
+        Assert.Equal(controller.Meshes.InteriorHiddenBeyond, mesh.FarDistance);
         // A closed block's floors lie in its own shade: they cast no shadow from any distance.
         Assert.True(mesh.FarCastsShadows);
         Assert.DoesNotContain(far.Vertices, v => v.Z < FloorDepth / 2);

@@ -58,8 +58,8 @@ public sealed class BlastTests : WorldTest
     private static StructureController Configure(Way way)
     {
         var controller = StructureController.instance!;
-        controller.RemoveWholePieces = way.RemoveWhole;
-        if (way.PiecesPerStep is { } pieces) controller.DamagePiecesPerStep = pieces;
+        controller.DamageQueue.RemoveWholePieces = way.RemoveWhole;
+        if (way.PiecesPerStep is { } pieces) controller.DamageQueue.PiecesPerStep = pieces;
         return controller;
     }
 
@@ -132,7 +132,7 @@ public sealed class BlastTests : WorldTest
     {
         var wall = BuildWall("Wall", Vector3.Zero, 6, 6);
         var controller = AddController();
-        controller.DamagePiecesPerStep = piecesPerStep;
+        controller.DamageQueue.PiecesPerStep = piecesPerStep;
         // The piece and its four sub-pieces: a split can take a step past the budget by four.
         var most = Math.Max(piecesPerStep, 1) + 4;
         var before = LivePieces();

@@ -33,6 +33,17 @@ public sealed class MapTests : WorldTest
     private static List<Vector3> SpawnPoints() => MapManager.insatnce!.spawnPoints.Select(s => s.Transform.Position).ToList();
 
     [Theory]
+    [InlineData("Suburb", 3)]
+    [InlineData("Street", 1)]
+    [InlineData("TestGround", 1)]
+    public void TheFireDamageRarityAMapSetsOnItsControllerIsTheOneFiresRead(string map, int rarity)
+    {
+        Open(map);
+
+        Assert.Equal(rarity, StructureController.instance!.FireDamageRarity);
+    }
+
+    [Theory]
     [MemberData(nameof(Maps))]
     public void EachMapOpenedDirectlyStartsASinglePlayerGameWithThePlayerAtASpawnPointAndNoWarning(string map)
     {

@@ -194,4 +194,20 @@ public sealed class RegistryTests : WorldTest
         Assert.False(controller.HasStructureAtPoint(Vector3.Zero, 0.5f, false));
         Assert.Contains(Warnings, w => w.Contains(StructureController.NotFoundWarning));
     }
+
+    [Fact]
+    public void ACopiedControllerCarriesItsSettingsInTunablesMeshesAndDamagesOfItsOwn()
+    {
+        var controller = AddController(optimise: false);
+        controller.FireDamageRarity = 1;
+        controller.Meshes.ChunkPieces = 8;
+        controller.DamageQueue.PiecesPerStep = 9;
+
+        var copy = SceneObject.Instantiate(controller.SceneObject).GetComponent<StructureController>()!;
+
+        Assert.Equal((1, 8, 9), (copy.FireDamageRarity, copy.Meshes.ChunkPieces, copy.DamageQueue.PiecesPerStep));
+        Assert.NotSame(controller.Tunables, copy.Tunables);
+        Assert.NotSame(controller.Meshes, copy.Meshes);
+        Assert.NotSame(controller.DamageQueue, copy.DamageQueue);
+    }
 }

@@ -1,0 +1,63 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+
+namespace Rubble.Engine.Simulation;
+
+/// <summary>Stepping: forces, kinematic moves (<see cref="KinematicMoves"/>), the Jitter2 step, the poses written back and the contacts (<see cref="Contacts"/>) delivered.</summary>
+internal sealed partial class PhysicsWorld
+{
+    public void Step(float dt)
+    {
+        SyncPending();
+        ApplyPendingForces();
+        _kinematic.Start(dt);
+        if (_world.RigidBodies.ActiveCount > 0) _world.Step(dt, _world.RigidBodies.ActiveCount >= MultiThreadActiveBodies);
+        WriteBack();
+        _kinematic.Finish();
+        _contacts.Deliver();
+    }
+
+    private void ApplyPendingForces()
+    {
+        foreach (var b in _pendingForces)
+        {
+            if (!b.HasPending) continue;
+            b.HasPending = false;
+            var rb = b.Rigid;
+            if (rb != null && !b.IsKinematic)
+            {
+                rb.Velocity += b.PendingVelocity.ToJ();
+                rb.AngularVelocity += b.PendingAngularVelocity.ToJ();
+                rb.SetActivationState(true);
+            }
+            b.PendingVelocity = Vector3.Zero;
+            b.PendingAngularVelocity = Vector3.Zero;
+        }
+        _pendingForces.Clear();
+    }
+
+    /// <summary>Moves the objects of bodies the step moved; sleeping bodies are not visited.</summary>
+    private void WriteBack()
+    {
+        foreach (var rb in _world.RigidBodies.Active)
+        {
+            // Kinematic bodies moved by code keep the pose their object was given.
+            if (rb.Tag is not PhysicsBody b || rb.MotionType == MotionType.Static || b.MovedSinceStep) continue;
+            var rotation = rb.Orientation.ToQ();
+            var t = b.Transform;
+            t.SetPositionAndRotation(rb.Position.ToV() - Vector3.Transform(b.CenterOfMassOffset, rotation), rotation);
+            b.WrittenVersion = t.Version;
+            if (!b.IsKinematic) continue;
+            b.StepPosition = rb.Position.ToV();
+            b.StepRotation = rotation;
+        }
+    }
+
+    /// <summary>The layer collision matrix, asked for each candidate pair of every step (possibly on worker threads).</summary>
+    private sealed class LayerFilter : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
+            proxyA is not ColliderShape a || proxyB is not ColliderShape b || Physics.LayersCollide(a.Collider.Layer, b.Collider.Layer);
+    }
+}
