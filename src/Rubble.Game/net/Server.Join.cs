@@ -192,7 +192,7 @@ public sealed partial class Server
         var taken = 0;
         while (steps.MoveNext())
         {
-            if (paced || steps.Current is not Turn || ++taken >= TransferStepsPerFrame || BytesWaiting(player) >= TransferBytesAhead)
+            if (paced || steps.Current is not Turn || ++taken >= TransferStepsPerFrame || Outbox.BytesWaiting(player) >= TransferBytesAhead)
             {
                 yield return paced ? PacedWait(steps.Current) : null;
                 taken = 0;

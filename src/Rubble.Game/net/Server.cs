@@ -66,6 +66,14 @@ public sealed partial class Server : Behaviour
     /// <summary>What connections coming and going make the server report: a crowd of them cannot flood the log.</summary>
     [NonSerialized] private readonly ReportBudget _connectionReports = new("connections", ConnectionReportsPerSecond);
 
+    /// <summary>What this frame sends to remote players, written at <see cref="LateUpdate"/>.</summary>
+    [NonSerialized] public readonly ServerOutbox Outbox;
+
+    public Server()
+    {
+        Outbox = new ServerOutbox(server);
+    }
+
     /// <summary>The port listened on (the system's choice when started on port 0).</summary>
     public int Port => server.Port;
 
@@ -80,7 +88,7 @@ public sealed partial class Server : Behaviour
     /// <summary>What the frame sent goes out now: one packet per player, in one write per connection.</summary>
     public override void LateUpdate()
     {
-        FlushOutbox();
+        Outbox.Flush();
         server.Flush();
     }
 
@@ -202,7 +210,7 @@ public sealed partial class Server : Behaviour
     {
         var text = Protocol.Terminate(packet);
         if (player.connectionId == NetworkPlayer.LocalConnectionId) StartRoutine(PacketToInternalClient(text));
-        else Post(player, text);
+        else Outbox.Post(player, text);
     }
 
     /// <summary>Sends "playerInit" for <paramref name="player"/> to <paramref name="to"/> and remembers it, so that
@@ -231,7 +239,7 @@ public sealed partial class Server : Behaviour
                 StartRoutine(PacketToInternalClient(text));
                 continue;
             }
-            Post(player, text);
+            Outbox.Post(player, text);
         }
     }
 
@@ -256,7 +264,7 @@ public sealed partial class Server : Behaviour
         if (tellPlayer)
         {
             SendPacketTo(player, Messages.Kick(reason));
-            FlushOutbox(player);
+            Outbox.Flush(player);
         }
         yield return Wait.Seconds(KickDelay);
         if (player.connectionId != NetworkPlayer.LocalConnectionId) server.Disconnect(player.connectionId);
@@ -306,9 +314,15 @@ public sealed partial class Server : Behaviour
         ForgetNetworkObjects();
         _announced.Clear();
         localClient = null;
-        FlushOutbox();
+        Outbox.Flush();
         server.Stop();
     }
+
+    /// <summary>Payload bytes handed to the transport for remote players since the server was made (load figures).</summary>
+    public long SentBytes => Outbox.SentBytes;
+
+    /// <summary>Hands every queued packet to the transport (see <see cref="ServerOutbox.Flush()"/>).</summary>
+    public void FlushOutbox() => Outbox.Flush();
 
     /// <summary>Closes the listening socket and every connection without the game's goodbyes (process reset, removal).</summary>
     internal void StopTransport() => server.Stop();

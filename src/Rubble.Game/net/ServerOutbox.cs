@@ -3,16 +3,18 @@ using Rubble.Engine.Transport;
 
 namespace Rubble.Game.Net;
 
-// What one frame sends to each remote player travels in as few packets as the frame limit allows. A client takes
-// only five packets a frame (each with all its messages), so one message per packet would let a busy scene build
-// a backlog at the client that never drains.
-public sealed partial class Server
+/// <summary>
+/// What one frame sends to each remote player, travelling in as few packets as the frame limit allows. A client
+/// takes only five packets a frame (each with all its messages), so one message per packet would let a busy scene
+/// build a backlog at the client that never drains.
+/// </summary>
+public sealed class ServerOutbox(MessageServer transport)
 {
     // Receivers in the order their first message of the frame was queued, each with its packets being filled.
-    [NonSerialized] private readonly List<Outgoing> _outbox = new();
+    private readonly List<Outgoing> _outgoing = new();
 
     /// <summary>Payload bytes handed to the transport for remote players since the server was made (load figures).</summary>
-    [NonSerialized] public long SentBytes;
+    public long SentBytes { get; private set; }
 
     private sealed class Outgoing(NetworkPlayer player)
     {
@@ -23,11 +25,11 @@ public sealed partial class Server
     }
 
     /// <summary>Queues one terminated message text for a remote player; it leaves with the frame's other
-    /// messages for that player at <see cref="FlushOutbox()"/>.</summary>
-    private void Post(NetworkPlayer player, string text)
+    /// messages for that player at <see cref="Flush()"/>.</summary>
+    public void Post(NetworkPlayer player, string text)
     {
-        var outgoing = _outbox.Find(o => ReferenceEquals(o.Player, player));
-        if (outgoing == null) _outbox.Add(outgoing = new Outgoing(player));
+        var outgoing = _outgoing.Find(o => ReferenceEquals(o.Player, player));
+        if (outgoing == null) _outgoing.Add(outgoing = new Outgoing(player));
         var bytes = Encoding.UTF8.GetByteCount(text);
         if (outgoing.OpenBytes > 0 && outgoing.OpenBytes + bytes > TransportOptions.MaxMessageSize) Close(outgoing);
         outgoing.Open.Append(text);
@@ -35,11 +37,11 @@ public sealed partial class Server
     }
 
     /// <summary>Bytes waiting for a remote player: queued this frame and not yet written by the transport.</summary>
-    private int BytesWaiting(NetworkPlayer player)
+    public int BytesWaiting(NetworkPlayer player)
     {
-        var outgoing = _outbox.Find(o => ReferenceEquals(o.Player, player));
+        var outgoing = _outgoing.Find(o => ReferenceEquals(o.Player, player));
         var queued = outgoing == null ? 0 : outgoing.OpenBytes + outgoing.Packets.Sum(packet => packet.Length);
-        return queued + server.QueuedBytes(player.connectionId);
+        return queued + transport.QueuedBytes(player.connectionId);
     }
 
     private static void Close(Outgoing outgoing)
@@ -50,20 +52,20 @@ public sealed partial class Server
     }
 
     /// <summary>Hands every queued packet to the transport, in the order queued per player.</summary>
-    public void FlushOutbox()
+    public void Flush()
     {
-        foreach (var outgoing in _outbox) Send(outgoing);
-        _outbox.Clear();
+        foreach (var outgoing in _outgoing) Send(outgoing);
+        _outgoing.Clear();
     }
 
     /// <summary>Hands one player's queued packets to the transport now (a kick's reason must be on its way before
     /// the connection can end, even within this frame).</summary>
-    private void FlushOutbox(NetworkPlayer player)
+    public void Flush(NetworkPlayer player)
     {
-        var index = _outbox.FindIndex(o => ReferenceEquals(o.Player, player));
+        var index = _outgoing.FindIndex(o => ReferenceEquals(o.Player, player));
         if (index < 0) return;
-        Send(_outbox[index]);
-        _outbox.RemoveAt(index);
+        Send(_outgoing[index]);
+        _outgoing.RemoveAt(index);
     }
 
     private void Send(Outgoing outgoing)
@@ -71,7 +73,7 @@ public sealed partial class Server
         if (outgoing.OpenBytes > 0) Close(outgoing);
         foreach (var packet in outgoing.Packets)
         {
-            if (server.Send(outgoing.Player.connectionId, packet)) SentBytes += packet.Length;
+            if (transport.Send(outgoing.Player.connectionId, packet)) SentBytes += packet.Length;
         }
     }
 }
