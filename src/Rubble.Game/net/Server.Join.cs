@@ -226,7 +226,7 @@ public sealed partial class Server
         for (var i = 0; i < knownObjects && i < netObjects.Count; i++)
         {
             var o = netObjects[i];
-            if (!Exists(o)) continue;
+            if (!ServerReplication.Exists(o)) continue;
             sendNetObjdata(o, p);
             if (o.Prop is { } prop) SendBrokenPieces(prop, o.NetworkId, p);
             yield return Turn.Step;
@@ -234,7 +234,7 @@ public sealed partial class Server
         yield return Turn.Step;
         for (var i = 0; i < knownObjects && i < netObjects.Count; i++)
         {
-            if (Exists(netObjects[i]) && netObjects[i].Prop is { } prop)
+            if (ServerReplication.Exists(netObjects[i]) && netObjects[i].Prop is { } prop)
             {
                 foreach (var stack in prop.pieceStacks) SendPieceStackData(stack, p);
             }
@@ -339,7 +339,7 @@ public sealed partial class Server
     {
         foreach (var o in netObjects)
         {
-            if (!Exists(o) || o.GetComponent<ItemObjInstance>() is not { itemObject: not null }) continue;
+            if (!ServerReplication.Exists(o) || o.GetComponent<ItemObjInstance>() is not { itemObject: not null }) continue;
             sendNOpos(o, p, false);
             sendNOrot(o, p, false);
             sendNOscl(o, p, false);

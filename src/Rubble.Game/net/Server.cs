@@ -69,9 +69,13 @@ public sealed partial class Server : Behaviour
     /// <summary>What this frame sends to remote players, written at <see cref="LateUpdate"/>.</summary>
     [NonSerialized] public readonly ServerOutbox Outbox;
 
+    /// <summary>The network objects, their ids and the watch that sends what changed about them.</summary>
+    [NonSerialized] public readonly ServerReplication Replication;
+
     public Server()
     {
         Outbox = new ServerOutbox(server);
+        Replication = new ServerReplication(this);
     }
 
     /// <summary>The port listened on (the system's choice when started on port 0).</summary>
@@ -80,7 +84,7 @@ public sealed partial class Server : Behaviour
     public override void Update()
     {
         UpdateMessagePump();
-        UpdateNetObjsTransform();
+        Replication.UpdateNetObjsTransform();
         UpdateDispatch();
         UpdateJoinDeadlines();
     }
@@ -311,18 +315,12 @@ public sealed partial class Server : Behaviour
             StartRoutine(Kick(player, ShuttingDownReason, tellPlayer: player.connectionId != NetworkPlayer.LocalConnectionId));
         }
         ConnectedPlayers.Clear();
-        ForgetNetworkObjects();
+        Replication.Forget();
         _announced.Clear();
         localClient = null;
         Outbox.Flush();
         server.Stop();
     }
-
-    /// <summary>Payload bytes handed to the transport for remote players since the server was made (load figures).</summary>
-    public long SentBytes => Outbox.SentBytes;
-
-    /// <summary>Hands every queued packet to the transport (see <see cref="ServerOutbox.Flush()"/>).</summary>
-    public void FlushOutbox() => Outbox.Flush();
 
     /// <summary>Closes the listening socket and every connection without the game's goodbyes (process reset, removal).</summary>
     internal void StopTransport() => server.Stop();

@@ -8,18 +8,18 @@ using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
 
-// Network objects, server side: ids, descriptions, the per-frame change watch and the announcement of destruction.
-public sealed partial class Server
+/// <summary>
+/// Network objects, server side: ids, descriptions, the per-frame change watch and the announcement of destruction,
+/// sent through the <see cref="Server"/> it belongs to.
+/// </summary>
+public sealed class ServerReplication(Server server)
 {
-    /// <summary>The material every server copy of a network object is drawn with.</summary>
-    public const string ServerMaterialPath = "Server/ServerInstance";
-
-    /// <summary>Every object the server has initialised, in order; destroyed ones stay (skipped) until <see cref="ShutDown"/>.</summary>
-    [NonSerialized] public readonly List<NetworkObject> netObjects = new();
+    /// <summary>Every object the server has initialised, in order; destroyed ones stay (skipped) until <see cref="Forget"/>.</summary>
+    public readonly List<NetworkObject> Objects = new();
 
     // The ids handed out this run, destroyed objects' included: ids are never reused.
-    [NonSerialized] private readonly HashSet<int> _netIds = new();
-    [NonSerialized] private Material? _serverMaterial;
+    private readonly HashSet<int> _netIds = new();
+    private Material? _serverMaterial;
 
     /// <summary>Gives the object an id, puts it on the server layer with the server material and describes it to
     /// every player that has loaded its map (the transfer describes it to those still loading theirs).</summary>
@@ -34,10 +34,10 @@ public sealed partial class Server
         o.Server = true;
         NetworkManager.AssignLayer(o.SceneObject, StaticVars.ServerPropLayer);
         if (ServerMaterial() is { } material) ApplyMaterial(o.SceneObject, material);
-        netObjects.Add(o);
-        foreach (var player in ConnectedPlayers)
+        Objects.Add(o);
+        foreach (var player in server.ConnectedPlayers)
         {
-            if (HasLoadedMap(player)) sendNetObjdata(o, player);
+            if (server.HasLoadedMap(player)) sendNetObjdata(o, player);
         }
     }
 
@@ -46,11 +46,11 @@ public sealed partial class Server
         if (_serverMaterial != null) return _serverMaterial;
         try
         {
-            _serverMaterial = Assets.Load<Material>(ServerMaterialPath);
+            _serverMaterial = Assets.Load<Material>(Server.ServerMaterialPath);
         }
         catch (Exception e) when (e is AssetNotFoundException or ContentException)
         {
-            Log.Warning($"The material {ServerMaterialPath} cannot be loaded: {e.Message}");
+            Log.Warning($"The material {Server.ServerMaterialPath} cannot be loaded: {e.Message}");
         }
         return _serverMaterial;
     }
@@ -78,14 +78,15 @@ public sealed partial class Server
     public void UpdateNetObjsTransform()
     {
         var now = Time.Now;
-        for (var i = 0; i < netObjects.Count; i++)
+        for (var i = 0; i < Objects.Count; i++)
         {
-            var o = netObjects[i];
+            var o = Objects[i];
             if (Exists(o)) UpdateNetObj(o, now);
         }
     }
 
-    private static bool Exists(NetworkObject o) => Component.IsAlive(o) && !o.SceneObject.IsDestroyPending;
+    /// <summary>Whether the object is alive and not waiting for its end-of-frame removal.</summary>
+    public static bool Exists(NetworkObject o) => Component.IsAlive(o) && !o.SceneObject.IsDestroyPending;
 
     /// <summary>Sends each of position, rotation and scale that changed, at most every
     /// <see cref="StaticVars.netObjTransformSendDelay"/>, then the poses of the object's piece stacks.</summary>
@@ -153,15 +154,15 @@ public sealed partial class Server
     // To one player, or to every player (only loaded ones when asked).
     private void SendTo(NetworkPlayer? r, string text, bool onlyLoaded)
     {
-        if (r != null) SendPacketTo(r, text);
-        else SendPacketToAll(text, onlyLoaded);
+        if (r != null) server.SendPacketTo(r, text);
+        else server.SendPacketToAll(text, onlyLoaded);
     }
 
     /// <summary>Describes a catalogue object to one player: "initNO", then its pose with lerp time 0.</summary>
     public void sendNetObjdata(NetworkObject o, NetworkPlayer r)
     {
         if (!Exists(o) || o.GetComponent<ItemObjInstance>() is not { itemObject: { } item }) return;
-        SendPacketTo(r, Messages.InitNO(o.NetworkId, item.addon, item.ItemName));
+        server.SendPacketTo(r, Messages.InitNO(o.NetworkId, item.addon, item.ItemName));
         sendNOpos(o, r, false);
         sendNOrot(o, r, false);
         sendNOscl(o, r, false);
@@ -177,15 +178,13 @@ public sealed partial class Server
     }
 
     /// <summary>Tells every player that has loaded its map, loaded or not, that the object is gone; its entry stays in
-    /// <see cref="netObjects"/>.</summary>
-    public void OnNetObjDestroyed(NetworkObject o) => SendObjectPacketToAll(Messages.DestroyNO(o.NetworkId));
+    /// <see cref="Objects"/>.</summary>
+    public void OnNetObjDestroyed(NetworkObject o) => server.SendObjectPacketToAll(Messages.DestroyNO(o.NetworkId));
 
-    /// <summary>The first of the server's objects with the id (possibly destroyed), or null.</summary>
-    public static NetworkObject? GetNetworkObject(int id) => NetworkManager.server?.netObjects.Find(o => o.NetworkId == id);
-
-    private void ForgetNetworkObjects()
+    /// <summary>The game has stopped: the objects and the ids handed out are forgotten.</summary>
+    public void Forget()
     {
-        netObjects.Clear();
+        Objects.Clear();
         _netIds.Clear();
     }
 }
