@@ -23,7 +23,7 @@ public sealed partial class Server
     public override void Awake()
     {
         RegisterPlayerMessages();
-        RegisterInventoryMessages();
+        Inventories.Register();
         RegisterDamageMessages();
         RegisterJoinMessages();
         WorldEvents.StructureGone += OnStructureGone;
@@ -65,7 +65,7 @@ public sealed partial class Server
     }
 
     // Made while the player's message is handled, so within the player's report budget.
-    private static void ReportSenderFault(NetworkPlayer player, string text) =>
+    internal static void ReportSenderFault(NetworkPlayer player, string text) =>
         NetworkManager.Warning("player " + player.connectionId + ": " + text);
 
     private Vector3 SenderVector(NetworkPlayer player, string[] fields, int begin) =>
@@ -237,6 +237,6 @@ public sealed partial class Server
 
     private static void RelayToViewModel(NetworkPlayer player, string handler)
     {
-        ViewModelOf(player)?.SendMessage(handler);
+        ServerInventories.ViewModelOf(player)?.SendMessage(handler);
     }
 }

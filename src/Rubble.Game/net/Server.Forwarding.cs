@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
@@ -10,6 +11,48 @@ public sealed partial class Server
 
     /// <summary>Hands every queued packet to the transport (see <see cref="ServerOutbox.Flush()"/>).</summary>
     public void FlushOutbox() => Outbox.Flush();
+
+    /// <summary>The catalogue item every player is given in slot 0 when it joins.</summary>
+    public const string StartingWeapon = "Sledgehammer";
+
+    /// <summary>
+    /// How far from its last reported position a player may claim to reach: the look ray's 3 units from the eye,
+    /// the eye's 1.6 units above the reported body position, 0.6 units of walking between two reports at 6 units a
+    /// second, and a little more for the object's size.
+    /// </summary>
+    public const float ReachTolerance = 6;
+
+    /// <summary>
+    /// How far from its last reported position a remote player may ask for a spawn: the fire ball's 6 units along the
+    /// look ray from the eye (the spawn menu's 3, a thrown explosive's start at the eye), the eye's 1.6 units above
+    /// the body, 0.6 units of walking between two reports, and a little more for the object's size.
+    /// </summary>
+    public const float SpawnReachTolerance = 9;
+
+    /// <summary>Whether the point lies within <see cref="ReachTolerance"/> of the player's last reported position.</summary>
+    public static bool InReach(NetworkPlayer player, Vector3 point) =>
+        Vector3.DistanceSquared(player.Position, point) <= ReachTolerance * ReachTolerance;
+
+    /// <inheritdoc cref="ServerInventories.OnPlayerPickedItem"/>
+    public void OnPlayerPickedItem(NetworkPlayer player, int netId) => Inventories.OnPlayerPickedItem(player, netId);
+
+    /// <inheritdoc cref="ServerInventories.DropPlayerItem"/>
+    public void DropPlayerItem(NetworkPlayer player, int slot) => Inventories.DropPlayerItem(player, slot);
+
+    /// <inheritdoc cref="ServerInventories.OnPlayerSelectedSlot"/>
+    public void OnPlayerSelectedSlot(NetworkPlayer player, int slot) => Inventories.OnPlayerSelectedSlot(player, slot);
+
+    /// <inheritdoc cref="ServerInventories.SelectPlayerSlot"/>
+    public void SelectPlayerSlot(NetworkPlayer player, int slot) => Inventories.SelectPlayerSlot(player, slot);
+
+    /// <inheritdoc cref="ServerInventories.UpdatePlayerInventory"/>
+    public void UpdatePlayerInventory(NetworkPlayer player) => Inventories.UpdatePlayerInventory(player);
+
+    /// <inheritdoc cref="ServerInventories.UpdatePlayerViewmodel"/>
+    public void UpdatePlayerViewmodel(NetworkPlayer player) => ServerInventories.UpdatePlayerViewmodel(player);
+
+    /// <inheritdoc cref="ServerInventories.GiveStartingInventory"/>
+    public void GiveStartingInventory(NetworkPlayer player) => Inventories.GiveStartingInventory(player);
 
     /// <summary>The material every server copy of a network object is drawn with.</summary>
     public const string ServerMaterialPath = "Server/ServerInstance";

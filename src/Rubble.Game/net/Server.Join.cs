@@ -331,7 +331,7 @@ public sealed partial class Server
         p.loaded = true;
         JoinOf(p).Stage = JoinStage.Loaded;
         SendPacketTo(p, Messages.NetObjLoaded());
-        GiveStartingInventory(p);
+        Inventories.GiveStartingInventory(p);
     }
 
     // Movement reaches only loaded players, so what moved after it was described would stay where it was.

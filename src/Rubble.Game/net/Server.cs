@@ -72,10 +72,14 @@ public sealed partial class Server : Behaviour
     /// <summary>The network objects, their ids and the watch that sends what changed about them.</summary>
     [NonSerialized] public readonly ServerReplication Replication;
 
+    /// <summary>The players' inventories and the weapons their avatars hold.</summary>
+    [NonSerialized] public readonly ServerInventories Inventories;
+
     public Server()
     {
         Outbox = new ServerOutbox(server);
         Replication = new ServerReplication(this);
+        Inventories = new ServerInventories(this);
     }
 
     /// <summary>The port listened on (the system's choice when started on port 0).</summary>

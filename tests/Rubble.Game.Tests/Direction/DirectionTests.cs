@@ -26,10 +26,10 @@ public sealed class DirectionTests
         "net/Joining.cs -> Ui",
         "net/NetworkManager.cs -> Ui",
         "net/NetworkPlayerInstance.cs -> Player",
-        "net/Server.Inventory.cs -> Player",
         "net/Server.Join.cs -> Player",
         "net/Server.Join.cs -> Ui",
         "net/Server.Throw.cs -> Player",
+        "net/ServerInventories.cs -> Player",
     ];
 
     private static string GameSource([CallerFilePath] string here = "") =>

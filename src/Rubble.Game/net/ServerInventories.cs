@@ -1,48 +1,29 @@
-using System.Numerics;
 using Rubble.Engine.Scene;
 using Rubble.Game.Items;
 using Rubble.Game.Player;
 
 namespace Rubble.Game.Net;
 
-// Inventories: pickup, drop and slot selection, the inventory messages, and the held weapon mirrored on the view
-// model of the player's avatar, which carries out the player's tool actions on the server.
-public sealed partial class Server
+/// <summary>
+/// The players' inventories on the server: pickup, drop and slot selection, the inventory messages, and the held
+/// weapon mirrored on the view model of the player's avatar, which carries out the player's tool actions.
+/// </summary>
+public sealed class ServerInventories(Server server)
 {
-    /// <summary>The catalogue item every player is given in slot 0 when it joins.</summary>
-    public const string StartingWeapon = "Sledgehammer";
-
-    /// <summary>
-    /// How far from its last reported position a player may claim to reach: the look ray's 3 units from the eye,
-    /// the eye's 1.6 units above the reported body position, 0.6 units of walking between two reports at 6 units a
-    /// second, and a little more for the object's size.
-    /// </summary>
-    public const float ReachTolerance = 6;
-
-    /// <summary>
-    /// How far from its last reported position a remote player may ask for a spawn: the fire ball's 6 units along the
-    /// look ray from the eye (the spawn menu's 3, a thrown explosive's start at the eye), the eye's 1.6 units above
-    /// the body, 0.6 units of walking between two reports, and a little more for the object's size.
-    /// </summary>
-    public const float SpawnReachTolerance = 9;
-
-    private void RegisterInventoryMessages()
+    /// <summary>Registers the inventory messages with the server's dispatch.</summary>
+    public void Register()
     {
-        OnAction(Protocol.Pickup, 2, (f, p) => OnPlayerPickedItem(p, SenderInt(p, f[1])));
-        OnAction(Protocol.Slot, 2, (f, p) => OnPlayerSelectedSlot(p, SenderInt(p, f[1])));
-        OnAction(Protocol.DropHeld, 1, (_, p) => DropPlayerItem(p, p.selectedSlot));
+        server.OnAction(Protocol.Pickup, 2, (f, p) => OnPlayerPickedItem(p, SenderInt(p, f[1])));
+        server.OnAction(Protocol.Slot, 2, (f, p) => OnPlayerSelectedSlot(p, SenderInt(p, f[1])));
+        server.OnAction(Protocol.DropHeld, 1, (_, p) => DropPlayerItem(p, p.selectedSlot));
     }
 
-    private int SenderInt(NetworkPlayer player, string text)
+    private static int SenderInt(NetworkPlayer player, string text)
     {
         if (NetworkManager.TryParseInt(text, out var v)) return v;
-        ReportSenderFault(player, "invalid string to int " + text);
+        Server.ReportSenderFault(player, "invalid string to int " + text);
         return 0;
     }
-
-    /// <summary>Whether the point lies within <see cref="ReachTolerance"/> of the player's last reported position.</summary>
-    public static bool InReach(NetworkPlayer player, Vector3 point) =>
-        Vector3.DistanceSquared(player.Position, point) <= ReachTolerance * ReachTolerance;
 
     /// <summary>
     /// The player takes the weapon with the network id: it leaves the world unless the player already carries that
@@ -51,16 +32,16 @@ public sealed partial class Server
     /// </summary>
     public void OnPlayerPickedItem(NetworkPlayer player, int netId)
     {
-        var o = GetNetworkObject(netId);
+        var o = Server.GetNetworkObject(netId);
         var item = Component.IsAlive(o) && !o!.SceneObject.IsDestroyPending ? o.GetComponent<ItemObjInstance>()?.itemObject : null;
         if (item is not { Type: spawnMenuItemType.Weapon })
         {
             NetworkManager.Warning(player.Name + " Tried picking up invalid or unexisting item");
             return;
         }
-        if (!InReach(player, o!.Transform.Position))
+        if (!Server.InReach(player, o!.Transform.Position))
         {
-            ReportSenderFault(player, "tried picking up item " + netId + ", which is out of reach");
+            Server.ReportSenderFault(player, "tried picking up item " + netId + ", which is out of reach");
             return;
         }
         if (!player.HasItem(item))
@@ -97,7 +78,7 @@ public sealed partial class Server
     /// </summary>
     public void SelectPlayerSlot(NetworkPlayer player, int slot)
     {
-        SendPacketTo(player, Messages.SlcSlot(slot));
+        server.SendPacketTo(player, Messages.SlcSlot(slot));
         player.selectedSlot = player.weapons.Count == 0 ? 0 : Math.Clamp(slot, 0, player.weapons.Count - 1);
         UpdatePlayerViewmodel(player);
     }
@@ -105,16 +86,16 @@ public sealed partial class Server
     /// <summary>Sends the player its whole inventory: the count, then one entry per slot in slot order.</summary>
     public void UpdatePlayerInventory(NetworkPlayer player)
     {
-        SendPacketTo(player, Messages.InvLength(player.weapons.Count));
+        server.SendPacketTo(player, Messages.InvLength(player.weapons.Count));
         for (var i = 0; i < player.weapons.Count; i++)
         {
             var w = player.weapons[i];
-            SendPacketTo(player, Messages.Inv(i, w.ItemObject.ItemName, w.ItemObject.addon, w.MagAmmo, w.Ammo));
+            server.SendPacketTo(player, Messages.Inv(i, w.ItemObject.ItemName, w.ItemObject.addon, w.MagAmmo, w.Ammo));
         }
     }
 
     /// <summary>Shows the held weapon on the view model of the player's avatar, between the holster and take events.</summary>
-    public void UpdatePlayerViewmodel(NetworkPlayer player)
+    public static void UpdatePlayerViewmodel(NetworkPlayer player)
     {
         if (ViewModelOf(player) is not { } viewModel) return;
         viewModel.SendMessage("OnWeaponHolstered");
@@ -130,13 +111,14 @@ public sealed partial class Server
     /// </summary>
     public void GiveStartingInventory(NetworkPlayer player)
     {
-        if (SpawnMenu.GetItem(StartingWeapon, "") is { } hammer) player.weapons.Add(new InventoryWeapon(hammer, 0, 0));
-        else NetworkManager.Error("The catalogue has no item named " + StartingWeapon);
+        if (SpawnMenu.GetItem(Server.StartingWeapon, "") is { } hammer) player.weapons.Add(new InventoryWeapon(hammer, 0, 0));
+        else NetworkManager.Error("The catalogue has no item named " + Server.StartingWeapon);
         UpdatePlayerInventory(player);
         SelectPlayerSlot(player, 0);
     }
 
-    private static ViewModelManager? ViewModelOf(NetworkPlayer player) =>
+    /// <summary>The view model of the player's avatar, or null without one.</summary>
+    public static ViewModelManager? ViewModelOf(NetworkPlayer player) =>
         SceneObject.IsAlive(player.PlayerInstance) && player.PlayerInstance!.GetComponent<NetworkPlayerInstance>()?.ViewModelManager is { } vm && Component.IsAlive(vm)
             ? vm
             : null;
