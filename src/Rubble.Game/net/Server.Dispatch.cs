@@ -24,11 +24,8 @@ public sealed partial class Server
     {
         RegisterPlayerMessages();
         Inventories.Register();
-        RegisterDamageMessages();
+        Damage.Register();
         RegisterJoinMessages();
-        WorldEvents.StructureGone += OnStructureGone;
-        WorldEvents.PieceLoosened += OnPieceLoosened;
-        WorldEvents.PieceDestroyed += OnPieceDestroyed;
     }
 
     private void RegisterPlayerMessages()
@@ -73,7 +70,7 @@ public sealed partial class Server
 
     /// <summary>The sender's three numbers from field <paramref name="begin"/> on, when each lies within
     /// <see cref="StaticVars.WorldBound"/>; false, with a report, when one lies beyond and the message is refused.</summary>
-    private bool TrySenderVector(NetworkPlayer player, string[] fields, int begin, out Vector3 v)
+    internal bool TrySenderVector(NetworkPlayer player, string[] fields, int begin, out Vector3 v)
     {
         v = SenderVector(player, fields, begin);
         if (WithinWorld(v)) return true;

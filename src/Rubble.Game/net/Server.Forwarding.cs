@@ -54,6 +54,19 @@ public sealed partial class Server
     /// <inheritdoc cref="ServerInventories.GiveStartingInventory"/>
     public void GiveStartingInventory(NetworkPlayer player) => Inventories.GiveStartingInventory(player);
 
+    /// <summary>Every structure hit of a player's tool (see <see cref="ServerDamage.Log"/>).</summary>
+    public List<cachedDamage> cachedDamages => Damage.Log;
+
+    /// <summary>Ids of structures that have disappeared completely.</summary>
+    public List<int> destroyedStructures => Damage.DestroyedStructures;
+
+    /// <inheritdoc cref="ServerDamage.DamageStructure"/>
+    public void DamageStructure(Vector3 point, float radius, int depth, bool flameableOnly, Vector3 direction) =>
+        Damage.DamageStructure(point, radius, depth, flameableOnly, direction);
+
+    /// <inheritdoc cref="ServerDamage.sendStructureDamageInfo"/>
+    public void sendStructureDamageInfo(NetworkPlayer player, cachedDamage damage) => Damage.sendStructureDamageInfo(player, damage);
+
     /// <summary>The material every server copy of a network object is drawn with.</summary>
     public const string ServerMaterialPath = "Server/ServerInstance";
 

@@ -2,7 +2,6 @@ using System.Collections;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Transport;
-using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
 
@@ -38,12 +37,6 @@ public sealed partial class Server : Behaviour
     /// <summary>Every player the server knows, the local client included, in order of arrival.</summary>
     public List<NetworkPlayer> ConnectedPlayers = new();
 
-    /// <summary>Ids of structures that have disappeared completely.</summary>
-    public List<int> destroyedStructures = new();
-
-    /// <summary>Every structure hit of a player's tool, in the order they happened.</summary>
-    [NonSerialized] public List<cachedDamage> cachedDamages = new();
-
     /// <summary>Declared for completeness and not read: the player limit is <see cref="ServerProperties.MaxPlayers"/>.</summary>
     public int MaxPlayers = 10;
 
@@ -75,11 +68,15 @@ public sealed partial class Server : Behaviour
     /// <summary>The players' inventories and the weapons their avatars hold.</summary>
     [NonSerialized] public readonly ServerInventories Inventories;
 
+    /// <summary>The authority over structure damage and the log of hits and structures gone.</summary>
+    [NonSerialized] public readonly ServerDamage Damage;
+
     public Server()
     {
         Outbox = new ServerOutbox(server);
         Replication = new ServerReplication(this);
         Inventories = new ServerInventories(this);
+        Damage = new ServerDamage(this);
     }
 
     /// <summary>The port listened on (the system's choice when started on port 0).</summary>
@@ -102,9 +99,7 @@ public sealed partial class Server : Behaviour
 
     public override void OnDestroy()
     {
-        WorldEvents.StructureGone -= OnStructureGone;
-        WorldEvents.PieceLoosened -= OnPieceLoosened;
-        WorldEvents.PieceDestroyed -= OnPieceDestroyed;
+        Damage.Unregister();
         StopTransport();
     }
 
@@ -310,8 +305,7 @@ public sealed partial class Server : Behaviour
         StopAllRoutines();
         IsStarted = false;
         serverLoaded = false;
-        destroyedStructures.Clear();
-        cachedDamages.Clear();
+        Damage.Clear();
         foreach (var player in ConnectedPlayers.ToArray())
         {
             // The host's own player is leaving anyway; a reason handed to it would linger and be shown at the

@@ -3,17 +3,47 @@ using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
 
-// Structure damage authority: a player's tool hit is applied here, logged when it touched a structure and sent to
-// every loaded player, who apply the same numbers to their own copy of the map.
-public sealed partial class Server
+/// <summary>
+/// Structure damage authority: a player's tool hit is applied here, logged when it touched a structure and sent to
+/// every loaded player, who apply the same numbers to their own copy of the map; what the server's world loses
+/// (structures, props' pieces) is told to the players as it goes.
+/// </summary>
+public sealed class ServerDamage(Server server)
 {
-    private void RegisterDamageMessages() =>
+    /// <summary>Every structure hit of a player's tool, in the order they happened.</summary>
+    public readonly List<cachedDamage> Log = new();
+
+    /// <summary>Ids of structures that have disappeared completely.</summary>
+    public readonly List<int> DestroyedStructures = new();
+
+    /// <summary>Registers the damage message with the server's dispatch and listens to what the world loses.</summary>
+    public void Register()
+    {
         // A client's own report of a keyboard-hammer hit changes nothing (the server decides hits itself); one far
         // from where the player stands is reported as a fault of the sender.
-        OnAction(Protocol.OnDamage, 4, (f, p) =>
+        server.OnAction(Protocol.OnDamage, 4, (f, p) =>
         {
-            if (TrySenderVector(p, f, 1, out var point) && !InReach(p, point)) ReportSenderFault(p, "reported damage out of its reach");
+            if (server.TrySenderVector(p, f, 1, out var point) && !Server.InReach(p, point)) Server.ReportSenderFault(p, "reported damage out of its reach");
         });
+        WorldEvents.StructureGone += OnStructureGone;
+        WorldEvents.PieceLoosened += OnPieceLoosened;
+        WorldEvents.PieceDestroyed += OnPieceDestroyed;
+    }
+
+    /// <summary>Stops listening to the world (the server is going).</summary>
+    public void Unregister()
+    {
+        WorldEvents.StructureGone -= OnStructureGone;
+        WorldEvents.PieceLoosened -= OnPieceLoosened;
+        WorldEvents.PieceDestroyed -= OnPieceDestroyed;
+    }
+
+    /// <summary>The game has stopped: the log and the structures gone are forgotten.</summary>
+    public void Clear()
+    {
+        DestroyedStructures.Clear();
+        Log.Clear();
+    }
 
     /// <summary>
     /// A hit of a player's tool: applied to the server's scene (props included, with the push direction), and when
@@ -28,8 +58,8 @@ public sealed partial class Server
         var structureHit = controller.HasStructureAtPoint(NetworkManager.Truncate(point), NetworkManager.Truncate(radius), false);
         controller.Damage(point, radius, depth, flameableOnly, direction);
         if (!structureHit) return;
-        cachedDamages.Add(entry);
-        foreach (var player in ConnectedPlayers)
+        Log.Add(entry);
+        foreach (var player in server.ConnectedPlayers)
         {
             if (player.loaded) sendStructureDamageInfo(player, entry);
         }
@@ -38,7 +68,7 @@ public sealed partial class Server
     /// <summary>A structure gone while this server runs the game: players who join later are told of it.</summary>
     private void OnStructureGone(Structure structure)
     {
-        if (IsStarted && NetworkManager.server == this) destroyedStructures.Add(structure.id);
+        if (server.IsStarted && NetworkManager.server == server) DestroyedStructures.Add(structure.id);
     }
 
     /// <summary>A piece the server's copy of a prop knocked loose: every player's copy repeats it, pushed by the
@@ -46,18 +76,18 @@ public sealed partial class Server
     private void OnPieceLoosened(BreakableProp prop, string piece, Vector3? force)
     {
         var rounded = force is { } f ? NetworkManager.Truncate(f) : (Vector3?)null;
-        if (NetworkManager.server == this) SendObjectPacketToAll(Messages.PieceDetached(IdOf(prop), piece, rounded));
+        if (NetworkManager.server == server) server.SendObjectPacketToAll(Messages.PieceDetached(IdOf(prop), piece, rounded));
     }
 
     /// <summary>A piece the server's copy of a prop destroyed: every player's copy destroys it too.</summary>
     private void OnPieceDestroyed(BreakableProp prop, string piece)
     {
-        if (NetworkManager.server == this) SendObjectPacketToAll(Messages.PieceDestroyed(IdOf(prop), piece));
+        if (NetworkManager.server == server) server.SendObjectPacketToAll(Messages.PieceDestroyed(IdOf(prop), piece));
     }
 
     private static int IdOf(BreakableProp prop) => prop.GetComponent<NetworkObject>()!.NetworkId;
 
     /// <summary>Sends one logged hit: the point with two decimals, the radius as it is, the depth and the flammable flag.</summary>
     public void sendStructureDamageInfo(NetworkPlayer player, cachedDamage damage) =>
-        SendPacketTo(player, Messages.Damage(damage.point, damage.radius, damage.depth, damage.isFlameable));
+        server.SendPacketTo(player, Messages.Damage(damage.point, damage.radius, damage.depth, damage.isFlameable));
 }
