@@ -60,7 +60,7 @@ public sealed partial class Server
     /// the host's own one included, and <see cref="StaticVars.MaxServerConnections"/> remote ones. Connections
     /// without a name and players being kicked do not count. Stops counting at the limit.
     /// </summary>
-    private bool IsFull()
+    internal bool IsFull()
     {
         int players = 0, remote = 0;
         foreach (var p in ConnectedPlayers)

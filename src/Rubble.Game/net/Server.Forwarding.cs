@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubble.Game.Items;
 using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
@@ -66,6 +67,25 @@ public sealed partial class Server
 
     /// <inheritdoc cref="ServerDamage.sendStructureDamageInfo"/>
     public void sendStructureDamageInfo(NetworkPlayer player, cachedDamage damage) => Damage.sendStructureDamageInfo(player, damage);
+
+    /// <summary>The handlers of client messages by keyword (see <see cref="ServerDispatch.Handlers"/>).</summary>
+    public PacketDispatcher<NetworkPlayer> Handlers => Dispatch.Handlers;
+
+    /// <inheritdoc cref="ServerDispatch.PlayerNamed"/>
+    public event Action<NetworkPlayer>? PlayerNamed
+    {
+        add => Dispatch.PlayerNamed += value;
+        remove => Dispatch.PlayerNamed -= value;
+    }
+
+    /// <inheritdoc cref="ServerDispatch.SendPositionToPlayer(NetworkPlayer, NetworkPlayer)"/>
+    public void SendPositionToPlayer(NetworkPlayer f, NetworkPlayer r) => Dispatch.SendPositionToPlayer(f, r);
+
+    /// <inheritdoc cref="ServerDispatch.UndoPlayerLastAction"/>
+    public void UndoPlayerLastAction(NetworkPlayer player) => Dispatch.UndoPlayerLastAction(player);
+
+    /// <inheritdoc cref="ServerDispatch.ThrowFor"/>
+    public void ThrowFor(NetworkPlayer player, ItemObject item) => Dispatch.ThrowFor(player, item);
 
     /// <summary>The material every server copy of a network object is drawn with.</summary>
     public const string ServerMaterialPath = "Server/ServerInstance";

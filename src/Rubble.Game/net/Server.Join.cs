@@ -87,7 +87,7 @@ public sealed partial class Server
         var join = JoinOf(player);
         if (join.CapabilitiesTold || join.Stage >= JoinStage.MapLoaded || player.loaded)
         {
-            ReportSenderFault(player, "sent caps out of turn");
+            ServerDispatch.ReportSenderFault(player, "sent caps out of turn");
             return;
         }
         join.CapabilitiesTold = true;
@@ -115,6 +115,7 @@ public sealed partial class Server
     /// <summary>A player has named itself: it is told which map to load.</summary>
     public void OnNewPlayerInitialized(NetworkPlayer player)
     {
+        JoinOf(player).NamedAt = Time.Now;
         var map = ServerProperties.serverMap;
         if (map == null)
         {
@@ -136,7 +137,7 @@ public sealed partial class Server
         var join = JoinOf(player);
         if (player.Kicked || join.Stage != JoinStage.MapSent)
         {
-            ReportSenderFault(player, "sent mapLoaded out of turn");
+            ServerDispatch.ReportSenderFault(player, "sent mapLoaded out of turn");
             return;
         }
         join.Stage = JoinStage.MapLoaded;
@@ -243,7 +244,7 @@ public sealed partial class Server
         SendPacketTo(p, Messages.LoadingText(LoadingPropertiesText));
         SendPacketTo(p, Messages.IsAdmin(p.IsAdmin));
         yield return Turn.Step;
-        SendPacketTo(p, Messages.SpawnMenuAllowed(HasSpawnPermission(p)));
+        SendPacketTo(p, Messages.SpawnMenuAllowed(ServerDispatch.HasSpawnPermission(p)));
         yield return Turn.Step;
 
         SendPacketTo(p, Messages.LoadingText(LoadingPlayersText));
@@ -352,7 +353,7 @@ public sealed partial class Server
         }
         foreach (var o in JoinOf(p).Known)
         {
-            if (ConnectedPlayers.Contains(o) && o.lastTransformUpdate > 0) SendPositionToPlayer(o, p, 0);
+            if (ConnectedPlayers.Contains(o) && o.lastTransformUpdate > 0) Dispatch.SendPositionToPlayer(o, p, 0);
         }
     }
 

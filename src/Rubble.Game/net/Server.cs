@@ -20,6 +20,9 @@ public sealed partial class Server : Behaviour
     /// <summary>The reason a connection is refused with when the game has as many players as it takes.</summary>
     public const string FullReason = "Server is full";
 
+    public const string NicknameInvalidReason = "Nickname is not valid";
+    public const string NicknameTakenReason = "Nickname is already taken";
+
     /// <summary>How long a kicked player has to read the reason before its connection is closed.</summary>
     public const float KickDelay = 0.5f;
 
@@ -50,9 +53,6 @@ public sealed partial class Server : Behaviour
     /// <summary>The listening endpoint.</summary>
     [NonSerialized] public readonly MessageServer server = new();
 
-    /// <summary>The handlers of client messages by keyword.</summary>
-    [NonSerialized] public readonly PacketDispatcher<NetworkPlayer> Handlers = new();
-
     /// <summary>Which player was announced ("playerInit") to which: only they hear "playerLeft" when it goes.</summary>
     private readonly HashSet<(NetworkPlayer Player, NetworkPlayer To)> _announced = new();
 
@@ -71,9 +71,13 @@ public sealed partial class Server : Behaviour
     /// <summary>The authority over structure damage and the log of hits and structures gone.</summary>
     [NonSerialized] public readonly ServerDamage Damage;
 
+    /// <summary>The handlers of player messages, the player actions and each player's sender limits.</summary>
+    [NonSerialized] public readonly ServerDispatch Dispatch;
+
     public Server()
     {
         Outbox = new ServerOutbox(server);
+        Dispatch = new ServerDispatch(this);
         Replication = new ServerReplication(this);
         Inventories = new ServerInventories(this);
         Damage = new ServerDamage(this);
@@ -82,11 +86,19 @@ public sealed partial class Server : Behaviour
     /// <summary>The port listened on (the system's choice when started on port 0).</summary>
     public int Port => server.Port;
 
+    public override void Awake()
+    {
+        Dispatch.Register();
+        Inventories.Register();
+        Damage.Register();
+        RegisterJoinMessages();
+    }
+
     public override void Update()
     {
         UpdateMessagePump();
         Replication.UpdateNetObjsTransform();
-        UpdateDispatch();
+        Dispatch.Update();
         UpdateJoinDeadlines();
     }
 
@@ -201,7 +213,7 @@ public sealed partial class Server : Behaviour
     /// <summary>Hands every message of the packet to the handler of its keyword, within the player's report budget.</summary>
     public void ProcessPacket(string text, NetworkPlayer player)
     {
-        using (NetworkManager.ReportsFrom(LimitsOf(player).Reports)) Handlers.Dispatch(text, player);
+        using (NetworkManager.ReportsFrom(Dispatch.LimitsOf(player).Reports)) Dispatch.Handlers.Dispatch(text, player);
     }
 
     /// <summary>The first record with the connection id, or null.</summary>

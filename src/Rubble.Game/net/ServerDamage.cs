@@ -21,9 +21,9 @@ public sealed class ServerDamage(Server server)
     {
         // A client's own report of a keyboard-hammer hit changes nothing (the server decides hits itself); one far
         // from where the player stands is reported as a fault of the sender.
-        server.OnAction(Protocol.OnDamage, 4, (f, p) =>
+        server.Dispatch.OnAction(Protocol.OnDamage, 4, (f, p) =>
         {
-            if (server.TrySenderVector(p, f, 1, out var point) && !Server.InReach(p, point)) Server.ReportSenderFault(p, "reported damage out of its reach");
+            if (server.Dispatch.TrySenderVector(p, f, 1, out var point) && !Server.InReach(p, point)) ServerDispatch.ReportSenderFault(p, "reported damage out of its reach");
         });
         WorldEvents.StructureGone += OnStructureGone;
         WorldEvents.PieceLoosened += OnPieceLoosened;

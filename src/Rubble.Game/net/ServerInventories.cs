@@ -13,15 +13,15 @@ public sealed class ServerInventories(Server server)
     /// <summary>Registers the inventory messages with the server's dispatch.</summary>
     public void Register()
     {
-        server.OnAction(Protocol.Pickup, 2, (f, p) => OnPlayerPickedItem(p, SenderInt(p, f[1])));
-        server.OnAction(Protocol.Slot, 2, (f, p) => OnPlayerSelectedSlot(p, SenderInt(p, f[1])));
-        server.OnAction(Protocol.DropHeld, 1, (_, p) => DropPlayerItem(p, p.selectedSlot));
+        server.Dispatch.OnAction(Protocol.Pickup, 2, (f, p) => OnPlayerPickedItem(p, SenderInt(p, f[1])));
+        server.Dispatch.OnAction(Protocol.Slot, 2, (f, p) => OnPlayerSelectedSlot(p, SenderInt(p, f[1])));
+        server.Dispatch.OnAction(Protocol.DropHeld, 1, (_, p) => DropPlayerItem(p, p.selectedSlot));
     }
 
     private static int SenderInt(NetworkPlayer player, string text)
     {
         if (NetworkManager.TryParseInt(text, out var v)) return v;
-        Server.ReportSenderFault(player, "invalid string to int " + text);
+        ServerDispatch.ReportSenderFault(player, "invalid string to int " + text);
         return 0;
     }
 
@@ -41,7 +41,7 @@ public sealed class ServerInventories(Server server)
         }
         if (!Server.InReach(player, o!.Transform.Position))
         {
-            Server.ReportSenderFault(player, "tried picking up item " + netId + ", which is out of reach");
+            ServerDispatch.ReportSenderFault(player, "tried picking up item " + netId + ", which is out of reach");
             return;
         }
         if (!player.HasItem(item))

@@ -28,7 +28,7 @@ public sealed class DirectionTests
         "net/NetworkPlayerInstance.cs -> Player",
         "net/Server.Join.cs -> Player",
         "net/Server.Join.cs -> Ui",
-        "net/Server.Throw.cs -> Player",
+        "net/ServerDispatch.cs -> Player",
         "net/ServerInventories.cs -> Player",
     ];
 

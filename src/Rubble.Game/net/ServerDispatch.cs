@@ -3,32 +3,29 @@ using System.Runtime.CompilerServices;
 using Rubble.Engine;
 using Rubble.Engine.Scene;
 using Rubble.Game.Items;
+using Rubble.Game.Player;
 using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
 
-// The dispatch of player messages: movement relay, nickname, animation relay, spawning with its undo list, undo
-// and the button relays to the player's server-side view model. Every action (not the nickname and movement)
-// needs a loaded player: a nameless, loading or kicked record makes the server do nothing.
-public sealed partial class Server
+/// <summary>
+/// The dispatch of player messages: the handlers by keyword, movement relay, nickname, animation relay, spawning
+/// and throwing with the undo list, undo and the button relays to the player's server-side view model. Every action
+/// (not the nickname and movement) needs a loaded player: a nameless, loading or kicked record makes the server do
+/// nothing. Each player's sender limits live here.
+/// </summary>
+public sealed class ServerDispatch(Server server)
 {
-    public const string NicknameInvalidReason = "Nickname is not valid";
-    public const string NicknameTakenReason = "Nickname is already taken";
+    /// <summary>The handlers of client messages by keyword.</summary>
+    public readonly PacketDispatcher<NetworkPlayer> Handlers = new();
 
     /// <summary>A player has just been named by its first "nickname": the join continues from here.</summary>
     public event Action<NetworkPlayer>? PlayerNamed;
 
-    [NonSerialized] private readonly ConditionalWeakTable<NetworkPlayer, SenderLimits> _limits = new();
+    private readonly ConditionalWeakTable<NetworkPlayer, SenderLimits> _limits = new();
 
-    public override void Awake()
-    {
-        RegisterPlayerMessages();
-        Inventories.Register();
-        Damage.Register();
-        RegisterJoinMessages();
-    }
-
-    private void RegisterPlayerMessages()
+    /// <summary>Registers the player messages.</summary>
+    public void Register()
     {
         Handlers.On(Protocol.Nickname, 2, (f, p) => OnNickname(p, f[1]));
         Handlers.On(Protocol.Transform, 7, OnTransform);
@@ -51,7 +48,8 @@ public sealed partial class Server
 
     public static bool CanAct(NetworkPlayer player) => player is { loaded: true, Kicked: false, Name.Length: > 0 };
 
-    private SenderLimits LimitsOf(NetworkPlayer player) => _limits.GetValue(player, static p => new SenderLimits(p.connectionId));
+    /// <summary>The player's sender limits, made at its first message.</summary>
+    internal SenderLimits LimitsOf(NetworkPlayer player) => _limits.GetValue(player, static p => new SenderLimits(p.connectionId));
 
     /// <summary>A field of the sender's that should be a number: read as 0 when it is not, reported a few times a second at most.</summary>
     private float SenderFloat(NetworkPlayer player, string text)
@@ -62,7 +60,7 @@ public sealed partial class Server
     }
 
     // Made while the player's message is handled, so within the player's report budget.
-    internal static void ReportSenderFault(NetworkPlayer player, string text) =>
+    public static void ReportSenderFault(NetworkPlayer player, string text) =>
         NetworkManager.Warning("player " + player.connectionId + ": " + text);
 
     private Vector3 SenderVector(NetworkPlayer player, string[] fields, int begin) =>
@@ -70,7 +68,7 @@ public sealed partial class Server
 
     /// <summary>The sender's three numbers from field <paramref name="begin"/> on, when each lies within
     /// <see cref="StaticVars.WorldBound"/>; false, with a report, when one lies beyond and the message is refused.</summary>
-    internal bool TrySenderVector(NetworkPlayer player, string[] fields, int begin, out Vector3 v)
+    public bool TrySenderVector(NetworkPlayer player, string[] fields, int begin, out Vector3 v)
     {
         v = SenderVector(player, fields, begin);
         if (WithinWorld(v)) return true;
@@ -92,17 +90,16 @@ public sealed partial class Server
         }
         if (player.Kicked) return;
         // The menu's rule holds for every device, and a name names one player only.
-        var refusal = !NetworkManager.IsNicknameValid(name) ? NicknameInvalidReason
-            : ConnectedPlayers.Exists(p => p != player && string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase)) ? NicknameTakenReason
-            : player.connectionId != NetworkPlayer.LocalConnectionId && IsFull() ? FullReason
+        var refusal = !NetworkManager.IsNicknameValid(name) ? Server.NicknameInvalidReason
+            : server.ConnectedPlayers.Exists(p => p != player && string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase)) ? Server.NicknameTakenReason
+            : player.connectionId != NetworkPlayer.LocalConnectionId && server.IsFull() ? Server.FullReason
             : null;
         if (refusal != null)
         {
-            DisconnectPlayer(player, refusal);
+            server.DisconnectPlayer(player, refusal);
             return;
         }
         player.Name = name;
-        JoinOf(player).NamedAt = Time.Now;
         PlayerNamed?.Invoke(player);
     }
 
@@ -146,17 +143,17 @@ public sealed partial class Server
         if (!limits.RelayPending || now - limits.LastRelay < StaticVars.SendPositionInterval) return;
         limits.RelayPending = false;
         limits.LastRelay = now;
-        foreach (var other in ConnectedPlayers)
+        foreach (var other in server.ConnectedPlayers)
         {
             if (other != player && other.loaded) SendPositionToPlayer(player, other, limits.PendingLerp);
         }
     }
 
     /// <summary>Every frame: the movement relays held back by the bound.</summary>
-    private void UpdateDispatch()
+    public void Update()
     {
         var now = Time.Now;
-        foreach (var player in ConnectedPlayers)
+        foreach (var player in server.ConnectedPlayers)
         {
             if (_limits.TryGetValue(player, out var limits)) RelayIfDue(player, limits, now);
         }
@@ -166,8 +163,9 @@ public sealed partial class Server
     public void SendPositionToPlayer(NetworkPlayer f, NetworkPlayer r) =>
         SendPositionToPlayer(f, r, f.lastTransformUpdate == 0 ? 0 : Math.Max(0, Time.Now - f.lastTransformUpdate));
 
-    private void SendPositionToPlayer(NetworkPlayer f, NetworkPlayer r, float lerp) =>
-        SendPacketTo(r, Messages.PlayerTransform(f.connectionId, f.Position, f.Rotation, lerp));
+    /// <summary>One "pTransform" with the lerp time given.</summary>
+    public void SendPositionToPlayer(NetworkPlayer f, NetworkPlayer r, float lerp) =>
+        server.SendPacketTo(r, Messages.PlayerTransform(f.connectionId, f.Position, f.Rotation, lerp));
 
     // ----- animation -----
 
@@ -179,7 +177,7 @@ public sealed partial class Server
             ReportSenderFault(player, "invalid animation id " + id);
             return;
         }
-        SendPacketToAllExcept(player, Messages.PlayerAnimation(player.connectionId, animation), true);
+        server.SendPacketToAllExcept(player, Messages.PlayerAnimation(player.connectionId, animation), true);
     }
 
     // ----- spawning and undo -----
@@ -211,7 +209,7 @@ public sealed partial class Server
         // A remote player spawns where it could reach (a throw starts at its eye); the host's own player is the
         // game's authority.
         if (player.connectionId != NetworkPlayer.LocalConnectionId
-            && Vector3.DistanceSquared(player.Position, position) > SpawnReachTolerance * SpawnReachTolerance)
+            && Vector3.DistanceSquared(player.Position, position) > Server.SpawnReachTolerance * Server.SpawnReachTolerance)
         {
             ReportSenderFault(player, "asked to spawn " + fields[1] + " out of its reach");
             return;
@@ -235,5 +233,49 @@ public sealed partial class Server
     private static void RelayToViewModel(NetworkPlayer player, string handler)
     {
         ServerInventories.ViewModelOf(player)?.SendMessage(handler);
+    }
+
+    // ----- throws -----
+
+    /// <summary>A shot of a throwing weapon: the item is spawned for the player at its avatar's eye and thrown along
+    /// its view, counted as that player's spawn (its undo list and its limit).</summary>
+    public void ThrowFor(NetworkPlayer player, ItemObject item)
+    {
+        if (!SceneObject.IsAlive(player.PlayerInstance)) return;
+        var body = player.PlayerInstance!.Transform;
+        SpawnFor(player, item, body.ChildCount > 0 ? body.GetChild(0).Position : body.Position, thrown: true);
+    }
+
+    /// <summary>Spawns the item for the player unless it spawns faster than its allowance or already has the most
+    /// spawned objects allowed: thrown along the player's view, or placed clear of the colliders at the point.</summary>
+    private void SpawnFor(NetworkPlayer player, ItemObject? item, Vector3 position, bool thrown)
+    {
+        if (!LimitsOf(player).MaySpawn(Time.Now))
+        {
+            ReportSenderFault(player, "asked for more spawns than " + SenderLimits.SpawnsPerSecond + " a second");
+            return;
+        }
+        PruneUndoList(player);
+        if (player.undoList.Count >= ServerProperties.MaxSpawnedObjects)
+        {
+            ReportSenderFault(player, "has " + player.undoList.Count + " spawned objects, the most allowed");
+            return;
+        }
+        if (SpawnMenu.SpawnItem(item, position, init: true) is not { } spawned) return;
+        player.undoList.Add(spawned);
+        if (thrown) ThrowAlongView(spawned, player);
+        else SpawnPlacement.MoveClear(spawned, PlayerLayers.ServerRays);
+    }
+
+    private static void ThrowAlongView(SceneObject spawned, NetworkPlayer player) =>
+        spawned.GetComponent<Throwable>()?.Throw(ViewDirection(player));
+
+    /// <summary>Where the player looks: the forward of its avatar's camera pivot, which carries the pitch of its
+    /// reports; without an avatar, the facing of its reported body rotation.</summary>
+    public static Vector3 ViewDirection(NetworkPlayer player)
+    {
+        if (SceneObject.IsAlive(player.PlayerInstance) && player.PlayerInstance!.Transform is var body)
+            return body.ChildCount > 0 ? body.GetChild(0).Forward : body.Forward;
+        return Vector3.Transform(Vector3.UnitZ, Euler.ToQuaternion(player.Rotation));
     }
 }
