@@ -89,6 +89,8 @@ public static class JoinBench
         // figures are the join's, not the host's backlog.
         foreach (var point in WallPoints(hits)) host.Send($"{{ hit: {point} }}");
         host.Send($"{{ wait: {{ objects: {Objects}, idle: true }} }}");
+        // The crates have landed and come to rest: their physics is no part of the join's frames.
+        host.Send("{ wait: 3 }");
         host.Send("{ fast: false }");
         host.Send("log");
         var logged = int.Parse(host.WaitFor("log: ").Split(' ')[1], CultureInfo.InvariantCulture);
