@@ -79,21 +79,29 @@ public static class JoinBench
     {
         using var host = HostProcess.Start(TestHouses(), paced);
         // The level places one network object; the host's player spawns the rest and hits the walls.
+        host.Send("{ fast: true }");
         for (var i = 1; i < Objects; i++)
         {
             var (x, z) = (i % 10 * 1.2 - 5.4, -4 - i / 10 * 1.2);
             host.Send(string.Create(CultureInfo.InvariantCulture, $"{{ spawn: Crate, position: [{x:0.0}, 0.5, {z:0.0}] }}"));
         }
+        // The host builds its world ahead of the wall clock, and the join starts once every hit has finished: the
+        // figures are the join's, not the host's backlog.
         foreach (var point in WallPoints(hits)) host.Send($"{{ hit: {point} }}");
-        host.Send($"{{ wait: {{ objects: {Objects} }} }}");
-        host.Send("say: ready");
-        host.WaitFor("say: ready");
+        host.Send($"{{ wait: {{ objects: {Objects}, idle: true }} }}");
+        // The crates have landed and come to rest: their physics is no part of the join's frames.
+        host.Send("{ wait: 3 }");
+        host.Send("{ fast: false }");
+        host.Send("log");
+        var logged = int.Parse(host.WaitFor("log: ").Split(' ')[1], CultureInfo.InvariantCulture);
 
         var result = JoinAsClient(host.Port);
         var hostFrameMax = double.Parse(host.WaitFor("joined: ").Split(' ')[4], CultureInfo.InvariantCulture);
         host.Send("digest");
         var digestEqual = host.WaitFor("structures: ") == result.Digest;
         var name = (paced ? "paced_" : "") + $"hits_{hits}";
+        report.Figure(name + "_logged", logged, "");
+        report.Figure(name + "_replayed", result.Replayed, "");
         report.Figure(name + "_join", result.JoinSeconds, "s");
         report.Figure(name + "_host_frame_max", hostFrameMax, "ms");
         report.Figure(name + "_digest_equal", digestEqual ? 1 : 0, "");
@@ -128,7 +136,7 @@ public static class JoinBench
         }
     }
 
-    private sealed record JoinResult(double JoinSeconds, List<double> ReplayFrames, double DamageDoneSeconds, string Digest);
+    private sealed record JoinResult(double JoinSeconds, List<double> ReplayFrames, double DamageDoneSeconds, string Digest, int Replayed);
 
     // This process is the joining device: level 0, the join, and frames paced to the wall clock as a client's are.
     private static JoinResult JoinAsClient(int port)
@@ -161,8 +169,9 @@ public static class JoinBench
         // The clean-up of emptied nodes follows the last damage by a few physics steps.
         Runtime.RunFor(0.5f);
         var digest = StructureDigest.Compute().ToString();
+        var replayed = StructureController.instance?.ReplaysQueued ?? 0;
         NetworkManager.client.ShutDown();
-        return new JoinResult(joinSeconds, replay, done, digest);
+        return new JoinResult(joinSeconds, replay, done, digest, replayed);
     }
 
     /// <summary>The game executable hosting headless, driven by bot commands on its standard input.</summary>

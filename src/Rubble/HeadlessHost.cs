@@ -14,6 +14,7 @@ internal static class HeadlessHost
         // A role starts at the main menu, which carries the network object and the loading overlay.
         Levels.Load(roles.Any ? 0 : options.Level);
         var frames = 0;
+        var pacedFrames = 0;
         var clock = Stopwatch.StartNew();
         while (!Runtime.QuitRequested && roles.ExitCode == null && (options.Frames == null || frames < options.Frames))
         {
@@ -28,8 +29,14 @@ internal static class HeadlessHost
             }
             if (!roles.Any) continue;
             roles.AfterFrame(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds, endOnMessage: true);
-            // Hosts and clients talk to other devices in real time, so their frames keep pace with the wall clock.
-            PaceFrame(clock, frames);
+            // Hosts and clients talk to other devices in real time, so their frames keep pace with the wall clock; a
+            // bot told "fast" runs ahead of it, and the pace starts again from where it stops.
+            if (roles.Bot is { Unpaced: true })
+            {
+                clock.Restart();
+                pacedFrames = 0;
+            }
+            else PaceFrame(clock, ++pacedFrames);
         }
         Runtime.RaiseQuitting();
         roles.Finish();

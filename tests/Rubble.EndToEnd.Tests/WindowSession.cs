@@ -54,6 +54,9 @@ public sealed class WindowSession : IDisposable
     /// <summary>Waits for a line from <paramref name="from"/> on that matches; its index.</summary>
     public int WaitFor(Func<string, bool> match, int from = 0) => _output.WaitFor(match, from);
 
+    /// <summary>Waits for a line of the game's log (standard error) that matches.</summary>
+    public void WaitForLog(Func<string, bool> match) => _output.WaitForLog(match);
+
     /// <summary>Runs xdotool on the game's display; its output.</summary>
     public string Xdo(params string[] args)
     {

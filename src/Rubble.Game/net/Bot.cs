@@ -42,6 +42,10 @@ public sealed class Bot : Behaviour
         return bot;
     }
 
+    /// <summary>Set by "fast": a headless run steps its frames as fast as it can instead of keeping pace with the wall
+    /// clock, so a host builds a long game's world in less time than it was played (with nobody else connected).</summary>
+    public bool Unpaced { get; private set; }
+
     /// <summary>Whether the timeline has run to its end.</summary>
     public bool Done => _timeline.Count == 0 && _until == null;
 
@@ -129,6 +133,8 @@ public sealed class Bot : Behaviour
             case "players": Print("players: " + Players()); break;
             case "objects": Print("objects: " + Objects()); break;
             case "hit": Hit(a); break;
+            case "log": Print("log: " + DamageLog()); break;
+            case "fast": Unpaced = a.Text != "false"; break;
             case "quit": Runtime.Quit(); break;
             case "wait": return WaitFor(a, Time.Now + a.Number(0));
             case "digest": return PrintDigestWhenSettled;
@@ -219,6 +225,10 @@ public sealed class Bot : Behaviour
         string.Join(" | ", (NetworkManager.client?.clientPlayers ?? []).OrderBy(p => p.connectionId).Select(p => p.connectionId + " " + p.Name));
 
     private static string Objects() => string.Join(" | ", LiveReplicas().OrderBy(o => o.NetworkId).Select(o => o.NetworkId + " " + ItemName(o)));
+
+    // The host's record of the world for joiners: hits logged, structures gone.
+    private static string DamageLog() =>
+        NetworkManager.server is { IsStarted: true } server ? $"{server.cachedDamages.Count} hits, {server.destroyedStructures.Count} gone" : "no server";
 
     // The host's own tool: a hit through the server's damage authority, applied, logged and sent as a player's would be.
     private static void Hit(BotAction a)
