@@ -203,10 +203,15 @@ public sealed partial class MenuManager : Behaviour
         if (Console.instance is { } console && IsAlive(console)) console.ToggleConsole();
     }
 
-    /// <summary>Reloads the level, but only once the connection has ended: nothing while the client runs.</summary>
+    /// <summary>Starts the level again. A single-player game (the only one that offers it) is left first, and the map
+    /// reloaded starts a fresh one of its own; in any other game nothing happens while the client runs.</summary>
     public void RestartLevel()
     {
-        if (NetworkManager.client is { IsStarted: true }) return;
+        if (NetworkManager.client is { IsStarted: true })
+        {
+            if (!PlayedLocally()) return;
+            LeaveGame();
+        }
         Levels.Load(Levels.ActiveLevel);
     }
 

@@ -486,9 +486,10 @@ public sealed class InGameMenuTests : PlayerTest
     }
 
     [Fact]
-    public void RestartDoesNothingWhileTheClientRuns()
+    public void RestartDoesNothingWhileTheClientOfAMultiplayerGameRuns()
     {
         Playing();
+        ServerProperties.MaxPlayers = 5;
         var level = Levels.ActiveLevel;
         Menu.RestartLevel();
         Runtime.RunFor(0.2f);

@@ -68,6 +68,30 @@ public sealed class MapTests : WorldTest
         Assert.Empty(Warnings);
     }
 
+    // RESTART in a single-player game: the game is left, the map loads again, whole, and a fresh game starts on it.
+    [Fact]
+    public void RestartInASinglePlayerGameStartsTheMapAfreshWithItsStructuresWhole()
+    {
+        var index = Open("TestGround");
+        Assert.True(Runtime.RunUntil(() => NetworkManager.server?.localClient is { loaded: true }, 10), "the local player joined");
+        var whole = PieceSet();
+        var server = NetworkManager.server!;
+        server.DamageStructure(new Vector3(-15f, 1.5f, 2f), 0.8f, 5, false, Vector3.Zero);
+        Assert.True(Runtime.RunUntil(() => !StructureController.instance!.IsDamaging, 5), "the hit");
+        Assert.NotEqual(whole, PieceSet());
+
+        var reloaded = false;
+        Levels.Loaded += loaded => reloaded |= loaded == index;
+        MenuManager.instance!.RestartLevel();
+        Assert.True(Runtime.RunUntil(() => reloaded && server is { IsStarted: true, localClient.loaded: true }, 10), "a fresh single-player game");
+
+        Assert.Equal(index, Levels.ActiveLevel);
+        Assert.Equal(whole, PieceSet());
+        Assert.Equal(1, ServerProperties.MaxPlayers);
+        Assert.Empty(server.cachedDamages);
+        Assert.Empty(Errors);
+    }
+
     [Theory]
     [MemberData(nameof(Maps))]
     public void EachMapHasThreeOrMoreSpawnPointsJustAboveWalkableGroundAndClearOfEverything(string map)
