@@ -5,9 +5,12 @@ using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
 
-// The names callers and tests know the server's work by, each forwarded to the collaborator that does it.
+// The names and constants callers and tests know the server's work by, the work forwarded to the collaborator
+// that does it.
 public sealed partial class Server
 {
+    // ----- the join (ServerJoins) -----
+
     public const string PlayerServerInstancePath = "Server/PlayerServerInstance";
     public const string NoMapWarning = "The server has no map to announce";
 
@@ -83,6 +86,8 @@ public sealed partial class Server
 
     /// <inheritdoc cref="ServerJoins.sendDataToPlayer"/>
     public IEnumerator sendDataToPlayer(NetworkPlayer player) => Joins.sendDataToPlayer(player);
+
+    // ----- the outbox, inventories, damage, dispatch and replication -----
 
     /// <summary>Payload bytes handed to the transport for remote players since the server was made (load figures).</summary>
     public long SentBytes => Outbox.SentBytes;

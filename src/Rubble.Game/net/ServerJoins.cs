@@ -1,11 +1,9 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
-using Rubble.Game.Items;
 using Rubble.Game.Ui;
 using static Rubble.Game.Net.Server;
 
