@@ -1,12 +1,94 @@
+using System.Collections;
 using System.Numerics;
 using Rubble.Game.Items;
 using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
 
-// The names callers and tests know the server's work by, each forwarded to the collaborator that does it.
+// The names and constants callers and tests know the server's work by, the work forwarded to the collaborator
+// that does it.
 public sealed partial class Server
 {
+    // ----- the join (ServerJoins) -----
+
+    public const string PlayerServerInstancePath = "Server/PlayerServerInstance";
+    public const string NoMapWarning = "The server has no map to announce";
+
+    public const string LoadingStructuresText = "Loading Structures";
+    public const string LoadingNetworkObjectsText = "Loading Network Objects";
+    public const string LoadingPropertiesText = "Loading Server Properties";
+    public const string LoadingPlayersText = "Loading Players";
+    public const string DoneText = "Done";
+
+    /// <summary>The pause after "Done" before the player is loaded.</summary>
+    public const float FinalPause = 1f;
+
+    /// <summary>Extensions names read from one "caps" at most; the rest are ignored.</summary>
+    public const int MaxCapabilities = 16;
+
+    /// <summary>Bytes that may wait for a joining player before its transfer lets a frame pass: about four of the
+    /// client's packets, far below the transport's queue, so a receiver that falls behind holds the transfer back
+    /// instead of filling the queue until the connection is closed.</summary>
+    public const int TransferBytesAhead = 64 * 1024;
+
+    /// <summary>Steps one transfer takes in a frame at most, so that several joins at once leave the host's frame short.</summary>
+    public const int TransferStepsPerFrame = 512;
+
+    /// <summary>Logged hits from which a joining player that understands structure states is told them.</summary>
+    public const int StatesFromHits = 64;
+
+    /// <summary>How long the states wait for the damages under way to finish before the transfer replays the log.</summary>
+    public const float StatesSettleSeconds = 3f;
+
+    /// <summary>Seconds a connection has to send its nickname.</summary>
+    public const float NicknameDeadline = 10;
+
+    /// <summary>Seconds a named player has to load the map and say "mapLoaded" (slow machines load slowly).</summary>
+    public const float MapLoadDeadline = 180;
+
+    /// <summary>Connections without a name one address (an IPv6 network of 64 bits) holds at most.</summary>
+    public const int MaxUnnamedPerAddress = 64;
+
+    public const string NoNicknameReason = "No nickname within 10 s";
+    public const string MapNotLoadedReason = "The map did not load in time";
+    public const string TooManyUnnamedReason = "Too many connections from your address";
+
+    /// <summary>How far a player's join has come.</summary>
+    public enum JoinStage
+    {
+        /// <summary>Connected; no map announced yet.</summary>
+        Connected,
+        /// <summary>Named and told the map; its "mapLoaded" is awaited.</summary>
+        MapSent,
+        /// <summary>Its map has loaded: avatar, spawn point, transfer under way.</summary>
+        MapLoaded,
+        /// <summary>The transfer has completed.</summary>
+        Loaded,
+    }
+
+    /// <inheritdoc cref="ServerJoins.StageOf"/>
+    public JoinStage StageOf(NetworkPlayer player) => Joins.StageOf(player);
+
+    /// <inheritdoc cref="ServerJoins.HasLoadedMap"/>
+    public bool HasLoadedMap(NetworkPlayer player) => Joins.HasLoadedMap(player);
+
+    /// <inheritdoc cref="ServerJoins.IsFull"/>
+    internal bool IsFull() => Joins.IsFull();
+
+    /// <inheritdoc cref="ServerJoins.OnNewPlayerInitialized"/>
+    public void OnNewPlayerInitialized(NetworkPlayer player) => Joins.OnNewPlayerInitialized(player);
+
+    /// <inheritdoc cref="ServerJoins.OnPlayerMapLoaded"/>
+    public void OnPlayerMapLoaded(NetworkPlayer player) => Joins.OnPlayerMapLoaded(player);
+
+    /// <inheritdoc cref="ServerJoins.Warp"/>
+    public void Warp(NetworkPlayer player, Vector3 position) => Joins.Warp(player, position);
+
+    /// <inheritdoc cref="ServerJoins.sendDataToPlayer"/>
+    public IEnumerator sendDataToPlayer(NetworkPlayer player) => Joins.sendDataToPlayer(player);
+
+    // ----- the outbox, inventories, damage, dispatch and replication -----
+
     /// <summary>Payload bytes handed to the transport for remote players since the server was made (load figures).</summary>
     public long SentBytes => Outbox.SentBytes;
 

@@ -57,7 +57,7 @@ public sealed partial class Server : Behaviour
     private readonly HashSet<(NetworkPlayer Player, NetworkPlayer To)> _announced = new();
 
     /// <summary>What connections coming and going make the server report: a crowd of them cannot flood the log.</summary>
-    [NonSerialized] private readonly ReportBudget _connectionReports = new("connections", ConnectionReportsPerSecond);
+    [NonSerialized] internal readonly ReportBudget ConnectionReports = new("connections", ConnectionReportsPerSecond);
 
     /// <summary>What this frame sends to remote players, written at <see cref="LateUpdate"/>.</summary>
     [NonSerialized] public readonly ServerOutbox Outbox;
@@ -74,6 +74,9 @@ public sealed partial class Server : Behaviour
     /// <summary>The handlers of player messages, the player actions and each player's sender limits.</summary>
     [NonSerialized] public readonly ServerDispatch Dispatch;
 
+    /// <summary>The joins: admission and its deadlines, the map, the avatar and the world-state transfer.</summary>
+    [NonSerialized] public readonly ServerJoins Joins;
+
     public Server()
     {
         Outbox = new ServerOutbox(server);
@@ -81,6 +84,7 @@ public sealed partial class Server : Behaviour
         Replication = new ServerReplication(this);
         Inventories = new ServerInventories(this);
         Damage = new ServerDamage(this);
+        Joins = new ServerJoins(this);
     }
 
     /// <summary>The port listened on (the system's choice when started on port 0).</summary>
@@ -91,7 +95,7 @@ public sealed partial class Server : Behaviour
         Dispatch.Register();
         Inventories.Register();
         Damage.Register();
-        RegisterJoinMessages();
+        Joins.Register();
     }
 
     public override void Update()
@@ -99,7 +103,7 @@ public sealed partial class Server : Behaviour
         UpdateMessagePump();
         Replication.UpdateNetObjsTransform();
         Dispatch.Update();
-        UpdateJoinDeadlines();
+        Joins.UpdateDeadlines();
     }
 
     /// <summary>What the frame sent goes out now: one packet per player, in one write per connection.</summary>
@@ -152,6 +156,19 @@ public sealed partial class Server : Behaviour
     }
 
     /// <summary>
+    /// The host's own player has loaded: every active network object of the level becomes the server's (each
+    /// player that has loaded its map receives its "initNO"), and remote players are admitted from now on.
+    /// </summary>
+    public void initNetObjects()
+    {
+        foreach (var o in SceneObject.FindObjectsOfType<NetworkObject>())
+        {
+            if (o.NetworkId == NetworkObject.Unregistered) Replication.InitializeNetworkObject(o);
+        }
+        serverLoaded = true;
+    }
+
+    /// <summary>
     /// Takes waiting transport events, at most <see cref="MaxEventsPerFrame"/> and <see cref="MaxBytesPerFrame"/>
     /// per frame; the transport gives busy connections turns, so a flooding device cannot hold back the others.
     /// </summary>
@@ -164,7 +181,7 @@ public sealed partial class Server : Behaviour
             switch (e.Type)
             {
                 case TransportEventType.Connected:
-                    using (NetworkManager.ReportsFrom(_connectionReports)) OnConnection(e.ConnectionId);
+                    using (NetworkManager.ReportsFrom(ConnectionReports)) OnConnection(e.ConnectionId);
                     break;
                 case TransportEventType.Data:
                     bytes += e.Data.Length;
@@ -175,7 +192,7 @@ public sealed partial class Server : Behaviour
                     else server.DropData(e.ConnectionId);
                     break;
                 case TransportEventType.Disconnected:
-                    using (NetworkManager.ReportsFrom(_connectionReports)) OnConnectionClosed(e.ConnectionId, e.Reason);
+                    using (NetworkManager.ReportsFrom(ConnectionReports)) OnConnectionClosed(e.ConnectionId, e.Reason);
                     break;
             }
         }
@@ -194,7 +211,7 @@ public sealed partial class Server : Behaviour
                 DisconnectPlayer(player, refusal);
                 return;
             }
-            AwaitNickname(player);
+            Joins.AwaitNickname(player);
         }
         NetworkManager.Report("User " + connectionId + " joined");
     }
@@ -243,6 +260,15 @@ public sealed partial class Server : Behaviour
     public void SendPacketToAllExcept(NetworkPlayer excluded, string packet, bool SendOnlyToLoadedPlayers) =>
         Broadcast(excluded, packet, SendOnlyToLoadedPlayers);
 
+    /// <summary>Sends a packet about network objects ("destroyNO", "pDs", "bpDestroy") to every player that has loaded its map.</summary>
+    public void SendObjectPacketToAll(string packet)
+    {
+        foreach (var player in ConnectedPlayers)
+        {
+            if (Joins.HasLoadedMap(player)) SendPacketTo(player, packet);
+        }
+    }
+
     private void Broadcast(NetworkPlayer? excluded, string packet, bool onlyLoaded)
     {
         var text = Protocol.Terminate(packet);
@@ -283,7 +309,7 @@ public sealed partial class Server : Behaviour
         }
         yield return Wait.Seconds(KickDelay);
         if (player.connectionId != NetworkPlayer.LocalConnectionId) server.Disconnect(player.connectionId);
-        using (NetworkManager.ReportsFrom(_connectionReports))
+        using (NetworkManager.ReportsFrom(ConnectionReports))
         {
             OnPlayerDisconnected(player);
             NetworkManager.Report("Kicked " + player.Name + " Reason: " + reason);

@@ -92,7 +92,7 @@ public sealed class ServerDispatch(Server server)
         // The menu's rule holds for every device, and a name names one player only.
         var refusal = !NetworkManager.IsNicknameValid(name) ? Server.NicknameInvalidReason
             : server.ConnectedPlayers.Exists(p => p != player && string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase)) ? Server.NicknameTakenReason
-            : player.connectionId != NetworkPlayer.LocalConnectionId && server.IsFull() ? Server.FullReason
+            : player.connectionId != NetworkPlayer.LocalConnectionId && server.Joins.IsFull() ? Server.FullReason
             : null;
         if (refusal != null)
         {

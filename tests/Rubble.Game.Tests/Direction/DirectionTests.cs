@@ -26,10 +26,9 @@ public sealed class DirectionTests
         "net/Joining.cs -> Ui",
         "net/NetworkManager.cs -> Ui",
         "net/NetworkPlayerInstance.cs -> Player",
-        "net/Server.Join.cs -> Player",
-        "net/Server.Join.cs -> Ui",
         "net/ServerDispatch.cs -> Player",
         "net/ServerInventories.cs -> Player",
+        "net/ServerJoins.cs -> Ui",
     ];
 
     private static string GameSource([CallerFilePath] string here = "") =>

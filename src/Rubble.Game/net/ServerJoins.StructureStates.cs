@@ -1,23 +1,18 @@
 using Rubble.Engine.Scene;
 using Rubble.Game.World;
+using static Rubble.Game.Net.Server;
 
 namespace Rubble.Game.Net;
 
 // A joining player that named the structure states in its "caps" is told, once the log is long, what became of each
 // damaged structure instead of every hit that did it; hits logged after the states were taken are replayed as usual.
-public sealed partial class Server
+public sealed partial class ServerJoins
 {
-    /// <summary>Logged hits from which a joining player that understands structure states is told them.</summary>
-    public const int StatesFromHits = 64;
-
-    /// <summary>How long the states wait for the damages under way to finish before the transfer replays the log.</summary>
-    public const float StatesSettleSeconds = 3f;
-
     /// <summary>The states' messages, with the structures gone and the hits logged when they were taken.</summary>
     private sealed record StructureStates(List<string> Parts, int Gone, int Logged);
 
     private bool SendsStatesTo(NetworkPlayer p) =>
-        p.connectionId != NetworkPlayer.LocalConnectionId && JoinOf(p).StructureStates && cachedDamages.Count >= StatesFromHits;
+        p.connectionId != NetworkPlayer.LocalConnectionId && JoinOf(p).StructureStates && server.Damage.Log.Count >= StatesFromHits;
 
     private static bool Damaging() => StructureController.instance is { IsDamaging: true };
 
@@ -33,6 +28,6 @@ public sealed partial class Server
             if (StructureController.CaptureState(structure) is not { } state) return null;
             foreach (var (start, code) in state) parts.Add(Messages.StructureState(structure.id, start, code));
         }
-        return new StructureStates(parts, destroyedStructures.Count, cachedDamages.Count);
+        return new StructureStates(parts, server.Damage.DestroyedStructures.Count, server.Damage.Log.Count);
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Rubble.Engine;
+using static Rubble.Game.Net.Server;
 
 namespace Rubble.Game.Net;
 
@@ -10,37 +11,24 @@ namespace Rubble.Game.Net;
 // address holds at most MaxUnnamedPerAddress connections without a name: one more sends the oldest of them away,
 // so a crowd of silent connections can never keep out a player arriving from the same address. The deadlines are
 // game time; the host's own player has none.
-public sealed partial class Server
+public sealed partial class ServerJoins
 {
-    /// <summary>Seconds a connection has to send its nickname.</summary>
-    public const float NicknameDeadline = 10;
-
-    /// <summary>Seconds a named player has to load the map and say "mapLoaded" (slow machines load slowly).</summary>
-    public const float MapLoadDeadline = 180;
-
-    /// <summary>Connections without a name one address (an IPv6 network of 64 bits) holds at most.</summary>
-    public const int MaxUnnamedPerAddress = 64;
-
-    public const string NoNicknameReason = "No nickname within 10 s";
-    public const string MapNotLoadedReason = "The map did not load in time";
-    public const string TooManyUnnamedReason = "Too many connections from your address";
-
     /// <summary>A connection has been admitted: its nickname is awaited, and its address's oldest silent connection
     /// goes when the address holds too many.</summary>
-    private void AwaitNickname(NetworkPlayer player)
+    public void AwaitNickname(NetworkPlayer player)
     {
         var join = JoinOf(player);
         join.ArrivedAt = Time.Now;
-        join.Address = AddressGroup(server.RemoteAddress(player.connectionId));
+        join.Address = AddressGroup(server.server.RemoteAddress(player.connectionId));
         NetworkPlayer? oldest = null;
         var unnamed = 0;
-        foreach (var p in ConnectedPlayers)
+        foreach (var p in server.ConnectedPlayers)
         {
             if (p == player || !IsUnnamedRemote(p) || !_joins.TryGetValue(p, out var other) || other.Address != join.Address) continue;
             oldest ??= p;
             unnamed++;
         }
-        if (unnamed >= MaxUnnamedPerAddress) DisconnectPlayer(oldest!, TooManyUnnamedReason);
+        if (unnamed >= MaxUnnamedPerAddress) server.DisconnectPlayer(oldest!, TooManyUnnamedReason);
     }
 
     private static bool IsUnnamedRemote(NetworkPlayer p) =>
@@ -63,7 +51,7 @@ public sealed partial class Server
     internal bool IsFull()
     {
         int players = 0, remote = 0;
-        foreach (var p in ConnectedPlayers)
+        foreach (var p in server.ConnectedPlayers)
         {
             var local = p.connectionId == NetworkPlayer.LocalConnectionId;
             if (p.Kicked || (p.Name.Length == 0 && !local)) continue;
@@ -75,14 +63,14 @@ public sealed partial class Server
     }
 
     /// <summary>Every frame: connections past their deadline are sent away with the reason.</summary>
-    private void UpdateJoinDeadlines()
+    public void UpdateDeadlines()
     {
         var now = Time.Now;
-        foreach (var p in ConnectedPlayers)
+        foreach (var p in server.ConnectedPlayers)
         {
             if (p.loaded || p.Kicked || p.connectionId == NetworkPlayer.LocalConnectionId || !_joins.TryGetValue(p, out var join)) continue;
-            if (p.Name.Length == 0 && now - join.ArrivedAt >= NicknameDeadline) DisconnectPlayer(p, NoNicknameReason);
-            else if (join.Stage < JoinStage.MapLoaded && now - join.NamedAt >= MapLoadDeadline) DisconnectPlayer(p, MapNotLoadedReason);
+            if (p.Name.Length == 0 && now - join.ArrivedAt >= NicknameDeadline) server.DisconnectPlayer(p, NoNicknameReason);
+            else if (join.Stage < JoinStage.MapLoaded && now - join.NamedAt >= MapLoadDeadline) server.DisconnectPlayer(p, MapNotLoadedReason);
         }
     }
 }
