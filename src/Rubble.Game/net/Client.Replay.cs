@@ -4,10 +4,10 @@ using static Rubble.Game.Net.Protocol;
 namespace Rubble.Game.Net;
 
 // The join's replay of the host's hits. Until "netObjLoaded" has arrived every hit and structure state is part of
-// it: queued on the structures, which work it off within a frame budget behind the loading screen. A message that arrives while
-// replayed hits are still being applied waits until those before it have been: the loading texts then show what
-// has been applied, "netObjLoaded" starts play only in the finished world, and live hits and every later message
-// keep their order behind the replay.
+// it: queued on the structures, which work it off within a frame budget behind the loading screen. A message that
+// arrives while replayed work is still being applied waits until the work before it has been: the loading texts then
+// show what has been applied, "netObjLoaded" starts play only in the finished world, and live hits and every later
+// message keep their order behind the replay.
 public sealed partial class Client
 {
     // Held messages in order of arrival, each with the count of replayed hits that must have finished before it.
