@@ -84,7 +84,8 @@ public sealed partial class Client
         StructureController.structures.Remove(structure);
     }
 
-    // The host's own client shares the server's scene, which is the state told: it has nothing to apply.
+    // A part is queued among the join's replayed hits, first in, first out (see Client.Replay.cs). The host's own
+    // client shares the server's scene, which is the state told: it has nothing to apply.
     private void OnStructureState(string[] f)
     {
         if (localClient && NetworkManager.server is { IsStarted: true }) return;
@@ -94,11 +95,19 @@ public sealed partial class Client
             NetworkManager.Warning(StructureNotFoundWarning);
             return;
         }
-        if (_stateSplitsLeft > 0 && StructureController.instance!.ApplyState(structure, NetworkManager.stringToInt(f[2]), f[3], _stateSplitsLeft, out var splits))
+        if (_stateSplitsLeft > 0 &&
+            StructureController.instance!.ReplayState(structure, NetworkManager.stringToInt(f[2]), f[3], _stateSplitsLeft, StateRefused, out var splits))
         {
             _stateSplitsLeft -= splits;
             return;
         }
+        NetworkManager.Warning(StructureStateRefusedWarning);
+    }
+
+    // A queued part that no longer fits when its turn comes, reported as the server's messages are.
+    private void StateRefused()
+    {
+        using var reports = NetworkManager.ReportsFrom(_serverReports);
         NetworkManager.Warning(StructureStateRefusedWarning);
     }
 

@@ -3,11 +3,11 @@ using static Rubble.Game.Net.Protocol;
 
 namespace Rubble.Game.Net;
 
-// The join's replay of the host's hits. Until "netObjLoaded" has arrived every hit is part of it: queued on the
-// structures, which work it off within a frame budget behind the loading screen. A message that arrives while
-// replayed hits are still being applied waits until those before it have been: the loading texts then show what
-// has been applied, "netObjLoaded" starts play only in the finished world, and live hits and every later message
-// keep their order behind the replay.
+// The join's replay of the host's hits. Until "netObjLoaded" has arrived every hit and structure state is part of
+// it: queued on the structures, which work it off within a frame budget behind the loading screen. A message that
+// arrives while replayed work is still being applied waits until the work before it has been: the loading texts then
+// show what has been applied, "netObjLoaded" starts play only in the finished world, and live hits and every later
+// message keep their order behind the replay.
 public sealed partial class Client
 {
     // Held messages in order of arrival, each with the count of replayed hits that must have finished before it.
@@ -26,9 +26,9 @@ public sealed partial class Client
 
     private bool Holds(string[] fields)
     {
-        // A replayed hit takes its place in the structures' own queue; a kick's reason must be known when the
-        // connection ends, whatever waits.
-        if ((fields[0] == StructureDamage && !_worldArrived) || fields[0] == KickReason) return false;
+        // A replayed hit or structure state takes its place in the structures' own queue; a kick's reason must be
+        // known when the connection ends, whatever waits.
+        if ((fields[0] is StructureDamage or StructureState && !_worldArrived) || fields[0] == KickReason) return false;
         var replayed = Structures?.ReplaysQueued ?? 0;
         if (_held.Count == 0 && (Structures?.ReplaysApplied ?? 0) >= replayed) return false;
         _held.Enqueue((replayed, fields));

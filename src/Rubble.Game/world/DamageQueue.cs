@@ -67,7 +67,7 @@ public sealed class DamageQueue
     [NonSerialized] private WorkBudget _replayBudget;
     [NonSerialized] private long _replayBudgetFrame = -1;
 
-    /// <summary>Replayed damages queued, and finished, on this level.</summary>
+    /// <summary>Replayed damages and structure states queued, and finished, on this level.</summary>
     public int ReplaysQueued { get; private set; }
 
     public int ReplaysApplied { get; private set; }
@@ -79,10 +79,16 @@ public sealed class DamageQueue
     /// its own sphere query finds and the query sees every change before it; the budget decides only how many frames
     /// the replay takes.
     /// </summary>
-    public void Replay(StructureController owner, Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable)
+    public void Replay(StructureController owner, Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable) =>
+        Replay(owner, Run(owner, point, radius, DamageDepth, affectOnlyFlameable, Vector3.Zero));
+
+    /// <summary>
+    /// Queues work that brings the world up to date (a replayed damage, a structure's state) behind every damage
+    /// before it, worked off a step at a time within the frame's budget.
+    /// </summary>
+    internal void Replay(StructureController owner, IEnumerator damage)
     {
         ReplaysQueued++;
-        var damage = Run(owner, point, radius, DamageDepth, affectOnlyFlameable, Vector3.Zero);
         if (_replays != null && _replayRoutine is { IsDone: false } && ReferenceEquals(_replayRoutine, _lastDamage))
         {
             _replays.Enqueue(damage);

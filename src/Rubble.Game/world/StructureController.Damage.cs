@@ -27,7 +27,7 @@ public sealed partial class StructureController
         DamageQueue.Enqueue(this, point, radius, DamageDepth, affectOnlyFlameable, direction ?? Vector3.Zero);
 
     /// <summary>Queues a damage of a world being brought up to date, worked off within a frame budget (see
-    /// <see cref="DamageQueue.Replay"/>).</summary>
+    /// <see cref="DamageQueue.Replay(StructureController, Vector3, float, int, bool)"/>).</summary>
     public void Replay(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable) =>
         DamageQueue.Replay(this, point, radius, DamageDepth, affectOnlyFlameable);
 
@@ -38,7 +38,7 @@ public sealed partial class StructureController
         set => DamageQueue.ReplayMillisecondsPerFrame = value;
     }
 
-    /// <summary>Replayed damages queued, and finished, on this level.</summary>
+    /// <summary>Replayed damages and structure states queued, and finished, on this level.</summary>
     public int ReplaysQueued => DamageQueue.ReplaysQueued;
 
     public int ReplaysApplied => DamageQueue.ReplaysApplied;

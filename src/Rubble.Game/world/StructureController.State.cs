@@ -1,3 +1,4 @@
+using System.Collections;
 using Rubble.Engine.Scene;
 
 namespace Rubble.Game.World;
@@ -53,39 +54,67 @@ public sealed partial class StructureController
     }
 
     /// <summary>
-    /// Applies one part of a structure's state, from its piece <paramref name="start"/> on, to the pieces as the level
-    /// placed them, with at most <paramref name="maxSplits"/> splits; false, and nothing changed, when the text does
-    /// not fit the structure or changes a piece that has changed already. <paramref name="splits"/> counts those made.
+    /// Queues one part of a structure's state, from its piece <paramref name="start"/> on, among the replayed damages
+    /// (<see cref="DamageQueue.Replay(StructureController, IEnumerator)"/>): applied to the pieces as the level placed
+    /// them when its turn comes, one split a step within the replay's frame budget, so a wrecked world is rebuilt
+    /// behind the loading screen while the window goes on drawing. False, and nothing queued, when the text does not
+    /// fit the structure or would make more than <paramref name="maxSplits"/> splits; <paramref name="splits"/> counts
+    /// those it makes. A part that would change a piece already changed when its turn comes is refused whole then,
+    /// and <paramref name="refused"/> called.
     /// </summary>
-    internal bool ApplyState(Structure structure, int start, string code, int maxSplits, out int splits)
+    internal bool ReplayState(Structure structure, int start, string code, int maxSplits, Action refused, out int splits)
     {
         splits = 0;
-        if (start < 0 || start >= structure.Pieces.Count || !StructureHierarchy.Exists(structure.instance) || DamageQueue.Template is not { } template) return false;
+        if (start < 0 || start >= structure.Pieces.Count || DamageQueue.Template is not { } template) return false;
         var states = StructureStateCode.Parse(code, structure.Pieces.Count - start, template.Transform.ChildCount, maxSplits);
         if (states == null) return false;
+        splits = states.Sum(s => s.Splits);
+        DamageQueue.Replay(this, ApplyState(structure, start, states, template, refused));
+        return true;
+    }
+
+    private IEnumerator ApplyState(Structure structure, int start, List<PieceState> states, SceneObject template, Action refused)
+    {
+        if (!Fits(structure, start, states))
+        {
+            refused();
+            yield break;
+        }
+        for (var i = 0; i < states.Count; i++)
+        {
+            foreach (var _ in Apply(structure, structure.Pieces[start + i], states[i], template)) yield return null;
+        }
+        if (OptimzeStructures) OptimizeChanges(structure);
+    }
+
+    // Only pieces that are as the level placed them change: a part told twice, or of a structure gone, is refused.
+    private static bool Fits(Structure structure, int start, List<PieceState> states)
+    {
+        if (!StructureHierarchy.Exists(structure.instance)) return false;
         for (var i = 0; i < states.Count; i++)
         {
             if (states[i] != PieceState.Kept && !StructureHierarchy.Exists(structure.Pieces[start + i])) return false;
         }
-        for (var i = 0; i < states.Count; i++) splits += Apply(structure, structure.Pieces[start + i], states[i], template);
-        if (OptimzeStructures) OptimizeChanges(structure);
         return true;
     }
 
-    // The piece's own state, and its sub-pieces' when it is split; the splits made.
-    private static int Apply(Structure structure, SceneObject piece, PieceState state, SceneObject template)
+    // The piece's own state, and its sub-pieces' when it is split; a step after each split.
+    private static IEnumerable<object?> Apply(Structure structure, SceneObject piece, PieceState state, SceneObject template)
     {
-        if (state == PieceState.Kept) return 0;
-        var splits = 0;
-        if (state.Slots is { } slots)
+        if (state == PieceState.Kept) yield break;
+        if (state.Slots is not { } slots)
         {
-            var node = DamageQueue.MakeNode(piece, structure, template, piece.CompareTag(IntactTag) ? null : piece.Name + "|");
-            structure.chunks?.NodeAdded(node);
-            var made = structure.Splits[piece];
-            for (var i = 0; i < slots.Length; i++) splits += Apply(structure, made[i]!, slots[i], template);
-            splits++;
+            DamageQueue.Remove(piece, structure);
+            yield break;
         }
+        var node = DamageQueue.MakeNode(piece, structure, template, piece.CompareTag(IntactTag) ? null : piece.Name + "|");
+        structure.chunks?.NodeAdded(node);
         DamageQueue.Remove(piece, structure);
-        return splits;
+        yield return null;
+        var made = structure.Splits[piece];
+        for (var i = 0; i < slots.Length; i++)
+        {
+            foreach (var step in Apply(structure, made[i]!, slots[i], template)) yield return step;
+        }
     }
 }

@@ -15,7 +15,14 @@ internal sealed class PieceState
     /// <summary>The sub-pieces' states in the template's order; null unless split.</summary>
     public readonly PieceState[]? Slots;
 
-    private PieceState(PieceState[]? slots) => Slots = slots;
+    /// <summary>The splits this state makes: its own and its sub-pieces'.</summary>
+    public readonly int Splits;
+
+    private PieceState(PieceState[]? slots)
+    {
+        Slots = slots;
+        if (slots != null) Splits = 1 + slots.Sum(s => s.Splits);
+    }
 
     public static PieceState Split(PieceState[] slots) => new(slots);
 }

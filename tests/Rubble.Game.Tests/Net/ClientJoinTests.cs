@@ -212,6 +212,52 @@ public sealed class ClientJoinTests : ClientTest
         Assert.True(Runtime.RunUntil(() => !structures.IsDamaging, 5));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(4f)]
+    public void AJoinsStructureStatesAreAppliedASplitAStepBehindTheLoadingScreenWhichShowsWhatHasBeenAppliedAndEndWithTheHostsDigest(float replayMs)
+    {
+        var client = CreateClient();
+        CreateOverlay();
+        var structures = LoadHouses();
+        foreach (var point in new[] { new Vector3(-8f, 1.2f, -2.1f), new Vector3(0.3f, 2f, -2.1f), new Vector3(7.6f, 1.4f, 2.1f) })
+            structures.Damage(point, 0.5f, 5, false);
+        Assert.True(Runtime.RunUntil(() => !structures.IsDamaging, 5));
+        Runtime.Step(Frame);
+        var host = StructureDigest.Compute();
+        var parts = StructureController.structures
+            .SelectMany(s => StructureController.CaptureState(s)!.Select(p => Messages.StructureState(s.id, p.Start, p.Code) + ";")).ToList();
+        Assert.True(parts.Count >= 2, "the hits changed more than one structure");
+
+        structures = LoadHouses();
+        structures.ReplayMillisecondsPerFrame = replayMs;
+        var peer = Connect(client);
+        LoadingManager.startConnecting();
+        var half = parts.Count / 2;
+        peer.Send("lScreenMsg@Loading Structures;" + string.Concat(parts.Take(half)));
+        peer.Send("lScreenMsg@Loading Structures 50%;" + string.Concat(parts.Skip(half)));
+        peer.Send("lScreenMsg@Done;netObjLoaded;");
+
+        var shown = new List<(string Text, int Applied, int Splits)>();
+        while (LoadingManager.IsLoading && shown.Count < 10_000)
+        {
+            Runtime.Step(Frame);
+            shown.Add((LoadingManager.LoadingText, structures.ReplaysApplied, StructureController.structures.Sum(s => s.Splits.Count)));
+        }
+        Assert.False(LoadingManager.IsLoading);
+        Assert.Equal(Client.NetworkObjectsLoadedText, LoadingManager.LoadingText);
+        // Each text appears once the parts sent before it have been applied, and play starts in the finished world.
+        Assert.All(shown.Where(s => s.Text.EndsWith("50%")), s => Assert.True(s.Applied >= half, $"50% shown after {s.Applied}"));
+        Assert.All(shown.Where(s => s.Text == Server.DoneText), s => Assert.Equal(parts.Count, s.Applied));
+        Assert.Equal(parts.Count, structures.ReplaysQueued);
+        Runtime.Step(Frame);
+        Assert.Equal(host, StructureDigest.Compute());
+        Assert.DoesNotContain(Client.StructureStateRefusedWarning, Warnings);
+        // Without time a frame makes one split: the work of a frame is bounded however much a packet tells.
+        if (replayMs == 0) Assert.All(shown.Zip(shown.Skip(1)), f => Assert.InRange(f.Second.Splits - f.First.Splits, 0, 1));
+        if (replayMs == 0) Assert.Contains(shown, s => s.Text.EndsWith("50%") && s.Applied < parts.Count);
+    }
+
     [Fact]
     public void AJoinLoadsTheFirstMapItIsToldAndTheNextJoinItsOwn()
     {

@@ -37,8 +37,10 @@ public sealed class StructureStateTests : WorldTest
         Assert.True(states == null || (text.Length == 0 && states.Count == 0), why);
     }
 
-    [Fact]
-    public void AFreshCopyToldTheStateOfADamagedOneEndsWithItsDigestAndRefusesTheSameStateTwice()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(4f)]
+    public void AFreshCopyToldTheStateOfADamagedOneEndsWithItsDigestWhateverTheBudgetAndRefusesTheSameStateTwice(float replayMs)
     {
         LoadHouses();
         var pristine = StructureDigest.Compute();
@@ -53,19 +55,26 @@ public sealed class StructureStateTests : WorldTest
 
         LoadHouses();
         Assert.Equal(pristine, StructureDigest.Compute());
+        var controller = StructureController.instance!;
+        controller.ReplayMillisecondsPerFrame = replayMs;
+        var refused = 0;
         foreach (var (id, parts) in states)
         {
             var structure = StructureController.structures.Single(s => s.id == id);
-            foreach (var (start, code) in parts) Assert.True(StructureController.instance!.ApplyState(structure, start, code, 1000, out _));
+            foreach (var (start, code) in parts) Assert.True(controller.ReplayState(structure, start, code, 1000, () => refused++, out _));
         }
+        Assert.True(Runtime.RunUntil(() => !controller.IsDamaging, 60));
         Runtime.Step(Time.FixedDeltaTime);
         Assert.Equal(damaged, StructureDigest.Compute());
+        Assert.Equal(0, refused);
 
         // A piece that has changed already is not changed again: the same state a second time is refused whole.
         var (againId, again) = states.First(s => s.Parts.Count > 0);
         var target = StructureController.structures.Single(s => s.id == againId);
-        Assert.False(StructureController.instance!.ApplyState(target, again[0].Start, again[0].Code, 1000, out _));
+        Assert.True(controller.ReplayState(target, again[0].Start, again[0].Code, 1000, () => refused++, out _));
+        Assert.True(Runtime.RunUntil(() => !controller.IsDamaging, 5));
         Runtime.Step(Time.FixedDeltaTime);
+        Assert.Equal(1, refused);
         Assert.Equal(damaged, StructureDigest.Compute());
     }
 
