@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Rubble.Game.Items;
 using Rubble.Game.World;
@@ -75,18 +74,6 @@ public sealed partial class Server
     /// <inheritdoc cref="ServerJoins.IsFull"/>
     internal bool IsFull() => Joins.IsFull();
 
-    /// <inheritdoc cref="ServerJoins.OnNewPlayerInitialized"/>
-    public void OnNewPlayerInitialized(NetworkPlayer player) => Joins.OnNewPlayerInitialized(player);
-
-    /// <inheritdoc cref="ServerJoins.OnPlayerMapLoaded"/>
-    public void OnPlayerMapLoaded(NetworkPlayer player) => Joins.OnPlayerMapLoaded(player);
-
-    /// <inheritdoc cref="ServerJoins.Warp"/>
-    public void Warp(NetworkPlayer player, Vector3 position) => Joins.Warp(player, position);
-
-    /// <inheritdoc cref="ServerJoins.sendDataToPlayer"/>
-    public IEnumerator sendDataToPlayer(NetworkPlayer player) => Joins.sendDataToPlayer(player);
-
     // ----- the outbox, inventories, damage, dispatch and replication -----
 
     /// <summary>Payload bytes handed to the transport for remote players since the server was made (load figures).</summary>
@@ -119,12 +106,6 @@ public sealed partial class Server
     /// <inheritdoc cref="ServerInventories.OnPlayerPickedItem"/>
     public void OnPlayerPickedItem(NetworkPlayer player, int netId) => Inventories.OnPlayerPickedItem(player, netId);
 
-    /// <inheritdoc cref="ServerInventories.DropPlayerItem"/>
-    public void DropPlayerItem(NetworkPlayer player, int slot) => Inventories.DropPlayerItem(player, slot);
-
-    /// <inheritdoc cref="ServerInventories.OnPlayerSelectedSlot"/>
-    public void OnPlayerSelectedSlot(NetworkPlayer player, int slot) => Inventories.OnPlayerSelectedSlot(player, slot);
-
     /// <inheritdoc cref="ServerInventories.SelectPlayerSlot"/>
     public void SelectPlayerSlot(NetworkPlayer player, int slot) => Inventories.SelectPlayerSlot(player, slot);
 
@@ -147,9 +128,6 @@ public sealed partial class Server
     public void DamageStructure(Vector3 point, float radius, int depth, bool flameableOnly, Vector3 direction) =>
         Damage.DamageStructure(point, radius, depth, flameableOnly, direction);
 
-    /// <inheritdoc cref="ServerDamage.sendStructureDamageInfo"/>
-    public void sendStructureDamageInfo(NetworkPlayer player, cachedDamage damage) => Damage.sendStructureDamageInfo(player, damage);
-
     /// <summary>The handlers of client messages by keyword (see <see cref="ServerDispatch.Handlers"/>).</summary>
     public PacketDispatcher<NetworkPlayer> Handlers => Dispatch.Handlers;
 
@@ -159,12 +137,6 @@ public sealed partial class Server
         add => Dispatch.PlayerNamed += value;
         remove => Dispatch.PlayerNamed -= value;
     }
-
-    /// <inheritdoc cref="ServerDispatch.SendPositionToPlayer(NetworkPlayer, NetworkPlayer)"/>
-    public void SendPositionToPlayer(NetworkPlayer f, NetworkPlayer r) => Dispatch.SendPositionToPlayer(f, r);
-
-    /// <inheritdoc cref="ServerDispatch.UndoPlayerLastAction"/>
-    public void UndoPlayerLastAction(NetworkPlayer player) => Dispatch.UndoPlayerLastAction(player);
 
     /// <inheritdoc cref="ServerDispatch.ThrowFor"/>
     public void ThrowFor(NetworkPlayer player, ItemObject item) => Dispatch.ThrowFor(player, item);
@@ -178,29 +150,8 @@ public sealed partial class Server
     /// <inheritdoc cref="ServerReplication.InitializeNetworkObject"/>
     public void InitializeNetworkObject(NetworkObject o) => Replication.InitializeNetworkObject(o);
 
-    /// <inheritdoc cref="ServerReplication.GenerateNetId"/>
-    public int GenerateNetId() => Replication.GenerateNetId();
-
     /// <inheritdoc cref="ServerReplication.UpdateNetObjsTransform"/>
     public void UpdateNetObjsTransform() => Replication.UpdateNetObjsTransform();
-
-    /// <inheritdoc cref="ServerReplication.UpdateNetObj(NetworkObject)"/>
-    public void UpdateNetObj(NetworkObject o) => Replication.UpdateNetObj(o);
-
-    /// <inheritdoc cref="ServerReplication.sendNOpos"/>
-    public void sendNOpos(NetworkObject o, NetworkPlayer? r, bool lerp) => Replication.sendNOpos(o, r, lerp);
-
-    /// <inheritdoc cref="ServerReplication.sendNOrot"/>
-    public void sendNOrot(NetworkObject o, NetworkPlayer? r, bool lerp) => Replication.sendNOrot(o, r, lerp);
-
-    /// <inheritdoc cref="ServerReplication.sendNOscl"/>
-    public void sendNOscl(NetworkObject o, NetworkPlayer? r, bool lerp) => Replication.sendNOscl(o, r, lerp);
-
-    /// <inheritdoc cref="ServerReplication.sendNetObjdata"/>
-    public void sendNetObjdata(NetworkObject o, NetworkPlayer r) => Replication.sendNetObjdata(o, r);
-
-    /// <inheritdoc cref="ServerReplication.SendPieceStackData"/>
-    public void SendPieceStackData(propPieceStack s, NetworkPlayer? r) => Replication.SendPieceStackData(s, r);
 
     /// <inheritdoc cref="ServerReplication.OnNetObjDestroyed"/>
     public void OnNetObjDestroyed(NetworkObject o) => Replication.OnNetObjDestroyed(o);
