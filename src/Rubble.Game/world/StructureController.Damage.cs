@@ -43,10 +43,6 @@ public sealed partial class StructureController
 
     public int ReplaysApplied => DamageQueue.ReplaysApplied;
 
-    /// <summary>The passes of one damage, one per physics step (see <see cref="DamageQueue.Run"/>).</summary>
-    public IEnumerator DoStructureDamage(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3 direction) =>
-        DamageQueue.Run(this, point, radius, DamageDepth, affectOnlyFlameable, direction);
-
     /// <summary>The end of a damage's passes: the structures it touched are combined again, the interiors it opened
     /// shown, and the reflection probe drawn again so that shiny surfaces reflect the hole.</summary>
     internal void RecombineAfter(DamageRun run)

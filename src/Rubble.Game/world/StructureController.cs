@@ -118,9 +118,6 @@ public sealed partial class StructureController : Behaviour
     /// <summary>The topmost structure and intact pieces below <paramref name="obj"/>, depth first in child order.</summary>
     public List<SceneObject> getStructurePieces(SceneObject obj) => StructureHierarchy.Pieces(obj);
 
-    /// <summary>The greatest name length among the structure's structure pieces now; 0 when it has none.</summary>
-    public int getStructureDepth(Structure structure) => StructureHierarchy.Depth(structure.instance);
-
     /// <summary>The subdivision nodes in chains that start directly below <paramref name="obj"/>, each before its own.</summary>
     public List<SceneObject> getQuadTrees(SceneObject obj) => StructureHierarchy.QuadTrees(obj);
 
