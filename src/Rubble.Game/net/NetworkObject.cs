@@ -37,16 +37,19 @@ public sealed class NetworkObject : Behaviour, IReplicated
     void IReplicated.PutOnLayer(SceneObject part) =>
         NetworkManager.AssignLayer(part, Server ? StaticVars.ServerPropLayer : StaticVars.ClientPropLayer);
 
-    // The server's last sent values and their times.
-    [NonSerialized] public Vector3 posUpdate, rotUpdate, sclUpdate;
-    [NonSerialized] public float lastPosTime, lastRotTime, lastSclTime;
+    /// <summary>The server's last sends of its copy's position, Euler rotation and local scale.</summary>
+    [NonSerialized] public readonly NetworkObjectLastSend LastPosSend = new(), LastRotSend = new(), LastSclSend = new();
 
-    // The replica's blends: start values, targets, whether each runs, durations and start times.
-    [NonSerialized] public Vector3 LastPos, LastRot, LastScl;
-    [NonSerialized] public Vector3 Pos, Rot, Scl;
-    [NonSerialized] public bool lerpPos, lerpRot, lerpScl;
-    [NonSerialized] public float PoslerpTime, RotlerpTime, ScllerpTime;
-    [NonSerialized] public float PoslerpStart, RotlerpStart, ScllerpStart;
+    /// <summary>The replica's blends of position, Euler rotation and local scale towards the values received last.</summary>
+    [NonSerialized] public readonly NetworkObjectBlend PosBlend = new(), RotBlend = new(), SclBlend = new();
+
+    /// <summary>The position, Euler angles and scale received last (the blends' targets).</summary>
+    public Vector3 Pos => PosBlend.Target;
+    public Vector3 Rot => RotBlend.Target;
+    public Vector3 Scl => SclBlend.Target;
+
+    /// <summary>A position blend is running.</summary>
+    public bool lerpPos => PosBlend.Running;
 
     /// <summary>Gives a spawned object a network object unless it has one.</summary>
     public static void AddTo(SceneObject obj)
@@ -60,37 +63,19 @@ public sealed class NetworkObject : Behaviour, IReplicated
     /// <summary>Moves to the world position <paramref name="v"/>, over <paramref name="lerpTime"/> when asked to blend.</summary>
     public void SetPos(Vector3 v, float lerpTime, bool lerp)
     {
-        LastPos = Transform.Position;
-        Pos = v;
-        lerpPos = StartsBlend(lerpTime, lerp, ref PoslerpTime, ref PoslerpStart);
-        if (!lerpPos) Transform.Position = v;
+        if (!PosBlend.Start(Transform.Position, v, lerpTime, lerp)) Transform.Position = v;
     }
 
     /// <summary>Turns to the world Euler angles <paramref name="v"/>.</summary>
     public void SetRot(Vector3 v, float lerpTime, bool lerp)
     {
-        LastRot = Transform.EulerAngles;
-        Rot = v;
-        lerpRot = StartsBlend(lerpTime, lerp, ref RotlerpTime, ref RotlerpStart);
-        if (!lerpRot) Transform.Rotation = Euler.ToQuaternion(v);
+        if (!RotBlend.Start(Transform.EulerAngles, v, lerpTime, lerp)) Transform.Rotation = Euler.ToQuaternion(v);
     }
 
     /// <summary>Scales to the local scale <paramref name="v"/>.</summary>
     public void SetScl(Vector3 v, float lerpTime, bool lerp)
     {
-        LastScl = Transform.LocalScale;
-        Scl = v;
-        lerpScl = StartsBlend(lerpTime, lerp, ref ScllerpTime, ref ScllerpStart);
-        if (!lerpScl) Transform.LocalScale = v;
-    }
-
-    // A lerp time of 0 (or no blending asked) places at once and ends a blend in progress.
-    private static bool StartsBlend(float lerpTime, bool lerp, ref float duration, ref float start)
-    {
-        if (lerpTime == 0 || !lerp) return false;
-        duration = lerpTime;
-        start = Time.Now;
-        return true;
+        if (!SclBlend.Start(Transform.LocalScale, v, lerpTime, lerp)) Transform.LocalScale = v;
     }
 
     public override void Update()
@@ -102,13 +87,13 @@ public sealed class NetworkObject : Behaviour, IReplicated
         }
         if (NetworkId == Unregistered || Server) return;
         var now = Time.Now;
-        if (lerpPos) Transform.Position = Vector3.Lerp(LastPos, Pos, Blending.Progress(now, PoslerpStart, PoslerpTime, ref lerpPos));
-        if (lerpRot)
+        if (PosBlend.Running) Transform.Position = Vector3.Lerp(PosBlend.From, PosBlend.Target, PosBlend.Progress(now));
+        if (RotBlend.Running)
         {
-            var t = Blending.Progress(now, RotlerpStart, RotlerpTime, ref lerpRot);
-            Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Euler.ToQuaternion(LastRot), Euler.ToQuaternion(Rot), t));
+            var t = RotBlend.Progress(now);
+            Transform.Rotation = Quaternion.Normalize(Quaternion.Lerp(Euler.ToQuaternion(RotBlend.From), Euler.ToQuaternion(RotBlend.Target), t));
         }
-        if (lerpScl) Transform.LocalScale = Vector3.Lerp(LastScl, Scl, Blending.Progress(now, ScllerpStart, ScllerpTime, ref lerpScl));
+        if (SclBlend.Running) Transform.LocalScale = Vector3.Lerp(SclBlend.From, SclBlend.Target, SclBlend.Progress(now));
     }
 
     public override void OnDestroy()

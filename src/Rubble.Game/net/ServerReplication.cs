@@ -96,29 +96,22 @@ public sealed class ServerReplication(Server server)
     {
         var t = o.Transform;
         // A value is read only once its channel may send again: most frames cost three time compares.
-        if (now - o.lastPosTime > StaticVars.netObjTransformSendDelay && Changed(t.Position, ref o.posUpdate))
+        if (o.LastPosSend.MaySend(now) && o.LastPosSend.TakeIfChanged(t.Position))
         {
             sendNOpos(o, null, true);
-            o.lastPosTime = now;
+            o.LastPosSend.MarkSent(now);
         }
-        if (now - o.lastRotTime > StaticVars.netObjTransformSendDelay && Changed(t.EulerAngles, ref o.rotUpdate))
+        if (o.LastRotSend.MaySend(now) && o.LastRotSend.TakeIfChanged(t.EulerAngles))
         {
             sendNOrot(o, null, true);
-            o.lastRotTime = now;
+            o.LastRotSend.MarkSent(now);
         }
-        if (now - o.lastSclTime > StaticVars.netObjTransformSendDelay && Changed(t.LocalScale, ref o.sclUpdate))
+        if (o.LastSclSend.MaySend(now) && o.LastSclSend.TakeIfChanged(t.LocalScale))
         {
             sendNOscl(o, null, true);
-            o.lastSclTime = now;
+            o.LastSclSend.MarkSent(now);
         }
         if (o.Prop is { } prop) UpdatePieceStacks(prop, now);
-    }
-
-    private static bool Changed(System.Numerics.Vector3 current, ref System.Numerics.Vector3 sent)
-    {
-        if ((current - sent).LengthSquared() < 1e-10f) return false;
-        sent = current;
-        return true;
     }
 
     private void UpdatePieceStacks(BreakableProp prop, float now)
@@ -139,15 +132,15 @@ public sealed class ServerReplication(Server server)
 
     /// <summary>"posNO" with the world position; the lerp time is the time since the last send when <paramref name="lerp"/> is set, else 0.</summary>
     public void sendNOpos(NetworkObject o, NetworkPlayer? r, bool lerp) =>
-        SendTo(r, Messages.PosNO(o.NetworkId, o.Transform.Position, LerpTime(lerp, o.lastPosTime)), true);
+        SendTo(r, Messages.PosNO(o.NetworkId, o.Transform.Position, LerpTime(lerp, o.LastPosSend.Time)), true);
 
     /// <summary>"rotNO" with the world Euler angles.</summary>
     public void sendNOrot(NetworkObject o, NetworkPlayer? r, bool lerp) =>
-        SendTo(r, Messages.RotNO(o.NetworkId, o.Transform.EulerAngles, LerpTime(lerp, o.lastRotTime)), true);
+        SendTo(r, Messages.RotNO(o.NetworkId, o.Transform.EulerAngles, LerpTime(lerp, o.LastRotSend.Time)), true);
 
     /// <summary>"sclNO" with the local scale.</summary>
     public void sendNOscl(NetworkObject o, NetworkPlayer? r, bool lerp) =>
-        SendTo(r, Messages.SclNO(o.NetworkId, o.Transform.LocalScale, LerpTime(lerp, o.lastSclTime)), true);
+        SendTo(r, Messages.SclNO(o.NetworkId, o.Transform.LocalScale, LerpTime(lerp, o.LastSclSend.Time)), true);
 
     private static float LerpTime(bool lerp, float since) => lerp ? Math.Max(0, Time.Now - since) : 0;
 
