@@ -37,8 +37,11 @@ public sealed partial class Server : Behaviour
     /// <summary>Lines a second about connections opening, closing and being kicked, whoever opens them.</summary>
     public const int ConnectionReportsPerSecond = 20;
 
+    /// <summary>The players, the host's own record and who was announced to whom.</summary>
+    [NonSerialized] public readonly ServerRoster Roster = new();
+
     /// <summary>Every player the server knows, the local client included, in order of arrival.</summary>
-    public List<NetworkPlayer> ConnectedPlayers = new();
+    public List<NetworkPlayer> ConnectedPlayers => Roster.Players;
 
     /// <summary>Declared for completeness and not read: the player limit is <see cref="ServerProperties.MaxPlayers"/>.</summary>
     public int MaxPlayers = 10;
@@ -48,13 +51,11 @@ public sealed partial class Server : Behaviour
     /// <summary>The host's own player has finished loading; until then new connections are refused.</summary>
     [NonSerialized] public bool serverLoaded;
 
-    [NonSerialized] public NetworkPlayer? localClient;
+    /// <summary>The record of the host's own player, once it has joined.</summary>
+    public NetworkPlayer? localClient => Roster.Local;
 
     /// <summary>The listening endpoint.</summary>
     [NonSerialized] public readonly MessageServer server = new();
-
-    /// <summary>Which player was announced ("playerInit") to which: only they hear "playerLeft" when it goes.</summary>
-    private readonly HashSet<(NetworkPlayer Player, NetworkPlayer To)> _announced = new();
 
     /// <summary>What connections coming and going make the server report: a crowd of them cannot flood the log.</summary>
     [NonSerialized] internal readonly ReportBudget ConnectionReports = new("connections", ConnectionReportsPerSecond);
@@ -149,8 +150,7 @@ public sealed partial class Server : Behaviour
     {
         var client = NetworkManager.client!;
         client.IsStarted = true;
-        localClient = new NetworkPlayer(NetworkPlayer.LocalConnectionId, "") { IsAdmin = true };
-        ConnectedPlayers.Add(localClient);
+        Roster.AddLocal();
         NetworkManager.Report("Local client joined");
         client.OnConnected();
     }
@@ -235,7 +235,7 @@ public sealed partial class Server : Behaviour
 
     /// <summary>The first record with the connection id, or null.</summary>
     public static NetworkPlayer? GetNetworkPlayer(int connectionId) =>
-        NetworkManager.server?.ConnectedPlayers.Find(p => p.connectionId == connectionId);
+        NetworkManager.server?.Roster.Find(connectionId);
 
     /// <summary>Sends one packet (messages joined by ";", no trailing ";") to the player.</summary>
     public void SendPacketTo(NetworkPlayer player, string packet)
@@ -250,7 +250,7 @@ public sealed partial class Server : Behaviour
     public void AnnouncePlayer(NetworkPlayer player, NetworkPlayer to)
     {
         SendPacketTo(to, Messages.PlayerInit(player.connectionId, player.Name));
-        _announced.Add((player, to));
+        Roster.Announced(player, to);
     }
 
     /// <summary>Sends one packet to every player, or only to loaded ones.</summary>
@@ -322,15 +322,10 @@ public sealed partial class Server : Behaviour
     /// </summary>
     public void OnPlayerDisconnected(NetworkPlayer player)
     {
-        ConnectedPlayers.Remove(player);
+        var told = Roster.Remove(player);
         if (SceneObject.IsAlive(player.PlayerInstance)) SceneObject.Destroy(player.PlayerInstance);
         NetworkManager.Report(player.Name + " left");
-        _announced.RemoveWhere(a => ReferenceEquals(a.To, player));
-        if (_announced.Count == 0) return;
-        foreach (var other in ConnectedPlayers)
-        {
-            if (_announced.Remove((player, other))) SendPacketTo(other, Messages.PlayerLeft(player.connectionId));
-        }
+        foreach (var other in told) SendPacketTo(other, Messages.PlayerLeft(player.connectionId));
     }
 
     /// <summary>
@@ -350,10 +345,8 @@ public sealed partial class Server : Behaviour
             // next, unrelated loss of a connection.
             StartRoutine(Kick(player, ShuttingDownReason, tellPlayer: player.connectionId != NetworkPlayer.LocalConnectionId));
         }
-        ConnectedPlayers.Clear();
+        Roster.Clear();
         Replication.Forget();
-        _announced.Clear();
-        localClient = null;
         Outbox.Flush();
         server.Stop();
     }
