@@ -74,7 +74,7 @@ public sealed class MultiplayerTests
     }
 
     /// <summary>Hammer hits in rows over the houses' front and back walls.</summary>
-    private static IEnumerable<string> RowsOfHits(int count) => Enumerable.Range(0, count).Select(i => string.Create(CultureInfo.InvariantCulture,
+    internal static IEnumerable<string> RowsOfHits(int count) => Enumerable.Range(0, count).Select(i => string.Create(CultureInfo.InvariantCulture,
         $"{{ hit: [{(i % 3 - 1) * 7.5 - 1.8 + i / 3 % 10 * 0.4:0.00}, {0.4 + i / 30 % 5 * 0.5:0.00}, {(i / 150 % 2 == 1 ? 2.1 : -2.1):0.0}] }}"));
 
     [Fact]
