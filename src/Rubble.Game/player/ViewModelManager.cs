@@ -38,7 +38,7 @@ public sealed class ViewModelManager : Behaviour
     [NonSerialized] public Animator? anim;
 
     /// <summary>The tool's sway about its rest; its tunables are set by the names below.</summary>
-    private ViewModelSway _sway = new();
+    private ToolSway _sway = new();
 
     // Where the view model was placed: the sway's rest.
     [NonSerialized] private Vector3 _rest;

@@ -9,7 +9,7 @@ namespace Rubble.Game.Player;
 /// the <see cref="ViewModelManager"/> that owns it.
 /// </summary>
 [Serializable]
-public sealed class ViewModelSway
+public sealed class ToolSway
 {
     /// <summary>The walking speed at which the bob is full.</summary>
     public const float FullBobSpeed = 6;
