@@ -53,13 +53,16 @@ public sealed class SpawnMenu : Behaviour
     /// <summary>The tab buttons of Prop, Weapon and Entity items.</summary>
     public SceneObject? propTab, wepTab, entTab;
 
+    /// <summary>The layout and the lighting of the buttons; content sets its tunables by the names below.</summary>
+    private SpawnWindowLayout _layout = new();
+
     /// <summary>The gap between two shown tabs, in canvas units.</summary>
-    public float TabSpacing = 10;
+    public float TabSpacing { get => _layout.TabSpacing; set => _layout.TabSpacing = value; }
 
     /// <summary>The grounds of the category and tab buttons; the selected category and tab are lit in <see cref="SelectedColor"/>.</summary>
-    public Color CategoryColor = new(0.25f, 0.36f, 0.5f, 1);
-    public Color TabColor = new(0.32f, 0.42f, 0.3f, 1);
-    public Color SelectedColor = new(0.78f, 0.47f, 0.16f, 1);
+    public Color CategoryColor { get => _layout.CategoryColor; set => _layout.CategoryColor = value; }
+    public Color TabColor { get => _layout.TabColor; set => _layout.TabColor = value; }
+    public Color SelectedColor { get => _layout.SelectedColor; set => _layout.SelectedColor = value; }
 
     /// <summary>Parent of the item buttons.</summary>
     public SceneObject? viewport;
@@ -68,8 +71,8 @@ public sealed class SpawnMenu : Behaviour
     public SceneObject? categories;
 
     /// <summary>Item buttons per row of the grid, and the size of one cell in canvas units.</summary>
-    public int Columns = 4;
-    public Vector2 CellSize = new(150, 150);
+    public int Columns { get => _layout.Columns; set => _layout.Columns = value; }
+    public Vector2 CellSize { get => _layout.CellSize; set => _layout.CellSize = value; }
 
     /// <summary>The window: the first child; open while active.</summary>
     [NonSerialized] public SceneObject? spawnMenuViewport;
@@ -171,14 +174,14 @@ public sealed class SpawnMenu : Behaviour
         foreach (var tab in Tabs()) tab?.SetActive(false);
         SelectedCat = cat;
         foreach (var button in categories?.Transform.Children ?? [])
-            Light(button.SceneObject, button.SceneObject.Name == cat, CategoryColor);
+            _layout.LightCategory(button.SceneObject, button.SceneObject.Name == cat);
         foreach (var (button, item) in ItemButtons())
         {
             var shown = item.Category.ToLowerInvariant() == cat;
             button.SetActive(shown);
             if (shown) TabOf(item.Type)?.SetActive(true);
         }
-        LayOutTabs();
+        _layout.LayOutTabs(Tabs());
         for (var tab = 0; tab < 3; tab++)
         {
             if (TabOf((spawnMenuItemType)tab) is { ActiveSelf: true })
@@ -194,38 +197,14 @@ public sealed class SpawnMenu : Behaviour
     public void selectTab(int tab)
     {
         SelectedTab = tab;
-        for (var type = 0; type < 3; type++) Light(TabOf((spawnMenuItemType)type), type == tab, TabColor);
+        for (var type = 0; type < 3; type++) _layout.LightTab(TabOf((spawnMenuItemType)type), type == tab);
         var cell = 0;
         foreach (var (button, item) in ItemButtons())
         {
             var shown = item.Category.ToLowerInvariant() == SelectedCat && (int)item.Type == tab;
             button.SetActive(shown);
-            if (shown) PlaceInGrid(button, cell++);
+            if (shown) _layout.PlaceInGrid(button, cell++);
         }
-    }
-
-    // The shown tabs stand side by side from the left of their row, in type order: a type the category lacks leaves no gap.
-    private void LayOutTabs()
-    {
-        var left = 0f;
-        foreach (var tab in Tabs())
-        {
-            if (tab is not { ActiveSelf: true } || tab.GetComponent<UiRect>() is not { } rect) continue;
-            rect.AnchoredPosition = rect.AnchoredPosition with { X = left };
-            left += rect.Width + TabSpacing;
-        }
-    }
-
-    // The selected button's ground in the selected colour, every other in its own.
-    private void Light(SceneObject? button, bool selected, Color ground)
-    {
-        if (button?.GetComponent<Image>() is { } image) image.Color = selected ? SelectedColor : ground;
-    }
-
-    private void PlaceInGrid(SceneObject button, int cell)
-    {
-        if (button.GetComponent<UiRect>() is not { } rect) return;
-        rect.AnchoredPosition = new Vector2(cell % Columns * CellSize.X, -(cell / Columns) * CellSize.Y);
     }
 
     private SceneObject?[] Tabs() => [propTab, wepTab, entTab];

@@ -4,7 +4,9 @@ using Rubble.Engine.Scene;
 
 namespace Rubble.Game.Items;
 
-/// <summary>A weapon definition of the catalogue, found by name; its item entry carries the spawnable object.</summary>
+/// <summary>A weapon definition of the catalogue, found by name; its item entry carries the spawnable object. A data
+/// record: every field is authored, set by name in the weapon's file under content/data/Weapons, so the fields stay
+/// together as the file names them.</summary>
 public sealed class WeaponObject : DataAsset
 {
     /// <summary>Equals the item name of the catalogue entry that stands for this weapon; "Sledgehammer" selects the

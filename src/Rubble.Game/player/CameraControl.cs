@@ -31,18 +31,21 @@ public sealed class CameraControl : Behaviour
     /// <summary>The object tagged "Player": it takes the yaw.</summary>
     [NonSerialized] public SceneObject? player;
 
-    public float minAngle = -90;
-    public float maxAngle = 90;
+    /// <summary>The look's pitch limits, joystick zone and speeds; content sets them by the names below.</summary>
+    private LookTunables _tunables = new();
+
+    public float minAngle { get => _tunables.minAngle; set => _tunables.minAngle = value; }
+    public float maxAngle { get => _tunables.maxAngle; set => _tunables.maxAngle = value; }
 
     /// <summary>The joystick zone is the left screen width / scrWDiv pixels.</summary>
-    public float scrWDiv = 4;
+    public float scrWDiv { get => _tunables.scrWDiv; set => _tunables.scrWDiv = value; }
 
     /// <summary>Touch look, degrees per pixel.</summary>
-    public float sensetivity = 2;
+    public float sensetivity { get => _tunables.sensetivity; set => _tunables.sensetivity = value; }
     [NonSerialized] public float currentSensetivity;
 
     /// <summary>Shift look, degrees per pixel.</summary>
-    public float PcSensetivity = 0.5f;
+    public float PcSensetivity { get => _tunables.PcSensetivity; set => _tunables.PcSensetivity = value; }
 
     /// <summary>Captured-mouse look, degrees per pixel; read from the settings at creation.</summary>
     [NonSerialized] public float mouseSensitivity = DefaultMouseSensitivity;
@@ -50,29 +53,28 @@ public sealed class CameraControl : Behaviour
     /// <summary>x is the camera's pitch in degrees.</summary>
     [NonSerialized] public Vector3 outPut;
 
-    /// <summary>The look finger: -1 none, -2 the Shift mouse look.</summary>
-    [NonSerialized] public int CamTouch = -1;
-
     /// <summary>The mouse's motion in the first frames of a capture carries the device's jump of the cursor to the
     /// window's centre, not the player's hand: it is left out.</summary>
     public const int CaptureSettleFrames = 2;
 
     [NonSerialized] private int _capturedFrames;
 
-    /// <summary>How fast the eye catches up with the body's height on the ground: the share of the lag left after a
-    /// second is e^-eyeSmoothing.</summary>
-    public float eyeSmoothing = 14;
+    /// <summary>The drag of the touch or Shift look under way.</summary>
+    [NonSerialized] private readonly DragLook _drag = new();
 
-    /// <summary>The eye never trails the body's height by more than this (a step the mover climbs at most).</summary>
-    public float maxEyeLag = 0.3f;
+    /// <summary>The look finger: -1 none, -2 the Shift mouse look.</summary>
+    public int CamTouch => _drag.CamTouch;
 
-    // The camera's authored height above the body, and the eye's smoothed world height (none until the first frame).
-    [NonSerialized] private float? _eyeRest;
-    [NonSerialized] private float? _eyeHeight;
+    /// <summary>Steadies the camera over the body's steps; content sets its tunables by the names below.</summary>
+    private EyeSteadier _eye = new();
     [NonSerialized] private CharacterMover? _mover;
 
-    [NonSerialized] public Vector3 init, pos, Rpos;
-    [NonSerialized] public float current, currenty;
+    /// <summary>How fast the eye catches up with the body's height on the ground: the share of the lag left after a
+    /// second is e^-eyeSmoothing.</summary>
+    public float eyeSmoothing { get => _eye.eyeSmoothing; set => _eye.eyeSmoothing = value; }
+
+    /// <summary>The eye never trails the body's height by more than this (a step the mover climbs at most).</summary>
+    public float maxEyeLag { get => _eye.maxEyeLag; set => _eye.maxEyeLag = value; }
 
     /// <summary>Shared values reset while controls are blocked or no finger steers.</summary>
     public static float horizontal
@@ -110,7 +112,7 @@ public sealed class CameraControl : Behaviour
         if (_capturedFrames > CaptureSettleFrames) LookBy(Input.MouseDelta, mouseSensitivity);
         else if (!Input.CursorLocked) ShiftLook();
         var touches = Input.AllTouches;
-        if (touches.Count == 0) (CamTouch, joystickFinger) = (-1, -1);
+        if (touches.Count == 0) (_drag.CamTouch, joystickFinger) = (-1, -1);
         if (touches.Count == 0 || joystickFinger == -1)
         {
             if (jstickButton != null) jstickButton.Transform.LocalPosition = Vector3.Zero;
@@ -123,21 +125,11 @@ public sealed class CameraControl : Behaviour
 
     public override void LateUpdate() => SteadyEye(Time.DeltaTime);
 
-    /// <summary>
-    /// Places the camera at its authored height above the body plus the eye's lag: on the ground the lag decays
-    /// exponentially and is bounded by <see cref="maxEyeLag"/>; in the air (a jump, a fall) the eye follows at once.
-    /// </summary>
+    // On the body's own camera the eye follows the body's height, steadied on the ground.
     private void SteadyEye(float dt)
     {
         if (Camera.Main is not { } camera || player == null || camera.Transform.Parent != player.Transform) return;
-        var eye = camera.Transform;
-        _eyeRest ??= eye.LocalPosition.Y;
-        var target = player.Transform.Position.Y + _eyeRest.Value;
-        var lag = _eyeHeight is { } height && _mover is { IsGrounded: true }
-            ? Math.Clamp((height - target) * MathF.Exp(-eyeSmoothing * dt), -maxEyeLag, maxEyeLag)
-            : 0;
-        _eyeHeight = target + lag;
-        eye.LocalPosition = eye.LocalPosition with { Y = _eyeRest.Value + lag };
+        _eye.Steady(camera.Transform, player.Transform, _mover, dt);
     }
 
     private void ShiftLook()
@@ -145,14 +137,14 @@ public sealed class CameraControl : Behaviour
         var mouse = new Vector3(Input.MousePosition, 0);
         if (Input.GetKeyDown(Key.LeftShift))
         {
-            CamTouch = -2;
+            _drag.CamTouch = -2;
             BeginLook(mouse);
             Input.SetCursor(visible: false, locked: false);
         }
         if (Input.GetKey(Key.LeftShift)) LookStep(mouse, PcSensetivity);
         if (Input.GetKeyUp(Key.LeftShift))
         {
-            CamTouch = -1;
+            _drag.CamTouch = -1;
             Input.SetCursor(visible: true, locked: false);
         }
     }
@@ -163,14 +155,14 @@ public sealed class CameraControl : Behaviour
         switch (touch.Phase)
         {
             case TouchPhase.Began when CamTouch == -1 && InLookZone(touch.Position.X):
-                CamTouch = touch.FingerId;
+                _drag.CamTouch = touch.FingerId;
                 BeginLook(at);
                 break;
             case TouchPhase.Moved when CamTouch != -1 && touch.FingerId == CamTouch:
                 LookStep(at, currentSensetivity);
                 break;
             case TouchPhase.Ended when CamTouch != -1 && touch.FingerId == CamTouch:
-                CamTouch = -1;
+                _drag.CamTouch = -1;
                 break;
         }
     }
@@ -182,23 +174,15 @@ public sealed class CameraControl : Behaviour
         return x > width / scrWDiv && x < (int)width - (int)width / 8;
     }
 
-    private void BeginLook(Vector3 at)
-    {
-        init = at;
-        current = outPut.X;
-        currenty = Yaw;
-    }
+    private void BeginLook(Vector3 at) => _drag.StartAt(at, outPut.X, Yaw);
 
     /// <summary>Turns by the pointer's movement since the last step.</summary>
     private void LookStep(Vector3 q, float s)
     {
-        pos = q;
-        Rpos = q - init;
-        outPut = new Vector3(current - s * Rpos.Y, 0, 0);
-        SetYaw(currenty + Rpos.X * s);
-        current = outPut.X;
-        currenty = Yaw;
-        init = q;
+        var (pitch, yaw) = _drag.Step(q, s);
+        outPut = new Vector3(pitch, 0, 0);
+        SetYaw(yaw);
+        _drag.StartAt(q, outPut.X, Yaw);
     }
 
     /// <summary>The captured mouse: turns by its motion since the last frame.</summary>

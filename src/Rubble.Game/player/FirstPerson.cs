@@ -42,20 +42,27 @@ public sealed class FirstPerson : Behaviour
     /// <summary>The animator of the hammer model the keyboard hammer swings; its impact event calls <see cref="OnHit"/>.</summary>
     public Animator? Sledge;
 
-    /// <summary>The object under the crosshair within reach at the latest physics step, or none.</summary>
-    [NonSerialized] public SceneObject? lookingAt;
-
     /// <summary>The slots, as the server last sent them; slot number = index.</summary>
     [NonSerialized] public readonly List<InventoryWeapon> weapons = new();
 
     /// <summary>The slot last selected; readers clamp it into the list.</summary>
     [NonSerialized] public int selectedSlot;
 
+    // What the crosshair is on and whether it offers a pickup, renewed every physics step.
+    [NonSerialized] private readonly PickupProbe _probe = new();
+
+    /// <summary>The object under the crosshair within reach at the latest physics step, or none.</summary>
+    public SceneObject? lookingAt => _probe.lookingAt;
+
     /// <summary>Whether a weapon lies under the crosshair within reach, which offers the pickup.</summary>
-    [NonSerialized] public bool PickupOffered;
+    public bool PickupOffered => _probe.PickupOffered;
 
     /// <summary>Raised when the pickup offer appears or goes (the overlay's pickup button follows it).</summary>
-    public event Action<bool>? PickupOfferChanged;
+    public event Action<bool>? PickupOfferChanged
+    {
+        add => _probe.PickupOfferChanged += value;
+        remove => _probe.PickupOfferChanged -= value;
+    }
 
     /// <summary>Raised after every slot selection (the overlay's weapon bar follows it).</summary>
     public event Action? SlotSelected;
@@ -129,14 +136,7 @@ public sealed class FirstPerson : Behaviour
     public static Vector3? ViewPoint(float distance) => instance?.GetCameraRayPointNormalized(distance);
 
     /// <summary>Every physics step, blocked or not: what the crosshair is on within pickup reach.</summary>
-    public override void FixedUpdate()
-    {
-        lookingAt = Cast(StaticVars.itemPickupDistance) ? hit.SceneObject : null;
-        var offered = lookingAt?.GetComponent<ItemObjInstance>()?.itemObject is { Type: spawnMenuItemType.Weapon };
-        if (offered == PickupOffered) return;
-        PickupOffered = offered;
-        PickupOfferChanged?.Invoke(offered);
-    }
+    public override void FixedUpdate() => _probe.See(Cast(StaticVars.itemPickupDistance) ? hit.SceneObject : null);
 
     // ----- keyboard tools -----
 

@@ -37,35 +37,29 @@ public sealed class ViewModelManager : Behaviour
     [NonSerialized] public SkinnedMeshRenderer? weaponModel;
     [NonSerialized] public Animator? anim;
 
+    /// <summary>The tool's sway about its rest; its tunables are set by the names below.</summary>
+    private ToolSway _sway = new();
+
+    // Where the view model was placed: the sway's rest.
+    [NonSerialized] private Vector3 _rest;
+
     /// <summary>The farthest the swaying tool moves from its rest, in units.</summary>
-    public float maxSway = 0.03f;
+    public float maxSway { get => _sway.maxSway; set => _sway.maxSway = value; }
 
     /// <summary>Sideways reach of the walking bob at full walking speed; it dips by half as much twice per cycle.</summary>
-    public float bobAmount = 0.012f;
+    public float bobAmount { get => _sway.bobAmount; set => _sway.bobAmount = value; }
 
     /// <summary>Radians of the bob's cycle per unit walked (one cycle every two steps of about 0.75 units).</summary>
-    public float bobPerUnit = MathF.PI / 0.75f;
+    public float bobPerUnit { get => _sway.bobPerUnit; set => _sway.bobPerUnit = value; }
 
     /// <summary>Units the tool trails per degree the view turns in a frame.</summary>
-    public float lookSway = 0.0015f;
+    public float lookSway { get => _sway.lookSway; set => _sway.lookSway = value; }
 
     /// <summary>How fast the sway returns to rest: the share left after a second is e^-swayReturn.</summary>
-    public float swayReturn = 9;
-
-    /// <summary>The walking speed at which the bob is full.</summary>
-    public const float FullBobSpeed = 6;
-
-    // Below these the sway has come to rest and is dropped altogether.
-    private const float RestingWalk = 1e-3f;
-    private const float RestingLag = 1e-5f;
-
-    [NonSerialized] private Vector3 _rest;
-    [NonSerialized] private Vector3 _lag;
-    [NonSerialized] private float _walk, _bobPhase;
-    [NonSerialized] private (Vector3 Position, Vector3 Angles)? _lastEye;
+    public float swayReturn { get => _sway.swayReturn; set => _sway.swayReturn = value; }
 
     /// <summary>Where the tool is now relative to its rest.</summary>
-    [NonSerialized] public Vector3 Sway;
+    public Vector3 Sway => _sway.Sway;
 
     public override void Awake()
     {
@@ -88,34 +82,13 @@ public sealed class ViewModelManager : Behaviour
     }
 
     // Shown again (a weapon taken after none), the tool starts from rest rather than from the eye's old place.
-    public override void OnEnable() => (_lastEye, _lag, _walk, _bobPhase) = (null, Vector3.Zero, 0, 0);
+    public override void OnEnable() => _sway.Restart();
 
     public override void LateUpdate()
     {
         if (isServer || Transform.Parent is not { } eye || Time.DeltaTime <= 0) return;
-        UpdateSway(eye, Time.DeltaTime);
+        _sway.Follow(eye, Time.DeltaTime);
         Transform.LocalPosition = _rest + Sway;
-    }
-
-    // The eye's horizontal travel drives the bob, its turning the trail; both fade back to rest.
-    private void UpdateSway(Transform eye, float dt)
-    {
-        var now = (eye.Position, eye.EulerAngles);
-        var (moved, turned) = _lastEye is { } last
-            ? (new Vector2(now.Position.X - last.Position.X, now.Position.Z - last.Position.Z).Length(),
-                new Vector2(Euler.Wrap(now.EulerAngles.Y - last.Angles.Y), Euler.Wrap(now.EulerAngles.X - last.Angles.X)))
-            : (0f, Vector2.Zero);
-        _lastEye = now;
-        var fade = MathF.Exp(-swayReturn * dt);
-        var pace = Math.Clamp(moved / dt / FullBobSpeed, 0, 1);
-        _walk = pace + (_walk - pace) * fade;
-        if (_walk < RestingWalk) (_walk, _bobPhase) = (0, 0);
-        else _bobPhase = (_bobPhase + moved * bobPerUnit) % MathF.Tau;
-        _lag = _lag * fade - new Vector3(turned.X, -turned.Y, 0) * lookSway;
-        if (_lag.Length() < RestingLag) _lag = Vector3.Zero;
-        var bob = new Vector3(MathF.Sin(_bobPhase), -0.25f * (1 - MathF.Cos(2 * _bobPhase)), 0) * (bobAmount * _walk);
-        var sway = bob + _lag;
-        Sway = sway.Length() > maxSway ? sway * (maxSway / sway.Length()) : sway;
     }
 
     private SkinnedMeshRenderer? ChildRenderer(int index) =>

@@ -14,9 +14,10 @@ namespace Rubble.Game.Ui;
 /// The in-game overlay of a running game ("Ui/InGameMenu", under the local player): the action buttons, the weapon
 /// bar with the crosshair, and the pause menu with its settings panel and controls page. Its button handlers are
 /// entry points of the player's actions (<see cref="PlayerActions"/>); while the pause menu is open the player's
-/// controls are blocked. Escape opens and closes the pause menu (closing an open spawn window first).
+/// controls are blocked. Escape opens and closes the pause menu (closing an open spawn window first). Its
+/// <see cref="WeaponBar"/> keeps the weapon bar's parts, which content sets by the names the overlay forwards.
 /// </summary>
-public sealed partial class MenuManager : Behaviour
+public sealed class MenuManager : Behaviour
 {
     public const string MainLayerTag = "MainLayerButton";
     public const string StateParameter = "State";
@@ -59,6 +60,36 @@ public sealed partial class MenuManager : Behaviour
 
     /// <summary>Every object tagged <see cref="MainLayerTag"/>, found when the overlay starts; hidden while the pause menu is open.</summary>
     [NonSerialized] public List<SceneObject> buttons = new();
+
+    /// <summary>The weapon bar with its slot cells.</summary>
+    private WeaponBar _bar = new();
+
+    public SceneObject? Crosshair { get => _bar.Crosshair; set => _bar.Crosshair = value; }
+    public SceneObject? ShootButton { get => _bar.ShootButton; set => _bar.ShootButton = value; }
+    public SceneObject? AimButton { get => _bar.AimButton; set => _bar.AimButton = value; }
+    public SceneObject? ReloadButton { get => _bar.ReloadButton; set => _bar.ReloadButton = value; }
+    public SceneObject? ammoBar { get => _bar.ammoBar; set => _bar.ammoBar = value; }
+    public Text? loadedAmmo { get => _bar.loadedAmmo; set => _bar.loadedAmmo = value; }
+    public Text? reserveAmmo { get => _bar.reserveAmmo; set => _bar.reserveAmmo = value; }
+
+    /// <summary>The selected weapon's picture.</summary>
+    public Image? hotbarWeaponImage { get => _bar.hotbarWeaponImage; set => _bar.hotbarWeaponImage = value; }
+
+    /// <summary>The selected weapon's name, empty without one.</summary>
+    public Text? weaponName { get => _bar.weaponName; set => _bar.weaponName = value; }
+
+    /// <summary>Which slot is selected, of how many ("SLOT 1 OF 3"), or <see cref="WeaponBar.NoWeaponCaption"/>.</summary>
+    public Text? slotCaption { get => _bar.slotCaption; set => _bar.slotCaption = value; }
+
+    /// <summary>Parent of the slot cells, laid out left to right.</summary>
+    public UiRect? slots { get => _bar.Slots.slots; set => _bar.Slots.slots = value; }
+
+    public float SlotSpacing { get => _bar.Slots.SlotSpacing; set => _bar.Slots.SlotSpacing = value; }
+
+    /// <summary>Room the bar keeps right of the last cell (for its arrow), so it grows and shrinks with the slots.</summary>
+    public float BarEndMargin { get => _bar.Slots.BarEndMargin; set => _bar.Slots.BarEndMargin = value; }
+    public Color SlotColor { get => _bar.Slots.SlotColor; set => _bar.Slots.SlotColor = value; }
+    public Color SelectedSlotColor { get => _bar.Slots.SelectedSlotColor; set => _bar.Slots.SelectedSlotColor = value; }
 
     // What the overlay listens to, kept to stop listening when it goes (either may be removed first).
     [NonSerialized] private FirstPerson? _eye;
@@ -133,6 +164,9 @@ public sealed partial class MenuManager : Behaviour
     {
         if (Menu?.GetComponent<Animator>() is { } animator) animator.SetBool(StateParameter, open);
     }
+
+    /// <summary>Redraws the weapon bar for the selected slot.</summary>
+    public void UpdateWeaponBar() => _bar.Show(FirstPerson.instance);
 
     // ----- the player's actions -----
 

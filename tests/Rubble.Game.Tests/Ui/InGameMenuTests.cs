@@ -221,7 +221,7 @@ public sealed class InGameMenuTests : PlayerTest
         Assert.False(Menu.ammoBar!.ActiveSelf || Menu.ShootButton!.ActiveSelf || Menu.AimButton!.ActiveSelf || Menu.ReloadButton!.ActiveSelf);
         Assert.False(Menu.hotbarWeaponImage!.SceneObject.ActiveSelf);
         Assert.Null(Menu.hotbarWeaponImage.Picture);
-        Assert.Equal(("", MenuManager.NoWeaponCaption), (Menu.weaponName!.Value, Menu.slotCaption!.Value));
+        Assert.Equal(("", WeaponBar.NoWeaponCaption), (Menu.weaponName!.Value, Menu.slotCaption!.Value));
     }
 
     [Fact]
@@ -235,9 +235,9 @@ public sealed class InGameMenuTests : PlayerTest
         var cells = Menu.slots!.Transform;
         var shown = Enumerable.Range(0, cells.ChildCount).Select(i => cells.GetChild(i).SceneObject).Where(c => c.ActiveSelf).ToList();
         Assert.Equal(2, shown.Count);
-        Assert.Equal(new[] { "1", "2" }, shown.Select(c => c.Transform.GetChild(MenuManager.SlotKeyChild).SceneObject.GetComponent<Text>()!.Value));
+        Assert.Equal(new[] { "1", "2" }, shown.Select(c => c.Transform.GetChild(WeaponBarSlots.SlotKeyChild).SceneObject.GetComponent<Text>()!.Value));
         Assert.Same(SpawnMenu.GetWeapon("Crowbar", "")!.HotBarIcon,
-            shown[1].Transform.GetChild(MenuManager.SlotIconChild).SceneObject.GetComponent<Image>()!.Picture);
+            shown[1].Transform.GetChild(WeaponBarSlots.SlotIconChild).SceneObject.GetComponent<Image>()!.Picture);
         // Slot 7 is clamped to the last, as the hands show it.
         Assert.Equal(new[] { Menu.SlotColor, Menu.SelectedSlotColor }, shown.Select(c => c.GetComponent<Image>()!.Color));
         Assert.True(shown[1].GetComponent<UiRect>()!.AnchoredPosition.X > shown[0].GetComponent<UiRect>()!.AnchoredPosition.X);
@@ -278,7 +278,7 @@ public sealed class InGameMenuTests : PlayerTest
     [Theory]
     [InlineData(new[] { "Sledgehammer", "Crowbar", "Axe" }, "SLOT 1 OF 3", 3)]
     [InlineData(new[] { "Crowbar" }, "SLOT 1 OF 1", 1)]
-    [InlineData(new string[0], MenuManager.NoWeaponCaption, 0)]
+    [InlineData(new string[0], WeaponBar.NoWeaponCaption, 0)]
     public void TheServersInventoryMessagesRedrawTheBar(string[] items, string caption, int cells)
     {
         Playing();
