@@ -5,12 +5,14 @@ namespace Rubble.Game.Authoring;
 // Hits on structures and props, what breaks off them, and the explosives and fire.
 public static partial class SoundRecipes
 {
-    // Stone-like material: the body's thud, the crack of the surface and grit scattering from it; nothing of it
-    // above the bright limit, which is what makes concrete dull and plaster papery.
+    // Stone-like material: the dead thud of a solid body (more noise than tone: it has no hollow to ring), the
+    // crack of the surface and grit scattering from it; nothing of it above the bright limit, which is what makes
+    // concrete dull and plaster papery.
     private static void Masonry(SoundClip c, double body, double crack, double bright)
     {
         var r = c.Random;
-        Thump(c, 0, body, 0.05, 0.9);
+        c.Noise(0, 0.3, Envelope.Hit(r.Vary(0.05, 0.2)), 0.8, Low(2 * body), Low(2 * body));
+        Thump(c, 0, body, 0.04, 0.4);
         c.Noise(0, 0.3, Envelope.Hit(r.Vary(0.035, 0.2)), 0.9, Band(r.Vary(crack, 0.15), 0.8), Low(bright), Low(bright));
         Grains(c, 0.01, 0.3, 8, crack * 1.6, 0.35, bright);
     }

@@ -18,7 +18,7 @@ public static partial class SoundRecipes
     [
         new("swing_hammer", 3, 101, 0.45, 0.5, c => Whoosh(c, 300, 900, 1.3, 0.17)),
         new("swing_axe", 3, 102, 0.4, 0.5, SwingAxe),
-        new("miss", 3, 103, 0.35, 0.45, c => Whoosh(c, 600, 2200, 1.1, 0.12)),
+        new("miss", 3, 103, 0.4, 0.45, c => Whoosh(c, 600, 2200, 1.1, 0.12)),
         new("hit_brick", 4, 111, 0.45, 0.8, c => Masonry(c, 140, 1400, 5000)),
         new("hit_concrete", 4, 112, 0.5, 0.8, c => Masonry(c, 100, 800, 1600)),
         new("hit_plaster", 4, 113, 0.4, 0.7, c => Masonry(c, 210, 2200, 6000)),
