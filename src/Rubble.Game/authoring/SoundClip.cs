@@ -10,7 +10,7 @@ public sealed class SoundClip(double seconds, bool loop, SoundRandom random)
     public const int Rate = 44100;
 
     // Fades that keep a one-shot's ends from clicking, and the overlap a loop's end is blended over its start.
-    private const double FadeIn = 0.003, FadeOut = 0.02, LoopBlend = 0.25;
+    private const double FadeIn = 0.003, FadeOut = 0.02, LoopBlend = 0.25, LayerFade = 0.002;
     // Below this the high pass removes everything: no offset, no inaudible rumble.
     private const double Floor = 25;
 
@@ -91,10 +91,16 @@ public sealed class SoundClip(double seconds, bool loop, SoundRandom random)
 
     private int Count(double at, double length) => Math.Clamp((int)(length * Rate), 0, Math.Max(0, Samples.Length - (int)(at * Rate)));
 
+    // The layer's last 2 ms fade out, so that a layer cut before its envelope has died does not end with a step.
     private void Add(float[] layer, double at, double gain)
     {
         var start = (int)(at * Rate);
-        for (var i = 0; i < layer.Length; i++) Samples[start + i] += (float)(gain * layer[i]);
+        var fade = Math.Min(layer.Length, (int)(LayerFade * Rate));
+        for (var i = 0; i < layer.Length; i++)
+        {
+            var left = layer.Length - i;
+            Samples[start + i] += (float)(gain * layer[i] * (left < fade ? (double)left / fade : 1));
+        }
     }
 
     private static void Fade(float[] samples)

@@ -91,7 +91,7 @@ public static partial class SoundRecipes
     {
         var r = c.Random;
         var f = r.Vary(300, 0.05);
-        for (var k = 0; k < 4; k++) c.Tone(k * 0.06, 0.8, f * (1 + 0.5 * k), 4 * f * (1 + 0.5 * k), new Envelope(0.05, 0.2), 0.4 / (1 + k));
+        for (var k = 0; k < 4; k++) c.Tone(k * 0.06, c.Seconds, f * (1 + 0.5 * k), 4 * f * (1 + 0.5 * k), new Envelope(0.05, 0.15), 0.4 / (1 + k));
         c.Noise(0, 0.8, new Envelope(0.2, 0.15), 0.15, Band(3000, 8000, 2));
     }
 

@@ -21,8 +21,8 @@ public static partial class SoundRecipes
     private static void Knock(SoundClip c, double fundamental, double decay, double click, double hollow)
     {
         var r = c.Random;
-        c.Strike(0, ModalBank.Of(ModalBank.Wood, r.Vary(fundamental, 0.1), decay, r), 1, 4000);
-        c.Noise(0, 0.05, Envelope.Hit(0.006), 0.35, Band(r.Vary(click, 0.15), 1));
+        c.Strike(0, ModalBank.Of(ModalBank.Wood, r.Vary(fundamental, 0.1), decay, r), 1, 6000);
+        c.Noise(0, 0.05, Envelope.Hit(0.006), 0.6, Band(r.Vary(click, 0.15), 1));
         Thump(c, 0, hollow, 0.03, 0.4);
     }
 

@@ -8,7 +8,7 @@ public static class SynthMath
 {
     private const double Ln2 = 0.69314718055994530942;
 
-    /// <summary>sin(x), accurate to about 1e-9.</summary>
+    /// <summary>sin(x), accurate to about 1e-15 plus the rounding of x's reduction by whole turns.</summary>
     public static double Sin(double x)
     {
         var r = x - Math.Round(x / Math.Tau) * Math.Tau;
@@ -17,7 +17,7 @@ public static class SynthMath
         else if (r < -Math.PI / 2) r = -Math.PI - r;
         var r2 = r * r;
         double term = r, sum = r;
-        for (var n = 2; n <= 14; n += 2)
+        for (var n = 2; n <= 20; n += 2)
         {
             term *= -r2 / (n * (n + 1));
             sum += term;
