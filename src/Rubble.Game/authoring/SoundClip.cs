@@ -11,15 +11,16 @@ public sealed class SoundClip(double seconds, bool loop, SoundRandom random)
 
     // Fades that keep a one-shot's ends from clicking, and the overlap a loop's end is blended over its start.
     private const double FadeIn = 0.003, FadeOut = 0.02, LoopBlend = 0.25, LayerFade = 0.002;
-    // Below this the high pass removes everything: no offset, no inaudible rumble.
+    // The corner of the high pass that removes any offset and the inaudible rumble below it.
     private const double Floor = 25;
 
-    /// <summary>The samples; a loop's run on past its length by the overlap that its end is blended over its start with.</summary>
+    /// <summary>The samples; a loop's go on past its length by the overlap that is blended over its start.</summary>
     public float[] Samples { get; } = new float[(int)((seconds + (loop ? LoopBlend : 0)) * Rate)];
 
     /// <summary>The variation's random sequence: recipes draw their pitches, times and strengths from it.</summary>
     public SoundRandom Random { get; } = random;
 
+    /// <summary>The clip's length, a loop's overlap included: a layer meant to last to the end lasts this long.</summary>
     public double Seconds => (double)Samples.Length / Rate;
 
     /// <summary>Adds noise, filtered in turn by each filter and shaped by the envelope, from <paramref name="at"/>
