@@ -5,7 +5,7 @@ namespace Rubble;
 
 /// <summary>
 /// The shape the authoring subcommands share: "generate [NAME...]" makes the named things (all of them when none is
-/// named) and writes each as a PNG texture of the content folder; a wrong verb or an unknown name prints why and the
+/// named) and writes each into the content folder; a wrong verb or an unknown name prints why and the
 /// usage, and exits 2 before anything is written.
 /// </summary>
 internal static class GenerateCommand

@@ -41,6 +41,8 @@ internal sealed record LaunchOptions
 
     /// <summary>The arguments of the icon authoring subcommand ("icon generate"); null to run the game.</summary>
     public IReadOnlyList<string>? IconCommand { get; init; }
+    /// <summary>The arguments of the sound authoring subcommand ("sound generate"); null to run the game.</summary>
+    public IReadOnlyList<string>? SoundCommand { get; init; }
     /// <summary>Open the spawn window in every level (viewing aid).</summary>
     public bool SpawnMenu { get; init; }
     /// <summary>The arguments of the apartment block authoring subcommand ("hrusch FILE"); null to run the game.</summary>
@@ -69,7 +71,8 @@ internal sealed record LaunchOptions
         "       Rubble [--settings PATH] prop construct|deconstruct TEMPLATE\n" +
         "       Rubble [--settings PATH] hrusch FILE... [--seed N | --randomize | --clear]\n" +
         "       Rubble texture generate [NAME...]\n" +
-        "       Rubble icon generate [ITEM...]";
+        "       Rubble icon generate [ITEM...]\n" +
+        "       Rubble sound generate [NAME...]";
 
     /// <summary>Parses the arguments; an error message instead when they are wrong.</summary>
     public static (LaunchOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -83,6 +86,7 @@ internal sealed record LaunchOptions
             if (arg == "hrusch") return (o with { HruschCommand = args.Skip(i + 1).ToArray() }, null);
             if (arg == "texture") return (o with { TextureCommand = args.Skip(i + 1).ToArray() }, null);
             if (arg == "icon") return (o with { IconCommand = args.Skip(i + 1).ToArray() }, null);
+            if (arg == "sound") return (o with { SoundCommand = args.Skip(i + 1).ToArray() }, null);
             string Next()
             {
                 if (i + 1 >= args.Count) throw new FormatException($"{arg} needs a value");

@@ -19,6 +19,7 @@ try
     if (options.HruschCommand is { } hruschArgs) return HruschCommand.Run(hruschArgs);
     if (options.TextureCommand is { } textureArgs) return TextureCommand.Run(textureArgs);
     if (options.IconCommand is { } iconArgs) return IconCommand.Run(iconArgs);
+    if (options.SoundCommand is { } soundArgs) return SoundCommand.Run(soundArgs);
     if (options.Level >= Levels.Count)
     {
         Console.Error.WriteLine($"--level {options.Level}: there are {Levels.Count} levels (0 to {Levels.Count - 1}).");
