@@ -1,6 +1,5 @@
 using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
-using Rubble.Game.Ui;
 using Rubble.Game.World;
 using static Rubble.Game.Net.Protocol;
 
@@ -31,7 +30,7 @@ public sealed partial class Client
     private void RegisterJoinHandlers()
     {
         Handlers.On(Protocol.Map, 3, static (f, c) => c.OnMap(f));
-        Handlers.On(LoadingScreenMessage, 2, static (f, _) => LoadingManager.setLoadingText(f[1]));
+        Handlers.On(LoadingScreenMessage, 2, static (f, _) => NetworkManager.LoadingScreen.ShowText(f[1]));
         Handlers.On(StructureDestroyed, 2, static (f, _) => OnStructureDestroyed(NetworkManager.stringToInt(f[1])));
         Handlers.On(Protocol.Warp, 4, static (f, _) => OnWarp(f));
         Handlers.On(Protocol.StructureState, 4, static (f, c) => c.OnStructureState(f));
@@ -60,7 +59,7 @@ public sealed partial class Client
         // The host's own client of a level opened to be played already shows the server's map, which is the world
         // itself: it goes on at once, its view left on.
         if (localClient && scene == Levels.ActiveLevel && !Levels.IsLoading) SendPacketToServer(Messages.MapLoaded());
-        else LoadingManager.LoadServerMap(scene);
+        else NetworkManager.LoadingScreen.LoadServerMap(scene);
     }
 
     // A map this device cannot load ends the join with the message box, instead of a loading screen that would
@@ -69,7 +68,7 @@ public sealed partial class Client
     {
         ShutDown();
         if (NetworkManager.server is { IsStarted: true } server) server.ShutDown();
-        LoadingManager.HideScreenAndShowMsg(message);
+        NetworkManager.LoadingScreen.ShowMessage(message);
     }
 
     private static void OnStructureDestroyed(int id)

@@ -4,7 +4,6 @@ using Rubble.Engine;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Transport;
-using Rubble.Game.Ui;
 
 namespace Rubble.Game.Net;
 
@@ -129,7 +128,7 @@ public sealed partial class Client : Behaviour
 
     private void EchoPacket(string text)
     {
-        using (NetworkManager.ReportsFrom(_packetEchoes)) LoadingManager.setLoadingText(text);
+        using (NetworkManager.ReportsFrom(_packetEchoes)) NetworkManager.LoadingScreen.ShowText(text);
     }
 
     // A kick names its reason; otherwise the transport's reason (refused, timed out, closed by the peer) follows.
@@ -138,14 +137,14 @@ public sealed partial class Client : Behaviour
         IsStarted = false;
         _held.Clear();
         string message;
-        if (LoadingManager.IsLoading && NetworkManager.DisconnectMessage.Length == 0) message = WithReason(ConnectionFailedMessage, reason);
+        if (NetworkManager.LoadingScreen.IsLoading && NetworkManager.DisconnectMessage.Length == 0) message = WithReason(ConnectionFailedMessage, reason);
         else if (NetworkManager.DisconnectMessage.Length > 0)
         {
             message = KickedPrefix + NetworkManager.DisconnectMessage;
             NetworkManager.DisconnectMessage = "";
         }
         else message = WithReason(DisconnectedMessage, reason);
-        LoadingManager.HideScreenAndShowMsg(message);
+        NetworkManager.LoadingScreen.ShowMessage(message);
         RemoveAllPlayers();
     }
 
@@ -158,9 +157,9 @@ public sealed partial class Client : Behaviour
         _mapAccepted = false;
         _stateSplitsLeft = MaxStateSplitsPerJoin;
         StartReplay();
-        LoadingManager.OnConnected();
+        NetworkManager.LoadingScreen.Connected();
         NetworkManager.Report("Connected");
-        SendPacketToServer(Messages.Nickname(MainMenu.PlayerNickname));
+        SendPacketToServer(Messages.Nickname(GameState.Current.Menus.PlayerNickname));
         SendPacketToServer(Messages.Capabilities(Protocol.StructureStateExtension));
     }
 

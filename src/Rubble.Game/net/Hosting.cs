@@ -4,7 +4,6 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Rubble.Engine;
 using Rubble.Engine.Storage;
-using Rubble.Game.Ui;
 
 namespace Rubble.Game.Net;
 
@@ -36,10 +35,10 @@ public static class Hosting
         // Every game draws the same random numbers from its start (network ids, fires' ticks and spreading), however
         // many the process drew before: hosts playing the same game decide alike.
         Rng.Seed(Rng.DefaultSeed);
-        MainMenu.PlayerNickname = NetworkManager.IsNicknameValid(nickname) ? nickname : DefaultNickname;
+        GameState.Current.Menus.PlayerNickname = NetworkManager.IsNicknameValid(nickname) ? nickname : DefaultNickname;
         Client.localClient = true;
         server.ConnectLocalClient();
-        LoadingManager.startConnecting();
+        NetworkManager.LoadingScreen.Connecting();
         return server.Port;
     }
 
@@ -49,14 +48,14 @@ public static class Hosting
     /// </summary>
     public static int? StartSinglePlayer(string nickname)
     {
-        MainMenu.PlayingLocally = true;
+        GameState.Current.Menus.PlayingLocally = true;
         ServerProperties.MaxPlayers = 1;
         return Start(0, nickname);
     }
 
     private static int? Failed(int port, string reason)
     {
-        LoadingManager.HideScreenAndShowMsg(FailureMessage(port, reason));
+        NetworkManager.LoadingScreen.ShowMessage(FailureMessage(port, reason));
         return null;
     }
 

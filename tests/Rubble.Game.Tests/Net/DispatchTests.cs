@@ -250,7 +250,7 @@ public sealed class DispatchTests : NetTest
     {
         LoadedHost();
         var (peer, record) = Join(name, loaded);
-        var recorder = record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.SceneObject.AddComponent<Recorder>();
+        var recorder = record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.AddComponent<Recorder>();
         record.undoList.Add(new SceneObject("earlier spawn"));
         record.Kicked = name == "kicked";
         Deliver(peer, "spawn@Chair@basekit@0@1@0;butnShoot;");
@@ -269,7 +269,7 @@ public sealed class DispatchTests : NetTest
     {
         LoadedHost();
         var (peer, record) = Join("player");
-        var recorder = record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.SceneObject.AddComponent<Recorder>();
+        var recorder = record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.AddComponent<Recorder>();
         Deliver(peer, "butnShoot;butnShootEnd;butnAim;butnReload;");
         Assert.Equal(new[] { "OnShoot", "OnShootEnd", "OnAim" }, recorder.Calls);
         Assert.Empty(Errors);
