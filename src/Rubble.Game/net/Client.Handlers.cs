@@ -21,12 +21,6 @@ public sealed partial class Client
     /// and a server cannot make the scene grow without end. States arrive only during the join.</summary>
     public const int MaxStateSplitsPerJoin = 1 << 19;
 
-    // A join loads the one map the server names: a server that sends more would start a load for each.
-    [NonSerialized] private bool _mapAccepted;
-
-    // What the join's structure states may still split; none outside a join.
-    [NonSerialized] private int _stateSplitsLeft;
-
     private void RegisterJoinHandlers()
     {
         Handlers.On(Protocol.Map, 3, static (f, c) => c.OnMap(f));
@@ -38,12 +32,11 @@ public sealed partial class Client
 
     private void OnMap(string[] f)
     {
-        if (_mapAccepted)
+        if (!Join.AcceptMap())
         {
             NetworkManager.Warning(SecondMapWarning);
             return;
         }
-        _mapAccepted = true;
         if (NetworkManager.stringToBool(f[1]))
         {
             NetworkManager.Warning(CustomMapWarning);
@@ -83,7 +76,7 @@ public sealed partial class Client
         StructureController.structures.Remove(structure);
     }
 
-    // A part is queued among the join's replayed hits, first in, first out (see Client.Replay.cs). The host's own
+    // A part is queued among the join's replayed hits, first in, first out (see ClientJoin). The host's own
     // client shares the server's scene, which is the state told: it has nothing to apply.
     private void OnStructureState(string[] f)
     {
@@ -94,13 +87,7 @@ public sealed partial class Client
             NetworkManager.Warning(StructureNotFoundWarning);
             return;
         }
-        if (_stateSplitsLeft > 0 &&
-            StructureController.instance!.ReplayState(structure, NetworkManager.stringToInt(f[2]), f[3], _stateSplitsLeft, StateRefused, out var splits))
-        {
-            _stateSplitsLeft -= splits;
-            return;
-        }
-        NetworkManager.Warning(StructureStateRefusedWarning);
+        if (!Join.ReplayState(structure, NetworkManager.stringToInt(f[2]), f[3], StateRefused)) NetworkManager.Warning(StructureStateRefusedWarning);
     }
 
     // A queued part that no longer fits when its turn comes, reported as the server's messages are.

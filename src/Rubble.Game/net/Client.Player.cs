@@ -59,7 +59,7 @@ public sealed partial class Client
             NetworkManager.Warning(DamageOutOfBoundsWarning);
             return;
         }
-        ApplyHit(f, radius, depth);
+        Join.ApplyHit(f, radius, depth);
     }
 
     // Slots take the order of arrival whatever the index field says; an item the catalogue lacks adds no slot.

@@ -218,7 +218,7 @@ public sealed partial class Client
 
     private void OnNetObjLoaded()
     {
-        _stateSplitsLeft = 0;
+        Join.EndStates();
         NetworkManager.LoadingScreen.ShowText(NetworkObjectsLoadedText);
         NetworkManager.LoadingScreen.Loaded();
         OnPlayerLoaded();
