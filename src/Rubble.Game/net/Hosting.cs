@@ -29,8 +29,8 @@ public static class Hosting
             NetworkManager.Error(missing);
             return Failed(port, missing);
         }
-        ServerProperties.port = port;
-        ServerProperties.PacedJoin |= StoredPacedJoin();
+        ServerProperties.ListenOn(port);
+        if (StoredPacedJoin()) ServerProperties.PaceJoins(true);
         if (!server.StartServer(out var failure)) return Failed(port, failure);
         // Every game draws the same random numbers from its start (network ids, fires' ticks and spreading), however
         // many the process drew before: hosts playing the same game decide alike.
@@ -49,7 +49,7 @@ public static class Hosting
     public static int? StartSinglePlayer(string nickname)
     {
         GameState.Current.Menus.PlayingLocally = true;
-        ServerProperties.MaxPlayers = 1;
+        ServerProperties.LimitPlayers(1);
         return Start(0, nickname);
     }
 

@@ -13,22 +13,25 @@ namespace Rubble.Game.Net;
 /// </summary>
 public sealed partial class NetworkManager : Behaviour
 {
+    /// <summary>The persistent network object's manager, set by the first one to wake.</summary>
     public static NetworkManager? instance
     {
         get => Net.Manager;
-        set => Net.Manager = value;
+        private set => Net.Manager = value;
     }
 
+    /// <summary>The server beside that manager; only the manager sets it.</summary>
     public static Server? server
     {
         get => Net.Server;
-        set => Net.Server = value;
+        private set => Net.Server = value;
     }
 
+    /// <summary>The client beside that manager; only the manager sets it.</summary>
     public static Client? client
     {
         get => Net.Client;
-        set => Net.Client = value;
+        private set => Net.Client = value;
     }
 
     /// <summary>The reason of the last "kickReason" message; shown and cleared when the connection drops.</summary>

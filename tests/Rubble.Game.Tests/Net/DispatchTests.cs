@@ -185,7 +185,7 @@ public sealed class DispatchTests : NetTest
     public void TheSpawnPermissionFollowsTheSetting(int setting, bool remoteSpawns, bool hostSpawns)
     {
         LoadedHost();
-        ServerProperties.SpawnMenuAllowed = setting;
+        ServerProperties.AllowSpawning(setting);
         var (peer, remote) = Join("remote");
         Deliver(peer, "spawn@Chair@basekit@0@1@0;");
         NetworkManager.client!.SendPacketToServer("spawn@Chair@basekit@3@1@0");
@@ -229,7 +229,7 @@ public sealed class DispatchTests : NetTest
     public void OnlyEntriesOfTheSpawnMenuCanBeSpawnedAndEachPlayerHasACap()
     {
         LoadedHost();
-        ServerProperties.MaxSpawnedObjects = 2;
+        ServerProperties.LimitSpawnedObjects(2);
         var (peer, record) = Join("builder");
         Game.Items.SpawnMenu.GetItem("Crate", "")!.ShowInSpawnMenu = false;
         Deliver(peer, "spawn@Crate@basekit@0@1@0;spawn@Nothing@basekit@0@1@0;");
@@ -279,7 +279,7 @@ public sealed class DispatchTests : NetTest
     public void APeerThatSpawnsAChairHearsItsDescriptionInOrderAndItsDestructionAfterUndo()
     {
         LoadedHost();
-        ServerProperties.SpawnMenuAllowed = 1;
+        ServerProperties.AllowSpawning(1);
         var (peer, record) = Join("builder");
         Deliver(peer, "spawn@Chair@basekit@1.5@0.25@-2;");
         var messages = ReadMessages(peer).Select(m => string.Join("@", m)).ToList();

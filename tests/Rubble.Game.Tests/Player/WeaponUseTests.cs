@@ -97,7 +97,7 @@ public sealed class WeaponUseTests : PlayerTest
     [Fact]
     public void AThrowerAtTheSpawnLimitThrowsNothingAndTheFaultIsReported()
     {
-        ServerProperties.MaxSpawnedObjects = 0;
+        ServerProperties.LimitSpawnedObjects(0);
         Holding(SpawnMenu.GetWeapon("Grenades", "")!);
 
         Server.ProcessPacket("butnShoot;", Self);
