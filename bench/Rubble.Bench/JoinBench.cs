@@ -55,7 +55,7 @@ public static class JoinBench
         var levelLoaded = TimeSpan.Zero;
         var clock = Stopwatch.StartNew();
         Levels.Loaded += index => levelLoaded = index == level ? clock.Elapsed : levelLoaded;
-        ServerProperties.serverMap = Map.ForScene(level);
+        ServerProperties.UseMap(Map.ForScene(level));
         if (Hosting.StartSinglePlayer("player") == null) throw new InvalidOperationException("the game did not start");
         var frames = 0;
         while (FirstPerson.instance is not { weapons.Count: > 0 } || LoadingManager.IsLoading)

@@ -32,7 +32,7 @@ public static class ReplicationBench
     private static Server StartServer(bool stepByItself)
     {
         Runtime.Reset();
-        ServerProperties.port = 0;
+        ServerProperties.ListenOn(0);
         var server = new SceneObject("Network").AddComponent<Server>();
         if (!server.StartServer()) throw new InvalidOperationException("the server could not start");
         server.serverLoaded = true;

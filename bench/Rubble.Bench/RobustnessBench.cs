@@ -143,7 +143,7 @@ public static partial class RobustnessBench
     {
         BenchScene.Fresh();
         var server = FuzzRig.HostHouses();
-        ServerProperties.MaxPlayers = WantedBots + 1;
+        ServerProperties.LimitPlayers(WantedBots + 1);
         // The host takes at most this many remote players; more would be refused as full.
         var bots = Math.Min(WantedBots, StaticVars.MaxServerConnections);
         report.Figure("load_bots", bots, "");

@@ -30,6 +30,7 @@ internal sealed class GameState
     public readonly MenusState Menus = new();
     public readonly ReportHooks Reports = new();
     public readonly PlayerHooks Player = new();
+    public readonly NetHooks NetHooks = new();
 }
 
 /// <summary>The persistent network object, the hosted game's settings and what the server told this player.</summary>
@@ -105,6 +106,17 @@ internal sealed class ReportHooks
 internal sealed class PlayerHooks
 {
     public Func<bool> WindowTakesInput = MenuManager.WindowTakesInput;
+}
+
+/// <summary>What the network calls above itself, chosen here so that the network names none of player or ui: the
+/// loading overlay, the console, the local player, a body's camera control and an avatar's held weapon.</summary>
+internal sealed class NetHooks
+{
+    public ILoadingScreen LoadingScreen = new LoadingOverlay();
+    public Action<string, Color> ToConsole = Rubble.Game.Ui.Console.PrintReport;
+    public Func<ILocalPlayer?> LocalPlayer = () => FirstPerson.instance;
+    public Action<SceneObject, float> HoldPitch = CameraControl.HoldPitch;
+    public Action<SceneObject, WeaponObject?> ShowHeldWeapon = ViewModelManager.ShowOn;
 }
 
 /// <summary>The menus' shared values: the player's nickname, whether the game is single player, the console that

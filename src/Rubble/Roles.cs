@@ -53,9 +53,9 @@ internal sealed class Roles(LaunchOptions options)
 
     private bool StartHosting()
     {
-        ServerProperties.serverMap = Map.ForScene(options.Level);
-        if (options.MaxPlayers is { } players) ServerProperties.MaxPlayers = players;
-        if (options.PacedJoin) ServerProperties.PacedJoin = true;
+        ServerProperties.UseMap(Map.ForScene(options.Level));
+        if (options.MaxPlayers is { } players) ServerProperties.LimitPlayers(players);
+        if (options.PacedJoin) ServerProperties.PaceJoins(true);
         var port = Hosting.Start(options.Port ?? Hosting.StoredPort(), options.Nick ?? Hosting.StoredNickname());
         if (port == null) return false;
         Console.WriteLine($"listening: {port}");

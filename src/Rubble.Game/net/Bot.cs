@@ -5,7 +5,6 @@ using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
 using Rubble.Game.Items;
-using Rubble.Game.Player;
 using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
@@ -193,8 +192,7 @@ public sealed class Bot : Behaviour
         body.EulerAngles = new Vector3(0, angles.Y, angles.Z);
         if (body.ChildCount > 0) body.GetChild(0).LocalEulerAngles = new Vector3(angles.X, 0, 0);
         // A player's own camera control applies the pitch it holds every frame.
-        foreach (var look in SceneObject.FindObjectsOfType<CameraControl>().Where(c => c.player == body.SceneObject))
-            look.outPut.X = angles.X > 180 ? angles.X - 360 : angles.X;
+        GameState.Current.NetHooks.HoldPitch(body.SceneObject, angles.X > 180 ? angles.X - 360 : angles.X);
     }
 
     private static Vector3 ViewDirection()

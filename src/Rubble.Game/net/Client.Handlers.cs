@@ -1,6 +1,5 @@
 using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
-using Rubble.Game.Ui;
 using Rubble.Game.World;
 using static Rubble.Game.Net.Protocol;
 
@@ -22,16 +21,10 @@ public sealed partial class Client
     /// and a server cannot make the scene grow without end. States arrive only during the join.</summary>
     public const int MaxStateSplitsPerJoin = 1 << 19;
 
-    // A join loads the one map the server names: a server that sends more would start a load for each.
-    [NonSerialized] private bool _mapAccepted;
-
-    // What the join's structure states may still split; none outside a join.
-    [NonSerialized] private int _stateSplitsLeft;
-
     private void RegisterJoinHandlers()
     {
         Handlers.On(Protocol.Map, 3, static (f, c) => c.OnMap(f));
-        Handlers.On(LoadingScreenMessage, 2, static (f, _) => LoadingManager.setLoadingText(f[1]));
+        Handlers.On(LoadingScreenMessage, 2, static (f, _) => NetworkManager.LoadingScreen.ShowText(f[1]));
         Handlers.On(StructureDestroyed, 2, static (f, _) => OnStructureDestroyed(NetworkManager.stringToInt(f[1])));
         Handlers.On(Protocol.Warp, 4, static (f, _) => OnWarp(f));
         Handlers.On(Protocol.StructureState, 4, static (f, c) => c.OnStructureState(f));
@@ -39,12 +32,11 @@ public sealed partial class Client
 
     private void OnMap(string[] f)
     {
-        if (_mapAccepted)
+        if (!Join.AcceptMap())
         {
             NetworkManager.Warning(SecondMapWarning);
             return;
         }
-        _mapAccepted = true;
         if (NetworkManager.stringToBool(f[1]))
         {
             NetworkManager.Warning(CustomMapWarning);
@@ -60,7 +52,7 @@ public sealed partial class Client
         // The host's own client of a level opened to be played already shows the server's map, which is the world
         // itself: it goes on at once, its view left on.
         if (localClient && scene == Levels.ActiveLevel && !Levels.IsLoading) SendPacketToServer(Messages.MapLoaded());
-        else LoadingManager.LoadServerMap(scene);
+        else NetworkManager.LoadingScreen.LoadServerMap(scene);
     }
 
     // A map this device cannot load ends the join with the message box, instead of a loading screen that would
@@ -69,7 +61,7 @@ public sealed partial class Client
     {
         ShutDown();
         if (NetworkManager.server is { IsStarted: true } server) server.ShutDown();
-        LoadingManager.HideScreenAndShowMsg(message);
+        NetworkManager.LoadingScreen.ShowMessage(message);
     }
 
     private static void OnStructureDestroyed(int id)
@@ -84,7 +76,7 @@ public sealed partial class Client
         StructureController.structures.Remove(structure);
     }
 
-    // A part is queued among the join's replayed hits, first in, first out (see Client.Replay.cs). The host's own
+    // A part is queued among the join's replayed hits, first in, first out (see ClientJoin). The host's own
     // client shares the server's scene, which is the state told: it has nothing to apply.
     private void OnStructureState(string[] f)
     {
@@ -95,13 +87,7 @@ public sealed partial class Client
             NetworkManager.Warning(StructureNotFoundWarning);
             return;
         }
-        if (_stateSplitsLeft > 0 &&
-            StructureController.instance!.ReplayState(structure, NetworkManager.stringToInt(f[2]), f[3], _stateSplitsLeft, StateRefused, out var splits))
-        {
-            _stateSplitsLeft -= splits;
-            return;
-        }
-        NetworkManager.Warning(StructureStateRefusedWarning);
+        if (!Join.ReplayState(structure, NetworkManager.stringToInt(f[2]), f[3], StateRefused)) NetworkManager.Warning(StructureStateRefusedWarning);
     }
 
     // A queued part that no longer fits when its turn comes, reported as the server's messages are.

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rubble.Game.Items;
-using Rubble.Game.Player;
 using Rubble.Game.World;
 using static Rubble.Game.Net.Protocol;
 
@@ -12,7 +11,7 @@ public sealed partial class Client
     private void RegisterPlayerHandlers()
     {
         Handlers.On(StructureDamage, 7, static (f, c) => c.OnStructureDamage(f));
-        Handlers.On(InventoryLength, 2, static (_, _) => FirstPerson.instance?.ClearInventory());
+        Handlers.On(InventoryLength, 2, static (_, _) => LocalPlayer?.ClearInventory());
         Handlers.On(InventoryEntry, 6, static (f, _) => OnInventoryEntry(f));
         Handlers.On(SelectSlot, 2, static (f, c) => c.SelectLocalSlot(NetworkManager.stringToInt(f[1])));
     }
@@ -21,9 +20,11 @@ public sealed partial class Client
     /// player (a headless one) still reports it.</summary>
     private void SelectLocalSlot(int slot)
     {
-        if (FirstPerson.instance is { } eye) eye.SelectSlot(slot);
+        if (LocalPlayer is { } eye) eye.SelectSlot(slot);
         else SendPacketToServer(Messages.Slot(slot));
     }
+
+    private static ILocalPlayer? LocalPlayer => GameState.Current.NetHooks.LocalPlayer();
 
     /// <summary>Asks the server to spawn the item of the pack at the position, when this device has a client.</summary>
     public static void RequestSpawn(string itemName, string pack, Vector3 position) =>
@@ -58,13 +59,13 @@ public sealed partial class Client
             NetworkManager.Warning(DamageOutOfBoundsWarning);
             return;
         }
-        ApplyHit(f, radius, depth);
+        Join.ApplyHit(f, radius, depth);
     }
 
     // Slots take the order of arrival whatever the index field says; an item the catalogue lacks adds no slot.
     private static void OnInventoryEntry(string[] f)
     {
-        if (FirstPerson.instance is not { } eye || SpawnMenu.GetItem(f[2], f[3]) is not { } item) return;
+        if (LocalPlayer is not { } eye || SpawnMenu.GetItem(f[2], f[3]) is not { } item) return;
         eye.AddToInventory(new InventoryWeapon(item, NetworkManager.stringToInt(f[4]), NetworkManager.stringToInt(f[5])));
     }
 }

@@ -6,8 +6,6 @@ using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
 using Rubble.Game.Items;
-using Rubble.Game.Player;
-using Rubble.Game.Ui;
 using Rubble.Game.World;
 using static Rubble.Game.Net.Protocol;
 
@@ -220,9 +218,9 @@ public sealed partial class Client
 
     private void OnNetObjLoaded()
     {
-        _stateSplitsLeft = 0;
-        LoadingManager.setLoadingText(NetworkObjectsLoadedText);
-        LoadingManager.OnServerLoadingEnd();
+        Join.EndStates();
+        NetworkManager.LoadingScreen.ShowText(NetworkObjectsLoadedText);
+        NetworkManager.LoadingScreen.Loaded();
         OnPlayerLoaded();
         StartRoutine(sendPosition());
         PlayerLoaded?.Invoke();

@@ -4,7 +4,6 @@ using Rubble.Engine;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Transport;
-using Rubble.Game.Ui;
 
 namespace Rubble.Game.Net;
 
@@ -36,11 +35,8 @@ public sealed partial class Client : Behaviour
         set => GameState.Current.Net.LocalClient = value;
     }
 
-    /// <summary>Bytes of the server's packets the pump takes at most a frame (15 MB a second at 60 frames).</summary>
-    [NonSerialized] public int PumpBytesPerFrame = 256 * 1024;
-
-    /// <summary>Milliseconds of handling the pump takes at most a frame, of the frame's 16 at 60 frames a second.</summary>
-    [NonSerialized] public float PumpMillisecondsPerFrame = 6;
+    /// <summary>What the pump takes of the server's packets at most a frame.</summary>
+    [NonSerialized] public PumpLimits Pump = PumpLimits.Default;
 
     /// <summary>Shows the text of every packet received through the transport as the loading text.</summary>
     public bool DebugPackets = true;
@@ -60,6 +56,11 @@ public sealed partial class Client : Behaviour
     /// <summary>The log lines of the packet echo, apart from the server's other reports so that they never crowd them out.</summary>
     [NonSerialized] private readonly ReportBudget _packetEchoes = new("the server's packets", PacketEchoesPerSecond);
 
+    /// <summary>The join of the connection: its map, its structure states and the replay of the host's hits.</summary>
+    [NonSerialized] public readonly ClientJoin Join;
+
+    public Client() => Join = new ClientJoin(this, _serverReports);
+
     public override void Awake()
     {
         Handlers.On(Protocol.KickReason, 2, static (fields, _) => NetworkManager.DisconnectMessage = fields[1]);
@@ -72,7 +73,7 @@ public sealed partial class Client : Behaviour
     public override void Update()
     {
         UpdateMessagePump();
-        ReleaseHeld();
+        Join.ReleaseHeld();
     }
 
     /// <summary>What the frame sent goes out now, in one write.</summary>
@@ -88,21 +89,20 @@ public sealed partial class Client : Behaviour
     }
 
     /// <summary>
-    /// Handles what has arrived, within <see cref="PumpBytesPerFrame"/> and <see cref="PumpMillisecondsPerFrame"/> (at
-    /// least one event a frame); the rest waits for the next frame, with a warning. A fixed count of events a frame
+    /// Handles what has arrived, within the <see cref="Pump"/> limits (at least one event a frame); the rest waits for the next frame, with a warning. A fixed count of events a frame
     /// would leave a client of a busy server behind for ever.
     /// </summary>
     public void UpdateMessagePump()
     {
         if (!IsStarted) return;
         using var reports = NetworkManager.ReportsFrom(_serverReports);
-        var budget = WorkBudget.Start(PumpMillisecondsPerFrame);
+        var budget = WorkBudget.Start(Pump.MillisecondsPerFrame);
         var bytes = 0;
         while (client.GetNextMessage(out var e))
         {
             bytes += e.Data.Length;
             Handle(e);
-            if (bytes < PumpBytesPerFrame && !budget.Spent) continue;
+            if (bytes < Pump.BytesPerFrame && !budget.Spent) continue;
             if (IsStarted && client.ReadArrived() > 0) NetworkManager.Warning(PacketLimitWarning);
             return;
         }
@@ -129,23 +129,23 @@ public sealed partial class Client : Behaviour
 
     private void EchoPacket(string text)
     {
-        using (NetworkManager.ReportsFrom(_packetEchoes)) LoadingManager.setLoadingText(text);
+        using (NetworkManager.ReportsFrom(_packetEchoes)) NetworkManager.LoadingScreen.ShowText(text);
     }
 
     // A kick names its reason; otherwise the transport's reason (refused, timed out, closed by the peer) follows.
     private void OnDisconnected(string? reason)
     {
         IsStarted = false;
-        _held.Clear();
+        Join.Drop();
         string message;
-        if (LoadingManager.IsLoading && NetworkManager.DisconnectMessage.Length == 0) message = WithReason(ConnectionFailedMessage, reason);
+        if (NetworkManager.LoadingScreen.IsLoading && NetworkManager.DisconnectMessage.Length == 0) message = WithReason(ConnectionFailedMessage, reason);
         else if (NetworkManager.DisconnectMessage.Length > 0)
         {
             message = KickedPrefix + NetworkManager.DisconnectMessage;
             NetworkManager.DisconnectMessage = "";
         }
         else message = WithReason(DisconnectedMessage, reason);
-        LoadingManager.HideScreenAndShowMsg(message);
+        NetworkManager.LoadingScreen.ShowMessage(message);
         RemoveAllPlayers();
     }
 
@@ -155,12 +155,10 @@ public sealed partial class Client : Behaviour
     /// <summary>The connection stands: the nickname is the first message, the extensions this client understands the second.</summary>
     public void OnConnected()
     {
-        _mapAccepted = false;
-        _stateSplitsLeft = MaxStateSplitsPerJoin;
-        StartReplay();
-        LoadingManager.OnConnected();
+        Join.Begin();
+        NetworkManager.LoadingScreen.Connected();
         NetworkManager.Report("Connected");
-        SendPacketToServer(Messages.Nickname(MainMenu.PlayerNickname));
+        SendPacketToServer(Messages.Nickname(GameState.Current.Menus.PlayerNickname));
         SendPacketToServer(Messages.Capabilities(Protocol.StructureStateExtension));
     }
 
@@ -169,7 +167,7 @@ public sealed partial class Client : Behaviour
     {
         using (NetworkManager.ReportsFrom(_serverReports))
         {
-            foreach (var fields in Protocol.SplitPacket(text)) Receive(fields);
+            foreach (var fields in Protocol.SplitPacket(text)) Join.Receive(fields);
         }
     }
 
@@ -215,7 +213,7 @@ public sealed partial class Client : Behaviour
     {
         StopAllRoutines();
         IsStarted = false;
-        _held.Clear();
+        Join.Drop();
         localClient = false;
         NetworkManager.DisconnectMessage = "";
         RemoveAllPlayers();

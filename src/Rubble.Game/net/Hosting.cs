@@ -4,7 +4,6 @@ using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Rubble.Engine;
 using Rubble.Engine.Storage;
-using Rubble.Game.Ui;
 
 namespace Rubble.Game.Net;
 
@@ -30,16 +29,16 @@ public static class Hosting
             NetworkManager.Error(missing);
             return Failed(port, missing);
         }
-        ServerProperties.port = port;
-        ServerProperties.PacedJoin |= StoredPacedJoin();
+        ServerProperties.ListenOn(port);
+        if (StoredPacedJoin()) ServerProperties.PaceJoins(true);
         if (!server.StartServer(out var failure)) return Failed(port, failure);
         // Every game draws the same random numbers from its start (network ids, fires' ticks and spreading), however
         // many the process drew before: hosts playing the same game decide alike.
         Rng.Seed(Rng.DefaultSeed);
-        MainMenu.PlayerNickname = NetworkManager.IsNicknameValid(nickname) ? nickname : DefaultNickname;
+        GameState.Current.Menus.PlayerNickname = NetworkManager.IsNicknameValid(nickname) ? nickname : DefaultNickname;
         Client.localClient = true;
         server.ConnectLocalClient();
-        LoadingManager.startConnecting();
+        NetworkManager.LoadingScreen.Connecting();
         return server.Port;
     }
 
@@ -49,14 +48,14 @@ public static class Hosting
     /// </summary>
     public static int? StartSinglePlayer(string nickname)
     {
-        MainMenu.PlayingLocally = true;
-        ServerProperties.MaxPlayers = 1;
+        GameState.Current.Menus.PlayingLocally = true;
+        ServerProperties.LimitPlayers(1);
         return Start(0, nickname);
     }
 
     private static int? Failed(int port, string reason)
     {
-        LoadingManager.HideScreenAndShowMsg(FailureMessage(port, reason));
+        NetworkManager.LoadingScreen.ShowMessage(FailureMessage(port, reason));
         return null;
     }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Rubble.Game.Ui;
 
 namespace Rubble.Game.Net;
 
@@ -19,9 +18,9 @@ public static class Joining
             return false;
         }
         if (!NetworkManager.IsNicknameValid(nickname)) return false;
-        MainMenu.PlayerNickname = nickname;
+        GameState.Current.Menus.PlayerNickname = nickname;
         client.Connect(address, port);
-        LoadingManager.startConnecting();
+        NetworkManager.LoadingScreen.Connecting();
         return true;
     }
 

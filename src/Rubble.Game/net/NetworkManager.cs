@@ -3,7 +3,6 @@ using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Scene;
-using Rubble.Game.Ui;
 
 namespace Rubble.Game.Net;
 
@@ -14,22 +13,25 @@ namespace Rubble.Game.Net;
 /// </summary>
 public sealed partial class NetworkManager : Behaviour
 {
+    /// <summary>The persistent network object's manager, set by the first one to wake.</summary>
     public static NetworkManager? instance
     {
         get => Net.Manager;
-        set => Net.Manager = value;
+        private set => Net.Manager = value;
     }
 
+    /// <summary>The server beside that manager; only the manager sets it.</summary>
     public static Server? server
     {
         get => Net.Server;
-        set => Net.Server = value;
+        private set => Net.Server = value;
     }
 
+    /// <summary>The client beside that manager; only the manager sets it.</summary>
     public static Client? client
     {
         get => Net.Client;
-        set => Net.Client = value;
+        private set => Net.Client = value;
     }
 
     /// <summary>The reason of the last "kickReason" message; shown and cleared when the connection drops.</summary>
@@ -38,6 +40,9 @@ public sealed partial class NetworkManager : Behaviour
         get => Net.DisconnectMessage;
         set => Net.DisconnectMessage = value;
     }
+
+    /// <summary>The loading screen and message box a join drives (<see cref="GameState"/> chooses them).</summary>
+    public static ILoadingScreen LoadingScreen => GameState.Current.NetHooks.LoadingScreen;
 
     private static NetState Net => GameState.Current.Net;
 
@@ -109,15 +114,10 @@ public sealed partial class NetworkManager : Behaviour
     public static void Error(string msg)
     {
         if (!MayReport()) return;
-        LoadingManager.ShowErrorBox();
         ToConsole(msg, Color.Red);
         Log.Error(msg);
     }
 
-    // The reports' own way to the console, apart from the log, so that the engine's lines stay out of it. Without a
-    // console (headless) the log line is the whole report, with no "No console found" after each.
-    private static void ToConsole(string msg, Color color)
-    {
-        if (Ui.Console.instance != null) Ui.Console.Print(msg, color);
-    }
+    // The reports' own way to the console, apart from the log, so that the engine's lines stay out of it.
+    private static void ToConsole(string msg, Color color) => GameState.Current.NetHooks.ToConsole(msg, color);
 }

@@ -3,7 +3,6 @@ using Rubble.Engine;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Ui;
-using Rubble.Game.Player;
 using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
@@ -24,16 +23,17 @@ public sealed class NetworkPlayerInstance : Behaviour
 
     [NonSerialized] public NetworkPlayer? reference;
 
-    /// <summary>The avatar's weapon model: the server relays the player's buttons ("OnShoot", ...) to its object.</summary>
-    public ViewModelManager? ViewModelManager;
+    /// <summary>The object of the avatar's weapon model (its view model manager): the server relays the player's
+    /// buttons ("OnShoot", ...) to it and shows the held weapon on it.</summary>
+    public SceneObject? ViewModelManager;
 
     /// <summary>The body model's animation parameter "AnimId" (1 moving, 0 standing), as the last "anm" set it.</summary>
     [NonSerialized] public int AnimId;
 
     [NonSerialized] public Text? nickText;
-    [NonSerialized] public float LerpStart, LerpTime;
-    [NonSerialized] public bool Lerp;
-    [NonSerialized] public Vector3 lastPos, lastRot, pos, rot;
+
+    /// <summary>The blend towards the last received pose.</summary>
+    [NonSerialized] public readonly PoseBlend Blend = new();
 
     public override void Awake() => nickText = (nickPlate ?? SceneObject).GetComponentInChildren<Text>(includeInactive: true);
 
@@ -49,27 +49,16 @@ public sealed class NetworkPlayerInstance : Behaviour
         if (lerp == 0)
         {
             // A blend left running would carry the avatar back towards its older target.
-            Lerp = false;
+            Blend.Running = false;
             Transform.SetPositionAndRotation(Pos, Euler.ToQuaternion(Rot));
             return;
         }
-        LerpTime = lerp;
-        Lerp = true;
-        LerpStart = Time.Now;
-        lastPos = Transform.Position;
-        lastRot = Transform.EulerAngles;
-        pos = Pos;
-        rot = Rot;
+        Blend.Begin(Transform, Pos, Rot, lerp);
     }
 
     public override void Update()
     {
-        if (Lerp)
-        {
-            var t = Blending.Progress(Time.Now, LerpStart, LerpTime, ref Lerp);
-            Transform.SetPositionAndRotation(Vector3.Lerp(lastPos, pos, t),
-                Quaternion.Normalize(Quaternion.Lerp(Euler.ToQuaternion(lastRot), Euler.ToQuaternion(rot), t)));
-        }
+        Blend.Apply(Transform);
         if (isClient) UpdatePlate();
     }
 

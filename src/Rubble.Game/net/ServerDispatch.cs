@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using Rubble.Engine;
 using Rubble.Engine.Scene;
 using Rubble.Game.Items;
-using Rubble.Game.Player;
 using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
@@ -264,7 +263,7 @@ public sealed class ServerDispatch(Server server)
         if (SpawnMenu.SpawnItem(item, position, init: true) is not { } spawned) return;
         player.undoList.Add(spawned);
         if (thrown) ThrowAlongView(spawned, player);
-        else SpawnPlacement.MoveClear(spawned, PlayerLayers.ServerRays);
+        else SpawnPlacement.MoveClear(spawned, StaticVars.ServerRays);
     }
 
     private static void ThrowAlongView(SceneObject spawned, NetworkPlayer player) =>

@@ -1,6 +1,5 @@
 using Rubble.Engine.Scene;
 using Rubble.Game.Items;
-using Rubble.Game.Player;
 
 namespace Rubble.Game.Net;
 
@@ -99,9 +98,9 @@ public sealed class ServerInventories(Server server)
     {
         if (ViewModelOf(player) is not { } viewModel) return;
         viewModel.SendMessage("OnWeaponHolstered");
-        if (player.weapons.Count == 0) viewModel.SetViewmodel(null);
-        else if (player.selectedSlot >= 0)
-            viewModel.SetViewmodel(player.weapons[Math.Clamp(player.selectedSlot, 0, player.weapons.Count - 1)].WeaponObject);
+        var show = GameState.Current.NetHooks.ShowHeldWeapon;
+        if (player.weapons.Count == 0) show(viewModel, null);
+        else if (player.selectedSlot >= 0) show(viewModel, player.weapons[Math.Clamp(player.selectedSlot, 0, player.weapons.Count - 1)].WeaponObject);
         viewModel.SendMessage("OnWeaponTaken");
     }
 
@@ -117,9 +116,9 @@ public sealed class ServerInventories(Server server)
         SelectPlayerSlot(player, 0);
     }
 
-    /// <summary>The view model of the player's avatar, or null without one.</summary>
-    public static ViewModelManager? ViewModelOf(NetworkPlayer player) =>
-        SceneObject.IsAlive(player.PlayerInstance) && player.PlayerInstance!.GetComponent<NetworkPlayerInstance>()?.ViewModelManager is { } vm && Component.IsAlive(vm)
+    /// <summary>The view model object of the player's avatar, or null without one.</summary>
+    public static SceneObject? ViewModelOf(NetworkPlayer player) =>
+        SceneObject.IsAlive(player.PlayerInstance) && player.PlayerInstance!.GetComponent<NetworkPlayerInstance>()?.ViewModelManager is { } vm && SceneObject.IsAlive(vm)
             ? vm
             : null;
 }

@@ -4,7 +4,6 @@ using System.Runtime.CompilerServices;
 using Rubble.Engine;
 using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
-using Rubble.Game.Ui;
 using static Rubble.Game.Net.Server;
 
 namespace Rubble.Game.Net;

@@ -1,3 +1,5 @@
+using Rubble.Engine.Simulation;
+
 namespace Rubble.Game.Net;
 
 /// <summary>The network tunables.</summary>
@@ -37,6 +39,22 @@ public static class StaticVars
     /// <summary>Layer of the server's own network objects. It and <see cref="ClientPropLayer"/> never collide, so a
     /// host's scene holds both copies of every object (<see cref="NetworkManager.AssignLayer"/>).</summary>
     public const int ServerPropLayer = 11;
+
+    /// <summary>The local player's body and the avatars other players are shown with.</summary>
+    public const int PlayerLayer = 8;
+
+    /// <summary>The held tool in front of the camera, drawn by a camera of its own over the world.</summary>
+    public const int ViewModelLayer = 9;
+
+    // On the host the server's copies and the local client's replicas share one scene, so each side's rays leave out
+    // the other side's copies and every player body and avatar: a hit point always lies on that side's own world.
+    private const int NotPlayers = Physics.DefaultRaycastLayers & ~(1 << PlayerLayer) & ~(1 << ViewModelLayer);
+
+    /// <summary>What the local player's rays meet: the default set without the server's copies and the players.</summary>
+    public const int ClientRays = NotPlayers & ~(1 << ServerPropLayer);
+
+    /// <summary>What the server's rays meet: the default set without the host's replicas and the players.</summary>
+    public const int ServerRays = NotPlayers & ~(1 << ClientPropLayer);
 
     /// <summary>Remote connections a server admits at most; one more is refused with "Server is full".</summary>
     public const int MaxServerConnections = 10;

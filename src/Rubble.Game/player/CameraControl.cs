@@ -99,6 +99,12 @@ public sealed class CameraControl : Behaviour
     }
 
     /// <summary>The width of the joystick zone in pixels.</summary>
+    /// <summary>The camera controls of the body hold this pitch from now on (a bot's look), in degrees.</summary>
+    public static void HoldPitch(SceneObject body, float pitch)
+    {
+        foreach (var look in SceneObject.FindObjectsOfType<CameraControl>().Where(c => c.player == body)) look.outPut.X = pitch;
+    }
+
     public float jbWidth() => Input.ScreenSize.X / scrWDiv;
 
     public override void Update()

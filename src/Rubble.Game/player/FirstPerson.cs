@@ -17,7 +17,7 @@ namespace Rubble.Game.Player;
 /// crosshair is on every physics step, tells whether an open window blocks the controls, answers the camera-ray
 /// queries that place spawned items, and carries the keyboard tools (C: the keyboard hammer, F: a fire ball).
 /// </summary>
-public sealed class FirstPerson : Behaviour
+public sealed class FirstPerson : Behaviour, ILocalPlayer
 {
     public const string FireBallPath = "FireBall";
     public const string HitTrigger = "Hit";
@@ -122,7 +122,7 @@ public sealed class FirstPerson : Behaviour
     // ----- rays from the eye -----
 
     private bool Cast(float distance) =>
-        PlayerLayers.Raycast(Transform.Position, Transform.Forward, distance, PlayerLayers.ClientRays, out hit);
+        PlayerLayers.Raycast(Transform.Position, Transform.Forward, distance, StaticVars.ClientRays, out hit);
 
     /// <summary>The point the view meets within <paramref name="distance"/>, else the point that far ahead.</summary>
     public Vector3 GetCameraRayPoint(float distance) =>

@@ -19,7 +19,7 @@ public sealed class LocalGame : Behaviour
     public override void Start()
     {
         if (NetworkManager.server is not { IsStarted: false } || NetworkManager.client is not { IsStarted: false }) return;
-        ServerProperties.serverMap = Map.ForScene(Levels.ActiveLevel);
+        ServerProperties.UseMap(Map.ForScene(Levels.ActiveLevel));
         Hosting.StartSinglePlayer(Hosting.StoredNickname());
     }
 

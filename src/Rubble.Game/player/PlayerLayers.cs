@@ -5,32 +5,17 @@ using Rubble.Game.Net;
 namespace Rubble.Game.Player;
 
 /// <summary>
-/// The layers of the player's objects and the layer sets its rays use. On the host the server's copies (layer 11)
-/// and the local client's replicas (layer 10) share one scene, so each side's rays leave out the other side's copies
-/// and every player body and avatar: a hit point always lies on that side's own world.
+/// The player's rays and collisions on the layers <see cref="StaticVars"/> names: each side's rays leave out every
+/// player body and avatar, and the local player walks through the server's copies.
 /// </summary>
 public static class PlayerLayers
 {
-    /// <summary>The local player's body and the avatars other players are shown with.</summary>
-    public const int Player = 8;
-
-    /// <summary>The held tool in front of the camera, drawn by a camera of its own over the world.</summary>
-    public const int ViewModel = 9;
-
-    private const int NotPlayers = Physics.DefaultRaycastLayers & ~(1 << Player) & ~(1 << ViewModel);
-
-    /// <summary>What the local player's rays meet: the default set without the server's copies and the players.</summary>
-    public const int ClientRays = NotPlayers & ~(1 << StaticVars.ServerPropLayer);
-
-    /// <summary>What the server's rays meet: the default set without the host's replicas and the players.</summary>
-    public const int ServerRays = NotPlayers & ~(1 << StaticVars.ClientPropLayer);
-
     /// <summary>
     /// The local player walks in the world its own side shows: on the host the server's copies (layer 11) lie where
     /// the replicas are only after a delay, so they would block it where nothing is seen and be pushed by it where
     /// no other device's player pushes them. They and the player's layer pass through each other.
     /// </summary>
-    public static void KeepOffServerCopies() => Physics.IgnoreLayerCollision(Player, StaticVars.ServerPropLayer);
+    public static void KeepOffServerCopies() => Physics.IgnoreLayerCollision(StaticVars.PlayerLayer, StaticVars.ServerPropLayer);
 
     /// <summary>
     /// The nearest hit on the layers that is no part of a player's body or avatar (whatever layer content puts them

@@ -94,6 +94,9 @@ public sealed class ViewModelManager : Behaviour
     private SkinnedMeshRenderer? ChildRenderer(int index) =>
         Transform.ChildCount > index ? Transform.GetChild(index).SceneObject.GetComponent<SkinnedMeshRenderer>() : null;
 
+    /// <summary>Shows the weapon on the view model of the object (an avatar's, the server relaying its player's slot).</summary>
+    public static void ShowOn(SceneObject model, WeaponObject? weapon) => model.GetComponent<ViewModelManager>()?.SetViewmodel(weapon);
+
     /// <summary>
     /// Shows the weapon (none: nothing). The previous tool behaviour goes at once, with its state, so a swing in
     /// progress never lands.
@@ -154,7 +157,7 @@ public sealed class ViewModelManager : Behaviour
     public RaycastHit? GetCameraRayPoint(float distance)
     {
         var viewer = Viewer ?? Transform;
-        var layers = isServer ? PlayerLayers.ServerRays : PlayerLayers.ClientRays;
+        var layers = isServer ? StaticVars.ServerRays : StaticVars.ClientRays;
         return PlayerLayers.Raycast(viewer.Position, viewer.Forward, distance, layers, out var hit) ? hit : null;
     }
 }

@@ -76,6 +76,13 @@ public sealed class Console : Behaviour
         return instance;
     }
 
+    /// <summary>A report of the game's, printed when there is a console. Without one (headless) the report's log line
+    /// is the whole report, with no "No console found" after each.</summary>
+    public static void PrintReport(string msg, Color color)
+    {
+        if (instance != null) Print(msg, color);
+    }
+
     /// <summary>Adds a message in the colour (white when none), its control characters escaped and cut into lines by
     /// <see cref="Split"/>, scrolled to the bottom. An empty message prints nothing; without a console the message is dropped with a warning in the log.</summary>
     public static void Print(string msg, Color? color = null)

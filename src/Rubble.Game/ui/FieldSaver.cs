@@ -41,7 +41,7 @@ public sealed class FieldSaver : Behaviour
         ShowInOtherFields(text);
         if (fieldName == NicknameKey) MainMenu.PlayerNickname = text;
         else if (fieldName == PortKey && int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var port))
-            ServerProperties.port = port;
+            ServerProperties.ListenOn(port);
     }
 
     // The other shown fields of the same key follow at once (hidden ones take it when shown); a field given the text

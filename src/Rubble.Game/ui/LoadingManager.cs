@@ -208,11 +208,6 @@ public sealed class LoadingManager : Behaviour
 
     // ----- the error box -----
 
-    /// <summary>Error reports call this; it does not show the error box, which only other means open.</summary>
-    public static void ShowErrorBox()
-    {
-    }
-
     public static void HideErrorBox()
     {
         if (IsAlive(instance)) instance!.HideErrorBoxNow();

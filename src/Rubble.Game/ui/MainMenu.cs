@@ -107,7 +107,7 @@ public sealed class MainMenu : Behaviour
             NetworkManager.Error("content/" + MapList.FileName + " lists no map.");
             return;
         }
-        ServerProperties.serverMap = maps[0];
+        ServerProperties.UseMap(maps[0]);
         Multiplayer.ShowMap(maps[0]);
     }
 
@@ -193,7 +193,7 @@ public sealed class MainMenu : Behaviour
     /// single-player game on it at once.</summary>
     public void OnMapSelected(Map map)
     {
-        ServerProperties.serverMap = map;
+        ServerProperties.UseMap(map);
         if (MultiplayerMenuMapOpened)
         {
             PlayingLocally = false;

@@ -42,7 +42,7 @@ public sealed class MultiplayerPanels
         if (!NetworkManager.IsNicknameValid(MainMenu.PlayerNickname)) return;
         MainMenu.PlayingLocally = false;
         // A single-player game before this one left the server taking one player.
-        ServerProperties.MaxPlayers = MainMenu.DefaultMaxPlayers;
+        ServerProperties.LimitPlayers(MainMenu.DefaultMaxPlayers);
         Hosting.Start(ServerProperties.port, MainMenu.PlayerNickname);
     }
 

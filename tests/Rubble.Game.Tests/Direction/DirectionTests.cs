@@ -12,25 +12,6 @@ public sealed class DirectionTests
     /// <summary>From the bottom up, as the README's architecture section draws them.</summary>
     private static readonly string[] Layers = ["Meshes", "Items", "World", "Net", "Player", "Ui", "Authoring"];
 
-    /// <summary>Back edges not cut yet, one per file and the folder above it that the file names. An entry that
-    /// no longer holds fails the test too, so the list only shrinks.</summary>
-    private static readonly string[] Remaining =
-    [
-        "net/Bot.cs -> Player",
-        "net/Client.Handlers.cs -> Ui",
-        "net/Client.Player.cs -> Player",
-        "net/Client.Replication.cs -> Player",
-        "net/Client.Replication.cs -> Ui",
-        "net/Client.cs -> Ui",
-        "net/Hosting.cs -> Ui",
-        "net/Joining.cs -> Ui",
-        "net/NetworkManager.cs -> Ui",
-        "net/NetworkPlayerInstance.cs -> Player",
-        "net/ServerDispatch.cs -> Player",
-        "net/ServerInventories.cs -> Player",
-        "net/ServerJoins.cs -> Ui",
-    ];
-
     private static string GameSource([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "Rubble.Game"));
 
@@ -51,13 +32,10 @@ public sealed class DirectionTests
     }
 
     [Fact]
-    public void NoFolderNamesOneAboveItBeyondTheRemainingBackEdges()
+    public void NoFolderNamesOneAboveIt()
     {
-        var backEdges = BackEdges(ReadFolders());
-        var unexpected = backEdges.Where(e => !Remaining.Contains(e.Key)).Select(e => $"{e.Key} ({e.Value})");
-        var cut = Remaining.Where(r => !backEdges.ContainsKey(r)).Select(r => $"{r} no longer holds: drop it from the list");
-        var faults = unexpected.Concat(cut).ToList();
-        Assert.True(faults.Count == 0, "Back edges:\n" + string.Join("\n", faults));
+        var backEdges = BackEdges(ReadFolders()).Select(e => $"{e.Key} ({e.Value})").ToList();
+        Assert.True(backEdges.Count == 0, "Back edges:\n" + string.Join("\n", backEdges));
     }
 
     /// <summary>"folder/File.cs -> Layer" for every file that names a layer above its own, with the names it uses.</summary>
@@ -83,6 +61,14 @@ public sealed class DirectionTests
     [InlineData("var c = '\"'; var d = @\"a\"\"NetworkManager\";", "")]
     [InlineData("Log.Warning($\"{{NetworkManager}} {x:0.0}\");", "")]
     [InlineData("enum Kind { LoadingManager = 0, NetworkManager }", "")]
+    [InlineData("public SceneObject? LoadingManager;", "")]
+    [InlineData("public static IScreen LoadingManager => null;", "")]
+    [InlineData("void Show(int[] LoadingManager, Vector3 NetworkManager) { }", "")]
+    [InlineData("public LoadingManager? Screen;", "Ui")]
+    [InlineData("var m = x as LoadingManager;", "Ui")]
+    [InlineData("var m = new LoadingManager { };", "Ui")]
+    [InlineData("var all = new List<LoadingManager>();", "Ui")]
+    [InlineData("Func<int, NetworkManager> f = null;", "Net")]
     public void TheReaderFindsNamesInCodeAndNotInCommentsTextOrMembers(string line, string expected)
     {
         var net = SourceFile.Read("net/NetworkManager.cs", "namespace Rubble.Game.Net;\npublic sealed class NetworkManager { }");

@@ -22,12 +22,15 @@ public sealed record SourceFile(string Path, string Namespace, string Code)
 /// <summary>
 /// What one game namespace's files name of another: <c>using Rubble.Game.X</c> lines and other qualified names
 /// (<c>Rubble.Game.X.T</c>, <c>X.T</c>), and the top-level types of another namespace named on their own (not as
-/// a member after a dot). Read from the text, so that a reference in a constant or a <c>using</c> line counts too.
+/// a member after a dot, nor as the name a field, property or parameter declares). Read from the text, so that a
+/// reference in a constant or a <c>using</c> line counts too.
 /// </summary>
 public static class SourceReferences
 {
     private static readonly Regex Qualified = new(@"\bRubble\.Game\.(\w+)");
     private static readonly Regex Identifier = new(@"[A-Za-z_]\w*");
+    /// <summary>Words after which a type name stands where a declared name would (<c>x as T;</c>, <c>new T { }</c>).</summary>
+    private static readonly HashSet<string> Keywords = ["as", "is", "not", "and", "or", "new", "return", "throw", "case", "in", "out", "ref", "await", "else", "yield", "using", "typeof", "nameof", "default"];
     private static readonly Regex TypeDeclaration =
         new(@"\b(?:record\s+struct|record\s+class|class|struct|interface|enum|record|delegate\s+[\w<>?,\[\] ]+?)\s+([A-Za-z_]\w*)");
 
@@ -60,7 +63,7 @@ public static class SourceReferences
         foreach (Match m in Qualified.Matches(file.Code)) Add(m.Groups[1].Value, "Rubble.Game." + m.Groups[1].Value);
         foreach (Match m in Identifier.Matches(file.Code))
         {
-            if (IsMember(file.Code, m.Index)) continue;
+            if (IsMember(file.Code, m.Index) || IsDeclared(file.Code, m.Index, m.Index + m.Length)) continue;
             var name = m.Value;
             if (namespaces.Contains(name) && FollowedByDot(file.Code, m.Index + name.Length)) Add(name, name + ".");
             else if (types.TryGetValue(name, out var owners) && !owners.Contains(file.Namespace))
@@ -75,6 +78,30 @@ public static class SourceReferences
         while (i >= 0 && char.IsWhiteSpace(code[i])) i--;
         return i >= 0 && code[i] == '.';
     }
+
+    // A declared name follows its type (a name, or "?", ">" or "]" that ends one) and is followed by what ends the
+    // declaration or starts its value: "SceneObject? ViewModelManager;", "Screen LoadingScreen => ...".
+    private static bool IsDeclared(string code, int start, int end)
+    {
+        var before = start - 1;
+        while (before >= 0 && char.IsWhiteSpace(code[before])) before--;
+        if (before < 0) return false;
+        var afterType = code[before] is '?' or ']' || code[before] == '>' && (before == 0 || code[before - 1] != '=');
+        if (!afterType && !(char.IsLetterOrDigit(code[before]) || code[before] == '_')) return false;
+        if (!afterType && Keywords.Contains(code[WordStart(code, before)..(before + 1)])) return false;
+        var after = end;
+        while (after < code.Length && char.IsWhiteSpace(code[after])) after++;
+        if (after >= code.Length) return false;
+        return code[after] is ';' or '{' or ',' or ')' || code[after] == '=' && At(code, after + 1) != '=';
+    }
+
+    private static int WordStart(string code, int last)
+    {
+        while (last > 0 && (char.IsLetterOrDigit(code[last - 1]) || code[last - 1] == '_')) last--;
+        return last;
+    }
+
+    private static char At(string code, int i) => i < code.Length ? code[i] : '\0';
 
     private static bool FollowedByDot(string code, int index)
     {

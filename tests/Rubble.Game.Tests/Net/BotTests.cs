@@ -58,7 +58,7 @@ public sealed class BotTests : NetTest
         Runtime.Step(Frame);
         var output = new StringWriter();
         var bot = Bot.Create(BotScript.Parse(timeline), output);
-        ServerProperties.serverMap = Map.ForScene(LevelIndex("TestHouses"));
+        ServerProperties.UseMap(Map.ForScene(LevelIndex("TestHouses")));
         Hosting.Start(0, "host");
         return (bot, output);
     }

@@ -117,7 +117,7 @@ public sealed class ClientJoinTests : ClientTest
         if (hostsClient)
         {
             // A host in this process, which has applied the hit before echoing it.
-            ServerProperties.port = 0;
+            ServerProperties.ListenOn(0);
             Assert.True(NetworkManager.server!.StartServer());
         }
         Client.localClient = hostsClient;

@@ -26,8 +26,7 @@ public sealed class ClientTests : ClientTest
         var peer = Connect(client);
         var handled = new List<string>();
         client.Handlers.On("test", 3, (fields, _) => handled.Add(fields[1]));
-        client.PumpBytesPerFrame = bytes;
-        client.PumpMillisecondsPerFrame = ms;
+        client.Pump = new PumpLimits(bytes, ms);
         Warnings.Clear();
 
         client.IsStarted = false;

@@ -185,7 +185,7 @@ public sealed class DispatchTests : NetTest
     public void TheSpawnPermissionFollowsTheSetting(int setting, bool remoteSpawns, bool hostSpawns)
     {
         LoadedHost();
-        ServerProperties.SpawnMenuAllowed = setting;
+        ServerProperties.AllowSpawning(setting);
         var (peer, remote) = Join("remote");
         Deliver(peer, "spawn@Chair@basekit@0@1@0;");
         NetworkManager.client!.SendPacketToServer("spawn@Chair@basekit@3@1@0");
@@ -229,7 +229,7 @@ public sealed class DispatchTests : NetTest
     public void OnlyEntriesOfTheSpawnMenuCanBeSpawnedAndEachPlayerHasACap()
     {
         LoadedHost();
-        ServerProperties.MaxSpawnedObjects = 2;
+        ServerProperties.LimitSpawnedObjects(2);
         var (peer, record) = Join("builder");
         Game.Items.SpawnMenu.GetItem("Crate", "")!.ShowInSpawnMenu = false;
         Deliver(peer, "spawn@Crate@basekit@0@1@0;spawn@Nothing@basekit@0@1@0;");
@@ -250,7 +250,7 @@ public sealed class DispatchTests : NetTest
     {
         LoadedHost();
         var (peer, record) = Join(name, loaded);
-        var recorder = record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.SceneObject.AddComponent<Recorder>();
+        var recorder = record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.AddComponent<Recorder>();
         record.undoList.Add(new SceneObject("earlier spawn"));
         record.Kicked = name == "kicked";
         Deliver(peer, "spawn@Chair@basekit@0@1@0;butnShoot;");
@@ -269,7 +269,7 @@ public sealed class DispatchTests : NetTest
     {
         LoadedHost();
         var (peer, record) = Join("player");
-        var recorder = record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.SceneObject.AddComponent<Recorder>();
+        var recorder = record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.AddComponent<Recorder>();
         Deliver(peer, "butnShoot;butnShootEnd;butnAim;butnReload;");
         Assert.Equal(new[] { "OnShoot", "OnShootEnd", "OnAim" }, recorder.Calls);
         Assert.Empty(Errors);
@@ -279,7 +279,7 @@ public sealed class DispatchTests : NetTest
     public void APeerThatSpawnsAChairHearsItsDescriptionInOrderAndItsDestructionAfterUndo()
     {
         LoadedHost();
-        ServerProperties.SpawnMenuAllowed = 1;
+        ServerProperties.AllowSpawning(1);
         var (peer, record) = Join("builder");
         Deliver(peer, "spawn@Chair@basekit@1.5@0.25@-2;");
         var messages = ReadMessages(peer).Select(m => string.Join("@", m)).ToList();

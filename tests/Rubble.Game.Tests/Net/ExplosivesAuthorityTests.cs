@@ -90,7 +90,7 @@ public sealed class ExplosivesAuthorityTests : NetTest
     {
         var (server, guest, peer, _) = HostWithGuest();
         // The spawn window's point: a quarter unit off the siding wall under the crosshair, towards the guest.
-        Assert.True(Physics.Raycast(new Vector3(-1, 0.6f, -6), Vector3.UnitZ, out var wall, 10, PlayerLayers.ServerRays), "the wall");
+        Assert.True(Physics.Raycast(new Vector3(-1, 0.6f, -6), Vector3.UnitZ, out var wall, 10, StaticVars.ServerRays), "the wall");
         var offTheWall = wall.Point + wall.Normal * 0.25f;
         var onTheGround = new Vector3(-6, 0.25f, -5);
         peer.Send(Messages.Spawn("Crate", "basekit", offTheWall) + ";" + Messages.Spawn("Dynamite", "basekit", onTheGround) + ";");

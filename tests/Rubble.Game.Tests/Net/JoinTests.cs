@@ -21,7 +21,7 @@ public sealed class JoinTests : NetTest
     /// <summary>A host whose own player has loaded, admitting remote players; paced, every step of a transfer waits 0.1 s.</summary>
     private Server LoadedHost(bool paced = false)
     {
-        ServerProperties.PacedJoin = paced;
+        ServerProperties.PaceJoins(paced);
         _server = Host();
         _server.serverLoaded = true;
         _server.localClient!.loaded = true;
@@ -112,7 +112,7 @@ public sealed class JoinTests : NetTest
         Runtime.RunFor(0.2f);
         var (_, _, paced) = JoinFully("alice");
 
-        ServerProperties.PacedJoin = false;
+        ServerProperties.PaceJoins(false);
         var (peer, bob) = JoinToMap(_server, "bob");
         var frames = 0;
         while (!bob.loaded && frames < 60)
@@ -197,7 +197,7 @@ public sealed class JoinTests : NetTest
     {
         LoadedHost();
         Runtime.RunFor(0.1f);
-        ServerProperties.serverMap = Map.ForScene(0);
+        ServerProperties.UseMap(Map.ForScene(0));
         var peer = Own(FramedPeer.Connect(_server.Port));
         StepUntil(() => _server.ConnectedPlayers.Count == 2, "the record");
         var bob = _server.ConnectedPlayers[1];

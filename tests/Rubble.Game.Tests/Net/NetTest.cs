@@ -83,7 +83,7 @@ public abstract class NetTest : RuntimeTest
     {
         // The host's own nickname travels in-process first; only then is a map set for the players who follow.
         Runtime.RunFor(0.1f);
-        ServerProperties.serverMap ??= Map.ForScene(0);
+        ServerProperties.UseMap(ServerProperties.serverMap ?? Map.ForScene(0));
         var before = server.ConnectedPlayers.Count;
         var peer = Own(FramedPeer.Connect(server.Port));
         StepUntil(() => server.ConnectedPlayers.Count > before, "the connection's record");

@@ -61,8 +61,8 @@ public sealed class NetworkManagerTests : NetTest
     {
         var server = Host();
         var port = server.Port;
-        ServerProperties.SpawnMenuAllowed = 2;
-        ClientProperties.isAdmin = true;
+        ServerProperties.AllowSpawning(2);
+        ClientProperties.GrantAdmin(true);
         NetworkManager.DisconnectMessage = "old";
         Assert.True(Client.localClient);
         Assert.True(LoadingManager.IsLoading);

@@ -223,7 +223,7 @@ public sealed class ReplicaTests : NetTest
 
         client.OnServerMapLoaded();
         Assert.False(camera.Enabled);
-        ClientProperties.SpawnMenuAllowed = true;
+        ClientProperties.AllowSpawnMenu(true);
         client.OnPlayerLoaded();
         Assert.True(camera.Enabled);
         Runtime.RunFor(0.1f);

@@ -34,7 +34,7 @@ public sealed class ServerLimitTests : NetTest
 
     private static void NameItself(Server server, FramedPeer peer, string name)
     {
-        ServerProperties.serverMap ??= Map.ForScene(0);
+        ServerProperties.UseMap(ServerProperties.serverMap ?? Map.ForScene(0));
         var record = server.ConnectedPlayers[^1];
         peer.Send("nickname@" + name + ";");
         StepUntil(() => record.Name == name || record.Kicked, "the nickname");
@@ -56,7 +56,7 @@ public sealed class ServerLimitTests : NetTest
     [InlineData(50, StaticVars.MaxServerConnections)]
     public void Connections_beyond_the_limit_are_refused_with_the_reason(int maxPlayers, int admitted)
     {
-        ServerProperties.MaxPlayers = maxPlayers;
+        ServerProperties.LimitPlayers(maxPlayers);
         var server = LoadedHost();
         var peers = Enumerable.Range(0, admitted).Select(i => Named(server, "p" + i)).ToList();
         var refused = Arrive(server);
@@ -72,7 +72,7 @@ public sealed class ServerLimitTests : NetTest
     [Fact]
     public void Connections_without_a_name_hold_no_place_and_a_player_naming_itself_into_a_full_game_is_refused()
     {
-        ServerProperties.MaxPlayers = 2;
+        ServerProperties.LimitPlayers(2);
         var server = LoadedHost();
         // More silent devices than the game has places and than it takes remote players.
         var silent = Enumerable.Range(0, StaticVars.MaxServerConnections + 2).Select(_ => Arrive(server)).ToList();
@@ -89,7 +89,7 @@ public sealed class ServerLimitTests : NetTest
     [InlineData(true, Server.MapLoadDeadline, Server.MapNotLoadedReason)]
     public void A_device_that_does_not_finish_joining_in_time_is_sent_away_with_the_reason(bool named, float deadline, string reason)
     {
-        ServerProperties.MaxPlayers = 2;
+        ServerProperties.LimitPlayers(2);
         var server = LoadedHost();
         var squatter = named ? Named(server, "squatter") : Arrive(server);
         var record = server.ConnectedPlayers[^1];
@@ -123,7 +123,7 @@ public sealed class ServerLimitTests : NetTest
     [Fact]
     public void A_player_who_leaves_makes_room_for_the_next()
     {
-        ServerProperties.MaxPlayers = 2;
+        ServerProperties.LimitPlayers(2);
         var server = LoadedHost();
         var first = Named(server, "alice");
         var refused = Arrive(server);
@@ -139,7 +139,7 @@ public sealed class ServerLimitTests : NetTest
     [Fact]
     public void A_refused_device_leaves_without_a_word_to_the_others()
     {
-        ServerProperties.MaxPlayers = 2;
+        ServerProperties.LimitPlayers(2);
         var server = LoadedHost();
         var player = Arrive(server);
         var record = server.ConnectedPlayers[^1];
@@ -173,7 +173,7 @@ public sealed class ServerLimitTests : NetTest
     [Fact]
     public void A_single_player_game_listens_on_the_loopback_address_only_and_takes_no_other_player()
     {
-        ServerProperties.MaxPlayers = 1;
+        ServerProperties.LimitPlayers(1);
         var server = LoadedHost();
         Assert.True(IPAddress.IsLoopback(server.server.Address!));
 

@@ -44,7 +44,7 @@ public sealed class ServerTests : NetTest
         other.Bind(new IPEndPoint(IPAddress.Any, 0));
         other.Listen();
         CreateNetworkObject();
-        ServerProperties.port = ((IPEndPoint)other.LocalEndPoint!).Port;
+        ServerProperties.ListenOn(((IPEndPoint)other.LocalEndPoint!).Port);
         var server = NetworkManager.server!;
         Assert.False(server.StartServer());
         Assert.False(server.IsStarted);

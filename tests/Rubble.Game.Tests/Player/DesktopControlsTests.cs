@@ -152,7 +152,7 @@ public sealed class DesktopControlsTests : PlayerTest
         Standing();
         var menu = OpenSpawnWindow();
         menu.Toggle();
-        ClientProperties.SpawnMenuAllowed = allowed;
+        ClientProperties.AllowSpawnMenu(allowed);
         Click();
         Press(Key.Q);
 
@@ -186,7 +186,7 @@ public sealed class DesktopControlsTests : PlayerTest
     {
         Standing();
         if (key == Key.Q) OpenSpawnWindow().Toggle();
-        ClientProperties.SpawnMenuAllowed = true;
+        ClientProperties.AllowSpawnMenu(true);
         if (key == Key.Grave) Game.Ui.Console.CreateKeptAcrossLoads();
         Click();
         Assert.True(Input.CursorLocked);
@@ -209,7 +209,7 @@ public sealed class DesktopControlsTests : PlayerTest
     {
         Standing();
         OpenSpawnWindow().Toggle();
-        ClientProperties.SpawnMenuAllowed = true;
+        ClientProperties.AllowSpawnMenu(true);
         Press(Key.Q);
         Assert.True(FirstPerson.controlsBlocked());
         Press(Key.Q);

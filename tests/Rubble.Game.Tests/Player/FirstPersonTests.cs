@@ -100,7 +100,7 @@ public sealed class FirstPersonTests : PlayerTest
 
     [Theory]
     [InlineData(StaticVars.ServerPropLayer)]
-    [InlineData(PlayerLayers.Player)]
+    [InlineData(StaticVars.PlayerLayer)]
     public void TheLocalPlayersRaysPassThroughTheServersCopiesAndThePlayers(int layer)
     {
         Standing();

@@ -43,7 +43,7 @@ public sealed class HammerGameTests : PlayerTest
         StepUntil(() => NetworkManager.server is { localClient.loaded: true, serverLoaded: true }, "the host's own player");
         Server = NetworkManager.server!;
         // Opened directly the level is a single-player game; the peers of these tests join it all the same.
-        ServerProperties.MaxPlayers = Rubble.Game.Ui.MainMenu.DefaultMaxPlayers;
+        ServerProperties.LimitPlayers(Rubble.Game.Ui.MainMenu.DefaultMaxPlayers);
         Runtime.RunFor(1);
         Assert.Equal(Server.StartingWeapon, Assert.Single(FirstPerson.instance!.weapons).ItemObject.ItemName);
         Assert.NotNull(ViewModelManager.instance!.GetComponent<Sledgehammer>());

@@ -39,7 +39,7 @@ public sealed class InventoryTests : PlayerTest
     private static int Id(SceneObject obj) => obj.GetComponent<NetworkObject>()!.NetworkId;
 
     private static ViewModelManager ViewModelOf(NetworkPlayer record) =>
-        record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!;
+        record.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.GetComponent<ViewModelManager>()!;
 
     private static string Names(NetworkPlayer record) => string.Join(",", record.weapons.Select(w => w.ItemObject.ItemName));
 

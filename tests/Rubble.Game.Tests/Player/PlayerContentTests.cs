@@ -30,18 +30,18 @@ public sealed class PlayerContentTests : PlayerTest
         Assert.Equal("Eye", camera.Transform.GetChild(0).SceneObject.Name);
         Assert.NotNull(viewModel.Transform.GetChild(0).SceneObject.GetComponent<SkinnedMeshRenderer>());
         Assert.NotNull(viewModel.Transform.GetChild(2).SceneObject.GetComponent<SkinnedMeshRenderer>());
-        Assert.Equal(PlayerLayers.ViewModel, viewModel.Transform.GetChild(0).SceneObject.Layer);
+        Assert.Equal(StaticVars.ViewModelLayer, viewModel.Transform.GetChild(0).SceneObject.Layer);
         // The eye's camera leaves out the view model and the server's copies; another camera draws the view model.
         var eye = camera.GetComponent<Camera>()!;
-        Assert.False(eye.Shows(PlayerLayers.ViewModel) || eye.Shows(StaticVars.ServerPropLayer));
-        Assert.Contains(camera.GetComponentsInChildren<Camera>(includeInactive: true), c => c.Shows(PlayerLayers.ViewModel) && c.ClearFlags == CameraClear.Depth);
+        Assert.False(eye.Shows(StaticVars.ViewModelLayer) || eye.Shows(StaticVars.ServerPropLayer));
+        Assert.Contains(camera.GetComponentsInChildren<Camera>(includeInactive: true), c => c.Shows(StaticVars.ViewModelLayer) && c.ClearFlags == CameraClear.Depth);
     }
 
     [Fact]
     public void TheServersAvatarHasTheCameraPivotFirstAndAnUndrawnServerViewModel()
     {
         var avatar = Assets.Load<SceneObject>(Server.PlayerServerInstancePath);
-        var viewModel = avatar.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!;
+        var viewModel = avatar.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.GetComponent<ViewModelManager>()!;
         Assert.True(viewModel.isServer);
         Assert.Same(avatar.Transform, viewModel.Transform.Parent);
         Assert.Equal("Pivot", avatar.Transform.GetChild(0).SceneObject.Name);

@@ -115,7 +115,7 @@ public sealed class ViewModelTests : PlayerTest
 
         Assert.True(second.IsDestroyed);
         Assert.Same(first, ViewModelManager.instance);
-        Assert.True(SceneObject.IsAlive(avatar.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.SceneObject));
+        Assert.True(SceneObject.IsAlive(avatar.GetComponent<NetworkPlayerInstance>()!.ViewModelManager));
     }
 
     [Fact]
@@ -135,7 +135,7 @@ public sealed class ViewModelTests : PlayerTest
 
     private NetworkPlayer Self => Server.localClient!;
 
-    private ViewModelManager ServerViewModel => Self.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!;
+    private ViewModelManager ServerViewModel => Self.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.GetComponent<ViewModelManager>()!;
 
     /// <summary>The host's player holding the hammer (drawn), facing a wall two units ahead of its eye.</summary>
     private SceneObject HammerBeforeAWall(WeaponObject? weapon = null, float wait = 0.6f)

@@ -23,7 +23,7 @@ public sealed class WeaponUseTests : PlayerTest
 
     private NetworkPlayer Self => Server.localClient!;
 
-    private ViewModelManager ServerViewModel => Self.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!;
+    private ViewModelManager ServerViewModel => Self.PlayerInstance!.GetComponent<NetworkPlayerInstance>()!.ViewModelManager!.GetComponent<ViewModelManager>()!;
 
     // The host's player picks the weapon up where it lies at its feet and selects it; a wall stands two units ahead
     // of a hand tool, and a thrower has the way clear.
@@ -97,7 +97,7 @@ public sealed class WeaponUseTests : PlayerTest
     [Fact]
     public void AThrowerAtTheSpawnLimitThrowsNothingAndTheFaultIsReported()
     {
-        ServerProperties.MaxSpawnedObjects = 0;
+        ServerProperties.LimitSpawnedObjects(0);
         Holding(SpawnMenu.GetWeapon("Grenades", "")!);
 
         Server.ProcessPacket("butnShoot;", Self);

@@ -129,7 +129,7 @@ public sealed class ClientFuzzRig : FuzzRig
         foreach (var p in _client.clientPlayers)
         {
             var avatar = p.PlayerInstance?.GetComponent<NetworkPlayerInstance>();
-            text.Append($"{p.connectionId} {p.Name} anim {avatar?.AnimId} lerp {avatar?.LerpStart}/{avatar?.LerpTime}\n");
+            text.Append($"{p.connectionId} {p.Name} anim {avatar?.AnimId} lerp {avatar?.Blend.Start}/{avatar?.Blend.Duration}\n");
         }
         foreach (var o in _client.netObjects.Where(o => Component.IsAlive(o) && !o.SceneObject.IsDestroyPending))
             text.Append($"{o.NetworkId} {o.SceneObject.ActiveSelf} {o.Pos} {o.Rot} {o.Scl}\n");

@@ -69,7 +69,7 @@ public abstract class FuzzRig : IDisposable
     {
         LoadLevel(level, () =>
         {
-            ServerProperties.serverMap = Map.ForScene(level);
+            ServerProperties.UseMap(Map.ForScene(level));
             Hosting.Start(0, "host");
         });
         var server = NetworkManager.server!;

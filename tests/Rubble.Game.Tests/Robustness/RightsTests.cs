@@ -67,7 +67,7 @@ public sealed class RightsTests : NetTest
     public void SpawningNeedsThePermission(int allowed, bool admin, int spawned)
     {
         LoadedHost();
-        ServerProperties.SpawnMenuAllowed = allowed;
+        ServerProperties.AllowSpawning(allowed);
         var (peer, record) = Player("alice", Vector3.Zero);
         record.IsAdmin = admin;
         Deliver(_server, peer, "spawn@Chair@basekit@1@1@0;");

@@ -56,7 +56,7 @@ public sealed class FieldSaverAndCloudsTests : MenuTest
     [InlineData("80a", 1234)]
     public void APortTextThatIsNotAWholeNumberIsStoredButLeavesThePort(string text, int port)
     {
-        ServerProperties.port = 1234;
+        ServerProperties.ListenOn(1234);
         var field = SavedField(FieldSaver.PortKey);
 
         field.Text = text;

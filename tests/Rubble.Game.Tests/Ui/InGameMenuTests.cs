@@ -172,7 +172,7 @@ public sealed class InGameMenuTests : PlayerTest
         Playing();
         SceneObject.Instantiate(Assets.Load<SceneObject>(SpawnMenu.WindowPath));
         Runtime.Step(Frame);
-        ClientProperties.SpawnMenuAllowed = allowed;
+        ClientProperties.AllowSpawnMenu(allowed);
         NetworkManager.client!.OnPlayerLoaded();
         Assert.Equal(allowed, Menu.spawnMenuButton!.ActiveSelf);
         if (!allowed) return;
@@ -478,7 +478,7 @@ public sealed class InGameMenuTests : PlayerTest
         LoadedHost();
         LocalPlayer(Vector3.Zero);
         // The game's player limit is known by the time the menu opens, not always when the overlay is made.
-        ServerProperties.MaxPlayers = maxPlayers;
+        ServerProperties.LimitPlayers(maxPlayers);
         Menu.ToggleMenu();
 
         Assert.Equal(offered, Part("Menu/Panel/Buttons/Restart").ActiveSelf);
@@ -489,7 +489,7 @@ public sealed class InGameMenuTests : PlayerTest
     public void RestartDoesNothingWhileTheClientOfAMultiplayerGameRuns()
     {
         Playing();
-        ServerProperties.MaxPlayers = 5;
+        ServerProperties.LimitPlayers(5);
         var level = Levels.ActiveLevel;
         Menu.RestartLevel();
         Runtime.RunFor(0.2f);

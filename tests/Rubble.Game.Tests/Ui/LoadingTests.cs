@@ -139,7 +139,7 @@ public sealed class LoadingTests : NetTest
     {
         MainMenu();
         var level = LevelIndex("TestHouses");
-        ServerProperties.serverMap = Map.ForScene(level);
+        ServerProperties.UseMap(Map.ForScene(level));
         var loadedAt = float.NaN;
         Levels.Loaded += index => loadedAt = index == level ? Time.Now : loadedAt;
         if (singlePlayer) Hosting.StartSinglePlayer("host");
@@ -159,7 +159,7 @@ public sealed class LoadingTests : NetTest
     {
         MainMenu();
         var level = LevelIndex("TestHouses");
-        ServerProperties.serverMap = Map.ForScene(level);
+        ServerProperties.UseMap(Map.ForScene(level));
         var server = NetworkManager.server!;
         Hosting.Start(0, "host");
         // The connecting text replaces the one the in-process connection set a moment before.

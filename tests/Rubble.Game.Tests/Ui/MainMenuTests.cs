@@ -185,7 +185,7 @@ public sealed class MainMenuTests : NetTest
     {
         var menu = Menu();
         MainMenu.PlayerNickname = nickname;
-        ServerProperties.port = 27999;
+        ServerProperties.ListenOn(27999);
         menu.OpenWindow(MainMenu.MapSelectionWindow);
 
         MapButtons(menu)[0].GetComponent<Button>()!.OnClick.Invoke();
@@ -303,7 +303,7 @@ public sealed class MainMenuTests : NetTest
         Field(menu, "multiplayer/Host/Rows/Port").Text = port.ToString();
         Field(menu, "multiplayer/Host/Rows/Nickname").Text = "host";
         // A single-player game before this one left the server taking one player.
-        ServerProperties.MaxPlayers = 1;
+        ServerProperties.LimitPlayers(1);
 
         Find(menu, "multiplayer/Host/Start").GetComponent<Button>()!.OnClick.Invoke();
 

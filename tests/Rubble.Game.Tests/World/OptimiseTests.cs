@@ -257,9 +257,10 @@ public sealed class OptimiseTests : WorldTest
 
     private static Server StartHost()
     {
-        var host = new SceneObject("Network").AddComponent<Server>();
+        var network = new SceneObject("Network");
+        var host = network.AddComponent<Server>();
+        network.AddComponent<NetworkManager>();
         host.IsStarted = true;
-        NetworkManager.server = host;
         return host;
     }
 

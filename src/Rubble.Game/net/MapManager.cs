@@ -1,9 +1,8 @@
 using System.Numerics;
 using Rubble.Engine;
 using Rubble.Engine.Scene;
-using Rubble.Game.Net;
 
-namespace Rubble.Game.Ui;
+namespace Rubble.Game.Net;
 
 /// <summary>A map level's respawn points; the server places every joining player at one of them.</summary>
 public sealed class MapManager : Behaviour
