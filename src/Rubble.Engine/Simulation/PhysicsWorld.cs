@@ -38,7 +38,6 @@ internal sealed partial class PhysicsWorld : IDisposable
         _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) &&
             !(a is RigidBodyShape sa && b is RigidBodyShape sb &&
               sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static);
-        _rayPre = RayFilter;
     }
 
     public Vector3 Gravity
