@@ -25,18 +25,18 @@ internal sealed class KinematicMoves
             var rb = b.Rigid;
             if (rb == null || !b.IsKinematic)
             {
-                b.Step.Moved = false;
+                b.LastStep.Moved = false;
                 continue;
             }
             var target = rb.Position;
             var targetRotation = rb.Orientation;
             _targets.Add((b, target, targetRotation));
-            var delta = target.ToV() - b.Step.Position;
+            var delta = target.ToV() - b.LastStep.Position;
             if (delta.Length() > MaxStep) continue;
-            rb.Position = b.Step.Position.ToJ();
-            rb.Orientation = b.Step.Rotation.ToJ();
+            rb.Position = b.LastStep.Position.ToJ();
+            rb.Orientation = b.LastStep.Rotation.ToJ();
             rb.Velocity = (delta / dt).ToJ();
-            rb.AngularVelocity = (AngularDelta(b.Step.Rotation, targetRotation.ToQ()) / dt).ToJ();
+            rb.AngularVelocity = (AngularDelta(b.LastStep.Rotation, targetRotation.ToQ()) / dt).ToJ();
         }
         _moved.Clear();
     }
@@ -45,15 +45,15 @@ internal sealed class KinematicMoves
     {
         foreach (var (b, target, rotation) in _targets)
         {
-            b.Step.Moved = false;
+            b.LastStep.Moved = false;
             var rb = b.Rigid;
             if (rb == null) continue;
             rb.Position = target;
             rb.Orientation = rotation;
             rb.Velocity = JVector.Zero;
             rb.AngularVelocity = JVector.Zero;
-            b.Step.Position = target.ToV();
-            b.Step.Rotation = rotation.ToQ();
+            b.LastStep.Position = target.ToV();
+            b.LastStep.Rotation = rotation.ToQ();
         }
         _targets.Clear();
     }

@@ -25,7 +25,7 @@ public sealed class PhysicsBody : Behaviour
     [NonSerialized] internal Vector3 CenterOfMassOffset;
 
     /// <summary>Kinematic bodies: the pose at the end of the last step, and whether code moved the object since.</summary>
-    [NonSerialized] internal KinematicStep Step = new();
+    [NonSerialized] internal KinematicStep LastStep = new();
 
     [NonSerialized] internal PendingVelocity Pending;
     [NonSerialized] internal BodyListeners Listeners;

@@ -39,14 +39,14 @@ internal sealed partial class PhysicsWorld
         foreach (var rb in _world.RigidBodies.Active)
         {
             // Kinematic bodies moved by code keep the pose their object was given.
-            if (rb.Tag is not PhysicsBody b || rb.MotionType == MotionType.Static || b.Step.Moved) continue;
+            if (rb.Tag is not PhysicsBody b || rb.MotionType == MotionType.Static || b.LastStep.Moved) continue;
             var rotation = rb.Orientation.ToQ();
             var t = b.Transform;
             t.SetPositionAndRotation(rb.Position.ToV() - Vector3.Transform(b.CenterOfMassOffset, rotation), rotation);
             b.Sync.WrittenVersion = t.Version;
             if (!b.IsKinematic) continue;
-            b.Step.Position = rb.Position.ToV();
-            b.Step.Rotation = rotation;
+            b.LastStep.Position = rb.Position.ToV();
+            b.LastStep.Rotation = rotation;
         }
     }
 

@@ -128,9 +128,9 @@ internal sealed partial class PhysicsWorld
         rb.Orientation = rotation.ToJ();
         b.Sync.WrittenVersion = t.Version;
         rb.SetActivationState(true);
-        if (b.IsKinematic && !b.Step.Moved)
+        if (b.IsKinematic && !b.LastStep.Moved)
         {
-            b.Step.Moved = true;
+            b.LastStep.Moved = true;
             _kinematic.Add(b);
         }
     }
@@ -176,8 +176,8 @@ internal sealed partial class PhysicsWorld
         rb.Orientation = rotationNow.ToJ();
         b.Sync.WrittenVersion = t.Version;
         // A rebuilt body starts from where it is: a kinematic one pushes nothing for this placement.
-        b.Step.Position = rb.Position.ToV();
-        b.Step.Rotation = rotationNow;
+        b.LastStep.Position = rb.Position.ToV();
+        b.LastStep.Rotation = rotationNow;
         rb.SetActivationState(true);
     }
 }
