@@ -15,6 +15,7 @@ internal struct ChangedUniform<T>(int location, ShaderUniformDataType type, T un
     private readonly ShaderUniformDataType _type = type;
     private T _last = unset;
 
+    /// <summary>Sends the value unless it is the one sent last.</summary>
     public void Set(Shader shader, T value)
     {
         if (value.Equals(_last)) return;
@@ -44,6 +45,7 @@ internal sealed class LightUniforms(Shader shader)
     private readonly int _viewPos = GetShaderLocation(shader, "viewPos");
     private readonly int _viewForward = GetShaderLocation(shader, "viewForward");
 
+    /// <summary>Sets the scene's lighting and the eye of the coming view.</summary>
     public void Set(Shader shader, Vector3 viewPosition, Vector3 viewForward)
     {
         SetShaderValue(shader, _sunDir, Lighting.SunDirection, ShaderUniformDataType.Vec3);
@@ -138,6 +140,7 @@ internal sealed unsafe class DrawUniforms(Shader shader)
     /// <summary>Forgets the colour sent last: a new run sends it again.</summary>
     public void BeginRun() => _lastColor = new Vector4(float.NaN);
 
+    /// <summary>Sets the diffuse colour (0 to 1 per channel) unless the last draw of the run had it.</summary>
     public void SetColor(Vector4 color)
     {
         if (color.Equals(_lastColor)) return;
@@ -145,6 +148,7 @@ internal sealed unsafe class DrawUniforms(Shader shader)
         Rlgl.SetUniform(_colDiffuse, &color, (int)ShaderUniformDataType.Vec4, 1);
     }
 
+    /// <summary>Sets the model matrix, its normal matrix and the model-view-projection matrix.</summary>
     public void SetMatrices(in Matrix4x4 world, in Matrix4x4 viewProjection)
     {
         Matrix4x4.Invert(world, out var inverse);

@@ -11,8 +11,10 @@ public sealed class OverlayList
     private readonly List<Action> _drawings = new();
     private readonly HashSet<Action> _failed = new();
 
+    /// <summary>Adds a drawing after those already there.</summary>
     public void Add(Action drawing) => _drawings.Add(drawing);
 
+    /// <summary>Removes a drawing; false when it was not there.</summary>
     public bool Remove(Action drawing) => _drawings.Remove(drawing);
 
     /// <summary>Runs every drawing; one may add or remove drawings, which takes effect from the next frame.</summary>
