@@ -1,5 +1,4 @@
 using System.Numerics;
-using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Simulation;
 using Raylib_cs;
@@ -18,7 +17,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>2D drawing after the 3D scene and post-processing, every frame, in list order, inside the frame
     /// (between BeginDrawing and EndDrawing) with the window's pixel coordinates (origin top left) and before
     /// a screenshot is taken. The user interface adds itself here.</summary>
-    public readonly List<Action> Overlays = new();
+    public readonly OverlayList Overlays = new();
 
     private readonly struct DrawItem(Renderer renderer, GpuMesh? mesh, Matrix4x4 world, Bounds bounds, Rendering.Mesh? source = null,
         GpuMesh? far = null, GroupPlace group = default)
@@ -50,9 +49,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             Group == null || Group.Shows(renderer, eye, GroupBounds, casting);
     }
 
-    private readonly GpuMeshes _meshes = new();
-    private readonly SkinnedMeshes _skins = new();
-    private readonly GpuTextures _textures = new();
+    private readonly GpuCaches _gpu = new();
     private readonly LitShader _lit = new();
     private readonly ShadowMaps _shadows = new();
     private readonly ProbeMaps _probes = new();
@@ -61,42 +58,35 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     private readonly List<DrawItem> _items = new();
     private readonly List<(float DistanceSquared, int Item)> _visible = new();
     private readonly Dictionary<FarGroup, Bounds> _groupBounds = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<Action> _failedOverlays = new();
-    private string? _screenshotPath;
-    private int? _screenshotWidth;
-    private long _frame;
+    private readonly Screenshot _screenshot = new();
+    private DrawCounts _counts;
 
     /// <summary>Set after a requested screenshot: null when it was saved, else what went wrong.</summary>
-    public string? ScreenshotError { get; private set; }
+    public string? ScreenshotError => _screenshot.Error;
 
     /// <summary>Number of GPU meshes held (for tests and benchmarks).</summary>
-    public int GpuMeshCount => _meshes.Count;
+    public int GpuMeshCount => _gpu.MeshCount;
 
     /// <summary>Mesh chunks drawn by the cameras in the last frame, after culling (for tests and benchmarks).</summary>
-    public int SceneDraws { get; private set; }
+    public int SceneDraws => _counts.SceneDraws;
 
     /// <summary>Mesh chunks drawn into the shadow maps in the last frame, after culling.</summary>
-    public int ShadowDraws { get; private set; }
+    public int ShadowDraws => _counts.ShadowDraws;
 
     /// <summary>Triangles the cameras' draws sent in the last frame (a software renderer sets up each one on one thread).</summary>
-    public long SceneTriangles { get; private set; }
+    public long SceneTriangles => _counts.SceneTriangles;
 
     /// <summary>Triangles the shadow maps' draws sent in the last frame.</summary>
-    public long ShadowTriangles { get; private set; }
+    public long ShadowTriangles => _counts.ShadowTriangles;
 
-    /// <summary>Saves the next frame, as the player sees it, as a PNG file.</summary>
-    /// <summary>Saves the next frame as a PNG at the path; scaled to <paramref name="width"/> pixels across (the height
-    /// in proportion) when one is given.</summary>
-    public void RequestScreenshot(string path, int? width = null)
-    {
-        _screenshotPath = Path.GetFullPath(path);
-        _screenshotWidth = width;
-    }
+    /// <summary>Saves the next frame, as the player sees it, as a PNG at the path; scaled to <paramref name="width"/>
+    /// pixels across (the height in proportion) when one is given.</summary>
+    public void RequestScreenshot(string path, int? width = null) => _screenshot.Request(path, width);
 
     public void Render()
     {
-        _frame++;
-        (SceneDraws, ShadowDraws, SceneTriangles, ShadowTriangles) = (0, 0, 0, 0);
+        _gpu.BeginFrame();
+        _counts = default;
         CollectItems();
         var (screenWidth, screenHeight) = (GetScreenWidth(), GetScreenHeight());
         var cameras = Camera.InDrawingOrder();
@@ -105,7 +95,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         var main = Camera.Main ?? cameras.FirstOrDefault();
         var shadows = main != null && _shadows.Fit(main, aspect) ? _shadows : null;
         shadows?.Render(DrawCasters);
-        _probes.RenderPending(_frame, DrawProbeFace);
+        _probes.RenderPending(_gpu.Frame, DrawProbeFace);
         _post.Begin(screenWidth, screenHeight);
         // The first camera clears the picture itself unless it clears depth only (a software renderer pays for a
         // clear by the pixel).
@@ -113,13 +103,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             ClearBackground(RaylibValues.ToRaylib(cameras.Count > 0 ? cameras[0].BackgroundColor : Color.Black));
         foreach (var camera in cameras) DrawCamera(camera, shadows);
         _post.End(screenWidth, screenHeight);
-        DrawOverlays();
-        SaveScreenshotIfRequested();
+        Overlays.DrawAll();
+        _screenshot.SaveIfRequested();
         EndDrawing();
-        _meshes.ReleaseUnused(_frame);
-        _skins.ReleaseUnused(_frame);
-        _textures.ReleaseUnused(_frame);
-        _probes.ReleaseUnused(_frame);
+        _gpu.ReleaseUnused();
+        _probes.ReleaseUnused(_gpu.Frame);
     }
 
     // Every enabled renderer's mesh is kept on the GPU (and uploaded when new or changed), drawn or culled. Skinned
@@ -131,10 +119,10 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         foreach (var renderer in Renderer.Drawing)
         {
             // Textures upload now: an upload binds textures, which would upset a run of lit draws.
-            foreach (var material in renderer.Materials) TextureOf(material);
+            foreach (var material in renderer.Materials) _gpu.TextureOf(material);
             if (renderer is SkinnedMeshRenderer { IsDeformed: true } skinned)
             {
-                var skin = _skins.Get(skinned, _frame);
+                var skin = _gpu.SkinOf(skinned);
                 if (skin.Chunks.Count > 0) _items.Add(new DrawItem(renderer, skin, Matrix4x4.Identity, skin.Bounds));
                 continue;
             }
@@ -158,9 +146,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     // Each part of a mesh is uploaded, culled and drawn on its own; its far stand-in is kept on the GPU beside it.
     private void AddMeshItem(Renderer renderer, Rendering.Mesh mesh, Matrix4x4 world)
     {
-        var gpu = _meshes.Get(mesh, _frame);
+        var gpu = _gpu.MeshOf(mesh);
         if (gpu.Chunks.Count == 0) return;
-        var far = mesh.Far is { } farMesh ? _meshes.Get(farMesh, _frame) : null;
+        var far = mesh.Far is { } farMesh ? _gpu.MeshOf(farMesh) : null;
         _items.Add(new DrawItem(renderer, gpu, world, RenderMath.WorldBounds(gpu.Bounds, world), mesh, far, PlaceIn(renderer.FarGroup)));
     }
 
@@ -194,8 +182,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             {
                 if (!single && !CasterChunkNeeded(frustum, receivers, item, chunk)) continue;
                 _shadows.DrawCaster(chunk.Mesh, item.World, cascade);
-                ShadowDraws++;
-                ShadowTriangles += chunk.Mesh.TriangleCount;
+                _counts.AddShadow(chunk.Mesh.TriangleCount);
             }
         }
     }
@@ -274,9 +261,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             var material = renderer.MaterialFor(chunk.SubMesh);
             if ((material?.Opaque ?? true) != opaque || !ChunkVisible(frustum, item, mesh, chunk)) continue;
             if (reflect && LitShader.IsShiny(material)) UseProbeNear(item.Bounds.Center);
-            _lit.Draw(chunk.Mesh, item.World, material, TextureOf(material), renderer.ReceiveShadows);
-            SceneDraws++;
-            SceneTriangles += chunk.Mesh.TriangleCount;
+            _lit.Draw(chunk.Mesh, item.World, material, _gpu.TextureOf(material), renderer.ReceiveShadows);
+            _counts.AddScene(chunk.Mesh.TriangleCount);
         }
     }
 
@@ -292,11 +278,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         if (effect == null || effect.ParticleCount == 0) return;
         var count = _particles.Fill(effect, camera.Right, camera.Up, -camera.Forward);
         var material = renderer.SharedMaterial;
-        DrawMesh(_particles.Part(count), _lit.For(material, TextureOf(material), renderer.ReceiveShadows, Color.White), Matrix4x4.Identity);
+        DrawMesh(_particles.Part(count), _lit.For(material, _gpu.TextureOf(material), renderer.ReceiveShadows, Color.White), Matrix4x4.Identity);
     }
-
-    private Texture2D? TextureOf(Rendering.Material? material) =>
-        material?.Texture is { } texture ? _textures.Get(texture, _frame) : null;
 
     private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
     {
@@ -333,52 +316,9 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.ColorMask(true, true, true, true);
     }
 
-    private void DrawOverlays()
-    {
-        foreach (var overlay in Overlays.ToArray())
-        {
-            try
-            {
-                overlay();
-            }
-            catch (Exception e)
-            {
-                // One report per overlay, not one per frame.
-                if (_failedOverlays.Add(overlay)) Log.Exception(e, "Drawing an overlay");
-            }
-        }
-    }
-
-    private void SaveScreenshotIfRequested()
-    {
-        if (_screenshotPath == null) return;
-        var path = _screenshotPath;
-        _screenshotPath = null;
-        Rlgl.DrawRenderBatchActive();
-        var image = LoadImageFromScreen();
-        try
-        {
-            if (_screenshotWidth is { } width && width != image.Width)
-                ImageResize(ref image, width, Math.Max(1, (int)Math.Round(image.Height * (double)width / image.Width)));
-            var folder = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            ScreenshotError = ExportImage(image, path) ? null : $"raylib could not write {path}";
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            ScreenshotError = $"cannot write {path}: {e.Message}";
-        }
-        finally
-        {
-            UnloadImage(image);
-        }
-    }
-
     public void Dispose()
     {
-        _meshes.Dispose();
-        _skins.Dispose();
-        _textures.Dispose();
+        _gpu.Dispose();
         _particles.Dispose();
         _post.Dispose();
         _shadows.Dispose();

@@ -27,10 +27,7 @@ internal sealed class AnimatorPlayback
     private bool _fading;
     private double _fadeElapsed;
     private float _fadeDuration;
-    // Where each track of the next state's clip stood when the fade began.
-    private Vector3[] _fromPosition = [];
-    private Quaternion[] _fromRotation = [];
-    private Vector3[] _fromScale = [];
+    private readonly FadeStartPose _fadeStart = new();
     private bool _interrupted;
 
     /// <summary>One state being played: which, and for how many seconds; the next event of its clip to call.</summary>
@@ -242,7 +239,7 @@ internal sealed class AnimatorPlayback
         _fading = true;
         _fadeElapsed = 0;
         _fadeDuration = t.Duration;
-        RememberFadeStart(StateOf(_next).Clip);
+        if (StateOf(_next).Clip is { } clip) _fadeStart.Remember(Bind(clip));
     }
 
     // ----- posing -----
@@ -280,29 +277,7 @@ internal sealed class AnimatorPlayback
         for (var i = 0; i < targets.Length; i++)
         {
             if (targets[i] is not { } t || t.SceneObject.IsDestroyed) continue;
-            var track = clip.Tracks[i];
-            if (track.Position.Count > 0) t.LocalPosition = Vector3.Lerp(_fromPosition[i], AnimationTrack.Sample(track.Position, time), weight);
-            if (track.Rotation.Count > 0) t.LocalRotation = Quaternion.Slerp(_fromRotation[i], AnimationTrack.Sample(track.Rotation, time), weight);
-            if (track.Scale.Count > 0) t.LocalScale = Vector3.Lerp(_fromScale[i], AnimationTrack.Sample(track.Scale, time), weight);
-        }
-    }
-
-    private void RememberFadeStart(AnimationClip? clip)
-    {
-        if (clip == null) return;
-        var targets = Bind(clip);
-        if (_fromPosition.Length < targets.Length)
-        {
-            _fromPosition = new Vector3[targets.Length];
-            _fromRotation = new Quaternion[targets.Length];
-            _fromScale = new Vector3[targets.Length];
-        }
-        for (var i = 0; i < targets.Length; i++)
-        {
-            if (targets[i] is not { } t) continue;
-            _fromPosition[i] = t.LocalPosition;
-            _fromRotation[i] = t.LocalRotation;
-            _fromScale[i] = t.LocalScale;
+            _fadeStart.Blend(i, t, clip.Tracks[i], time, weight);
         }
     }
 

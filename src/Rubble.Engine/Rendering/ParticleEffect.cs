@@ -61,19 +61,17 @@ public sealed class ParticleEffect : Behaviour
     public bool Looping;
     public float Interval = 2f;
 
-    [NonSerialized] private Particle[] _particles = [];
-    [NonSerialized] private int _count;
-    [NonSerialized] private bool _emitting;
-    [NonSerialized] private float _untilNextBurst;
+    [NonSerialized] private readonly LiveParticles _live = new();
+    [NonSerialized] private BurstTimer _bursts;
     [NonSerialized] private ParticleRenderer? _renderer;
 
     /// <summary>Live particles, or bursts still to come.</summary>
-    public bool IsPlaying => _emitting || _count > 0;
+    public bool IsPlaying => _bursts.Running || _live.Count > 0;
 
-    public int ParticleCount => _count;
+    public int ParticleCount => _live.Count;
 
     /// <summary>The live particles.</summary>
-    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+    public ReadOnlySpan<Particle> Particles => _live.All;
 
     /// <summary>The renderer that draws this effect (its material colours the particles).</summary>
     public ParticleRenderer? Renderer
@@ -97,51 +95,33 @@ public sealed class ParticleEffect : Behaviour
     /// <summary>Clears the particles and throws a new burst; a looping effect then repeats it.</summary>
     public void Play()
     {
-        _count = 0;
-        _emitting = Looping;
-        _untilNextBurst = Interval;
+        _live.Clear();
+        _bursts.Start(Looping, Interval);
         Emit(BurstCount);
     }
 
     /// <summary>Ends the bursts; live particles finish their lives.</summary>
-    public void Stop() => _emitting = false;
+    public void Stop() => _bursts.Stop();
 
     /// <summary>Stops and removes every particle at once.</summary>
     public void Clear()
     {
-        _emitting = false;
-        _count = 0;
+        _bursts.Stop();
+        _live.Clear();
     }
 
     /// <summary>Advances the particles by <paramref name="dt"/> seconds.</summary>
     internal void Simulate(float dt)
     {
         if (dt <= 0) return;
-        var fall = new Vector3(0, -GravityAcceleration * Gravity * dt, 0);
-        var write = 0;
-        for (var i = 0; i < _count; i++)
-        {
-            var p = _particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime) continue;
-            p.Velocity += fall;
-            p.Position += p.Velocity * dt;
-            var spin = p.Spin.Length();
-            if (spin > 0) p.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(p.Spin / spin, spin * dt) * p.Rotation);
-            _particles[write++] = p;
-        }
-        _count = write;
-        if (!_emitting) return;
-        _untilNextBurst -= dt;
-        if (_untilNextBurst > 0) return;
-        _untilNextBurst += Math.Max(Interval, 0.01f);
-        Emit(BurstCount);
+        _live.Advance(dt, new Vector3(0, -GravityAcceleration * Gravity * dt, 0));
+        if (_bursts.Due(dt, Interval)) Emit(BurstCount);
     }
 
     private void Emit(int count)
     {
         if (count <= 0 || !IsAttached) return;
-        if (_particles.Length < _count + count) Array.Resize(ref _particles, Math.Max(_count + count, _particles.Length * 2));
+        _live.Reserve(count);
         var origin = Transform.Position;
         var rotation = Transform.Rotation;
         var cosSpread = MathF.Cos(Math.Clamp(Spread, 0, 180) * MathF.PI / 180);
@@ -151,7 +131,7 @@ public sealed class ParticleEffect : Behaviour
             var sin = MathF.Sqrt(MathF.Max(0, 1 - cos * cos));
             var angle = Next() * MathF.Tau;
             var direction = Vector3.Transform(new Vector3(sin * MathF.Cos(angle), cos, sin * MathF.Sin(angle)), rotation);
-            _particles[_count++] = new Particle
+            _live.Add(new Particle
             {
                 Position = origin + RandomInSphere() * Radius,
                 Velocity = direction * Speed * Vary(SpeedVariation),
@@ -159,7 +139,7 @@ public sealed class ParticleEffect : Behaviour
                 Size = Size * Vary(SizeVariation),
                 Rotation = Quaternion.Normalize(new Quaternion(Next() - 0.5f, Next() - 0.5f, Next() - 0.5f, 1)),
                 Spin = RandomInSphere() * 10,
-            };
+            });
         }
     }
 

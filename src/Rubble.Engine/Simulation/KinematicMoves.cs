@@ -25,18 +25,18 @@ internal sealed class KinematicMoves
             var rb = b.Rigid;
             if (rb == null || !b.IsKinematic)
             {
-                b.MovedSinceStep = false;
+                b.LastStep.Moved = false;
                 continue;
             }
             var target = rb.Position;
             var targetRotation = rb.Orientation;
             _targets.Add((b, target, targetRotation));
-            var delta = target.ToV() - b.StepPosition;
+            var delta = target.ToV() - b.LastStep.Position;
             if (delta.Length() > MaxStep) continue;
-            rb.Position = b.StepPosition.ToJ();
-            rb.Orientation = b.StepRotation.ToJ();
+            rb.Position = b.LastStep.Position.ToJ();
+            rb.Orientation = b.LastStep.Rotation.ToJ();
             rb.Velocity = (delta / dt).ToJ();
-            rb.AngularVelocity = (AngularDelta(b.StepRotation, targetRotation.ToQ()) / dt).ToJ();
+            rb.AngularVelocity = (AngularDelta(b.LastStep.Rotation, targetRotation.ToQ()) / dt).ToJ();
         }
         _moved.Clear();
     }
@@ -45,15 +45,15 @@ internal sealed class KinematicMoves
     {
         foreach (var (b, target, rotation) in _targets)
         {
-            b.MovedSinceStep = false;
+            b.LastStep.Moved = false;
             var rb = b.Rigid;
             if (rb == null) continue;
             rb.Position = target;
             rb.Orientation = rotation;
             rb.Velocity = JVector.Zero;
             rb.AngularVelocity = JVector.Zero;
-            b.StepPosition = target.ToV();
-            b.StepRotation = rotation.ToQ();
+            b.LastStep.Position = target.ToV();
+            b.LastStep.Rotation = rotation.ToQ();
         }
         _targets.Clear();
     }

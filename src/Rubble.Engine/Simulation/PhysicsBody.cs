@@ -19,29 +19,19 @@ public sealed class PhysicsBody : Behaviour
 
     [NonSerialized] internal RigidBody? Rigid;
     [NonSerialized] internal readonly List<Collider> Colliders = new();
-    [NonSerialized] internal bool Queued;
-    [NonSerialized] internal bool ShapesDirty;
-
-    /// <summary>The transform version after the simulation last wrote the pose (a different one: moved by code).</summary>
-    [NonSerialized] internal int WrittenVersion;
+    [NonSerialized] internal BodySync Sync;
 
     /// <summary>Centre of mass relative to the object's origin, in world units along the object's axes.</summary>
     [NonSerialized] internal Vector3 CenterOfMassOffset;
 
     /// <summary>Kinematic bodies: the pose at the end of the last step, and whether code moved the object since.</summary>
-    [NonSerialized] internal Vector3 StepPosition;
-    [NonSerialized] internal Quaternion StepRotation = Quaternion.Identity;
-    [NonSerialized] internal bool MovedSinceStep;
+    [NonSerialized] internal KinematicStep LastStep = new();
 
-    /// <summary>Velocity changes from forces and accelerations, applied at the start of the next step.</summary>
-    [NonSerialized] internal Vector3 PendingVelocity;
-    [NonSerialized] internal Vector3 PendingAngularVelocity;
-    [NonSerialized] internal bool HasPending;
+    [NonSerialized] internal PendingVelocity Pending;
+    [NonSerialized] internal BodyListeners Listeners;
 
-    [NonSerialized] internal Action? PoseListener;
-    [NonSerialized] internal Action<Arbiter>? ContactListener;
-    [NonSerialized] private Vector3 _velocity;
-    [NonSerialized] private Vector3 _angularVelocity;
+    /// <summary>The velocities outside the world: set before the body enters it, or kept when it leaves.</summary>
+    [NonSerialized] private (Vector3 Linear, Vector3 Angular) _stored;
 
     /// <summary>Kinematic: follows the object's pose and ignores forces. May change at any time.</summary>
     public bool IsKinematic
@@ -90,10 +80,10 @@ public sealed class PhysicsBody : Behaviour
     /// <summary>Linear velocity in units per second.</summary>
     public Vector3 Velocity
     {
-        get => Rigid?.Velocity.ToV() ?? _velocity;
+        get => Rigid?.Velocity.ToV() ?? _stored.Linear;
         set
         {
-            _velocity = value;
+            _stored.Linear = value;
             if (Rigid == null) return;
             Rigid.Velocity = value.ToJ();
             Rigid.SetActivationState(true);
@@ -103,10 +93,10 @@ public sealed class PhysicsBody : Behaviour
     /// <summary>Angular velocity in radians per second.</summary>
     public Vector3 AngularVelocity
     {
-        get => Rigid?.AngularVelocity.ToV() ?? _angularVelocity;
+        get => Rigid?.AngularVelocity.ToV() ?? _stored.Angular;
         set
         {
-            _angularVelocity = value;
+            _stored.Angular = value;
             if (Rigid == null) return;
             Rigid.AngularVelocity = value.ToJ();
             Rigid.SetActivationState(true);
@@ -157,11 +147,7 @@ public sealed class PhysicsBody : Behaviour
 
     private void AddPending(Vector3 linear, Vector3 angular)
     {
-        PendingVelocity += linear;
-        PendingAngularVelocity += angular;
-        if (HasPending) return;
-        HasPending = true;
-        if (Rigid != null) Physics.World?.QueuePending(this);
+        if (Pending.Add(linear, angular) && Rigid != null) Physics.World?.QueuePending(this);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
@@ -173,12 +159,11 @@ public sealed class PhysicsBody : Behaviour
         if (Rigid != null)
         {
             // Keep the motion for a later enable, as a body that is switched off and on again.
-            _velocity = Rigid.Velocity.ToV();
-            _angularVelocity = Rigid.AngularVelocity.ToV();
+            _stored = (Rigid.Velocity.ToV(), Rigid.AngularVelocity.ToV());
         }
         Physics.World?.Remove(this);
     }
 
     /// <summary>The velocities to start with when the body enters the world.</summary>
-    internal (Vector3 Linear, Vector3 Angular) StoredVelocities => (_velocity, _angularVelocity);
+    internal (Vector3 Linear, Vector3 Angular) StoredVelocities => _stored;
 }

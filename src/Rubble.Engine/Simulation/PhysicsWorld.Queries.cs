@@ -11,8 +11,7 @@ internal sealed partial class PhysicsWorld
 {
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<Found> _found = new();
-    private readonly DynamicTree.RayCastFilterPre _rayPre;
-    private int _rayMask;
+    private readonly RayLayerFilter _rayFilter = new();
 
     /// <summary>A query result with its sort key: distance of the collider's centre from the query point, then layer,
     /// then registration order.</summary>
@@ -53,11 +52,11 @@ internal sealed partial class PhysicsWorld
         hit = default;
         if (!ValidRay(origin, ref direction, maxDistance)) return false;
         SyncPending();
-        _rayMask = layerMask;
+        _rayFilter.Mask = layerMask;
         var tree = _world.DynamicTree;
         var found = float.IsPositiveInfinity(maxDistance)
-            ? tree.RayCast(origin.ToJ(), direction.ToJ(), _rayPre, null, out var proxy, out var normal, out var lambda)
-            : tree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, _rayPre, null, out proxy, out normal, out lambda);
+            ? tree.RayCast(origin.ToJ(), direction.ToJ(), _rayFilter.Pre, null, out var proxy, out var normal, out var lambda)
+            : tree.RayCast(origin.ToJ(), direction.ToJ(), maxDistance, _rayFilter.Pre, null, out proxy, out normal, out lambda);
         if (!found || proxy is not ColliderShape shape || lambda > maxDistance) return false;
         hit = new RaycastHit { Point = origin + direction * lambda, Normal = normal.ToV(), Distance = lambda, Collider = shape.Collider };
         return true;
@@ -94,8 +93,6 @@ internal sealed partial class PhysicsWorld
         direction /= length;
         return true;
     }
-
-    private bool RayFilter(IDynamicTreeProxy proxy) => proxy is ColliderShape shape && InMask(shape.Collider, _rayMask);
 
     private static bool InMask(Collider c, int mask) => (mask & (1 << c.Layer)) != 0;
 
@@ -142,5 +139,15 @@ internal sealed partial class PhysicsWorld
         }
         scratch.Clear();
         return deepest > 1e-5f;
+    }
+
+    /// <summary>The candidate filter of a single ray cast: colliders on the layers of the cast's mask. Its delegate is
+    /// made once, so that a cast allocates nothing.</summary>
+    private sealed class RayLayerFilter
+    {
+        public readonly DynamicTree.RayCastFilterPre Pre;
+        public int Mask;
+
+        public RayLayerFilter() => Pre = proxy => proxy is ColliderShape shape && InMask(shape.Collider, Mask);
     }
 }

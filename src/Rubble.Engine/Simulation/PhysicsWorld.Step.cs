@@ -22,17 +22,13 @@ internal sealed partial class PhysicsWorld
     {
         foreach (var b in _pendingForces)
         {
-            if (!b.HasPending) continue;
-            b.HasPending = false;
+            if (!b.Pending.Any) continue;
+            var (linear, angular) = b.Pending.Take();
             var rb = b.Rigid;
-            if (rb != null && !b.IsKinematic)
-            {
-                rb.Velocity += b.PendingVelocity.ToJ();
-                rb.AngularVelocity += b.PendingAngularVelocity.ToJ();
-                rb.SetActivationState(true);
-            }
-            b.PendingVelocity = Vector3.Zero;
-            b.PendingAngularVelocity = Vector3.Zero;
+            if (rb == null || b.IsKinematic) continue;
+            rb.Velocity += linear.ToJ();
+            rb.AngularVelocity += angular.ToJ();
+            rb.SetActivationState(true);
         }
         _pendingForces.Clear();
     }
@@ -43,14 +39,14 @@ internal sealed partial class PhysicsWorld
         foreach (var rb in _world.RigidBodies.Active)
         {
             // Kinematic bodies moved by code keep the pose their object was given.
-            if (rb.Tag is not PhysicsBody b || rb.MotionType == MotionType.Static || b.MovedSinceStep) continue;
+            if (rb.Tag is not PhysicsBody b || rb.MotionType == MotionType.Static || b.LastStep.Moved) continue;
             var rotation = rb.Orientation.ToQ();
             var t = b.Transform;
             t.SetPositionAndRotation(rb.Position.ToV() - Vector3.Transform(b.CenterOfMassOffset, rotation), rotation);
-            b.WrittenVersion = t.Version;
+            b.Sync.WrittenVersion = t.Version;
             if (!b.IsKinematic) continue;
-            b.StepPosition = rb.Position.ToV();
-            b.StepRotation = rotation;
+            b.LastStep.Position = rb.Position.ToV();
+            b.LastStep.Rotation = rotation;
         }
     }
 

@@ -114,10 +114,10 @@ internal sealed partial class PhysicsWorld
 
     private void SyncBody(PhysicsBody b)
     {
-        b.Queued = false;
+        b.Sync.Queued = false;
         if (b.Rigid == null) return;
-        if (b.ShapesDirty) RebuildShapes(b, b.Rigid);
-        else if (b.Transform.Version != b.WrittenVersion) PlaceFromTransform(b, b.Rigid);
+        if (b.Sync.ShapesDirty) RebuildShapes(b, b.Rigid);
+        else if (b.Transform.Version != b.Sync.WrittenVersion) PlaceFromTransform(b, b.Rigid);
     }
 
     private void PlaceFromTransform(PhysicsBody b, RigidBody rb)
@@ -126,11 +126,11 @@ internal sealed partial class PhysicsWorld
         var rotation = t.Rotation;
         rb.Position = (t.Position + Vector3.Transform(b.CenterOfMassOffset, rotation)).ToJ();
         rb.Orientation = rotation.ToJ();
-        b.WrittenVersion = t.Version;
+        b.Sync.WrittenVersion = t.Version;
         rb.SetActivationState(true);
-        if (b.IsKinematic && !b.MovedSinceStep)
+        if (b.IsKinematic && !b.LastStep.Moved)
         {
-            b.MovedSinceStep = true;
+            b.LastStep.Moved = true;
             _kinematic.Add(b);
         }
     }
@@ -138,7 +138,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>Builds the body's compound shape from its colliders, with the body's origin at their centre of mass.</summary>
     private void RebuildShapes(PhysicsBody b, RigidBody rb)
     {
-        b.ShapesDirty = false;
+        b.Sync.ShapesDirty = false;
         while (rb.Shapes.Count > 0) rb.RemoveShape(rb.Shapes[^1], MassInertiaUpdateMode.Preserve);
         _parts.Clear();
         var totalVolume = 0f;
@@ -174,10 +174,10 @@ internal sealed partial class PhysicsWorld
         var rotationNow = t.Rotation;
         rb.Position = (t.Position + Vector3.Transform(centerOfMass, rotationNow)).ToJ();
         rb.Orientation = rotationNow.ToJ();
-        b.WrittenVersion = t.Version;
+        b.Sync.WrittenVersion = t.Version;
         // A rebuilt body starts from where it is: a kinematic one pushes nothing for this placement.
-        b.StepPosition = rb.Position.ToV();
-        b.StepRotation = rotationNow;
+        b.LastStep.Position = rb.Position.ToV();
+        b.LastStep.Rotation = rotationNow;
         rb.SetActivationState(true);
     }
 }

@@ -38,7 +38,6 @@ internal sealed partial class PhysicsWorld : IDisposable
         _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) &&
             !(a is RigidBodyShape sa && b is RigidBodyShape sb &&
               sa.RigidBody.MotionType == MotionType.Static && sb.RigidBody.MotionType == MotionType.Static);
-        _rayPre = RayFilter;
     }
 
     public Vector3 Gravity
@@ -112,12 +111,12 @@ internal sealed partial class PhysicsWorld : IDisposable
         rb.Velocity = linear.ToJ();
         rb.AngularVelocity = angular.ToJ();
         b.Rigid = rb;
-        b.ContactListener = a => _contacts.OnBeginCollide(rb, a);
-        rb.BeginCollide += b.ContactListener;
-        b.PoseListener = () => QueueBody(b);
-        b.Transform.PoseChanged += b.PoseListener;
+        b.Listeners.Contact = a => _contacts.OnBeginCollide(rb, a);
+        rb.BeginCollide += b.Listeners.Contact;
+        b.Listeners.Pose = () => QueueBody(b);
+        b.Transform.PoseChanged += b.Listeners.Pose;
         QueueShapes(b);
-        if (b.HasPending) _pendingForces.Add(b);
+        if (b.Pending.Any) _pendingForces.Add(b);
         // Colliders below it now belong to it; each finds its owner again at the next synchronisation.
         ClaimColliders(b.SceneObject, b);
     }
@@ -126,12 +125,12 @@ internal sealed partial class PhysicsWorld : IDisposable
     {
         var rb = b.Rigid;
         if (rb == null) return;
-        rb.BeginCollide -= b.ContactListener;
+        rb.BeginCollide -= b.Listeners.Contact;
         _world.Remove(rb);
         b.Rigid = null;
-        b.Transform.PoseChanged -= b.PoseListener;
-        b.PoseListener = null;
-        b.ContactListener = null;
+        b.Transform.PoseChanged -= b.Listeners.Pose;
+        b.Listeners.Pose = null;
+        b.Listeners.Contact = null;
         foreach (var c in b.Colliders)
         {
             c.Body = null;
@@ -143,7 +142,7 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     public void QueueShapes(PhysicsBody b)
     {
-        b.ShapesDirty = true;
+        b.Sync.ShapesDirty = true;
         QueueBody(b);
     }
 
@@ -164,8 +163,8 @@ internal sealed partial class PhysicsWorld : IDisposable
 
     private void QueueBody(PhysicsBody b)
     {
-        if (b.Queued) return;
-        b.Queued = true;
+        if (b.Sync.Queued) return;
+        b.Sync.Queued = true;
         _dirtyBodies.Add(b);
     }
 
