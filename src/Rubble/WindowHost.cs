@@ -30,6 +30,8 @@ internal static class WindowHost
         using (window)
         {
             Runtime.Renderer = window.Renderer;
+            using var audio = RaylibAudio.Open();
+            Engine.Audio.AudioSystem.UseDevice(audio);
             using var ui = new Engine.Raylib.Ui.UiOverlay(window.Renderer);
             Input.Device = window.Input;
             Levels.WaitForBackgroundLoad = false;
