@@ -11,6 +11,7 @@ internal static class HeadlessHost
     {
         Levels.WaitForBackgroundLoad = true;
         Engine.Audio.AudioSystem.UseDevice(null);
+        Game.Sound.SoundDirector.CreateKeptAcrossLoads();
         var roles = new Roles(options);
         // A role starts at the main menu, which carries the network object and the loading overlay.
         Levels.Load(roles.Any ? 0 : options.Level);

@@ -152,9 +152,8 @@ public static class AudioSystem
         voice.Step = clip.SampleRate / (double)AudioMixer.SampleRate * Math.Clamp(options.Pitch, 0.25f, 4f);
         voice.Cursor = loop ? state.Random.Next(clip.Samples.Length) : 0;
         voice.Filtered = 0;
-        voice.DelayFrames = options.SpeedOfSound && options.Position is { } at
-            ? (int)(Vector3.Distance(at, state.Listener.Position) / SpeedOfSound * AudioMixer.SampleRate)
-            : 0;
+        var travel = options.SpeedOfSound && options.Position is { } at ? Vector3.Distance(at, state.Listener.Position) / SpeedOfSound : 0;
+        voice.DelayFrames = (int)((travel + Math.Max(0, options.Delay)) * AudioMixer.SampleRate);
         Configure(voice, options);
         Aim(voice);
         voice.Left = voice.TargetLeft;

@@ -10,7 +10,7 @@ namespace Rubble.Game.Tests.Direction;
 public sealed class DirectionTests
 {
     /// <summary>From the bottom up, as the README's architecture section draws them.</summary>
-    private static readonly string[] Layers = ["Meshes", "Items", "World", "Net", "Player", "Ui", "Authoring"];
+    private static readonly string[] Layers = ["Meshes", "Items", "World", "Net", "Player", "Sound", "Ui", "Authoring"];
 
     /// <summary>Back edges not cut yet, one per file and the folder above it that the file names. An entry that
     /// no longer holds fails the test too, so the list only shrinks.</summary>

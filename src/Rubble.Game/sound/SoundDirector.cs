@@ -1,0 +1,36 @@
+using Rubble.Engine.Content;
+using Rubble.Engine.Scene;
+using Rubble.Game.World;
+
+namespace Rubble.Game.Sound;
+
+/// <summary>
+/// Listens to what the world reports on this device (damage begun and finished, props' pieces knocked loose and
+/// destroyed) and plays its sounds. One is kept across level loads; the hosts create it.
+/// </summary>
+public sealed class SoundDirector : Behaviour
+{
+    /// <summary>The director, made once and kept across loads.</summary>
+    public static SoundDirector CreateKeptAcrossLoads()
+    {
+        var obj = new SceneObject("Sound");
+        Levels.KeepAcrossLoads(obj);
+        return obj.AddComponent<SoundDirector>();
+    }
+
+    public override void OnEnable()
+    {
+        WorldEvents.DamageStarted += DamageSounds.Started;
+        WorldEvents.DamageFinished += DamageSounds.Finished;
+        WorldEvents.PieceLoosened += PropSounds.Loosened;
+        WorldEvents.PieceDestroyed += PropSounds.Destroyed;
+    }
+
+    public override void OnDisable()
+    {
+        WorldEvents.DamageStarted -= DamageSounds.Started;
+        WorldEvents.DamageFinished -= DamageSounds.Finished;
+        WorldEvents.PieceLoosened -= PropSounds.Loosened;
+        WorldEvents.PieceDestroyed -= PropSounds.Destroyed;
+    }
+}
