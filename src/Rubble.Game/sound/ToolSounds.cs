@@ -6,8 +6,8 @@ namespace Rubble.Game.Sound;
 
 /// <summary>
 /// The swing of the tool in a player's hand (the hammer's or the axe's), and a miss when its impact meets nothing.
-/// On the player's own view model only: the server's copy swings unheard, and what a blow hits is heard from the
-/// damage, on every device.
+/// On the local player, for its own view model: the server's copy swings unheard, and what a blow hits is heard from
+/// the damage, on every device.
 /// </summary>
 public sealed class ToolSounds : Behaviour
 {
@@ -15,7 +15,7 @@ public sealed class ToolSounds : Behaviour
 
     public override void LateUpdate()
     {
-        if (GetComponent<ViewModelManager>() is not { isServer: false } viewModel || GetComponent<Sledgehammer>() is not { } tool)
+        if (ViewModelManager.instance is not { isServer: false } viewModel || viewModel.GetComponent<Sledgehammer>() is not { } tool)
         {
             _swinging = false;
             return;
