@@ -39,6 +39,24 @@ public sealed class RecordingAudioDevice : IAudioDevice
         return Math.Sqrt(sum / (to - from));
     }
 
+    /// <summary>The amplitude of one frequency in one channel over frames [from, to) (Goertzel's filter): how loudly a
+    /// clip made of that tone is heard there.</summary>
+    public double Tone(int channel, float frequency, int from = 0, int to = int.MaxValue)
+    {
+        to = Math.Min(to, Frames);
+        if (to <= from) return 0;
+        var coefficient = 2 * Math.Cos(2 * Math.PI * frequency / AudioMixer.SampleRate);
+        double previous = 0, before = 0;
+        for (var f = from; f < to; f++)
+        {
+            var current = _samples[2 * f + channel] + coefficient * previous - before;
+            before = previous;
+            previous = current;
+        }
+        var power = previous * previous + before * before - coefficient * previous * before;
+        return 2 * Math.Sqrt(Math.Max(0, power)) / (to - from);
+    }
+
     /// <summary>The largest magnitude in either channel.</summary>
     public float Peak => _samples.Count == 0 ? 0 : _samples.Max(MathF.Abs);
 
