@@ -15,5 +15,6 @@ public static class Scenarios
         ["join"] = JoinBench.Run,
         ["maps"] = MapsBench.Run,
         ["robustness"] = RobustnessBench.Run,
+        ["audio"] = AudioBench.Run,
     };
 }

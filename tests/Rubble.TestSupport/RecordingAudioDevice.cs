@@ -74,6 +74,24 @@ public sealed class RecordingAudioDevice : IAudioDevice
 /// <summary>Clips made in memory for tests of what is heard.</summary>
 public static class TestClips
 {
+    /// <summary>Every sound name the game plays (content/sounds/NAME_K.wav).</summary>
+    public static readonly string[] SoundNames =
+    [
+        "swing_hammer", "swing_axe", "miss", "hit_brick", "hit_concrete", "hit_plaster", "hit_siding", "hit_planks",
+        "hit_glass", "hit_wood", "hit_metal", "hit_car", "crumble_small", "crumble_large", "debris_land", "glass_break",
+        "prop_loose", "prop_break", "fuse", "explosion_near", "explosion_far", "grenade_bounce", "fire", "step_grass",
+        "step_asphalt", "step_wood", "step_concrete", "step_rubble", "jump", "land", "pickup", "drop", "spawn", "undo",
+        "ui_hover", "ui_click", "loading_done",
+    ];
+
+    /// <summary>The tone a sound is made of in tests, so a recording tells which was heard: 300 Hz and up, 50 Hz
+    /// apart, one per name.</summary>
+    public static float Frequency(string name) => 300 + 50 * Array.IndexOf(SoundNames, name);
+
+    /// <summary>The sound's test tone as a WAV file's bytes.</summary>
+    public static byte[] ToneWav(string name, float seconds = 0.4f) =>
+        Wav.Write(Sine(Frequency(name), seconds).Samples.Select(s => s / (float)short.MaxValue).ToArray(), AudioMixer.SampleRate);
+
     /// <summary>A sine burst of the frequency and length at the amplitude, at the mixer's rate.</summary>
     public static AudioClip Sine(float frequency = 440, float seconds = 0.2f, float amplitude = 0.5f, string name = "sine")
     {

@@ -11,14 +11,7 @@ namespace Rubble.Game.Tests.Sound;
 /// recording tells which was heard, and in which ear), a recording device, the director and a drawn camera.</summary>
 internal sealed class SoundRig
 {
-    public static readonly string[] Names =
-    [
-        "swing_hammer", "swing_axe", "miss", "hit_brick", "hit_concrete", "hit_plaster", "hit_siding", "hit_planks",
-        "hit_glass", "hit_wood", "hit_metal", "hit_car", "crumble_small", "crumble_large", "debris_land", "glass_break",
-        "prop_loose", "prop_break", "fuse", "explosion_near", "explosion_far", "grenade_bounce", "fire", "step_grass",
-        "step_asphalt", "step_wood", "step_concrete", "step_rubble", "jump", "land", "pickup", "drop", "spawn", "undo",
-        "ui_hover", "ui_click", "loading_done",
-    ];
+    public static string[] Names => TestClips.SoundNames;
 
     public readonly RecordingAudioDevice Device = new();
 
@@ -29,8 +22,7 @@ internal sealed class SoundRig
         if (director) SoundDirector.CreateKeptAcrossLoads();
     }
 
-    /// <summary>The tone a sound is made of in tests: 300 Hz and up, 50 Hz apart, one per name.</summary>
-    public static float Frequency(string name) => 300 + 50 * Array.IndexOf(Names, name);
+    public static float Frequency(string name) => TestClips.Frequency(name);
 
     /// <summary>A drawn camera at the point looking along +Z, its right ear towards +X.</summary>
     public static Camera Listener(Vector3 position)
