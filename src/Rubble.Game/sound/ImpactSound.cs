@@ -16,10 +16,14 @@ public sealed class ImpactSound : Behaviour
     public float MinInterval = 0.15f;
 
     [NonSerialized] private double _last = double.NegativeInfinity;
+    // The speed before the physics step whose contact is reported: after it, the contact has stopped the body.
+    [NonSerialized] private float _speed;
+
+    public override void FixedUpdate() => _speed = GetComponent<PhysicsBody>()?.Velocity.Length() ?? FullSpeed;
 
     public override void OnCollisionEnter(Collider other)
     {
-        var speed = GetComponent<PhysicsBody>()?.Velocity.Length() ?? FullSpeed;
+        var speed = _speed;
         if (speed < 0.3f || Time.NowPrecise - _last < MinInterval) return;
         _last = Time.NowPrecise;
         AudioSystem.Play(Sound, SoundLevels.At(Transform.Position, Volume * Math.Min(1, speed / FullSpeed), SoundLevels.Debris));

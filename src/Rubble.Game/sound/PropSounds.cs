@@ -5,19 +5,21 @@ using Rubble.Game.World;
 
 namespace Rubble.Game.Sound;
 
-/// <summary>Props' pieces knocked loose and destroyed: glass breaks, everything else knocks or splinters.</summary>
+/// <summary>Props' pieces knocked loose and destroyed on the copy this device shows (so every device hears them):
+/// glass breaks, everything else knocks or splinters; a loose piece then knocks where it lands.</summary>
 public static class PropSounds
 {
-    public static void Loosened(BreakableProp prop, string piece, System.Numerics.Vector3? force) =>
-        Play(prop, piece, "prop_loose");
-
-    public static void Destroyed(BreakableProp prop, string piece) => Play(prop, piece, "prop_break");
-
-    private static void Play(BreakableProp prop, string piece, string sound)
+    public static void Loosened(BreakableProp prop, SceneObject piece)
     {
-        var obj = prop.Pieces.Find(p => p.instance?.Name == piece)?.instance;
-        var material = obj?.GetComponent<Renderer>()?.SharedMaterial;
-        var name = SoundNames.PropHit(material) == "hit_glass" ? "glass_break" : sound;
-        AudioSystem.Play(name, SoundLevels.At((obj ?? prop.SceneObject).Transform.Position, 0.8f, SoundLevels.Hits));
+        Play(piece, "prop_loose");
+        if (piece.GetComponent<ImpactSound>() == null) piece.AddComponent<ImpactSound>().Volume = 0.6f;
+    }
+
+    public static void Destroyed(BreakableProp prop, SceneObject piece) => Play(piece, "prop_break");
+
+    private static void Play(SceneObject piece, string sound)
+    {
+        var glass = SoundNames.PropHit(piece.GetComponent<Renderer>()?.SharedMaterial) == "hit_glass";
+        AudioSystem.Play(glass ? "glass_break" : sound, SoundLevels.At(piece.Transform.Position, 0.8f, SoundLevels.Hits));
     }
 }

@@ -5,8 +5,8 @@ using Rubble.Game.World;
 namespace Rubble.Game.Sound;
 
 /// <summary>
-/// Listens to what the world reports on this device (damage begun and finished, props' pieces knocked loose and
-/// destroyed) and plays its sounds. One is kept across level loads; the hosts create it.
+/// Listens to what the world reports on this device (damage begun and finished, the shown props' pieces knocked
+/// loose and destroyed) and plays its sounds. One is kept across level loads; the hosts create it.
 /// </summary>
 public sealed class SoundDirector : Behaviour
 {
@@ -22,15 +22,15 @@ public sealed class SoundDirector : Behaviour
     {
         WorldEvents.DamageStarted += DamageSounds.Started;
         WorldEvents.DamageFinished += DamageSounds.Finished;
-        WorldEvents.PieceLoosened += PropSounds.Loosened;
-        WorldEvents.PieceDestroyed += PropSounds.Destroyed;
+        WorldEvents.ShownPieceLoosened += PropSounds.Loosened;
+        WorldEvents.ShownPieceDestroyed += PropSounds.Destroyed;
     }
 
     public override void OnDisable()
     {
         WorldEvents.DamageStarted -= DamageSounds.Started;
         WorldEvents.DamageFinished -= DamageSounds.Finished;
-        WorldEvents.PieceLoosened -= PropSounds.Loosened;
-        WorldEvents.PieceDestroyed -= PropSounds.Destroyed;
+        WorldEvents.ShownPieceLoosened -= PropSounds.Loosened;
+        WorldEvents.ShownPieceDestroyed -= PropSounds.Destroyed;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
 
 namespace Rubble.Game.World;
 
@@ -43,6 +44,24 @@ public static class WorldEvents
         add => State.DamageFinished += value;
         remove => State.DamageFinished -= value;
     }
+
+    /// <summary>The copy of a breakable prop this device shows (not the host's deciding copy) knocked a piece loose.</summary>
+    public static event Action<BreakableProp, SceneObject>? ShownPieceLoosened
+    {
+        add => State.ShownPieceLoosened += value;
+        remove => State.ShownPieceLoosened -= value;
+    }
+
+    /// <summary>The copy of a breakable prop this device shows destroyed a piece.</summary>
+    public static event Action<BreakableProp, SceneObject>? ShownPieceDestroyed
+    {
+        add => State.ShownPieceDestroyed += value;
+        remove => State.ShownPieceDestroyed -= value;
+    }
+
+    internal static void RaiseShownPieceLoosened(BreakableProp prop, SceneObject piece) => State.ShownPieceLoosened?.Invoke(prop, piece);
+
+    internal static void RaiseShownPieceDestroyed(BreakableProp prop, SceneObject piece) => State.ShownPieceDestroyed?.Invoke(prop, piece);
 
     internal static void RaiseDamageStarted(DamageReport report) => State.DamageStarted?.Invoke(report);
 
