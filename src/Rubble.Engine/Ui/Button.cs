@@ -34,6 +34,9 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     public string ClickSound = "ui_click";
     public string HoverSound = "ui_hover";
 
+    /// <summary>Above every sound of the world, so the menus stay heard under a blast.</summary>
+    private const int InterfacePriority = 10;
+
     [NonSerialized] private int _pressedBy = -1;
     [NonSerialized] private bool _hovered;
 
@@ -68,9 +71,6 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
     {
         if (sound.Length > 0) AudioSystem.Play(sound, new SoundOptions(Bus: AudioBus.Interface, Priority: InterfacePriority));
     }
-
-    /// <summary>Above every sound of the world, so the menus stay heard under a blast.</summary>
-    private const int InterfacePriority = 10;
 
     public override void LateUpdate()
     {
