@@ -142,6 +142,25 @@ public sealed class MixerTests : RuntimeTest
     }
 
     [Fact]
+    public void AFarSoundLosesItsHighsMoreThanItsLows()
+    {
+        Listener();
+        AudioSystem.Define("low", TestClips.Sine(150, 0.5f));
+        AudioSystem.Define("high", TestClips.Sine(8000, 0.5f));
+        double Heard(string name, float distance)
+        {
+            _device.Clear();
+            AudioSystem.Play(name, At(new Vector3(0, 0, distance), maxDistance: 1000));
+            Runtime.RunFor(0.6f);
+            return _device.Rms(0);
+        }
+
+        var lowLoss = Heard("low", 300) / Heard("low", 3);
+        var highLoss = Heard("high", 300) / Heard("high", 3);
+        Assert.True(highLoss < lowLoss / 2, $"high keeps {highLoss}, low {lowLoss}");
+    }
+
+    [Fact]
     public void AFarSoundArrivesLateByTheSpeedOfSound()
     {
         Listener();

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Rubble.Engine;
+using Rubble.Engine.Content;
 using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
 using Rubble.Game.Net;
 using Rubble.Game.Sound;
 using Rubble.Game.Tests.Net;
@@ -44,6 +46,20 @@ public sealed class RemoteSoundTests : ClientTest
         Assert.NotEqual(before, house.instance.GetComponentsInChildren<Rubble.Engine.Simulation.Collider>().Count);
         Assert.Equal(0, _rig.Heard(expected).Left);
         Assert.Equal(0, _rig.Heard("crumble_small").Left);
+    }
+
+    [Fact]
+    public void ARemotePlayersAvatarWalkingIsHeardStepByStep()
+    {
+        Joined();
+        var avatar = SceneObject.Instantiate(Assets.Load<SceneObject>("Client/ClientPlayer"), new Vector3(-8, 0.05f, -6), Quaternion.Identity);
+        for (var i = 0; i < 120; i++)
+        {
+            avatar.Transform.Position += new Vector3(3 * Frame, 0, 0);
+            Runtime.Step(Frame);
+        }
+
+        Assert.Contains(SoundRig.Names.Where(n => n.StartsWith("step_", StringComparison.Ordinal)), n => _rig.Heard(n).Left > 0.005);
     }
 
     /// <summary>The client connected to the test over loopback, in the test houses with a drawn camera near the first
