@@ -1,3 +1,4 @@
+using Rubble.Engine.Audio;
 using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
 using Rubble.Game.World;
@@ -10,9 +11,11 @@ namespace Rubble.Game.Sound;
 /// </summary>
 public sealed class SoundDirector : Behaviour
 {
-    /// <summary>The director, made once and kept across loads.</summary>
+    /// <summary>The director, made once and kept across loads. Every sound of content/sounds is read now, so that
+    /// no first hit waits for its file.</summary>
     public static SoundDirector CreateKeptAcrossLoads()
     {
+        foreach (var name in SoundSet.Names()) AudioSystem.Sound(name);
         var obj = new SceneObject("Sound");
         Levels.KeepAcrossLoads(obj);
         return obj.AddComponent<SoundDirector>();
