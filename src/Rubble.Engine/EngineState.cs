@@ -36,6 +36,7 @@ internal sealed class EngineState
     public readonly LevelsState Levels = new();
     public readonly AssetsState Assets = new();
     public readonly SettingsStore Settings = new();
+    public readonly Audio.AudioState Audio = new();
     public Random Random = new(Rng.DefaultSeed);
     public Random ParticleRandom = new(1);
 

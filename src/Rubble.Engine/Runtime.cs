@@ -101,6 +101,7 @@ public static class Runtime
 
         AnimationSystem.Advance(clock.FrameTime);
         scene.LateUpdates.Run();
+        Audio.AudioSystem.Update(clock.FrameTime);
         Mark(FramePhase.LateUpdate, ref mark);
 
         Draw(state.Frame.Renderer);

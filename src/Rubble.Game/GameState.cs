@@ -92,6 +92,10 @@ internal sealed class WorldEventsState
     public Action<Structure>? StructureGone;
     public Action<BreakableProp, string, Vector3?>? PieceLoosened;
     public Action<BreakableProp, string>? PieceDestroyed;
+    public Action<DamageReport>? DamageStarted;
+    public Action<DamageReport>? DamageFinished;
+    public Action<BreakableProp, SceneObject>? ShownPieceLoosened;
+    public Action<BreakableProp, SceneObject>? ShownPieceDestroyed;
 }
 
 /// <summary>How the folders below the network write the game's reports (console and log, within the budget of the

@@ -10,6 +10,8 @@ internal static class HeadlessHost
     public static int Run(LaunchOptions options, InputScript? script)
     {
         Levels.WaitForBackgroundLoad = true;
+        Engine.Audio.AudioSystem.UseDevice(null);
+        Game.Sound.SoundDirector.CreateKeptAcrossLoads();
         var roles = new Roles(options);
         // A role starts at the main menu, which carries the network object and the loading overlay.
         Levels.Load(roles.Any ? 0 : options.Level);

@@ -30,6 +30,8 @@ internal static class WindowHost
         using (window)
         {
             Runtime.Renderer = window.Renderer;
+            using var audio = RaylibAudio.Open();
+            Engine.Audio.AudioSystem.UseDevice(audio);
             using var ui = new Engine.Raylib.Ui.UiOverlay(window.Renderer);
             Input.Device = window.Input;
             Levels.WaitForBackgroundLoad = false;
@@ -37,6 +39,7 @@ internal static class WindowHost
             var trace = options.TraceInput ? new InputTrace(window) : null;
             if (options.SpawnMenu) Game.Items.SpawnMenu.OpenOnEveryLevel();
             Game.Ui.Console.CreateKeptAcrossLoads();
+            Game.Sound.SoundDirector.CreateKeptAcrossLoads();
             if (options.SettingsDemo) Game.Ui.GraphicsSettings.EnableDemo();
             if (options.ConsoleDemo) Game.Ui.ConsoleDemo.Enable();
             if (options.DemoView) Game.World.DemoView.Enable();

@@ -34,8 +34,10 @@ public static class GameProcess
         return index;
     }
 
-    /// <summary>Builds the start information; <paramref name="scratch"/> receives the settings file and the log.</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string scratch, bool window = false, string? content = null)
+    /// <summary>Builds the start information; <paramref name="scratch"/> receives the settings file and the log;
+    /// <paramref name="environment"/> adds variables of the test's own (a sound server).</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string scratch, bool window = false, string? content = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
         var info = window ? new ProcessStartInfo(FindOnPath("xvfb-run") ?? "/usr/bin/xvfb-run") : new ProcessStartInfo("dotnet");
         if (window)
@@ -54,6 +56,7 @@ public static class GameProcess
         foreach (var a in args) info.ArgumentList.Add(a);
         info.Environment["RUBBLE_CONTENT"] = content ?? ContentRoot();
         info.Environment["RUBBLE_LOG"] = Path.Combine(scratch, "rubble.log");
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         info.RedirectStandardOutput = true;
         info.RedirectStandardError = true;
         info.RedirectStandardInput = true;
@@ -62,9 +65,10 @@ public static class GameProcess
     }
 
     /// <summary>Runs the game to its end, killing it after <paramref name="timeout"/> of real time.</summary>
-    public static GameRun Run(IEnumerable<string> args, string scratch, TimeSpan timeout, bool window = false, string? content = null)
+    public static GameRun Run(IEnumerable<string> args, string scratch, TimeSpan timeout, bool window = false, string? content = null,
+        IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var process = Process.Start(StartInfo(args, scratch, window, content))!;
+        using var process = Process.Start(StartInfo(args, scratch, window, content, environment))!;
         var output = new StringBuilder();
         var errors = new StringBuilder();
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };

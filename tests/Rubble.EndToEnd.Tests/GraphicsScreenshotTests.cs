@@ -31,26 +31,26 @@ public sealed class GraphicsScreenshotTests : IDisposable
 
         var shot = Shoot("--settings-demo");
 
-        AssertNear((0x25, 0x40, 0x6B), shot[300, 104], "the title bar");
-        AssertNear((0x3A, 0x6E, 0xA5), shot[430, 212], "an option's left arrow");
-        AssertNear((0x3A, 0x6E, 0xA5), shot[1109, 356], "an option's right arrow");
-        AssertNear((237, 240, 245), shot[600, 566], "the nickname field");
+        AssertNear((0x25, 0x40, 0x6B), shot[300, 36], "the title bar");
+        AssertNear((0x3A, 0x6E, 0xA5), shot[430, 144], "an option's left arrow");
+        AssertNear((0x3A, 0x6E, 0xA5), shot[1109, 288], "an option's right arrow");
+        AssertNear((237, 240, 245), shot[600, 634], "the nickname field");
         // Render scale 0.5 sits at the left end of its 0.5 to 1.5 track; detail density 1 fills its track.
-        AssertNear((77, 82, 92), shot[440, 413], "the render scale track, empty at 0.5");
-        AssertNear((0x4F, 0xA3, 0xE0), shot[1000, 413], "the detail density fill");
+        AssertNear((77, 82, 92), shot[440, 345], "the render scale track, empty at 0.5");
+        AssertNear((0x4F, 0xA3, 0xE0), shot[1000, 345], "the detail density fill");
         // Labels and values are drawn: light glyphs in the title, a label, a value; none in an empty stretch.
-        Assert.InRange(Count(shot, 144, 112, 250, 136, Bright), 150, 2500);
-        Assert.InRange(Count(shot, 158, 210, 300, 232, Bright), 150, 2500);
-        Assert.InRange(Count(shot, 490, 308, 540, 328, Bright), 40, 1000);
-        Assert.Equal(0, Count(shot, 300, 490, 600, 520, Bright));
+        Assert.InRange(Count(shot, 144, 44, 250, 68, Bright), 150, 2500);
+        Assert.InRange(Count(shot, 158, 142, 300, 164, Bright), 150, 2500);
+        Assert.InRange(Count(shot, 490, 240, 540, 260, Bright), 40, 1000);
+        Assert.Equal(0, Count(shot, 300, 422, 600, 452, Bright));
         // The dark nickname text on the light field.
-        Assert.InRange(Count(shot, 420, 566, 500, 586, p => p.R < 90 && p.G < 90 && p.B < 90), 40, 1200);
+        Assert.InRange(Count(shot, 420, 634, 500, 654, p => p.R < 90 && p.G < 90 && p.B < 90), 40, 1200);
 
         var stored = (JsonObject)JsonNode.Parse(File.ReadAllText(SettingsFile))!;
         Assert.Equal("Half", (string?)stored["texture quality"]);
         Assert.Equal(0.5, (double)stored["render scale"]!);
         Assert.Equal("Builder", (string?)stored["Nickname"]);
-        Assert.Equal(12, stored.Count);
+        Assert.Equal(16, stored.Count);
     }
 
     [Fact]

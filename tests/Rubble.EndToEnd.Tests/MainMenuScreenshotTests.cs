@@ -102,11 +102,11 @@ public sealed class MainMenuScreenshotTests : IDisposable
     {
         var shot = Shoot(ClickSettings);
 
-        AssertNear(TitleBar, shot[600, 124], "the settings window's title bar");
-        AssertNear((0x3A, 0x6E, 0xA5), shot[430, 221], "an option's arrow");
+        AssertNear(TitleBar, shot[600, 56], "the settings window's title bar");
+        AssertNear((0x3A, 0x6E, 0xA5), shot[430, 153], "an option's arrow");
         var dimmed = shot[100, 650];
         Assert.True(dimmed.R < 20 && dimmed.G < 20, $"the dimmed panel is {dimmed}");
-        Assert.InRange(Count(shot, 144, 112, 260, 136, Bright), 100, 1500); // "SETTINGS"
+        Assert.InRange(Count(shot, 144, 44, 260, 68, Bright), 100, 1500); // "SETTINGS"
     }
 
     public void Dispose() => _scratch.Dispose();

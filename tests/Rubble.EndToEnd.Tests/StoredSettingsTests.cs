@@ -31,7 +31,7 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal("Off", (string?)stored["anti-aliasing"]);
         Assert.Equal(0.5, (double)stored["render scale"]!);
         Assert.Equal("27015", (string?)stored["Port"]);
-        Assert.Equal(12, stored.Count);
+        Assert.Equal(16, stored.Count);
     }
 
     [Fact]
@@ -44,7 +44,7 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.True(File.Exists(SettingsFile + ".bad"));
         Assert.Equal(1.0, (double)stored["render scale"]!);
         Assert.Equal("On", (string?)stored["post proccesing"]);
-        Assert.Equal(11, stored.Count);
+        Assert.Equal(15, stored.Count);
     }
 
     public void Dispose() => _scratch.Dispose();

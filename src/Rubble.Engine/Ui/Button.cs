@@ -1,3 +1,4 @@
+using Rubble.Engine.Audio;
 using Rubble.Engine.Scene;
 
 namespace Rubble.Engine.Ui;
@@ -29,7 +30,15 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     public UiEvent OnClick = new();
 
+    /// <summary>The sounds of a click and of the pointer coming over it (on the interface bus); empty plays none.</summary>
+    public string ClickSound = "ui_click";
+    public string HoverSound = "ui_hover";
+
+    /// <summary>Above every sound of the world, so the menus stay heard under a blast.</summary>
+    private const int InterfacePriority = 10;
+
     [NonSerialized] private int _pressedBy = -1;
+    [NonSerialized] private bool _hovered;
 
     public ButtonState State
     {
@@ -53,13 +62,23 @@ public sealed class Button : Behaviour, IPointerDownHandler, IPointerUpHandler, 
 
     public void OnPointerClick(PointerEvent e)
     {
-        if (Interactable) OnClick.Invoke();
+        if (!Interactable) return;
+        PlaySound(ClickSound);
+        OnClick.Invoke();
+    }
+
+    private static void PlaySound(string sound)
+    {
+        if (sound.Length > 0) AudioSystem.Play(sound, new SoundOptions(Bus: AudioBus.Interface, Priority: InterfacePriority));
     }
 
     public override void LateUpdate()
     {
+        var state = State;
+        if (state == ButtonState.Hover && !_hovered) PlaySound(HoverSound);
+        _hovered = state == ButtonState.Hover;
         if (Target == null) return;
-        Target.Tint = State switch
+        Target.Tint = state switch
         {
             ButtonState.Hover => HoverColor,
             ButtonState.Pressed => PressedColor,

@@ -28,6 +28,10 @@ public sealed class GraphicsSettings : Behaviour
     public const string RenderScaleKey = "render scale";
     public const string ShadowDistanceKey = "shadow distance";
     public const string DetailDensityKey = "detail density";
+    public const string MasterVolumeKey = "master volume";
+    public const string EffectsVolumeKey = "effects volume";
+    public const string InterfaceVolumeKey = "interface volume";
+    public const string MuteUnfocusedKey = "mute when unfocused";
 
     /// <summary>The row's child that shows its label, and the one that shows its value.</summary>
     public const int LabelChild = 0;

@@ -1,5 +1,6 @@
 using System.Collections;
 using Rubble.Engine;
+using Rubble.Engine.Audio;
 using Rubble.Engine.Content;
 using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Scene;
@@ -146,6 +147,7 @@ public sealed class LoadingManager : Behaviour
     {
         IsLoading = false;
         State.LoadingScreenShown = false;
+        AudioSystem.Play("loading_done", new SoundOptions(Bus: AudioBus.Interface));
         instance?.Show();
         if (NetworkManager.server is { IsStarted: true } server) server.initNetObjects();
     }

@@ -1,3 +1,4 @@
+using Rubble.Engine.Audio;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Storage;
@@ -105,6 +106,9 @@ public sealed class Setting : Behaviour
                 break;
             case GraphicsSettings.ShadowCascadesKey:
                 Quality.ShadowCascades = GraphicsSettings.Cascades(i);
+                break;
+            case GraphicsSettings.MuteUnfocusedKey:
+                AudioSystem.MuteWhenUnfocused = i == 0;
                 break;
         }
     }

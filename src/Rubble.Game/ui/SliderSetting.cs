@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rubble.Engine.Audio;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Storage;
@@ -9,7 +10,7 @@ namespace Rubble.Game.Ui;
 
 /// <summary>
 /// One slider row of a settings panel: the value is stored as a number under <see cref="SettingName"/> and applied
-/// wherever the name says (render scale, shadow distance, detail density). Child 0 shows the label, child 1 the
+/// wherever the name says (render scale, shadow distance, detail density, the volumes). Child 0 shows the label, child 1 the
 /// value; the slider among the descendants has its range set in content and calls <see cref="SliderMoved"/>.
 /// </summary>
 public sealed class SliderSetting : Behaviour
@@ -72,6 +73,16 @@ public sealed class SliderSetting : Behaviour
                 break;
             case GraphicsSettings.DetailDensityKey:
                 terrainDensity = value;
+                break;
+            // The volumes are shown in percent.
+            case GraphicsSettings.MasterVolumeKey:
+                AudioSystem.MasterVolume = value / 100;
+                break;
+            case GraphicsSettings.EffectsVolumeKey:
+                AudioSystem.EffectsVolume = value / 100;
+                break;
+            case GraphicsSettings.InterfaceVolumeKey:
+                AudioSystem.InterfaceVolume = value / 100;
                 break;
         }
     }

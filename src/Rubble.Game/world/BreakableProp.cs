@@ -104,6 +104,7 @@ public sealed class BreakableProp : Behaviour
         if (DestroyPieces) obj.AddComponent<DestroyTimer>();
         pieceUpdated = true;
         if (force is { } push) body.AddForce(push);
+        if (!IsServerCopy) WorldEvents.RaiseShownPieceLoosened(this, obj);
         // From now on the prop moves only through its groups and loose pieces.
         if (GetComponent<PhysicsBody>() is { } rootBody) SceneObject.DestroyImmediate(rootBody);
     }
@@ -190,7 +191,11 @@ public sealed class BreakableProp : Behaviour
             destroyedPieces.Add(piece.Name);
             WorldEvents.RaisePieceDestroyed(this, piece.Name);
         }
-        else PlayEffect(piece.Transform.Position);
+        else
+        {
+            PlayEffect(piece.Transform.Position);
+            WorldEvents.RaiseShownPieceDestroyed(this, piece);
+        }
         // Out of physics at once, so that later passes of the same frame no longer find it.
         piece.SetActive(false);
         SceneObject.Destroy(piece);

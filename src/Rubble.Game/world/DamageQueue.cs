@@ -80,7 +80,7 @@ public sealed class DamageQueue
     /// the replay takes.
     /// </summary>
     public void Replay(StructureController owner, Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable) =>
-        Replay(owner, Run(owner, point, radius, DamageDepth, affectOnlyFlameable, Vector3.Zero));
+        Replay(owner, Run(owner, point, radius, DamageDepth, affectOnlyFlameable, Vector3.Zero, replayed: true));
 
     /// <summary>
     /// Queues work that brings the world up to date (a replayed damage, a structure's state) behind every damage
@@ -131,11 +131,13 @@ public sealed class DamageQueue
     /// pieces goes on in the next physics step where it stopped, so a blast's work is spread over steps; which pieces
     /// break never depends on it, since a pass only ever acts on the pieces its own sphere query found.
     /// </summary>
-    public IEnumerator Run(StructureController owner, Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3 direction)
+    public IEnumerator Run(StructureController owner, Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3 direction,
+        bool replayed = false)
     {
         // Every peer starts from the same two-decimal values, so every peer breaks the same pieces.
         var run = new DamageRun(Precision.Truncate(point), Precision.Truncate(radius), DamageDepth, affectOnlyFlameable, RemoveWholePieces);
         direction = Precision.Truncate(direction);
+        if (!replayed) WorldEvents.RaiseDamageStarted(new DamageReport(run.Point, run.Radius, affectOnlyFlameable, 0, []));
         var found = new List<Collider>();
         for (; run.Pass <= DamageDepth; run.Pass++)
         {
@@ -162,6 +164,7 @@ public sealed class DamageQueue
             foreach (var material in run.Materials) PlayEffect(EffectPool.Debris, material, run.Point);
         }
         owner.RecombineAfter(run);
+        if (!replayed) WorldEvents.RaiseDamageFinished(new DamageReport(run.Point, run.Radius, affectOnlyFlameable, run.Removed, run.Materials));
     }
 
     /// <summary>Splits, removes or replaces one piece the pass found; returns the pieces made and removed.</summary>
@@ -176,12 +179,14 @@ public sealed class DamageQueue
         if (!intact && piece.Name.Length >= run.Depth)
         {
             RemoveWhole(piece, structure);
+            run.Removed++;
             return 1;
         }
         if (_plate.Load() is not { } template) return 0;
         if (!run.RemovesWhole(_plate.Layout, NodeBox(piece.Transform, intact), piece.Name.Length, intact, run.Pass))
             return Split(piece, structure, template, intact ? null : piece.Name + "|", run);
         RemoveWhole(piece, structure);
+        run.Removed++;
         return 1;
     }
 
@@ -223,6 +228,7 @@ public sealed class DamageQueue
             PieceEffect(structure, child.Transform.Position);
             SceneObject.DestroyImmediate(child);
             slots[i] = null;
+            run.Removed++;
         }
         structure.chunks?.NodeAdded(node);
         Remove(piece, structure);

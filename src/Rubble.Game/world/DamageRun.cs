@@ -21,6 +21,9 @@ internal sealed class DamageRun(Vector3 point, float radius, int depth, bool fla
     public readonly List<Structure> Touched = new();
     public readonly List<Material?> Materials = new();
 
+    /// <summary>Pieces removed so far (split ones not counted: their sub-pieces take their place).</summary>
+    public int Removed;
+
     /// <summary>The pass running now, from 0 to <see cref="Depth"/>.</summary>
     public int Pass;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Rubble.Engine.Rendering;
+using Rubble.Engine.Scene;
 
 namespace Rubble.Game.World;
 
@@ -29,6 +31,42 @@ public static class WorldEvents
         remove => State.PieceDestroyed -= value;
     }
 
+    /// <summary>A damage dealt live (not a join's replay) begins its first pass: its sphere, before any piece goes.</summary>
+    public static event Action<DamageReport>? DamageStarted
+    {
+        add => State.DamageStarted += value;
+        remove => State.DamageStarted -= value;
+    }
+
+    /// <summary>A damage dealt live has finished: how many pieces it removed and of which materials.</summary>
+    public static event Action<DamageReport>? DamageFinished
+    {
+        add => State.DamageFinished += value;
+        remove => State.DamageFinished -= value;
+    }
+
+    /// <summary>The copy of a breakable prop this device shows (not the host's deciding copy) knocked a piece loose.</summary>
+    public static event Action<BreakableProp, SceneObject>? ShownPieceLoosened
+    {
+        add => State.ShownPieceLoosened += value;
+        remove => State.ShownPieceLoosened -= value;
+    }
+
+    /// <summary>The copy of a breakable prop this device shows destroyed a piece.</summary>
+    public static event Action<BreakableProp, SceneObject>? ShownPieceDestroyed
+    {
+        add => State.ShownPieceDestroyed += value;
+        remove => State.ShownPieceDestroyed -= value;
+    }
+
+    internal static void RaiseShownPieceLoosened(BreakableProp prop, SceneObject piece) => State.ShownPieceLoosened?.Invoke(prop, piece);
+
+    internal static void RaiseShownPieceDestroyed(BreakableProp prop, SceneObject piece) => State.ShownPieceDestroyed?.Invoke(prop, piece);
+
+    internal static void RaiseDamageStarted(DamageReport report) => State.DamageStarted?.Invoke(report);
+
+    internal static void RaiseDamageFinished(DamageReport report) => State.DamageFinished?.Invoke(report);
+
     internal static void RaiseStructureGone(Structure structure) => State.StructureGone?.Invoke(structure);
 
     internal static void RaisePieceLoosened(BreakableProp prop, string piece, Vector3? force) =>
@@ -36,3 +74,7 @@ public static class WorldEvents
 
     internal static void RaisePieceDestroyed(BreakableProp prop, string piece) => State.PieceDestroyed?.Invoke(prop, piece);
 }
+
+/// <summary>A damage as the world reports it: its sphere, whether only flammable structures take it, and once it has
+/// finished, the pieces it removed and the materials of the structures it touched.</summary>
+public sealed record DamageReport(Vector3 Point, float Radius, bool FlammableOnly, int Removed, IReadOnlyList<Material?> Materials);

@@ -10,7 +10,7 @@ namespace Rubble.Game.Tests.Direction;
 public sealed class DirectionTests
 {
     /// <summary>From the bottom up, as the README's architecture section draws them.</summary>
-    private static readonly string[] Layers = ["Meshes", "Items", "World", "Net", "Player", "Ui", "Authoring"];
+    private static readonly string[] Layers = ["Meshes", "Items", "World", "Net", "Player", "Sound", "Ui", "Authoring"];
 
     private static string GameSource([CallerFilePath] string here = "") =>
         Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", "..", "..", "src", "Rubble.Game"));

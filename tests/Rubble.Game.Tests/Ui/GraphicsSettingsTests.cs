@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Rubble.Engine.Audio;
 using Rubble.Engine.Content;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
@@ -50,6 +51,10 @@ public sealed class GraphicsSettingsTests : MenuTest
         GraphicsSettings.RenderScaleKey => Quality.RenderScale.ToString(CultureInfo.InvariantCulture),
         GraphicsSettings.ShadowDistanceKey => Quality.ShadowDistance.ToString(CultureInfo.InvariantCulture),
         GraphicsSettings.DetailDensityKey => SliderSetting.terrainDensity.ToString(CultureInfo.InvariantCulture),
+        GraphicsSettings.MasterVolumeKey => AudioSystem.MasterVolume.ToString(CultureInfo.InvariantCulture),
+        GraphicsSettings.EffectsVolumeKey => AudioSystem.EffectsVolume.ToString(CultureInfo.InvariantCulture),
+        GraphicsSettings.InterfaceVolumeKey => AudioSystem.InterfaceVolume.ToString(CultureInfo.InvariantCulture),
+        GraphicsSettings.MuteUnfocusedKey => $"{AudioSystem.MuteWhenUnfocused}",
         _ => throw new ArgumentException(name),
     };
 
@@ -63,6 +68,8 @@ public sealed class GraphicsSettingsTests : MenuTest
         { "destruction effects", 0, "0" },
         { "destruction effects", 1, "1" },
         { "destruction effects", 2, "2" },
+        { "mute when unfocused", 0, "True" },
+        { "mute when unfocused", 1, "False" },
         { "realtime reflections", 0, "True" },
         { "realtime reflections", 1, "False" },
         { "realtime reflections", 2, "True" },
@@ -104,6 +111,9 @@ public sealed class GraphicsSettingsTests : MenuTest
         { "render scale", 0.75f, "0.75" },
         { "shadow distance", 42f, "42" },
         { "detail density", 0.3f, "0.3" },
+        { "master volume", 30f, "0.3" },
+        { "effects volume", 0f, "0" },
+        { "interface volume", 55f, "0.55" },
     };
 
     [Theory]
@@ -252,7 +262,7 @@ public sealed class GraphicsSettingsTests : MenuTest
     }
 
     [Fact]
-    public void TheSettingsWindowOffersTheElevenOptionsUnderTheirKeys()
+    public void TheSettingsWindowOffersTheFifteenOptionsUnderTheirKeys()
     {
         var window = SceneObject.Instantiate(Assets.Load<SceneObject>(GraphicsSettings.WindowPath));
 
@@ -261,11 +271,12 @@ public sealed class GraphicsSettingsTests : MenuTest
 
         Assert.Equal(new[]
         {
-            "anti-aliasing", "debris quality", "destruction effects", "detail density", "post proccesing", "realtime reflections",
-            "render scale", "shadow cascades", "shadow distance", "structure shadows", "texture quality",
+            "anti-aliasing", "debris quality", "destruction effects", "detail density", "effects volume", "interface volume",
+            "master volume", "mute when unfocused", "post proccesing", "realtime reflections", "render scale", "shadow cascades",
+            "shadow distance", "structure shadows", "texture quality",
         }, names);
         Assert.All(window.GetComponentsInChildren<Setting>(), r => Assert.Contains(r.defaultOption, r.options));
-        Assert.Equal(11, StoredFile().Count);
+        Assert.Equal(15, StoredFile().Count);
     }
 
     [Fact]

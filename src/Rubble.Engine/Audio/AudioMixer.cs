@@ -1,0 +1,114 @@
+namespace Rubble.Engine.Audio;
+
+/// <summary>
+/// Mixes a fixed pool of voices into interleaved stereo float frames at <see cref="SampleRate"/>. Pure C#: the
+/// window backend streams its output to the device, tests read it. A voice's gains ramp linearly across each block,
+/// so a sound that moves or fades does not click.
+/// </summary>
+public sealed class AudioMixer
+{
+    public const int SampleRate = 44100;
+    public const int DefaultVoices = 32;
+
+    private readonly Voice[] _voices;
+
+    public AudioMixer(int voices = DefaultVoices)
+    {
+        _voices = new Voice[voices];
+        for (var i = 0; i < voices; i++) _voices[i] = new Voice();
+    }
+
+    /// <summary>Every voice of the pool, playing or free.</summary>
+    public IReadOnlyList<Voice> Voices => _voices;
+
+    /// <summary>The voices playing now.</summary>
+    public int PlayingCount => _voices.Count(v => v.Playing);
+
+    /// <summary>Mixes <c>output.Length / 2</c> frames (left, right, left, ...) over what was there; the sum is
+    /// clamped to [-1, 1].</summary>
+    public void Mix(Span<float> output)
+    {
+        output.Clear();
+        var frames = output.Length / 2;
+        foreach (var voice in _voices)
+        {
+            if (voice.Playing) MixVoice(voice, output, frames);
+        }
+        for (var i = 0; i < output.Length; i++) output[i] = Math.Clamp(output[i], -1f, 1f);
+    }
+
+    /// <summary>Moves every voice on by <paramref name="frames"/> without mixing (no device listens).</summary>
+    public void Advance(int frames)
+    {
+        foreach (var voice in _voices)
+        {
+            if (!voice.Playing) continue;
+            var wait = Math.Min(voice.DelayFrames, frames);
+            voice.DelayFrames -= wait;
+            voice.Cursor += (frames - wait) * voice.Step;
+            voice.Left = voice.TargetLeft;
+            voice.Right = voice.TargetRight;
+            var length = voice.Clip!.Samples.Length;
+            if (voice.Stopping || (!voice.Loop && voice.Cursor >= length)) voice.Free();
+            else if (voice.Loop) voice.Cursor %= length;
+        }
+    }
+
+    /// <summary>A free voice, else the least important playing one if it matters less than
+    /// (<paramref name="priority"/>, <paramref name="loudness"/>); null when every voice matters more.</summary>
+    public Voice? Claim(int priority, float loudness)
+    {
+        Voice? weakest = null;
+        foreach (var voice in _voices)
+        {
+            if (!voice.Playing) return voice;
+            if (weakest == null || Weaker(voice, weakest)) weakest = voice;
+        }
+        if (weakest!.Priority > priority || (weakest.Priority == priority && weakest.Loudness >= loudness)) return null;
+        weakest.Free();
+        return weakest;
+    }
+
+    private static bool Weaker(Voice a, Voice b) => a.Priority != b.Priority ? a.Priority < b.Priority : a.Loudness < b.Loudness;
+
+    private static void MixVoice(Voice voice, Span<float> output, int frames)
+    {
+        var samples = voice.Clip!.Samples;
+        var length = samples.Length;
+        var start = Math.Min(voice.DelayFrames, frames);
+        voice.DelayFrames -= start;
+        var targetLeft = voice.Stopping ? 0 : voice.TargetLeft;
+        var targetRight = voice.Stopping ? 0 : voice.TargetRight;
+        var count = frames - start;
+        var stepLeft = count > 0 ? (targetLeft - voice.Left) / count : 0;
+        var stepRight = count > 0 ? (targetRight - voice.Right) / count : 0;
+        float left = voice.Left, right = voice.Right, filtered = voice.Filtered, lowPass = voice.LowPass;
+        var cursor = voice.Cursor;
+        var ended = false;
+        for (var f = start; f < frames; f++)
+        {
+            var index = (int)cursor;
+            var next = index + 1 < length ? samples[index + 1] : voice.Loop ? samples[0] : (short)0;
+            var fraction = (float)(cursor - index);
+            var sample = (samples[index] + (next - samples[index]) * fraction) * (1f / short.MaxValue);
+            filtered += lowPass * (sample - filtered);
+            left += stepLeft;
+            right += stepRight;
+            output[2 * f] += filtered * left;
+            output[2 * f + 1] += filtered * right;
+            cursor += voice.Step;
+            if (cursor < length) continue;
+            if (!voice.Loop)
+            {
+                ended = true;
+                break;
+            }
+            cursor -= length;
+        }
+        voice.Cursor = cursor;
+        voice.Filtered = filtered;
+        voice.Left = targetLeft;
+        voice.Right = targetRight;
+        if (ended || voice.Stopping) voice.Free();
+    }
+}

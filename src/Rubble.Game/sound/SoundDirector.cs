@@ -1,0 +1,39 @@
+using Rubble.Engine.Audio;
+using Rubble.Engine.Content;
+using Rubble.Engine.Scene;
+using Rubble.Game.World;
+
+namespace Rubble.Game.Sound;
+
+/// <summary>
+/// Listens to what the world reports on this device (damage begun and finished, the shown props' pieces knocked
+/// loose and destroyed) and plays its sounds. One is kept across level loads; the hosts create it.
+/// </summary>
+public sealed class SoundDirector : Behaviour
+{
+    /// <summary>The director, made once and kept across loads. Every sound of content/sounds is read now, so that
+    /// no first hit waits for its file.</summary>
+    public static SoundDirector CreateKeptAcrossLoads()
+    {
+        foreach (var name in SoundSet.Names()) AudioSystem.Sound(name);
+        var obj = new SceneObject("Sound");
+        Levels.KeepAcrossLoads(obj);
+        return obj.AddComponent<SoundDirector>();
+    }
+
+    public override void OnEnable()
+    {
+        WorldEvents.DamageStarted += DamageSounds.Started;
+        WorldEvents.DamageFinished += DamageSounds.Finished;
+        WorldEvents.ShownPieceLoosened += PropSounds.Loosened;
+        WorldEvents.ShownPieceDestroyed += PropSounds.Destroyed;
+    }
+
+    public override void OnDisable()
+    {
+        WorldEvents.DamageStarted -= DamageSounds.Started;
+        WorldEvents.DamageFinished -= DamageSounds.Finished;
+        WorldEvents.ShownPieceLoosened -= PropSounds.Loosened;
+        WorldEvents.ShownPieceDestroyed -= PropSounds.Destroyed;
+    }
+}

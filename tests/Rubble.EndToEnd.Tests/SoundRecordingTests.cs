@@ -1,0 +1,93 @@
+using System.Globalization;
+using Xunit;
+
+namespace Rubble.EndToEnd.Tests;
+
+/// <summary>
+/// The game in a window under Xvfb plays into a PulseAudio null sink, and the recording of the sink's monitor is
+/// read sample by sample: where a hit is heard, how loud a blast is by its distance, and that master volume 0 is
+/// silence.
+/// </summary>
+public sealed class SoundRecordingTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
+
+    // A camera looking along +Z over a long strip of ground, and a stick of dynamite ahead of it that goes off at its
+    // fuse (4 s): near, or far down the strip.
+    private static string BlastLevel(float distance) => $$"""
+        objects:
+          - name: Listener
+            tag: MainCamera
+            position: [0, 1.6, 0]
+            components:
+              - type: Camera
+          - name: Ground
+            components:
+              - { type: BoxCollider, Size: [40, 1, 700], Center: [0, -0.5, 300] }
+          - template: Dynamite
+            position: [0, 0.3, {{distance.ToString(CultureInfo.InvariantCulture)}}]
+        """;
+
+    private readonly NullSink _sink = new();
+    private readonly SoundContent _content = new(("SoundBlastNear", BlastLevel(10)), ("SoundBlastFar", BlastLevel(250)));
+    private readonly Rubble.TestSupport.TempFolder _scratch = new();
+
+    public SoundRecordingTests() => Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+
+    public void Dispose()
+    {
+        _scratch.Dispose();
+        _content.Dispose();
+        _sink.Dispose();
+    }
+
+    /// <summary>Runs the game in a window with the settings, recording what it plays.</summary>
+    private StereoRecording Play(string settings, params string[] args) => _sink.Record(() =>
+    {
+        var scratch = Directory.CreateDirectory(Path.Combine(_scratch.Path, Guid.NewGuid().ToString("N"))).FullName;
+        File.WriteAllText(Path.Combine(scratch, "settings.json"), settings);
+        var run = GameProcess.Run(args, scratch, Timeout, window: true, content: _content.Path, environment: _sink.Environment);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
+        Assert.DoesNotContain("No sound device", run.Errors);
+    });
+
+    // Under Xvfb no window manager gives the window the focus.
+    private const string Heard = """{ "mute when unfocused": "Off" }""";
+
+    /// <summary>The damage demo of the test houses, clicked on the left house's front wall (origin bottom left).</summary>
+    private StereoRecording HitTheLeftWall(string settings)
+    {
+        var script = _scratch.Write("hit.txt", "20 button down Left 215 303\n21 button up Left\n");
+        return Play(settings, "--level", GameProcess.LevelIndex("TestHouses").ToString(), "--damage-demo",
+            "--input-script", script, "--frames", "150");
+    }
+
+    [Fact]
+    public void AHitOnAWallToTheLeftOfTheCameraIsLouderInTheLeftChannel()
+    {
+        var recording = HitTheLeftWall(Heard);
+
+        var (left, right) = (StereoRecording.Rms(recording.Left), StereoRecording.Rms(recording.Right));
+        Assert.True(recording.LoudestWindow() > 0.01, $"the hit is heard: loudest {recording.LoudestWindow()}");
+        Assert.True(left > 1.5 * right, $"left {left}, right {right}");
+    }
+
+    [Fact]
+    public void AFarBlastIsQuieterThanANearOne()
+    {
+        var near = Play(Heard, "--level", _content.LevelIndex("SoundBlastNear").ToString(), "--frames", "480");
+        var far = Play(Heard, "--level", _content.LevelIndex("SoundBlastFar").ToString(), "--frames", "480");
+
+        Assert.True(far.LoudestWindow() > 1e-3, $"the far blast is heard: {far.LoudestWindow()}");
+        Assert.True(near.LoudestWindow() > 4 * far.LoudestWindow(), $"near {near.LoudestWindow()}, far {far.LoudestWindow()}");
+    }
+
+    [Fact]
+    public void WithMasterVolumeZeroTheRecordingIsSilent()
+    {
+        var recording = HitTheLeftWall("""{ "mute when unfocused": "Off", "master volume": 0 }""");
+
+        Assert.True(recording.Left.Length > StereoRecording.Rate, "the recorder ran");
+        Assert.Equal(0, recording.Peak);
+    }
+}
