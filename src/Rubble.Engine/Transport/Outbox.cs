@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rubble.Engine.Transport;
 
@@ -34,6 +35,7 @@ internal sealed class Outbox(int directWriteBytes)
     /// Appends one frame and returns the bytes gathered; -1, appending nothing, when they and the write under way
     /// would exceed <paramref name="maxQueued"/>. Kept short: it runs for every message.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public int TryAppend(byte[] payload, int maxQueued)
     {
         var start = _length;

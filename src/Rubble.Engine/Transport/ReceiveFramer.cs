@@ -23,11 +23,15 @@ internal sealed class ReceiveFramer(PayloadSlab slab, TransportOptions options)
     /// <summary>How long data may wait for the game, in milliseconds; 0 for ever.</summary>
     public int TimeoutMs { get; } = options.UnhandledTimeoutMs;
 
-    /// <summary>Where the next read goes: after the bytes not yet taken, as far as the bound allows.</summary>
+    /// <summary>
+    /// Where the next read goes: after the bytes not yet taken, as far as the bound and the slab allow. The room is
+    /// at least what completes a largest frame, so a slab is filled before the next one is begun.
+    /// </summary>
     public Span<byte> ReadRoom()
     {
-        var room = _readSize - (_end - _start);
-        MoveToSlab(room);
+        var pending = _end - _start;
+        var bound = _readSize - pending;
+        var room = Math.Min(bound, MoveToSlab(Math.Min(bound, Connection.HeaderSize + TransportOptions.MaxMessageSize)));
         return _bytes.AsSpan(_end, room);
     }
 
@@ -49,20 +53,23 @@ internal sealed class ReceiveFramer(PayloadSlab slab, TransportOptions options)
     public void Drained() => _behindSince = 0;
 
     /// <summary>
-    /// Makes the bytes not yet taken end where the slab's free room starts, with <paramref name="room"/> after
-    /// them: nothing moves when this connection was the last to read into the slab, else they are copied (at most
-    /// one part of a frame, as whole frames are taken before the next read).
+    /// Makes the bytes not yet taken end where the slab's free room starts, with at least <paramref name="room"/>
+    /// after them, and returns the room there is: nothing moves when this connection was the last to read into the
+    /// slab, else they are copied (at most one part of a frame, as whole frames are taken before the next read).
     /// </summary>
-    private void MoveToSlab(int room)
+    private int MoveToSlab(int room)
     {
         var pending = _end - _start;
         var (bytes, free) = slab.Room(pending + room);
-        if (ReferenceEquals(bytes, _bytes) && free == _end) return;
-        if (pending > 0) _bytes.AsSpan(_start, pending).CopyTo(bytes.AsSpan(free));
-        _bytes = bytes;
-        _start = free;
-        _end = free + pending;
-        slab.Claim(bytes, _end);
+        if (!ReferenceEquals(bytes, _bytes) || free != _end)
+        {
+            if (pending > 0) _bytes.AsSpan(_start, pending).CopyTo(bytes.AsSpan(free));
+            _bytes = bytes;
+            _start = free;
+            _end = free + pending;
+            slab.Claim(bytes, _end);
+        }
+        return bytes.Length - _end;
     }
 
     /// <summary>
@@ -141,7 +148,7 @@ internal enum FrameState
 internal sealed class PayloadSlab
 {
     // Room for one largest read and one part of a frame, and below the large-object size, so that slabs are
-    // short-lived small objects for the collector.
+    // short-lived small objects for the collector; reads fill a slab before the next one is begun.
     private const int SlabSize = 80 * 1024;
 
     private byte[] _bytes = [];

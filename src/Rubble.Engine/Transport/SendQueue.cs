@@ -22,7 +22,9 @@ internal sealed class SendQueue(Connection connection, Socket socket, Endpoint e
     private const int DirectWriteBytes = 64 * 1024;
 
     private readonly TransportOptions _options = endpoint.Options;
+    private readonly ConnectionEnd _end = connection.End;
     private readonly DelayedFlush _flusher = endpoint.Flusher;
+    private readonly OwnerGate _gate = endpoint.Flusher.Gate;
     private readonly LoopCount _loops = endpoint.Loops;
     private readonly Outbox _outbox = new(DirectWriteBytes);
     private int _guard;
@@ -36,15 +38,14 @@ internal sealed class SendQueue(Connection connection, Socket socket, Endpoint e
     /// </summary>
     public bool Send(byte[] payload)
     {
-        if (payload.Length > TransportOptions.MaxMessageSize || !connection.End.IsOpen) return false;
-        var gate = _flusher.Gate;
-        var inside = gate.TryEnter();
+        if (payload.Length > TransportOptions.MaxMessageSize || !_end.IsOpen) return false;
+        var inside = _gate.TryEnter();
         if (!inside) Guard();
         var length = _outbox.TryAppend(payload, _options.MaxQueuedBytes);
         var direct = length >= DirectWriteBytes && !_outbox.Writing;
         var due = length >= 0 && !direct && !_flushDue;
         if (due) _flushDue = true;
-        if (inside) gate.Exit();
+        if (inside) _gate.Exit();
         else Unguard();
         if (length < 0) return Overflow();
         if (direct) Flush();
@@ -72,14 +73,13 @@ internal sealed class SendQueue(Connection connection, Socket socket, Endpoint e
     {
         byte[]? write = null;
         var length = 0;
-        var end = connection.End;
         Guard();
         _flushDue = false;
-        if (!_outbox.Writing && _outbox.Length > 0 && !end.IsClosed) write = _outbox.Take(out length);
-        var closeNow = write == null && !_outbox.Writing && end.IsClosing;
+        if (!_outbox.Writing && _outbox.Length > 0 && !_end.IsClosed) write = _outbox.Take(out length);
+        var closeNow = write == null && !_outbox.Writing && _end.IsClosing;
         Unguard();
         if (write != null) Write(write, length);
-        else if (closeNow) connection.Close(end.Reason);
+        else if (closeNow) connection.Close(_end.Reason);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -161,32 +161,37 @@ internal sealed class SendQueue(Connection connection, Socket socket, Endpoint e
         {
             _loops.Exit();
         }
-        if (connection.End.IsClosed) Outbox.Return(buffer);
+        if (_end.IsClosed) Outbox.Return(buffer);
         else if (Written(buffer, out var next, out var nextLength)) Write(next, nextLength);
     }
 
     /// <summary>
     /// A write has finished. Frames that gathered meanwhile are left to the sending thread and the delayed flush,
-    /// so that they go out in large writes from the thread that made them, except when a close waits for them:
-    /// then true with the next buffer. A close that waited for the writes happens now.
+    /// so that they go out in large writes from the thread that made them, except when a close waits for them or
+    /// they fill a large write of their own (the sender may be waiting for its queue to shrink): then true with
+    /// the next buffer, taken with the owner kept out of the gate. A close that waited for the writes happens now.
     /// </summary>
     private bool Written(byte[] done, out byte[] next, out int length)
     {
         Outbox.Return(done);
         next = [];
         length = 0;
-        var end = connection.End;
+        // Read ahead of the guard as a hint: only another thread can find this much gathered, the owner's own
+        // writes having just taken it.
+        var large = _outbox.Length >= DirectWriteBytes;
+        if (large) _gate.Shut();
         Guard();
         _outbox.WriteDone();
-        var more = _outbox.Length > 0 && !end.IsClosed;
-        var now = more && end.IsClosing;
+        var more = _outbox.Length > 0 && !_end.IsClosed;
+        var now = more && (_end.IsClosing || (large && _outbox.Length >= DirectWriteBytes));
         if (now) next = _outbox.Take(out length);
         var due = more && !now && !_flushDue;
         if (due) _flushDue = true;
-        var closeNow = !more && end.IsClosing;
+        var closeNow = !more && _end.IsClosing;
         Unguard();
+        if (large) _gate.Open();
         if (due) _flusher.Add(this);
-        if (closeNow) connection.Close(end.Reason);
+        if (closeNow) connection.Close(_end.Reason);
         return now;
     }
 }
