@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
 
 namespace Rubble.Engine.Transport;
 
@@ -172,7 +173,11 @@ internal sealed partial class Connection
         if (_framer.WholeFrames() == 0) _framer.Release();
     }
 
-    /// <summary>Takes the next whole frame; a length the protocol does not allow closes the connection.</summary>
+    /// <summary>
+    /// Takes the next whole frame; a length the protocol does not allow closes the connection. Kept short: it runs
+    /// for every message.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool TakeFrame(out TransportEvent e)
     {
         var found = _framer.Next(out var payload);
