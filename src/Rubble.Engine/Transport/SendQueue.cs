@@ -11,10 +11,10 @@ namespace Rubble.Engine.Transport;
 /// gather in a new outbox. Writing on the sending thread keeps the bytes on the core that made them.
 /// <para>
 /// Only the owner's thread appends. It does so inside the endpoint's <see cref="OwnerGate"/>, with no atomic
-/// instruction per message; the outbox is taken under the guard, a spin flag, by the owner's thread, by the delayed
-/// flush with the gate shut, or once closing has begun (no frame is appended then). A write that ends on another
-/// thread only reads the outbox's length under the guard: a frame it misses is one the owner has marked for the
-/// delayed flush.
+/// instruction per message; the outbox is taken under the guard, a spin flag, by the owner's thread, by another
+/// thread with the gate shut, or once closing has begun (no frame is appended then). A write that ends on another
+/// thread with less than a large write gathered only reads the outbox's length: a frame it misses is one the owner
+/// has marked for the delayed flush.
 /// </para>
 /// </summary>
 internal sealed class SendQueue(Connection connection, Socket socket, Endpoint endpoint)
