@@ -108,11 +108,13 @@ public static partial class NetBench
         {
             while (!c.GetNextMessage(out _)) Thread.Yield();
         }
-        var received = 0;
         var total = connections * perConnection;
         var clock = Stopwatch.StartNew();
         var drain = new Thread(() =>
         {
+            // A local, as the plain-socket reader's count is: a captured count lives on the heap beside objects the
+            // sending thread reads, and writing it for every message taken slows that thread (false sharing).
+            var received = 0;
             while (received < total)
             {
                 var any = false;

@@ -7,8 +7,9 @@ namespace Rubble.Engine.Transport;
 /// <summary>
 /// One open TCP connection carrying length-prefixed messages (4-byte big-endian length, then the payload). It has
 /// no thread of its own: the main thread reads and writes without blocking, and the thread pool, with the socket's
-/// asynchronous calls, waits until the socket can be read or takes a write that did not fit. Receiving is in
-/// Connection.Receive.cs, sending in Connection.Send.cs.
+/// asynchronous calls, waits until the socket can be read or takes a write that did not fit. It composes its send
+/// side (<see cref="SendQueue"/>), its receive framer (<see cref="ReceiveFramer"/>), its ready signal and its end;
+/// taking events is in Connection.Receive.cs.
 /// <para>
 /// Events: Connected first, then Data in the order received, then exactly one Disconnected, whoever closed it.
 /// They are taken on the owner's main thread with <see cref="TryTake"/>; sending and closing after sending are
@@ -17,26 +18,22 @@ namespace Rubble.Engine.Transport;
 /// </summary>
 internal sealed partial class Connection
 {
-    private const int HeaderSize = 4;
+    internal const int HeaderSize = 4;
 
     private readonly Socket _socket;
-    private readonly TransportOptions _options;
-    private readonly ConcurrentQueue<Connection>? _ready;
     private readonly LoopCount _loops;
-    private readonly object _closeLock = new();
-    private volatile bool _closing;
-    private volatile bool _closed;
-    private string? _closeReason;
+    private readonly SendQueue _send;
+    private readonly ReceiveFramer _framer;
+    private readonly ReadySignal _signal;
 
     public Connection(int id, Socket socket, Endpoint endpoint)
     {
         Id = id;
         _socket = socket;
-        _options = endpoint.Options;
-        _ready = endpoint.Ready;
-        _slab = endpoint.Slab;
-        _flusher = endpoint.Flusher;
         _loops = endpoint.Loops;
+        _send = new SendQueue(this, socket, endpoint);
+        _framer = new ReceiveFramer(endpoint.Slab, endpoint.Options);
+        _signal = new ReadySignal(this, endpoint.Ready);
         RemoteAddress = PeerAddress(socket);
         _socket.NoDelay = true;
         // Reads and writes return at once when they cannot go on; waiting is left to the thread pool.
@@ -47,6 +44,9 @@ internal sealed partial class Connection
 
     /// <summary>The peer's address (an IPv4 peer of a dual-stack socket as IPv4); null when the system no longer knows it.</summary>
     public IPAddress? RemoteAddress { get; }
+
+    /// <summary>How far the connection has come towards its end, and why.</summary>
+    public ConnectionEnd End { get; } = new();
 
     private static IPAddress? PeerAddress(Socket socket)
     {
@@ -61,15 +61,24 @@ internal sealed partial class Connection
     }
 
     /// <summary>Closed by either side (the Disconnected event may still wait to be taken).</summary>
-    public bool IsClosed => _closed;
+    public bool IsClosed => End.IsClosed;
 
     /// <summary>Makes Connected the first event; a server's connection starts waiting for data.</summary>
     public void Start()
     {
-        if (_ready == null) return;
-        Signal();
+        if (_signal.Polled) return;
+        _signal.Signal();
         WaitReadable();
     }
+
+    /// <inheritdoc cref="SendQueue.Send"/>
+    public bool Send(byte[] payload) => _send.Send(payload);
+
+    /// <inheritdoc cref="SendQueue.QueuedBytes"/>
+    public int QueuedBytes => IsClosed ? 0 : _send.QueuedBytes;
+
+    /// <inheritdoc cref="SendQueue.Flush"/>
+    public void Flush() => _send.Flush();
 
     /// <summary>
     /// Closes once what is queued has been written (a peer that does not read is cut off by the send timeout);
@@ -77,25 +86,14 @@ internal sealed partial class Connection
     /// </summary>
     public void CloseAfterSending(string reason)
     {
-        lock (_closeLock)
-        {
-            if (_closed || _closing) return;
-            _closeReason = reason;
-            _closing = true;
-        }
         // Closes once the write under way and what has gathered are written, at once when there is nothing.
-        Flush();
+        if (End.BeginClosing(reason)) _send.Flush();
     }
 
     /// <summary>Closes the socket now, dropping what is queued. Safe from any thread, any number of times.</summary>
     public void Close(string reason)
     {
-        lock (_closeLock)
-        {
-            if (_closed) return;
-            _closeReason ??= reason;
-            _closed = true;
-        }
+        if (!End.MarkClosed(reason)) return;
         try
         {
             _socket.Shutdown(SocketShutdown.Both);
@@ -105,15 +103,6 @@ internal sealed partial class Connection
             // Already reset by the peer; disposing still releases it.
         }
         _socket.Dispose();
-    }
-
-    /// <summary>Why the connection ended: this side's reason when it closed it, else the end of input.</summary>
-    private string CloseReason
-    {
-        get
-        {
-            lock (_closeLock) return _closeReason ?? _inputEndReason ?? "closed";
-        }
     }
 }
 

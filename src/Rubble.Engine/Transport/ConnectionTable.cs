@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rubble.Engine.Transport;
 
@@ -38,6 +39,7 @@ internal sealed class ConnectionTable
     }
 
     /// <summary>The connection with the id, or null.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public Connection? Find(int id) => Volatile.Read(ref _slots[id & _mask]) is { } c && c.Id == id ? c : null;
 
     public void Remove(Connection connection)

@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 
 namespace Rubble.Engine.Transport;
@@ -57,11 +58,12 @@ public sealed class MessageClient : IDisposable
     private async Task Run(Attempt attempt, string host, int port)
     {
         var socket = new Socket(SocketType.Stream, ProtocolType.Tcp);
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(attempt.Cancel.Token);
         try
         {
-            using var timeout = CancellationTokenSource.CreateLinkedTokenSource(attempt.Cancel.Token);
             timeout.CancelAfter(_options.ConnectTimeoutMs);
-            await socket.ConnectAsync(host, port, timeout.Token).ConfigureAwait(false);
+            var addresses = await Dns.GetHostAddressesAsync(host, timeout.Token).ConfigureAwait(false);
+            await Task.Run(() => ConnectWaiting(socket, addresses, port, timeout.Token), CancellationToken.None).ConfigureAwait(false);
             var connection = new Connection(ConnectionId, socket, _endpoint);
             attempt.Connection = connection;
             // A Disconnect that ran while connecting found no connection to close: close it now.
@@ -71,11 +73,30 @@ public sealed class MessageClient : IDisposable
         catch (Exception e)
         {
             socket.Dispose();
-            attempt.Failure = e is OperationCanceledException ? "the connection attempt timed out or was cancelled" : e.Message;
+            attempt.Failure = timeout.IsCancellationRequested ? "the connection attempt timed out or was cancelled" : e.Message;
         }
         finally
         {
             _loops.Exit();
+        }
+    }
+
+    /// <summary>
+    /// Connects with the socket's own waiting call on a thread-pool thread, so the socket is never handed to the
+    /// runtime's event loop: its reads and writes are non-blocking calls of the main thread, and an event loop
+    /// would be woken for every arrival nobody waits for. Cancelling closes the socket, which ends the wait.
+    /// </summary>
+    private static void ConnectWaiting(Socket socket, IPAddress[] addresses, int port, CancellationToken cancel)
+    {
+        using var closing = cancel.Register(socket.Dispose);
+        try
+        {
+            socket.Connect(addresses, port);
+        }
+        catch (SocketException e)
+        {
+            // The system's reason alone ("Connection refused"), without the address the waiting call adds to it.
+            throw new SocketException((int)e.SocketErrorCode);
         }
     }
 

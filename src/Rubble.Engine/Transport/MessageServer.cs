@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using Rubble.Engine.Diagnostics;
 
 namespace Rubble.Engine.Transport;
 
@@ -23,14 +22,8 @@ public sealed class MessageServer : IDisposable
     private readonly TransportOptions _options;
     private readonly ConnectionTable _connections;
     private readonly LoopCount _loops = new();
+    private readonly Acceptor _acceptor;
     private Endpoint _endpoint;
-    private volatile Socket? _listener;
-    private Task? _acceptLoop;
-    private int _lastId;
-    // The accepting loop's: connections it takes at most, and its faults, each said once per burst.
-    private int _connectionLimit;
-    private readonly Burst _acceptFailures = new("Accepting connections failed, paused for a moment each time");
-    private readonly Burst _refusals = new("Refusing connections");
     // Main thread: the connection whose turn it is.
     private Connection? _current;
     private int _turnTaken;
@@ -39,11 +32,12 @@ public sealed class MessageServer : IDisposable
     {
         _options = options ?? TransportOptions.Default;
         _connections = new ConnectionTable(_options.MaxConnections);
+        _acceptor = new Acceptor(_connections, _options, _loops);
         _endpoint = NewEndpoint();
     }
 
     /// <summary>Listening for connections.</summary>
-    public bool Active => _listener != null;
+    public bool Active => _acceptor.Listening;
 
     /// <summary>The port listened on (the one the system chose when started with port 0); 0 when not listening.</summary>
     public int Port { get; private set; }
@@ -57,15 +51,23 @@ public sealed class MessageServer : IDisposable
     /// <summary>The id given to the last connection; ids count up from it.</summary>
     internal int LastConnectionId
     {
-        get => Volatile.Read(ref _lastId);
-        set => Volatile.Write(ref _lastId, value);
+        get => _acceptor.LastId;
+        set => _acceptor.LastId = value;
     }
 
-    /// <summary>Runs before each wait for a connection (tests make accepting fail with it).</summary>
-    internal Action? BeforeAccept { get; set; }
+    /// <inheritdoc cref="Acceptor.BeforeAccept"/>
+    internal Action? BeforeAccept
+    {
+        get => _acceptor.BeforeAccept;
+        set => _acceptor.BeforeAccept = value;
+    }
 
-    /// <summary>Runs on each accepted socket before its connection is set up (tests make set-up fail with it).</summary>
-    internal Action<Socket>? BeforeSetUp { get; set; }
+    /// <inheritdoc cref="Acceptor.BeforeSetUp"/>
+    internal Action<Socket>? BeforeSetUp
+    {
+        get => _acceptor.BeforeSetUp;
+        set => _acceptor.BeforeSetUp = value;
+    }
 
     /// <summary>Asynchronous work of this server under way: accepting, waits for data, writes that did not fit.</summary>
     internal int LiveLoops => _loops.Count;
@@ -82,13 +84,10 @@ public sealed class MessageServer : IDisposable
         _endpoint.Dispose();
         _endpoint = NewEndpoint();
         _current = null;
-        _connectionLimit = ConnectionLimit();
         var endPoint = (IPEndPoint)listener.LocalEndPoint!;
         Port = endPoint.Port;
         Address = endPoint.Address;
-        _listener = listener;
-        _loops.Enter();
-        _acceptLoop = AcceptLoop(listener, _endpoint);
+        _acceptor.Start(listener, _endpoint);
     }
 
     /// <summary>A new generation of shared parts: events of connections of an earlier start never mix in.</summary>
@@ -128,75 +127,6 @@ public sealed class MessageServer : IDisposable
             socket.Dispose();
             throw;
         }
-    }
-
-    /// <summary>
-    /// <see cref="TransportOptions.MaxConnections"/>, or fewer where the open-files limit leaves room for fewer
-    /// (said in the log): the process keeps <see cref="OpenFiles.Reserved"/> files free for its own use.
-    /// </summary>
-    private int ConnectionLimit()
-    {
-        if (OpenFiles.Free() is not { } free || free - OpenFiles.Reserved >= _options.MaxConnections) return _options.MaxConnections;
-        var room = Math.Max(0, free - OpenFiles.Reserved);
-        Log.Warning($"The open-files limit leaves room for {room} connections");
-        return room;
-    }
-
-    private async Task AcceptLoop(Socket listener, Endpoint endpoint)
-    {
-        try
-        {
-            while (true)
-            {
-                Socket socket;
-                try
-                {
-                    BeforeAccept?.Invoke();
-                    socket = await listener.AcceptAsync().ConfigureAwait(false);
-                }
-                catch (Exception e) when (e is SocketException or ObjectDisposedException)
-                {
-                    if (_listener != listener) return;
-                    // Out of files or memory for the moment: the connections open are served on, the waiting ones
-                    // stay in the system's queue, and accepting resumes after a pause.
-                    _acceptFailures.Happened(e.Message);
-                    await Task.Delay(_options.AcceptBackoffMs).ConfigureAwait(false);
-                    continue;
-                }
-                _acceptFailures.Passed();
-                Admit(socket, endpoint);
-            }
-        }
-        finally
-        {
-            _loops.Exit();
-        }
-    }
-
-    /// <summary>Sets up the accepted socket as a connection; one that cannot be set up is closed and the server goes on.</summary>
-    private void Admit(Socket socket, Endpoint endpoint)
-    {
-        if (_connections.Count >= _connectionLimit)
-        {
-            _refusals.Happened($"{_connectionLimit} connections are open; one more is closed at once");
-            socket.Dispose();
-            return;
-        }
-        _refusals.Passed();
-        Connection connection;
-        try
-        {
-            BeforeSetUp?.Invoke(socket);
-            connection = new Connection(_connections.NextId(ref _lastId), socket, endpoint);
-        }
-        catch (Exception e)
-        {
-            Log.Warning("Refused a connection that could not be set up: " + e.Message);
-            socket.Dispose();
-            return;
-        }
-        _connections.Add(connection);
-        connection.Start();
     }
 
     /// <summary>
@@ -288,14 +218,9 @@ public sealed class MessageServer : IDisposable
     /// </summary>
     public void Stop()
     {
-        var listener = _listener;
-        if (listener == null) return;
-        _listener = null;
+        if (!_acceptor.Stop(StopTimeout)) return;
         Port = 0;
         Address = null;
-        listener.Dispose();
-        _acceptLoop?.Wait(StopTimeout);
-        _acceptLoop = null;
         var open = _connections.All();
         _connections.Clear();
         foreach (var c in open) c.Close("the server stopped");
