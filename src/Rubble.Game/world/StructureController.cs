@@ -41,6 +41,13 @@ public sealed partial class StructureController : Behaviour
         set => GameState.Current.World.RealtimeReflections = value;
     }
 
+    /// <summary>"Structural collapse": what loses its support after damage comes down; a host setting.</summary>
+    public static bool StructuralCollapse
+    {
+        get => GameState.Current.World.StructuralCollapse;
+        set => GameState.Current.World.StructuralCollapse = value;
+    }
+
     /// <summary>The live controller of the loaded level.</summary>
     public static StructureController? instance
     {
@@ -74,6 +81,8 @@ public sealed partial class StructureController : Behaviour
     public StructureMeshes Meshes = new();
     /// <summary>The damages in their order and their settings.</summary>
     public DamageQueue DamageQueue = new();
+    /// <summary>What holds the structures up, what falls when nothing does, and its settings.</summary>
+    public StructureCollapse Collapse = new();
 
     public int ExplosiveDamageDepth { get => Tunables.ExplosiveDamageDepth; set => Tunables.ExplosiveDamageDepth = value; }
     public float FireRadius { get => Tunables.FireRadius; set => Tunables.FireRadius = value; }
@@ -92,6 +101,9 @@ public sealed partial class StructureController : Behaviour
     public override void Awake() => instance = this;
 
     public override void Start() => initializeStructures();
+
+    // At most once a physics step per building, for every damage that finished since the last.
+    public override void FixedUpdate() => Collapse.CheckPending(this);
 
     // After the frame's damage and before drawing: a batch never draws a block that changed. A headless run draws
     // nothing and keeps no batches.
