@@ -16,5 +16,6 @@ public static class Scenarios
         ["maps"] = MapsBench.Run,
         ["robustness"] = RobustnessBench.Run,
         ["sounds"] = SoundsBench.Run,
+        ["collapse"] = CollapseBench.Run,
     };
 }

@@ -10,7 +10,7 @@ namespace Rubble.Game.World;
 /// next physics step checks each building it touched once (<see cref="SupportGraph"/>), and every group of pieces
 /// that no longer touches a holding piece leaves its structures, either as a falling body of copies of its pieces
 /// (<see cref="FallingBody"/>, itself a structure damage can break) or, when it is too small or too many bodies
-/// already move, as dust. Only the device that decides the shared world checks; the settings may be set per level.
+/// already move, as dust. Only a world no other device shares is checked; the settings may be set per level.
 /// </summary>
 [Serializable]
 public sealed class StructureCollapse

@@ -46,14 +46,18 @@ public sealed partial class StructureController
     /// stands before, so that what the damage cuts off is told from what nothing ever held.</summary>
     internal void BeforeFirstChange(Structure structure)
     {
-        if (StructuralCollapse && Authority.Decides) Collapse.Prepare(structure, Registry);
+        if (CollapseHere) Collapse.Prepare(structure, Registry);
     }
+
+    // Falling bodies are not told to other devices yet: a world shared with them keeps what lost its support where it
+    // was, so that every device still shows the same pieces.
+    private static bool CollapseHere => StructuralCollapse && Authority.Alone;
 
     /// <summary>The end of a damage's passes: the structures it touched are combined again, the interiors it opened
     /// shown, and the reflection probe drawn again so that shiny surfaces reflect the hole.</summary>
     internal void RecombineAfter(DamageRun run)
     {
-        if (StructuralCollapse && Authority.Decides) Collapse.Touched(run.Touched);
+        if (CollapseHere) Collapse.Touched(run.Touched);
         if (OptimzeStructures)
         {
             foreach (var structure in run.Touched) OptimizeChanges(structure);
