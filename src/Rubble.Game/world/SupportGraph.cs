@@ -114,7 +114,8 @@ internal sealed class SupportGraph
             var group = GroupFrom(n, reached);
             group.Sort();
             groups.Add(group.Select(m => (_pieces[m]!, _members[_member[m]])).ToList());
-            foreach (var m in group) Drop(m);
+            // A group touches nothing outside itself: its nodes just go.
+            foreach (var m in group) (_touching[m], _pieces[m]) = ([], null);
         }
         return groups;
     }

@@ -22,8 +22,8 @@ public sealed class CollapseTests : WorldTest
     }
 
     /// <summary>Removes exactly the plate at (column, row) of a wall built at <see cref="OnGround"/>: a depth-1
-    /// damage at its centre, smaller than the plate, removes the plates it reaches.</summary>
-    private static void Cut(StructureController controller, SceneObject wall, params (int X, int Y)[] plates)
+    /// damage at its centre, smaller than the plate, removes the plates it reaches (both, between two rows).</summary>
+    private static void Cut(StructureController controller, SceneObject wall, params (float X, float Y)[] plates)
     {
         foreach (var (x, y) in plates)
             controller.Damage(wall.Transform.Position + new Vector3(x * PlateSize, y * PlateSize, 0), 0.3f, 1, false);
@@ -31,7 +31,7 @@ public sealed class CollapseTests : WorldTest
         PhysicsStep(2);
     }
 
-    private static (int X, int Y)[] Row(int y, int from, int to) => Enumerable.Range(from, to - from + 1).Select(x => (x, y)).ToArray();
+    private static (float X, float Y)[] Row(float y, int from, int to) => Enumerable.Range(from, to - from + 1).Select(x => ((float)x, y)).ToArray();
 
     /// <summary>A horizontal slab, 1 by 1 by 0.2, sticking out of the wall's front face at the top of its plate (0, 1).</summary>
     private static void AddBalcony(SceneObject wall)
@@ -64,6 +64,7 @@ public sealed class CollapseTests : WorldTest
             "tower cut at half height" => (1, 6),
             "two groups cut apart" => (5, 3),
             "tall wall cut two rows up" => (3, 5),
+            "wide wall cut two rows up" => (FallingBody.HullAbove / 5 + 1, 7),
             _ => (3, 3),
         };
         var wall = BuildWall("Wall", OnGround, columns, rows);
@@ -73,7 +74,7 @@ public sealed class CollapseTests : WorldTest
         return (wall, AddController());
     }
 
-    private static (int X, int Y)[] CutsOf(string fixture) => fixture switch
+    private static (float X, float Y)[] CutsOf(string fixture) => fixture switch
     {
         "wall cut through along its bottom" => Row(0, 0, 3),
         "wall with a hole in the middle" => [(1, 1)],
@@ -81,7 +82,9 @@ public sealed class CollapseTests : WorldTest
         "balcony whose wall is removed" => [(0, 1)],
         "tower cut at half height" => [(0, 3)],
         "two groups cut apart" => [(2, 1), (2, 2), .. Row(0, 0, 4)],
-        "tall wall cut two rows up" => [.. Row(0, 0, 2), .. Row(1, 0, 2)],
+        // Column by column, both rows at once: the wall stands on its last column until that is cut too.
+        "tall wall cut two rows up" => Row(0.5f, 0, 2),
+        "wide wall cut two rows up" => Row(0.5f, 0, FallingBody.HullAbove / 5),
         _ => Row(0, 0, 2),
     };
 
@@ -131,21 +134,28 @@ public sealed class CollapseTests : WorldTest
         Assert.Equal(2, Pieces(body.SceneObject).Count);
     }
 
-    [Fact]
-    public void ABodyThatStrikesTheGroundFastBreaksThroughTheDamageItDeals()
+    /// <summary>A body of few pieces falls with their colliders and keeps moving after its impact; one of more than
+    /// <see cref="FallingBody.HullAbove"/> falls as its hull and settles where it struck, its pieces colliding again.</summary>
+    [Theory]
+    [InlineData("tall wall cut two rows up", false)]
+    [InlineData("wide wall cut two rows up", true)]
+    public void ABodyThatStrikesTheGroundFastBreaksThroughTheDamageItDeals(string fixture, bool hull)
     {
         var impacts = new List<float>();
         WorldEvents.BodyImpact += (_, _, joules) => impacts.Add(joules);
-        var (wall, controller) = Build("tall wall cut two rows up");
+        var (wall, controller) = Build(fixture);
 
-        Cut(controller, wall, CutsOf("tall wall cut two rows up"));
+        Cut(controller, wall, CutsOf(fixture));
         var body = Assert.Single(controller.Collapse.Bodies);
         Assert.Empty(body.Record!.Splits);
+        Assert.Equal(hull, Pieces(body.SceneObject).TrueForAll(p => !p.GetComponent<BoxCollider>()!.Enabled));
         Runtime.RunUntil(() => impacts.Count > 0, 3);
         Runtime.RunUntil(() => !controller.IsDamaging, 5);
 
         Assert.NotEmpty(impacts);
         Assert.NotEmpty(body.Record.Splits);
+        Assert.Equal(hull, body.Body == null);
+        Assert.All(Pieces(body.SceneObject), p => Assert.True(p.GetComponent<BoxCollider>()!.Enabled));
     }
 
     [Theory]
