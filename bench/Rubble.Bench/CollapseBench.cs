@@ -11,8 +11,8 @@ namespace Rubble.Bench;
 
 /// <summary>
 /// Support and falling, headless: the support check after a hammer hit on the street's 9-storey block and on a wall
-/// of 2,000 plates (both standing on a ground), the first check of a building (which builds its graph) and the graph's
-/// memory per piece, then the block's ground floor blown out and the block coming down: the worst frame and the most
+/// of 2,000 plates (both standing on a ground), the first hit's damage, the time to make a building's graph (at level
+/// start) and its memory per piece, then the block's ground floor blown out and the block coming down: the worst frame and the most
 /// bodies moving at once.
 /// </summary>
 public static class CollapseBench
@@ -41,7 +41,7 @@ public static class CollapseBench
                 continue;
             var start = Stopwatch.GetTimestamp();
             controller.Damage(hit.Point, DamageDemo.HammerRadius, DamageDemo.HammerDepth, false, direction);
-            if (first) report.Figure($"{name}.first_hit_with_graph_build_ms", Stopwatch.GetElapsedTime(start).TotalMilliseconds, "ms");
+            if (first) report.Figure($"{name}.first_hit_ms", Stopwatch.GetElapsedTime(start).TotalMilliseconds, "ms");
             first = false;
             while (controller.IsDamaging) BenchScene.Steps(1);
             // The finish queued the building: time the check the next step would run.
@@ -60,14 +60,18 @@ public static class CollapseBench
         var pieces = StructureController.structures.Sum(s => s.instance.IsDestroyed ? 0 : s.instance.GetComponentsInChildren<BoxCollider>().Count);
         var before = GC.GetTotalMemory(forceFullCollection: true);
         var rebuilt = new StructureCollapse();
+        var start = Stopwatch.GetTimestamp();
         foreach (var structure in StructureController.structures) rebuilt.Prepare(structure, controller.Registry);
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         var after = GC.GetTotalMemory(forceFullCollection: true);
+        report.Figure($"{name}.graph_build_ms", ms, "ms");
         report.Figure($"{name}.graph_memory_per_piece", (after - before) / (double)pieces, "bytes");
         GC.KeepAlive(rebuilt);
     }
 
-    /// <summary>Depth-1 damages over the block's ground floor, from one end to the other, each removing what it
-    /// reaches up to just below the first floor; then frames until every body lies still or 20 s have passed.</summary>
+    /// <summary>Depth-1 damages over the block's ground floor, a grid of spheres from one end to the other, each
+    /// removing what it reaches up to just below the first floor; then frames until every body lies still or 20 s
+    /// have passed.</summary>
     private static void BlockDown(Report report)
     {
         BenchScene.Fresh();

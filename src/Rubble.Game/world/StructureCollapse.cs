@@ -58,6 +58,13 @@ public sealed class StructureCollapse
         }
     }
 
+    /// <summary>Drops the graphs and the checks waiting: the structures are registered anew.</summary>
+    public void Forget()
+    {
+        _graphs.Clear();
+        _pending.Clear();
+    }
+
     /// <summary>Builds the support graph of the structure's building, unless it has one.</summary>
     public void Prepare(Structure structure, StructureRegistry registry)
     {

@@ -117,14 +117,19 @@ public sealed partial class StructureController : Behaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>Registers every active structure root of the scene, optimising each one right after it.</summary>
+    /// <summary>Registers every active structure root of the scene, optimising each one right after it; where
+    /// structures fall, then takes each building's support as the level placed it, so that a building's first
+    /// hit does not pay for it.</summary>
     public void initializeStructures()
     {
         structures.Clear();
+        Collapse.Forget();
         foreach (var root in SceneObject.FindObjectsWithTag(StructureTag))
         {
             if (Registry.Register(root) is { } structure && OptimzeStructures) OptimizeStructure(structure);
         }
+        if (!CollapseHere) return;
+        foreach (var structure in structures) Collapse.Prepare(structure, Registry);
     }
 
     /// <summary>The topmost structure and intact pieces below <paramref name="obj"/>, depth first in child order.</summary>
