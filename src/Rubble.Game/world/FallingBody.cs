@@ -41,7 +41,8 @@ public sealed class FallingBody : Behaviour
 
     /// <summary>
     /// A body of copies of the group's pieces, as they lie now, below a root at <paramref name="centre"/> named after
-    /// the first piece's structure and the count of bodies made from it; the pieces themselves stay to be removed.
+    /// the first piece's structure and the count of bodies made from it, registered but not yet combined; the pieces
+    /// themselves stay to be removed.
     /// </summary>
     internal static FallingBody Make(StructureController owner, List<(SceneObject Piece, Structure Structure)> group, Vector3 centre, float mass)
     {
@@ -59,7 +60,6 @@ public sealed class FallingBody : Behaviour
         root.SetActive(true);
         falling._body = root.GetComponent<PhysicsBody>();
         falling.Record = owner.Registry.Register(root);
-        if (falling.Record != null && owner.OptimzeStructures) owner.OptimizeStructure(falling.Record);
         return falling;
     }
 
@@ -82,8 +82,12 @@ public sealed class FallingBody : Behaviour
             foreach (var piece in part)
             {
                 if (piece.GetComponent<BoxCollider>() is not { } collider) continue;
-                var bounds = collider.ComputeBounds();
-                (min, max) = (Vector3.Min(min, bounds.Min), Vector3.Max(max, bounds.Max));
+                for (var corner = 0; corner < 8; corner++)
+                {
+                    var local = collider.Center + collider.Size * (new Vector3(corner & 1, (corner >> 1) & 1, (corner >> 2) & 1) - new Vector3(0.5f));
+                    var world = piece.Transform.TransformPoint(local);
+                    (min, max) = (Vector3.Min(min, world), Vector3.Max(max, world));
+                }
             }
             if (!(max.X >= min.X)) continue;
             var box = new SceneObject(HullName);

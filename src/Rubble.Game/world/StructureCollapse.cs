@@ -38,6 +38,11 @@ public sealed class StructureCollapse
     [NonSerialized] private Dictionary<Transform, SupportGraph> _graphs = new();
     [NonSerialized] private List<FallingBody> _bodies = new();
 
+    // The structures a check changed, combined in the physics step after it: until then the sources draw their
+    // pieces where they were and the bodies draw nothing, so no frame shows a piece twice or not at all, and a large
+    // collapse spreads over two steps.
+    [NonSerialized] private List<Structure> _toCombine = new();
+
     /// <summary>The falling bodies made on this level that still exist, in the order they were made.</summary>
     public IReadOnlyList<FallingBody> Bodies => _bodies;
 
@@ -63,6 +68,7 @@ public sealed class StructureCollapse
     {
         _graphs.Clear();
         _pending.Clear();
+        _toCombine.Clear();
     }
 
     /// <summary>Builds the support graph of the structure's building, unless it has one.</summary>
@@ -81,6 +87,7 @@ public sealed class StructureCollapse
     /// <summary>Checks every queued building once: what lost its support falls or crumbles.</summary>
     public void CheckPending(StructureController owner)
     {
+        CombineChanged(owner);
         if (_pending.Count == 0) return;
         var buildings = _pending.ToArray();
         _pending.Clear();
@@ -93,19 +100,23 @@ public sealed class StructureCollapse
     {
         if (!SceneObject.IsAlive(building.SceneObject)) return;
         var graph = GraphOf(building, owner.Registry);
-        var changed = new List<Structure>();
         foreach (var group in graph.TakeUnsupported())
         {
             foreach (var (_, structure) in group)
             {
-                if (!changed.Contains(structure)) changed.Add(structure);
+                if (!_toCombine.Contains(structure)) _toCombine.Add(structure);
             }
             BreakLoose(owner, group);
         }
-        if (owner.OptimzeStructures)
-        {
-            foreach (var structure in changed) owner.OptimizeChanges(structure);
-        }
+    }
+
+    private void CombineChanged(StructureController owner)
+    {
+        if (_toCombine.Count == 0) return;
+        var changed = _toCombine.ToArray();
+        _toCombine.Clear();
+        if (!owner.OptimzeStructures) return;
+        foreach (var structure in changed) owner.OptimizeChanges(structure);
     }
 
     private void BreakLoose(StructureController owner, List<(SceneObject Piece, Structure Structure)> group)
@@ -121,6 +132,7 @@ public sealed class StructureCollapse
         }
         var body = FallingBody.Make(owner, group, centre, volume * DensityOf(group[0].Structure.material));
         _bodies.Add(body);
+        if (body.Record != null) _toCombine.Add(body.Record);
         foreach (var (piece, structure) in group) DamageQueue.Remove(piece, structure);
         WorldEvents.RaiseBrokeLoose(group[0].Structure, body.Record, centre);
     }
