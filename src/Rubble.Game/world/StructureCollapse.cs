@@ -49,9 +49,6 @@ public sealed class StructureCollapse
     /// <summary>The falling bodies that move now (awake).</summary>
     public int Moving => _bodies.Count(b => Component.IsAlive(b) && b.Moving);
 
-    /// <summary>Nodes held by the support graphs of this level: what their memory grows with.</summary>
-    public int GraphNodes => _graphs.Values.Sum(g => g.Nodes);
-
     /// <summary>Queues the buildings of the structures a damage touched for the next physics step's check.</summary>
     public void Touched(IEnumerable<Structure> structures)
     {
@@ -95,8 +92,7 @@ public sealed class StructureCollapse
         foreach (var building in buildings) Check(owner, building);
     }
 
-    /// <summary>The check of one building now, whether or not a damage queued it.</summary>
-    public void Check(StructureController owner, Transform building)
+    private void Check(StructureController owner, Transform building)
     {
         if (!SceneObject.IsAlive(building.SceneObject)) return;
         var graph = GraphOf(building, owner.Registry);

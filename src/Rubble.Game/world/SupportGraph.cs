@@ -9,7 +9,7 @@ namespace Rubble.Game.World;
 /// The pieces of one building (the structures below one topmost object) and which of them touch, as the hidden-face
 /// pass finds it (boxes whose faces overlap in more than a line), with the pieces that hold: those touching a static
 /// collider that is not part of the building (the ground) and those a template marks with <see cref="SupportAnchor"/>.
-/// It is built once, on the building's first check, and then follows the damage: a split piece's sub-pieces are
+/// It is made once, as the level starts or before the first damage changes the building, and then follows the damage: a split piece's sub-pieces are
 /// tested only against the pieces it touched and against each other, a removed one leaves its neighbours' lists.
 /// </summary>
 internal sealed class SupportGraph
@@ -34,9 +34,6 @@ internal sealed class SupportGraph
         _members = members;
         Matrix4x4.Invert(root.LocalToWorldMatrix, out _fromWorld);
     }
-
-    /// <summary>The nodes the graph holds, gone ones included: what its memory grows with.</summary>
-    public int Nodes => _pieces.Count;
 
     /// <summary>The topmost object above a structure's root: every structure below it is one building.</summary>
     public static Transform BuildingOf(Structure structure)
