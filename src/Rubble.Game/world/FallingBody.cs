@@ -82,10 +82,11 @@ public sealed class FallingBody : Behaviour
             foreach (var piece in part)
             {
                 if (piece.GetComponent<BoxCollider>() is not { } collider) continue;
+                var toWorld = piece.Transform.LocalToWorldMatrix;
                 for (var corner = 0; corner < 8; corner++)
                 {
                     var local = collider.Center + collider.Size * (new Vector3(corner & 1, (corner >> 1) & 1, (corner >> 2) & 1) - new Vector3(0.5f));
-                    var world = piece.Transform.TransformPoint(local);
+                    var world = Vector3.Transform(local, toWorld);
                     (min, max) = (Vector3.Min(min, world), Vector3.Max(max, world));
                 }
             }
