@@ -23,12 +23,15 @@ public sealed class CollapseTests : WorldTest
 
     /// <summary>Removes exactly the plate at (column, row) of a wall built at <see cref="OnGround"/>: a depth-1
     /// damage at its centre, smaller than the plate, removes the plates it reaches (both, between two rows).</summary>
-    private static void Cut(StructureController controller, SceneObject wall, params (float X, float Y)[] plates)
+    private static void Cut(StructureController controller, SceneObject wall, params (float X, float Y)[] plates) =>
+        Cut(controller, wall, Time.FixedDeltaTime, plates);
+
+    private static void Cut(StructureController controller, SceneObject wall, float frameTime, (float X, float Y)[] plates)
     {
         foreach (var (x, y) in plates)
             controller.Damage(wall.Transform.Position + new Vector3(x * PlateSize, y * PlateSize, 0), 0.3f, 1, false);
-        Runtime.RunUntil(() => !controller.IsDamaging, 5);
-        PhysicsStep(2);
+        Runtime.RunUntil(() => !controller.IsDamaging, 5, frameTime);
+        Runtime.RunFor(2 * Time.FixedDeltaTime, frameTime);
     }
 
     private static (float X, float Y)[] Row(float y, int from, int to) => Enumerable.Range(from, to - from + 1).Select(x => ((float)x, y)).ToArray();
@@ -156,6 +159,32 @@ public sealed class CollapseTests : WorldTest
         Assert.NotEmpty(body.Record.Splits);
         Assert.Equal(hull, body.Body == null);
         Assert.All(Pieces(body.SceneObject), p => Assert.True(p.GetComponent<BoxCollider>()!.Enabled));
+    }
+
+    // A tall wall cut two rows up, its upper part fallen, broken where it struck and come to rest: the digest, and
+    // how many impacts broke something.
+    private static (StructureDigest Digest, int Impacts) CollapseAndRest(float frameTime)
+    {
+        FreshRun();
+        var impacts = 0;
+        WorldEvents.BodyImpact += (_, _, _) => impacts++;
+        var (wall, controller) = Build("tall wall cut two rows up");
+        Cut(controller, wall, frameTime, CutsOf("tall wall cut two rows up"));
+        Runtime.RunFor(3, frameTime);
+        Runtime.RunUntil(() => !controller.IsDamaging, 5, frameTime);
+        Runtime.RunFor(0.2f, frameTime);
+        return (StructureDigest.Compute(), impacts);
+    }
+
+    [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void ACollapseComesToRestAsTheSamePiecesInFreshRunsAtEveryFrameTime(float frameTime)
+    {
+        var reference = CollapseAndRest(Time.FixedDeltaTime);
+        var run = CollapseAndRest(frameTime);
+
+        Assert.True(reference.Impacts > 0, "the body broke where it struck");
+        Assert.Equal(reference, run);
     }
 
     [Theory]
