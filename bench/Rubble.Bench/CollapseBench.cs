@@ -24,7 +24,8 @@ public static class CollapseBench
     {
         SupportChecks(report, "block_9", BuildBlock, new Vector3(-11, 0.5f, 14), new Vector3(22, 24.5f, 0), -Vector3.UnitZ);
         SupportChecks(report, "wall_2000", () => BuildWall(50, 40), new Vector3(0.5f, 0.5f, -3), new Vector3(49, 39, 0), Vector3.UnitZ);
-        BlockDown(report);
+        BlockDown(report, "block_down", warm: false);
+        BlockDown(report, "block_down_warm", warm: true);
     }
 
     private static void SupportChecks(Report report, string name, Func<StructureController> build, Vector3 aimFrom, Vector3 aimSpan, Vector3 direction)
@@ -72,10 +73,11 @@ public static class CollapseBench
     /// <summary>Depth-1 damages over the block's ground floor, a grid of spheres from one end to the other, each
     /// removing what it reaches up to just below the first floor; then frames until every body lies still or 20 s
     /// have passed.</summary>
-    private static void BlockDown(Report report)
+    private static void BlockDown(Report report, string name, bool warm)
     {
         BenchScene.Fresh();
         var controller = BuildBlock();
+        if (warm) WarmUp(controller);
         for (var i = 0; i <= 20; i++)
         {
             for (var j = 0; j <= 10; j++) controller.Damage(new Vector3(-12.5f + i * 1.25f, 1.4f, -6.5f + j * 1.3f), 1.3f, 1, false);
@@ -90,9 +92,19 @@ public static class CollapseBench
             bodies = Math.Max(bodies, controller.Collapse.Bodies.Count);
             if (!controller.IsDamaging && controller.Collapse.Bodies.Count > 0 && controller.Collapse.Moving == 0) break;
         }
-        report.Figure("block_down_frame_max_ms", worst, "ms");
-        report.Figure("block_down_active_bodies_max", moving, "bodies");
-        report.Figure("block_down_bodies", bodies, "bodies");
+        report.Figure($"{name}_frame_max_ms", worst, "ms");
+        report.Figure($"{name}_active_bodies_max", moving, "bodies");
+        report.Figure($"{name}_bodies", bodies, "bodies");
+    }
+
+    /// <summary>A small wall away from the block cut along its foot, come down and at rest: the code of a collapse has
+    /// run once in this process, as after a player's first.</summary>
+    private static void WarmUp(StructureController controller)
+    {
+        var wall = BuildPlates("Warm-up wall", new Vector3(40, 0.5f, 0), 4, 3);
+        controller.Collapse.Prepare(controller.Registry.Register(wall)!, controller.Registry);
+        for (var x = 0; x < 4; x++) controller.Damage(new Vector3(40 + x, 0.5f, 0), 0.3f, 1, false);
+        BenchScene.Steps(200);
     }
 
     private static void AddGround()
@@ -113,10 +125,16 @@ public static class CollapseBench
     private static StructureController BuildWall(int columns, int rows)
     {
         AddGround();
+        BuildPlates("Wall", new Vector3(0, 0.5f, 0), columns, rows);
+        return AddController();
+    }
+
+    private static SceneObject BuildPlates(string name, Vector3 position, int columns, int rows)
+    {
         var template = Assets.Load<SceneObject>("Destructable/Piece");
         var brick = Assets.Load<Material>("Structure/Brick");
-        var root = new SceneObject("Wall") { Tag = StructureController.StructureTag };
-        root.Transform.Position = new Vector3(0, 0.5f, 0);
+        var root = new SceneObject(name) { Tag = StructureController.StructureTag };
+        root.Transform.Position = position;
         for (var x = 0; x < columns; x++)
         {
             for (var y = 0; y < rows; y++)
@@ -128,7 +146,7 @@ public static class CollapseBench
                 piece.GetComponent<MeshRenderer>()!.SharedMaterial = brick;
             }
         }
-        return AddController();
+        return root;
     }
 
     private static StructureController AddController()
