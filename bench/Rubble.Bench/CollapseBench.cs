@@ -12,8 +12,9 @@ namespace Rubble.Bench;
 /// <summary>
 /// Support and falling, headless: the support check after a hammer hit on the street's 9-storey block and on a wall
 /// of 2,000 plates (both standing on a ground), the first hit's damage, the time to make a building's graph (at level
-/// start) and its memory per piece, then the block's ground floor blown out and the block coming down: the worst frame and the most
-/// bodies moving at once.
+/// start) and its memory per piece, then the block's ground floor blown out and the block coming down: the worst
+/// frame and the most bodies moving at once, as the process's first collapse and again after a small wall has come
+/// down first.
 /// </summary>
 public static class CollapseBench
 {
