@@ -17,5 +17,6 @@ public static class Scenarios
         ["robustness"] = RobustnessBench.Run,
         ["sounds"] = SoundsBench.Run,
         ["audio"] = AudioBench.Run,
+        ["collapse"] = CollapseBench.Run,
     };
 }

@@ -77,6 +77,8 @@ internal sealed class WorldSettings
     public int DestructionEffects = Rubble.Game.World.DestructionEffects.None;
     public float DebrisSeconds = DestroyTimer.DefaultSeconds;
     public bool RealtimeReflections;
+    /// <summary>"Structural collapse": what loses its support after damage comes down; off, it stays where it was.</summary>
+    public bool StructuralCollapse = true;
     /// <summary>The "detail density"; all small scenery until the settings say otherwise (a run without them).</summary>
     public float TerrainDensity = 1;
 
@@ -96,6 +98,8 @@ internal sealed class WorldEventsState
     public Action<DamageReport>? DamageFinished;
     public Action<BreakableProp, SceneObject>? ShownPieceLoosened;
     public Action<BreakableProp, SceneObject>? ShownPieceDestroyed;
+    public Action<Structure, Structure?, Vector3>? BrokeLoose;
+    public Action<Structure, Vector3, float>? BodyImpact;
 }
 
 /// <summary>How the folders below the network write the game's reports (console and log, within the budget of the

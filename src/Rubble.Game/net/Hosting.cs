@@ -31,6 +31,7 @@ public static class Hosting
         }
         ServerProperties.ListenOn(port);
         if (StoredPacedJoin()) ServerProperties.PaceJoins(true);
+        ServerProperties.CollapseStructures(StoredStructuralCollapse());
         if (!server.StartServer(out var failure)) return Failed(port, failure);
         // Every game draws the same random numbers from its start (network ids, fires' ticks and spreading), however
         // many the process drew before: hosts playing the same game decide alike.
@@ -103,6 +104,9 @@ public static class Hosting
 
     /// <summary>Whether the host's stored "PacedJoin" is "1": joins paced at 0.1 s a step, for slow links.</summary>
     public static bool StoredPacedJoin() => Settings.GetString("PacedJoin", "0") == "1";
+
+    /// <summary>Whether the host's stored "StructuralCollapse" is other than "0": on unless switched off.</summary>
+    public static bool StoredStructuralCollapse() => Settings.GetString("StructuralCollapse", "1") != "0";
 
     /// <summary>The stored nickname ("Nickname").</summary>
     public static string StoredNickname() => Settings.GetString("Nickname", DefaultNickname);

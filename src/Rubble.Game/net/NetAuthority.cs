@@ -11,6 +11,8 @@ internal sealed class NetAuthority : IGameAuthority
 
     public bool InGame => NetworkManager.client is { IsStarted: true };
 
+    public bool Shared => (InGame && !HostRuns) || (HostRuns && ServerProperties.MaxPlayers > 1);
+
     public void Damage(Vector3 point, float radius, int depth, bool flameableOnly) =>
         NetworkManager.server?.DamageStructure(point, radius, depth, flameableOnly, Vector3.Zero);
 

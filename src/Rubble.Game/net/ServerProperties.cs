@@ -1,4 +1,5 @@
 using Rubble.Engine;
+using Rubble.Game.World;
 
 namespace Rubble.Game.Net;
 
@@ -49,6 +50,12 @@ public static class ServerProperties
 
     /// <summary>Joins are paced at 0.1 s a step, or paced by the connection (<see cref="PacedJoin"/>).</summary>
     public static void PaceJoins(bool paced) => Net.PacedJoin = paced;
+
+    /// <summary>"Structural collapse": what loses its support after damage comes down (on), or stays where it was.</summary>
+    public static bool StructuralCollapse => StructureController.StructuralCollapse;
+
+    /// <summary>Switches <see cref="StructuralCollapse"/>.</summary>
+    public static void CollapseStructures(bool on) => StructureController.StructuralCollapse = on;
 
     private static NetState Net => GameState.Current.Net;
 }

@@ -15,6 +15,9 @@ internal static class Authority
 {
     private static IGameAuthority Game => GameState.Current.World.Authority;
 
+    /// <summary>No other device sees this world: no game runs, or this device hosts one for its own player alone.</summary>
+    public static bool Alone => !Game.Shared;
+
     /// <summary>A client's copy of one of the server's network objects: it shows effects and decides nothing.</summary>
     public static bool IsReplica(SceneObject obj) => obj.GetComponent<IReplicated>() is { IsReplica: true };
 

@@ -153,7 +153,7 @@ public sealed class DamageQueue
                 // A piece split or removed earlier (by this routine or another) is no longer there.
                 if (!Component.IsAlive(collider) || !collider.SceneObject.ActiveInHierarchy || collider.SceneObject.IsDestroyPending) continue;
                 if (run.Pass == 0) StructureController.propDamage?.Invoke(collider, direction * owner.PropPushForce);
-                work += DamagePiece(owner.Registry, collider.SceneObject, run);
+                work += DamagePiece(owner, collider.SceneObject, run);
             }
             yield return Wait.PhysicsStep;
         }
@@ -168,11 +168,15 @@ public sealed class DamageQueue
     }
 
     /// <summary>Splits, removes or replaces one piece the pass found; returns the pieces made and removed.</summary>
-    private int DamagePiece(StructureRegistry registry, SceneObject piece, DamageRun run)
+    private int DamagePiece(StructureController owner, SceneObject piece, DamageRun run)
     {
-        var structure = registry.OfPiece(piece);
+        var structure = owner.Registry.OfPiece(piece);
         if (structure == null || (run.FlammableOnly && !structure.flameAble)) return 0;
-        if (!run.Touched.Contains(structure)) run.Touched.Add(structure);
+        if (!run.Touched.Contains(structure))
+        {
+            owner.BeforeFirstChange(structure);
+            run.Touched.Add(structure);
+        }
         if (!run.Materials.Contains(structure.material)) run.Materials.Add(structure.material);
 
         var intact = piece.CompareTag(StructureController.IntactTag);
@@ -268,6 +272,13 @@ public sealed class DamageQueue
         structure.chunks?.PieceRemoved(piece);
         piece.SetActive(false);
         SceneObject.Destroy(piece);
+    }
+
+    /// <summary>The dust of a group of the structure's pieces that crumbled, at its centre.</summary>
+    internal static void Crumble(Structure structure, Vector3 centre)
+    {
+        if (!DestructionEffects.Muted && DestructionEffects.destructionEffects != DestructionEffects.None)
+            PlayEffect(EffectPool.Debris, structure.material, centre);
     }
 
     private static void PlayEffect(string name, Material? material, Vector3 position)

@@ -15,6 +15,10 @@ public interface IGameAuthority
     /// <summary>This device plays in a running game: its requests go to the host.</summary>
     bool InGame { get; }
 
+    /// <summary>Another device may see this world: this device plays in another's game, or hosts one that takes more
+    /// players than its own.</summary>
+    bool Shared { get; }
+
     /// <summary>Deals a damage without a direction through the host's damage authority (applied, logged, sent to
     /// every player).</summary>
     void Damage(Vector3 point, float radius, int depth, bool flameableOnly);

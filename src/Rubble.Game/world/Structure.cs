@@ -38,6 +38,9 @@ public sealed class Structure
     /// (null where one was removed at once).</summary>
     internal readonly Dictionary<SceneObject, SceneObject?[]> Splits = new();
 
+    /// <summary>Falling bodies made of this structure's pieces so far: the count names the next one.</summary>
+    internal int BodiesMade;
+
     /// <summary>The combined mesh in chunks, from the structure's first optimisation on; null before.</summary>
     internal StructureChunks? chunks;
 

@@ -42,10 +42,22 @@ public sealed partial class StructureController
 
     public int ReplaysApplied => DamageQueue.ReplaysApplied;
 
+    /// <summary>A damage is about to change the structure for the first time: its building's support is taken as it
+    /// stands before, so that what the damage cuts off is told from what nothing ever held.</summary>
+    internal void BeforeFirstChange(Structure structure)
+    {
+        if (CollapseHere) Collapse.Prepare(structure, Registry);
+    }
+
+    // Falling bodies are not told to other devices yet: a world shared with them keeps what lost its support where it
+    // was, so that every device still shows the same pieces.
+    private static bool CollapseHere => StructuralCollapse && Authority.Alone;
+
     /// <summary>The end of a damage's passes: the structures it touched are combined again, the interiors it opened
     /// shown, and the reflection probe drawn again so that shiny surfaces reflect the hole.</summary>
     internal void RecombineAfter(DamageRun run)
     {
+        if (CollapseHere) Collapse.Touched(run.Touched);
         if (OptimzeStructures)
         {
             foreach (var structure in run.Touched) OptimizeChanges(structure);

@@ -41,6 +41,13 @@ public sealed partial class StructureController : Behaviour
         set => GameState.Current.World.RealtimeReflections = value;
     }
 
+    /// <summary>"Structural collapse": what loses its support after damage comes down; a host setting.</summary>
+    public static bool StructuralCollapse
+    {
+        get => GameState.Current.World.StructuralCollapse;
+        set => GameState.Current.World.StructuralCollapse = value;
+    }
+
     /// <summary>The live controller of the loaded level.</summary>
     public static StructureController? instance
     {
@@ -74,6 +81,8 @@ public sealed partial class StructureController : Behaviour
     public StructureMeshes Meshes = new();
     /// <summary>The damages in their order and their settings.</summary>
     public DamageQueue DamageQueue = new();
+    /// <summary>What holds the structures up, what falls when nothing does, and its settings.</summary>
+    public StructureCollapse Collapse = new();
 
     public int ExplosiveDamageDepth { get => Tunables.ExplosiveDamageDepth; set => Tunables.ExplosiveDamageDepth = value; }
     public float FireRadius { get => Tunables.FireRadius; set => Tunables.FireRadius = value; }
@@ -93,6 +102,9 @@ public sealed partial class StructureController : Behaviour
 
     public override void Start() => initializeStructures();
 
+    // At most once a physics step per building, for every damage that finished since the last.
+    public override void FixedUpdate() => Collapse.CheckPending(this);
+
     // After the frame's damage and before drawing: a batch never draws a block that changed. A headless run draws
     // nothing and keeps no batches.
     public override void LateUpdate()
@@ -105,14 +117,19 @@ public sealed partial class StructureController : Behaviour
         if (instance == this) instance = null;
     }
 
-    /// <summary>Registers every active structure root of the scene, optimising each one right after it.</summary>
+    /// <summary>Registers every active structure root of the scene, optimising each one right after it; where
+    /// structures fall, then takes each building's support as the level placed it, so that a building's first
+    /// hit does not pay for it.</summary>
     public void initializeStructures()
     {
         structures.Clear();
+        Collapse.Forget();
         foreach (var root in SceneObject.FindObjectsWithTag(StructureTag))
         {
             if (Registry.Register(root) is { } structure && OptimzeStructures) OptimizeStructure(structure);
         }
+        if (!CollapseHere) return;
+        foreach (var structure in structures) Collapse.Prepare(structure, Registry);
     }
 
     /// <summary>The topmost structure and intact pieces below <paramref name="obj"/>, depth first in child order.</summary>

@@ -67,6 +67,25 @@ public static class WorldEvents
 
     internal static void RaiseDamageFinished(DamageReport report) => State.DamageFinished?.Invoke(report);
 
+    /// <summary>The host's check found a group of the structure's pieces without support: it left the structure as the
+    /// falling body (null: it crumbled to dust) from the point given.</summary>
+    public static event Action<Structure, Structure?, Vector3>? BrokeLoose
+    {
+        add => State.BrokeLoose += value;
+        remove => State.BrokeLoose -= value;
+    }
+
+    /// <summary>A falling body struck something at the point with the energy in joules, and broke there.</summary>
+    public static event Action<Structure, Vector3, float>? BodyImpact
+    {
+        add => State.BodyImpact += value;
+        remove => State.BodyImpact -= value;
+    }
+
+    internal static void RaiseBrokeLoose(Structure source, Structure? body, Vector3 from) => State.BrokeLoose?.Invoke(source, body, from);
+
+    internal static void RaiseBodyImpact(Structure body, Vector3 point, float joules) => State.BodyImpact?.Invoke(body, point, joules);
+
     internal static void RaiseStructureGone(Structure structure) => State.StructureGone?.Invoke(structure);
 
     internal static void RaisePieceLoosened(BreakableProp prop, string piece, Vector3? force) =>
