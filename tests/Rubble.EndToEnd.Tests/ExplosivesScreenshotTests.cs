@@ -14,7 +14,7 @@ public sealed class ExplosivesScreenshotTests : IDisposable
 
     private ScreenshotPng Shoot(string demo, int advance, string name, int frames = 3)
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
         var file = Path.Combine(_scratch.Path, name + ".png");
         var run = GameProcess.Run(["--frames", frames.ToString(), "--screenshot", file, "--level", GameProcess.LevelIndex("Street").ToString(),
             demo, "--advance", advance.ToString()], _scratch.Path, TimeSpan.FromSeconds(240), window: true);
