@@ -8,6 +8,7 @@ namespace Rubble.EndToEnd.Tests;
 /// an apartment block's ground floor blows out its facade, and a wooden house set on fire burns holes into itself
 /// over a minute of game time. Each picture is compared with one from the same viewpoint before.
 /// </summary>
+[StartsFirst]
 public sealed class ExplosivesScreenshotTests : IDisposable
 {
     private readonly TempFolder _scratch = new();

@@ -9,6 +9,7 @@ namespace Rubble.EndToEnd.Tests;
 /// (1280 x 720): the buttons, weapon bar and crosshair; the pause menu that Escape opens; its controls page; and the
 /// console the backquote key opens, showing the game's reports.
 /// </summary>
+[StartsFirst]
 public sealed class InGameMenuScreenshotTests(InGameMenuScreenshotTests.Shots shots) : IClassFixture<InGameMenuScreenshotTests.Shots>
 {
     // The player has joined and holds the hammer by frame 150; a key or click at 100 and 130 has taken effect by then.

@@ -114,10 +114,14 @@ public abstract class OverlayFacingScreenshotTests(string map) : IDisposable
     public void Dispose() => _scratch.Dispose();
 }
 
+[StartsFirst]
 public sealed class OverlayFacingOnSuburbScreenshotTests() : OverlayFacingScreenshotTests("Suburb");
 
+[StartsFirst]
 public sealed class OverlayFacingOnStreetScreenshotTests() : OverlayFacingScreenshotTests("Street");
 
+[StartsFirst]
 public sealed class OverlayFacingOnTestGroundScreenshotTests() : OverlayFacingScreenshotTests("TestGround");
 
+[StartsFirst]
 public sealed class OverlayFacingOnTestHousesScreenshotTests() : OverlayFacingScreenshotTests("TestHouses");

@@ -8,6 +8,7 @@ namespace Rubble.EndToEnd.Tests;
 /// layer: a click captures the cursor, W walks up to the middle house, a click swings the hammer. Pictures from the
 /// player's eyes before the blow, at its impact and after it.
 /// </summary>
+[StartsFirst]
 public sealed class PlayerScreenshotTests : IDisposable
 {
     // The level's own single-player game first joins its player, which takes Joined frames of the fixed step
