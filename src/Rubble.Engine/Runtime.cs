@@ -138,12 +138,16 @@ public static class Runtime
         }
     }
 
+    // Worlds step on Jitter2's one shared pool of worker threads, which takes one step at a time: runtimes of several
+    // flows (tests side by side) take turns.
+    private static readonly object PhysicsStepTurn = new();
+
     private static void StepPhysics(PhysicsWorld? world)
     {
         if (world == null) return;
         try
         {
-            world.Step(Time.FixedDeltaTime);
+            lock (PhysicsStepTurn) world.Step(Time.FixedDeltaTime);
         }
         catch (Exception e)
         {

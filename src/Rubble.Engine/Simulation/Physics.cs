@@ -69,7 +69,9 @@ public static class Physics
         return (State.IgnoredLayers[a] & (1u << b)) != 0;
     }
 
-    internal static bool LayersCollide(int a, int b) => (State.IgnoredLayers[a & 31] & (1u << b)) == 0;
+    internal static bool LayersCollide(int a, int b) => LayersCollide(State.IgnoredLayers, a, b);
+
+    internal static bool LayersCollide(uint[] ignoredLayers, int a, int b) => (ignoredLayers[a & 31] & (1u << b)) == 0;
 
     private static void CheckLayer(int layer)
     {

@@ -23,11 +23,12 @@ public abstract class NetTest : RuntimeTest
 
     protected readonly List<string> Reports = new();
     private readonly List<IDisposable> _owned = new();
+    private readonly FlowLog _reports;
 
     protected NetTest()
     {
         Assets.ContentRoot = ContentFolder();
-        Log.Message += CollectReport;
+        _reports = new FlowLog(CollectReport);
     }
 
     private static string ContentFolder([CallerFilePath] string source = "") =>
@@ -40,7 +41,7 @@ public abstract class NetTest : RuntimeTest
 
     public override void Dispose()
     {
-        Log.Message -= CollectReport;
+        _reports.Dispose();
         foreach (var d in _owned) d.Dispose();
         base.Dispose();
     }

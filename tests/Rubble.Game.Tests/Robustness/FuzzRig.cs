@@ -26,8 +26,9 @@ public abstract class FuzzRig : IDisposable
     private int _exceptions;
     private string _lastException = "";
     protected readonly List<IDisposable> Owned = new();
+    private readonly FlowLog _log;
 
-    protected FuzzRig() => Log.Message += CountExceptions;
+    protected FuzzRig() => _log = new FlowLog(CountExceptions);
 
     // Handlers, frames and routines log what they catch as "... failed: " with the exception.
     private void CountExceptions(LogLevel level, string text)
@@ -159,7 +160,7 @@ public abstract class FuzzRig : IDisposable
 
     public virtual void Dispose()
     {
-        Log.Message -= CountExceptions;
+        _log.Dispose();
         foreach (var d in Owned) d.Dispose();
     }
 }
