@@ -27,6 +27,41 @@ public sealed class GameLayerState
 public sealed class RuntimeStateTests : RuntimeTest
 {
     [Fact]
+    public async Task AResetInAnotherFlowLeavesThisFlowsStateAsItWas()
+    {
+        _ = new SceneObject("mine");
+        Physics.Gravity = Vector3.Zero;
+
+        // A flow that does not inherit this one's: another test beside this one.
+        Task<(bool Mine, bool Theirs, Vector3 Gravity)> other;
+        using (ExecutionContext.SuppressFlow()) other = Task.Run(() =>
+        {
+            Runtime.Reset();
+            _ = new SceneObject("theirs");
+            return (Mine: SceneObject.Find("mine") != null, Theirs: SceneObject.Find("theirs") != null, Physics.Gravity);
+        });
+        var theirs = await other;
+
+        Assert.Equal((false, true, new Vector3(0, -9.81f, 0)), theirs);
+        Assert.NotNull(SceneObject.Find("mine"));
+        Assert.Null(SceneObject.Find("theirs"));
+        Assert.Equal(Vector3.Zero, Physics.Gravity);
+    }
+
+    [Fact]
+    public async Task ThreadsAndTasksAFlowStartsSeeItsState()
+    {
+        _ = new SceneObject("mine");
+        var seen = new bool[2];
+        var thread = new Thread(() => seen[0] = SceneObject.Find("mine") != null);
+        thread.Start();
+        thread.Join();
+        seen[1] = await Task.Run(() => SceneObject.Find("mine") != null);
+
+        Assert.Equal([true, true], seen);
+    }
+
+    [Fact]
     public void ResetForgetsEveryPartOfTheProcessState()
     {
         Quality.RenderScale = 2;
