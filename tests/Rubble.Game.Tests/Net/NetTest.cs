@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Rubble.Engine;
 using Rubble.Engine.Content;
@@ -142,16 +141,7 @@ public abstract class NetTest : RuntimeTest
     }
 
     /// <summary>Steps frames until the condition holds, giving the sockets' threads real time in between.</summary>
-    protected static void StepUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > RealTimeout) throw new TimeoutException("gave up waiting for " + what);
-            Runtime.Step(Frame);
-            Thread.Sleep(1);
-        }
-    }
+    protected static void StepUntil(Func<bool> condition, string what) => SteppedWait.Until(condition, what, Frame);
 
     /// <summary>Every message the server had sent the peer by now, packets split into messages: read up to the echo
     /// of a marker the test has the server's transport send after them (see <see cref="Echoing"/>).</summary>

@@ -85,17 +85,8 @@ public abstract class FuzzRig : IDisposable
     public static int LevelIndex(string name) => Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == name);
 
     /// <summary>Steps frames until the condition holds, giving the sockets' threads real time in between.</summary>
-    public static void StepUntil(Func<bool> condition, string what, Action? between = null)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > RealTimeout) throw new TimeoutException("gave up waiting for " + what);
-            Runtime.Step(Frame);
-            between?.Invoke();
-            Thread.Sleep(1);
-        }
-    }
+    public static void StepUntil(Func<bool> condition, string what, Action? between = null) =>
+        SteppedWait.Until(condition, what, Frame, between);
 
     /// <summary>A remote player joined by the protocol over loopback, through its whole transfer, standing at <paramref name="home"/>.</summary>
     public static (FramedPeer, NetworkPlayer) JoinForReal(Server server, string name, System.Numerics.Vector3 home)
