@@ -34,14 +34,14 @@ public static class MapsBench
         GraphicsSettings.ApplyStored();
         using var window = GameWindow.Open("Rubble maps bench", 1280, 720, limitFrameRate: false);
         foreach (var map in Maps) Measure(report, window.Renderer, map);
-        Runtime.Renderer = null;
+        Runtime.UseRenderer(null);
         File.Delete(settings);
     }
 
     private static void Measure(Report report, RaylibRenderer renderer, string map)
     {
         BenchScene.Fresh();
-        Runtime.Renderer = renderer;
+        Runtime.UseRenderer(renderer);
         Levels.WaitForBackgroundLoad = false;
         DemoView.Enable();
         var start = Stopwatch.GetTimestamp();

@@ -42,12 +42,11 @@ public static class Runtime
 
     private static FrameState Frame => EngineState.Current.Frame;
 
-    /// <summary>Draws each frame; null headless.</summary>
-    public static IRenderer? Renderer
-    {
-        get => Frame.Renderer;
-        set => Frame.Renderer = value;
-    }
+    /// <summary>Draws each frame; null headless (<see cref="UseRenderer"/>).</summary>
+    public static IRenderer? Renderer => Frame.Renderer;
+
+    /// <summary>Has <paramref name="renderer"/> draw the frames from the next one on; null draws nothing.</summary>
+    public static void UseRenderer(IRenderer? renderer) => Frame.Renderer = renderer;
 
     /// <summary>Raised once when the application quits (window closed or <see cref="Quit"/>).</summary>
     public static event Action? Quitting

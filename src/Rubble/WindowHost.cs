@@ -29,7 +29,7 @@ internal static class WindowHost
         }
         using (window)
         {
-            Runtime.Renderer = window.Renderer;
+            Runtime.UseRenderer(window.Renderer);
             using var ui = new Engine.Raylib.Ui.UiOverlay(window.Renderer);
             Input.Device = window.Input;
             Levels.WaitForBackgroundLoad = false;
@@ -46,7 +46,7 @@ internal static class WindowHost
             var result = Loop(window, options, trace, script, roles);
             Runtime.RaiseQuitting();
             roles.Finish();
-            Runtime.Renderer = null;
+            Runtime.UseRenderer(null);
             Input.Device = null;
             return result;
         }
@@ -81,9 +81,9 @@ internal static class WindowHost
     private static void AdvanceWithoutDrawing(int seconds)
     {
         var renderer = Runtime.Renderer;
-        Runtime.Renderer = null;
+        Runtime.UseRenderer(null);
         Runtime.RunFor(seconds);
-        Runtime.Renderer = renderer;
+        Runtime.UseRenderer(renderer);
     }
 
     private static int ScreenshotResult(GameWindow window, LaunchOptions options)
