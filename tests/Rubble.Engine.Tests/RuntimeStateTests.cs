@@ -30,7 +30,7 @@ public sealed class RuntimeStateTests : RuntimeTest
     public async Task AResetInAnotherFlowLeavesThisFlowsStateAsItWas()
     {
         _ = new SceneObject("mine");
-        Physics.Gravity = Vector3.Zero;
+        Physics.SetGravity(Vector3.Zero);
 
         // A flow that does not inherit this one's: another test beside this one.
         Task<(bool Mine, bool Theirs, Vector3 Gravity)> other;
@@ -66,10 +66,10 @@ public sealed class RuntimeStateTests : RuntimeTest
     {
         Quality.RenderScale = 2;
         Lighting.FogDensity = 0.5f;
-        Physics.Gravity = Vector3.Zero;
+        Physics.SetGravity(Vector3.Zero);
         Physics.IgnoreLayerCollision(1, 2);
         Levels.WaitForBackgroundLoad = false;
-        UiSystem.DragThreshold = 40;
+        UiSystem.SetDragThreshold(40);
         Input.KeyboardFocus = this;
         Runtime.State<GameLayerState>().Value = 7;
         var draw = Rng.Range(0, 1000);

@@ -27,8 +27,8 @@ public abstract class RuntimeTest : IDisposable
 
     protected RuntimeTest()
     {
-        Log.ToStandardError = false;
-        Log.FilePathOverride ??= Path.Combine(Scratch, "rubble.log");
+        Log.KeepOffStandardError();
+        if (Log.FilePathOverride == null) Log.UseFile(Path.Combine(Scratch, "rubble.log"));
         // Through the environment, so that a path holds after a reset in the middle of a test too (the store is part
         // of the state a reset replaces); the test's own file until then.
         Environment.SetEnvironmentVariable("RUBBLE_SETTINGS", Path.Combine(Scratch, "settings.json"));
