@@ -42,7 +42,7 @@ public static class MapsBench
     {
         BenchScene.Fresh();
         Runtime.UseRenderer(renderer);
-        Levels.WaitForBackgroundLoad = false;
+        Levels.SetWaitForBackgroundLoad(false);
         DemoView.Enable();
         var start = Stopwatch.GetTimestamp();
         Levels.Load(Enumerable.Range(0, Levels.Count).Single(i => Levels.NameOf(i) == map));

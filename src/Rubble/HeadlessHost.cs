@@ -9,7 +9,7 @@ internal static class HeadlessHost
 {
     public static int Run(LaunchOptions options, InputScript? script)
     {
-        Levels.WaitForBackgroundLoad = true;
+        Levels.SetWaitForBackgroundLoad(true);
         var roles = new Roles(options);
         // A role starts at the main menu, which carries the network object and the loading overlay.
         Levels.Load(roles.Any ? 0 : options.Level);

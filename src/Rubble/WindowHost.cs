@@ -31,8 +31,8 @@ internal static class WindowHost
         {
             Runtime.UseRenderer(window.Renderer);
             using var ui = new Engine.Raylib.Ui.UiOverlay(window.Renderer);
-            Input.Device = window.Input;
-            Levels.WaitForBackgroundLoad = false;
+            Input.UseDevice(window.Input);
+            Levels.SetWaitForBackgroundLoad(false);
             if (options.DamageDemo) Game.World.DamageDemo.Enable(scripted: options.ScreenshotPath != null);
             var trace = options.TraceInput ? new InputTrace(window) : null;
             if (options.SpawnMenu) Game.Items.SpawnMenu.OpenOnEveryLevel();
@@ -47,7 +47,7 @@ internal static class WindowHost
             Runtime.RaiseQuitting();
             roles.Finish();
             Runtime.UseRenderer(null);
-            Input.Device = null;
+            Input.UseDevice(null);
             return result;
         }
     }

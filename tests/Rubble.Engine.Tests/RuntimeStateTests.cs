@@ -65,12 +65,12 @@ public sealed class RuntimeStateTests : RuntimeTest
     public void ResetForgetsEveryPartOfTheProcessState()
     {
         Quality.RenderScale = 2;
-        Lighting.FogDensity = 0.5f;
+        Lighting.Apply(Lighting.Current with { FogDensity = 0.5f });
         Physics.SetGravity(Vector3.Zero);
         Physics.IgnoreLayerCollision(1, 2);
-        Levels.WaitForBackgroundLoad = false;
+        Levels.SetWaitForBackgroundLoad(false);
         UiSystem.SetDragThreshold(40);
-        Input.KeyboardFocus = this;
+        Input.FocusKeyboard(this);
         Runtime.State<GameLayerState>().Value = 7;
         var draw = Rng.Range(0, 1000);
         new SceneObject("box").AddComponent<BoxCollider>();

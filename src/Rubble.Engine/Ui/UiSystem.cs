@@ -170,7 +170,7 @@ public static class UiSystem
     {
         var old = FocusedField;
         if (old == field) return;
-        Input.KeyboardFocus = field;
+        Input.FocusKeyboard(field);
         old?.FocusLost();
         field?.FocusGained();
     }

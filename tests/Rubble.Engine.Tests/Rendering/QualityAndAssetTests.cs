@@ -25,6 +25,19 @@ public sealed class QualityAndAssetTests : RuntimeTest
     }
 
     [Theory]
+    [InlineData(0f, 0f, 0f, false)]
+    [InlineData(float.NaN, -1f, 0f, false)]
+    [InlineData(0f, -3f, 4f, true)]
+    public void TheSunShinesAlongAUnitDirectionOrTheDefaultOne(float x, float y, float z, bool kept)
+    {
+        var direction = new System.Numerics.Vector3(x, y, z);
+        Lighting.Apply(Lighting.Current with { SunDirection = direction, FogDensity = 0.02f });
+
+        Assert.Equal(kept ? System.Numerics.Vector3.Normalize(direction) : Lighting.DefaultSunDirection, Lighting.SunDirection);
+        Assert.Equal(0.02f, Lighting.FogDensity);
+    }
+
+    [Theory]
     [InlineData(0.1f, 0.25f)]
     [InlineData(0.5f, 0.5f)]
     [InlineData(5f, 2f)]

@@ -66,7 +66,7 @@ public abstract class NetTest : RuntimeTest
     /// </summary>
     protected static void LoadWithoutItsGame(string name)
     {
-        Levels.WaitForBackgroundLoad = true;
+        Levels.SetWaitForBackgroundLoad(true);
         Levels.Load(LevelIndex(name));
         // The load completes at the end of this frame; the level's Start calls run in the next.
         Runtime.Step(Frame);

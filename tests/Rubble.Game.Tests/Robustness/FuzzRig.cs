@@ -54,7 +54,7 @@ public abstract class FuzzRig : IDisposable
     {
         SceneObject.Instantiate(Assets.Load<SceneObject>("Net/NetworkManager"));
         Runtime.Step(Frame);
-        Levels.WaitForBackgroundLoad = true;
+        Levels.SetWaitForBackgroundLoad(true);
         Levels.Load(level);
         startGame();
         Runtime.Step(Frame);
