@@ -64,7 +64,7 @@ public sealed class RuntimeStateTests : RuntimeTest
     [Fact]
     public void ResetForgetsEveryPartOfTheProcessState()
     {
-        Quality.RenderScale = 2;
+        Quality.Apply(Quality.Current with { RenderScale = 2 });
         Lighting.Apply(Lighting.Current with { FogDensity = 0.5f });
         Physics.SetGravity(Vector3.Zero);
         Physics.IgnoreLayerCollision(1, 2);

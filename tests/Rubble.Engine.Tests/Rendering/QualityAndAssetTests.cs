@@ -44,7 +44,7 @@ public sealed class QualityAndAssetTests : RuntimeTest
     [InlineData(float.NaN, 1f)]
     public void RenderScaleIsClamped(float set, float expected)
     {
-        Quality.RenderScale = set;
+        Quality.Apply(Quality.Current with { RenderScale = set });
         Assert.Equal(expected, Quality.RenderScale);
     }
 
@@ -57,7 +57,7 @@ public sealed class QualityAndAssetTests : RuntimeTest
     [InlineData(9, 4)]
     public void ShadowCascadesAreOneTwoOrFourWithSplitsEndingAtTheDistance(int set, int expected)
     {
-        Quality.ShadowCascades = set;
+        Quality.Apply(Quality.Current with { ShadowCascades = set });
 
         Assert.Equal(expected, Quality.ShadowCascades);
         var splits = Quality.CascadeSplits(Quality.ShadowCascades);
@@ -69,10 +69,7 @@ public sealed class QualityAndAssetTests : RuntimeTest
     [Fact]
     public void QualityValuesOutsideTheirRangesAreCorrectedAndResetRestoresDefaults()
     {
-        Quality.AntiAliasing = 7;
-        Quality.TextureLimit = -3;
-        Quality.ShadowDistance = -5;
-        Quality.PostProcessing = false;
+        Quality.Apply(Quality.Current with { AntiAliasing = 7, TextureLimit = -3, ShadowDistance = -5, PostProcessing = false });
         Assert.Equal(0, Quality.AntiAliasing);
         Assert.Equal(0, Quality.TextureLimit);
         Assert.Equal(0, Quality.ShadowDistance);
