@@ -83,7 +83,7 @@ public sealed class QualityAndAssetTests : RuntimeTest
     [Fact]
     public void TexturesReadTheirSizeAndHalveItPerLimitStep()
     {
-        Assets.ContentRoot = _content.Path;
+        Assets.UseContentRoot(_content.Path);
         WritePng("textures/Walls/Brick.png", 512, 256);
 
         var texture = Assets.Load<Texture>("Walls/Brick");
@@ -112,7 +112,7 @@ public sealed class QualityAndAssetTests : RuntimeTest
     [Fact]
     public void AFileThatIsNotAPngIsAContentErrorNamingIt()
     {
-        Assets.ContentRoot = _content.Path;
+        Assets.UseContentRoot(_content.Path);
         _content.Write("textures/Broken.png", "hello");
 
         var e = Assert.Throws<ContentException>(() => Assets.Load<Texture>("Broken"));
@@ -123,7 +123,7 @@ public sealed class QualityAndAssetTests : RuntimeTest
     [Fact]
     public void MaterialsLoadFromContentWithTheirTextureAndRenderersUseThem()
     {
-        Assets.ContentRoot = _content.Path;
+        Assets.UseContentRoot(_content.Path);
         WritePng("textures/Checker.png", 64, 64);
         _content.Write("materials/Walls/Siding.yaml", "Color: \"#FF8000\"\nTexture: Checker\nTiling: [2, 3]\n");
 

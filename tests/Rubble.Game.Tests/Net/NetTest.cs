@@ -26,7 +26,7 @@ public abstract class NetTest : RuntimeTest
 
     protected NetTest()
     {
-        Assets.ContentRoot = ContentFolder();
+        Assets.UseContentRoot(ContentFolder());
         _reports = new FlowLog(CollectReport);
     }
 
