@@ -11,7 +11,7 @@ public static class BenchScene
     public static void Fresh()
     {
         Runtime.Reset();
-        Assets.ContentRoot = FindContent();
+        Assets.UseContentRoot(FindContent());
     }
 
     private static string FindContent()

@@ -48,7 +48,7 @@ public static class JoinBench
     private static double LocalPlayerReadySeconds()
     {
         Runtime.Reset();
-        Levels.WaitForBackgroundLoad = true;
+        Levels.SetWaitForBackgroundLoad(true);
         Levels.Load(0);
         Runtime.Step(Frame);
         var level = TestHouses();
@@ -142,7 +142,7 @@ public static class JoinBench
     private static JoinResult JoinAsClient(int port)
     {
         Runtime.Reset();
-        Levels.WaitForBackgroundLoad = true;
+        Levels.SetWaitForBackgroundLoad(true);
         Levels.Load(0);
         Runtime.Step(Frame);
         var loaded = false;

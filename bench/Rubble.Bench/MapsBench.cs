@@ -34,15 +34,15 @@ public static class MapsBench
         GraphicsSettings.ApplyStored();
         using var window = GameWindow.Open("Rubble maps bench", 1280, 720, limitFrameRate: false);
         foreach (var map in Maps) Measure(report, window.Renderer, map);
-        Runtime.Renderer = null;
+        Runtime.UseRenderer(null);
         File.Delete(settings);
     }
 
     private static void Measure(Report report, RaylibRenderer renderer, string map)
     {
         BenchScene.Fresh();
-        Runtime.Renderer = renderer;
-        Levels.WaitForBackgroundLoad = false;
+        Runtime.UseRenderer(renderer);
+        Levels.SetWaitForBackgroundLoad(false);
         DemoView.Enable();
         var start = Stopwatch.GetTimestamp();
         Levels.Load(Enumerable.Range(0, Levels.Count).Single(i => Levels.NameOf(i) == map));

@@ -25,7 +25,7 @@ public static class RenderBench
         if (RanUnderXvfb("render")) return;
         Runtime.Reset();
         using var window = GameWindow.Open("Rubble render bench", 1280, 720, limitFrameRate: false);
-        Runtime.Renderer = window.Renderer;
+        Runtime.UseRenderer(window.Renderer);
         var camera = new SceneObject("Camera") { Tag = Camera.MainCameraTag };
         camera.Transform.Position = new Vector3(0, 35, -45);
         camera.Transform.EulerAngles = new Vector3(40, 0, 0);
@@ -55,7 +55,7 @@ public static class RenderBench
         report.Figure("upload_vertices_per_ms", big.VertexCount / uploadMs, "vertices/ms");
 
         Culling(report, window.Renderer, camera.Transform);
-        Runtime.Renderer = null;
+        Runtime.UseRenderer(null);
     }
 
     // 2,000 houses, each one combined mesh of brick plates, on a grid ahead of the camera: looking away, they fall

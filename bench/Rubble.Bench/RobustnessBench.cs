@@ -31,7 +31,7 @@ public static partial class RobustnessBench
 
     public static void Run(Report report)
     {
-        Log.FilePathOverride = Path.Combine(Path.GetTempPath(), $"rubble-bench-robustness-{Environment.ProcessId}.log");
+        Log.UseFile(Path.Combine(Path.GetTempPath(), $"rubble-bench-robustness-{Environment.ProcessId}.log"));
         // RUBBLE_BENCH_PARTS=fuzz,churn,lockout,load,determinism,hostile picks parts (all by default).
         var parts = (Environment.GetEnvironmentVariable("RUBBLE_BENCH_PARTS") ?? "fuzz,churn,lockout,load,determinism,hostile").Split(',');
         if (parts.Contains("fuzz")) Fuzz(report);

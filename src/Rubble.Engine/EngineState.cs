@@ -16,14 +16,22 @@ namespace Rubble.Engine;
 /// code calls (<see cref="Time"/>, <see cref="Simulation.Physics"/>, <see cref="Inputs.Input"/>, <see cref="UiSystem"/>,
 /// <see cref="Levels"/>, <see cref="Quality"/>, ...) are facades over it.
 /// <para>Outside it, on purpose: the log (the process's sink, configured before the first reset), the loaders that
-/// modules register when they load, and caches of what reflection derives from types (compiled copiers, handlers).</para>
+/// modules register when they load, and caches of what reflection derives from types (compiled copiers, handlers);
+/// all of them safe to share between threads.</para>
+/// <para>The state belongs to the flow of control that made it: <see cref="Replace"/> gives the calling flow a state of
+/// its own, which the threads, tasks, timers and socket callbacks it starts afterwards inherit (they capture its
+/// execution context), so flows that each reset the runtime (tests side by side) never see each other's. A flow
+/// that never replaced it shares the process's first state.</para>
 /// </summary>
 internal sealed class EngineState
 {
-    public static EngineState Current { get; private set; } = new();
+    private static readonly EngineState First = new();
+    private static readonly AsyncLocal<EngineState?> OfFlow = new();
 
-    /// <summary>Starts the process state afresh (the start-up state).</summary>
-    public static void Replace() => Current = new EngineState();
+    public static EngineState Current => OfFlow.Value ?? First;
+
+    /// <summary>Starts the calling flow's state afresh (the start-up state).</summary>
+    public static void Replace() => OfFlow.Value = new EngineState();
 
     public readonly Clock Clock = new();
     public readonly FrameState Frame = new();

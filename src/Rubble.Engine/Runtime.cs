@@ -42,12 +42,11 @@ public static class Runtime
 
     private static FrameState Frame => EngineState.Current.Frame;
 
-    /// <summary>Draws each frame; null headless.</summary>
-    public static IRenderer? Renderer
-    {
-        get => Frame.Renderer;
-        set => Frame.Renderer = value;
-    }
+    /// <summary>Draws each frame; null headless (<see cref="UseRenderer"/>).</summary>
+    public static IRenderer? Renderer => Frame.Renderer;
+
+    /// <summary>Has <paramref name="renderer"/> draw the frames from the next one on; null draws nothing.</summary>
+    public static void UseRenderer(IRenderer? renderer) => Frame.Renderer = renderer;
 
     /// <summary>Raised once when the application quits (window closed or <see cref="Quit"/>).</summary>
     public static event Action? Quitting
@@ -139,12 +138,16 @@ public static class Runtime
         }
     }
 
+    // Worlds step on Jitter2's one shared pool of worker threads, which takes one step at a time: runtimes of several
+    // flows (tests side by side) take turns.
+    private static readonly object PhysicsStepTurn = new();
+
     private static void StepPhysics(PhysicsWorld? world)
     {
         if (world == null) return;
         try
         {
-            world.Step(Time.FixedDeltaTime);
+            lock (PhysicsStepTurn) world.Step(Time.FixedDeltaTime);
         }
         catch (Exception e)
         {

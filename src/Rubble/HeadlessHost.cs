@@ -9,7 +9,7 @@ internal static class HeadlessHost
 {
     public static int Run(LaunchOptions options, InputScript? script)
     {
-        Levels.WaitForBackgroundLoad = true;
+        Levels.SetWaitForBackgroundLoad(true);
         Engine.Audio.AudioSystem.UseDevice(null);
         Game.Sound.SoundDirector.CreateKeptAcrossLoads();
         var roles = new Roles(options);

@@ -29,12 +29,12 @@ internal static class WindowHost
         }
         using (window)
         {
-            Runtime.Renderer = window.Renderer;
+            Runtime.UseRenderer(window.Renderer);
             using var audio = RaylibAudio.Open();
             Engine.Audio.AudioSystem.UseDevice(audio);
             using var ui = new Engine.Raylib.Ui.UiOverlay(window.Renderer);
-            Input.Device = window.Input;
-            Levels.WaitForBackgroundLoad = false;
+            Input.UseDevice(window.Input);
+            Levels.SetWaitForBackgroundLoad(false);
             if (options.DamageDemo) Game.World.DamageDemo.Enable(scripted: options.ScreenshotPath != null);
             var trace = options.TraceInput ? new InputTrace(window) : null;
             if (options.SpawnMenu) Game.Items.SpawnMenu.OpenOnEveryLevel();
@@ -49,8 +49,8 @@ internal static class WindowHost
             var result = Loop(window, options, trace, script, roles);
             Runtime.RaiseQuitting();
             roles.Finish();
-            Runtime.Renderer = null;
-            Input.Device = null;
+            Runtime.UseRenderer(null);
+            Input.UseDevice(null);
             return result;
         }
     }
@@ -84,9 +84,9 @@ internal static class WindowHost
     private static void AdvanceWithoutDrawing(int seconds)
     {
         var renderer = Runtime.Renderer;
-        Runtime.Renderer = null;
+        Runtime.UseRenderer(null);
         Runtime.RunFor(seconds);
-        Runtime.Renderer = renderer;
+        Runtime.UseRenderer(renderer);
     }
 
     private static int ScreenshotResult(GameWindow window, LaunchOptions options)

@@ -8,13 +8,14 @@ namespace Rubble.EndToEnd.Tests;
 /// an apartment block's ground floor blows out its facade, and a wooden house set on fire burns holes into itself
 /// over a minute of game time. Each picture is compared with one from the same viewpoint before.
 /// </summary>
+[StartsFirst]
 public sealed class ExplosivesScreenshotTests : IDisposable
 {
     private readonly TempFolder _scratch = new();
 
     private ScreenshotPng Shoot(string demo, int advance, string name, int frames = 3)
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
         var file = Path.Combine(_scratch.Path, name + ".png");
         var run = GameProcess.Run(["--frames", frames.ToString(), "--screenshot", file, "--level", GameProcess.LevelIndex("Street").ToString(),
             demo, "--advance", advance.ToString()], _scratch.Path, TimeSpan.FromSeconds(240), window: true);

@@ -9,7 +9,7 @@ public sealed record GameRun(int ExitCode, string Output, string Errors, bool Ti
 
 /// <summary>
 /// Starts the real executable (the Rubble.dll built next to this test assembly) as a separate process, with the
-/// repository's content folder, a settings file and a log of its own, optionally under xvfb-run.
+/// repository's content folder, a settings file and a log of its own, optionally with its window on an X server of its own (<see cref="VirtualDisplay"/>).
 /// </summary>
 public static class GameProcess
 {
@@ -21,8 +21,8 @@ public static class GameProcess
 
     public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Rubble.dll");
 
-    /// <summary>Whether xvfb-run is available, for tests that need a window.</summary>
-    public static bool HasXvfb => File.Exists("/usr/bin/xvfb-run") || FindOnPath("xvfb-run") != null;
+    /// <summary>Whether Xvfb is available, for tests that need a window.</summary>
+    public static bool HasXvfb => VirtualDisplay.Available;
 
     /// <summary>The index of a level by name: content/levels.yaml lists each on a "  - Name" line, in index order.</summary>
     public static int LevelIndex(string name)
@@ -34,18 +34,16 @@ public static class GameProcess
         return index;
     }
 
-    /// <summary>Builds the start information; <paramref name="scratch"/> receives the settings file and the log;
-    /// <paramref name="environment"/> adds variables of the test's own (a sound server).</summary>
-    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string scratch, bool window = false, string? content = null,
+    /// <summary>Builds the start information, of a game with its window on <paramref name="display"/> or of a
+    /// headless one; <paramref name="scratch"/> receives the settings file and the log; <paramref name="environment"/>
+    /// adds variables of the test's own (a sound server).</summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, string scratch, VirtualDisplay? display = null, string? content = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
-        var info = window ? new ProcessStartInfo(FindOnPath("xvfb-run") ?? "/usr/bin/xvfb-run") : new ProcessStartInfo("dotnet");
-        if (window)
+        var info = new ProcessStartInfo("dotnet");
+        if (display != null)
         {
-            info.ArgumentList.Add("-a");
-            info.ArgumentList.Add("-s");
-            info.ArgumentList.Add("-screen 0 1280x720x24");
-            info.ArgumentList.Add("dotnet");
+            display.Use(info);
             // Software rendering starts a thread per core in every game; window tests run side by side, so each
             // game gets a few and they do not crowd each other out.
             info.Environment.TryAdd("LP_NUM_THREADS", RenderThreads);
@@ -68,7 +66,8 @@ public static class GameProcess
     public static GameRun Run(IEnumerable<string> args, string scratch, TimeSpan timeout, bool window = false, string? content = null,
         IReadOnlyDictionary<string, string>? environment = null)
     {
-        using var process = Process.Start(StartInfo(args, scratch, window, content, environment))!;
+        using var display = window ? VirtualDisplay.Start() : null;
+        using var process = Process.Start(StartInfo(args, scratch, display, content, environment))!;
         var output = new StringBuilder();
         var errors = new StringBuilder();
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
@@ -82,7 +81,7 @@ public static class GameProcess
         return new GameRun(finished ? process.ExitCode : -1, output.ToString(), errors.ToString(), !finished);
     }
 
-    private static string? FindOnPath(string name) =>
+    public static string? FindOnPath(string name) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
         .Select(dir => Path.Combine(dir, name)).FirstOrDefault(File.Exists);
 }

@@ -14,7 +14,7 @@ public sealed class GraphicsScreenshotTests : IDisposable
 
     private ScreenshotPng Shoot(params string[] args)
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
         var file = Path.Combine(_scratch.Path, "shot.png");
         File.Delete(file);
         var run = GameProcess.Run(["--frames", "20", "--screenshot", file, .. args], _scratch.Path, TimeSpan.FromSeconds(120), window: true);

@@ -9,7 +9,8 @@ namespace Rubble.EndToEnd.Tests;
 /// (1280 x 720): the buttons, weapon bar and crosshair; the pause menu that Escape opens; its controls page; and the
 /// console the backquote key opens, showing the game's reports.
 /// </summary>
-public sealed class InGameMenuScreenshotTests : IDisposable
+[StartsFirst]
+public sealed class InGameMenuScreenshotTests(InGameMenuScreenshotTests.Shots shots) : IClassFixture<InGameMenuScreenshotTests.Shots>
 {
     // The player has joined and holds the hammer by frame 150; a key or click at 100 and 130 has taken effect by then.
     private const int Frames = 150;
@@ -17,24 +18,47 @@ public sealed class InGameMenuScreenshotTests : IDisposable
     // The pause menu's CONTROLS button, once the menu has come down (screen pixels, origin bottom left).
     private const string ClickControls = "130 button down Left 640 369\n131 button up Left\n";
 
-    private readonly TempFolder _scratch = new();
-
-    private ScreenshotPng Shoot(string name, string script)
+    /// <summary>The pictures the tests here look at, each from a game of its own, the games side by side and each
+    /// run once however many tests look at its picture.</summary>
+    public sealed class Shots : IDisposable
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
-        var args = new List<string> { "--level", GameProcess.LevelIndex("TestHouses").ToString(), "--frames", Frames.ToString() };
-        if (script.Length > 0)
+        private static readonly (string Name, string Script)[] Games =
+            [("overlay", ""), ("pause", Escape), ("controls", Escape + ClickControls), ("console", "100 key down Grave\n101 key up Grave\n")];
+
+        private readonly TempFolder _scratch = new();
+        private readonly Dictionary<string, ScreenshotPng> _shots = new();
+
+        public Shots()
         {
-            var file = Path.Combine(_scratch.Path, name + ".txt");
-            File.WriteAllText(file, script);
-            args.AddRange(["--input-script", file]);
+            var shots = new ScreenshotPng[Games.Length];
+            Parallel.For(0, Games.Length, i => shots[i] = Shoot(Games[i].Name, Games[i].Script));
+            for (var i = 0; i < Games.Length; i++) _shots[Games[i].Name] = shots[i];
         }
-        var shot = Path.Combine(_scratch.Path, name + ".png");
-        args.AddRange(["--screenshot", shot]);
-        var run = GameProcess.Run(args.ToArray(), _scratch.Path, TimeSpan.FromSeconds(120), window: true);
-        Assert.False(run.TimedOut, "the game did not exit: " + run.Errors);
-        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
-        return ScreenshotPng.Read(shot);
+
+        public ScreenshotPng this[string name] => _shots[name];
+
+        private ScreenshotPng Shoot(string name, string script)
+        {
+            Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
+            // Each game has a folder of its own, for its settings and log.
+            var folder = Path.Combine(_scratch.Path, name);
+            Directory.CreateDirectory(folder);
+            var args = new List<string> { "--level", GameProcess.LevelIndex("TestHouses").ToString(), "--frames", Frames.ToString() };
+            if (script.Length > 0)
+            {
+                var file = Path.Combine(folder, "script.txt");
+                File.WriteAllText(file, script);
+                args.AddRange(["--input-script", file]);
+            }
+            var shot = Path.Combine(folder, "shot.png");
+            args.AddRange(["--screenshot", shot]);
+            var run = GameProcess.Run(args.ToArray(), folder, TimeSpan.FromSeconds(120), window: true);
+            Assert.False(run.TimedOut, $"{name}: the game did not exit: {run.Errors}");
+            Assert.True(run.ExitCode == 0, $"{name}: exit code {run.ExitCode}: {run.Errors}");
+            return ScreenshotPng.Read(shot);
+        }
+
+        public void Dispose() => _scratch.Dispose();
     }
 
     private static bool Dark((byte R, byte G, byte B) c) => c.R + c.G + c.B < 200;
@@ -51,7 +75,7 @@ public sealed class InGameMenuScreenshotTests : IDisposable
     [Fact]
     public void TheOverlayShowsItsButtonsTheWeaponBarAndACrosshairWithNothingOverIt()
     {
-        var shot = Shoot("overlay", "");
+        var shot = shots["overlay"];
 
         // A plus of light bars about the middle, and nothing else light around it.
         Assert.True(Bright(shot[640, 360]), $"the crosshair's centre is {shot[640, 360]}");
@@ -76,8 +100,8 @@ public sealed class InGameMenuScreenshotTests : IDisposable
     [Fact]
     public void EscapeBringsDownThePauseMenuOverTheShadedGameWithoutTheMainLayer()
     {
-        var overlay = Shoot("overlay", "");
-        var shot = Shoot("pause", Escape);
+        var overlay = shots["overlay"];
+        var shot = shots["pause"];
 
         // The panel's title bar and its six buttons in the middle (the level opened directly is a single-player game: RESTART).
         AssertNear((0x25, 0x40, 0x6B), shot[640, 176], "the title bar");
@@ -96,7 +120,7 @@ public sealed class InGameMenuScreenshotTests : IDisposable
     [Fact]
     public void TheControlsPageListsTheDesktopKeysInTwoColumns()
     {
-        var shot = Shoot("controls", Escape + ClickControls);
+        var shot = shots["controls"];
 
         AssertNear((0x25, 0x40, 0x6B), shot[300, 160], "the page's title bar");
         Assert.InRange(Count(shot, 160, 148, 300, 176, Bright), 60, 1500);
@@ -115,7 +139,7 @@ public sealed class InGameMenuScreenshotTests : IDisposable
     [Fact]
     public void TheBackquoteKeyOpensTheConsoleWithTheGamesReportsBesideTheOverlay()
     {
-        var shot = Shoot("console", "100 key down Grave\n101 key up Grave\n");
+        var shot = shots["console"];
 
         AssertNear((0x25, 0x40, 0x6B), shot[1000, 40], "the console's title bar");
         // Its first lines ("Local client joined", "Connected") in light letters on its dark ground.
@@ -124,6 +148,4 @@ public sealed class InGameMenuScreenshotTests : IDisposable
         // The overlay's menu buttons stay clear of it, at the top left.
         Assert.InRange(CountIn(shot, MenuButtonsArea, Bright), 150, 2500);
     }
-
-    public void Dispose() => _scratch.Dispose();
 }

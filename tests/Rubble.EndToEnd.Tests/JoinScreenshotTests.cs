@@ -18,7 +18,7 @@ public sealed class JoinScreenshotTests : IDisposable
     [Fact]
     public void TheJoiningWindowShowsTheLoadingScreenWithItsText()
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
         // A server that takes the connection and never answers: the join waits on the loading screen.
         using var silent = new TcpListener(IPAddress.Loopback, 0);
         silent.Start();
@@ -67,7 +67,7 @@ public sealed class JoinScreenshotTests : IDisposable
     [Fact]
     public void AFailedJoinShowsItsMessageBoxOverTheMenuWithNothingShowingThrough()
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
         var file = Path.Combine(_scratch.Path, "failed.png");
         var run = GameProcess.Run(["--join", $"127.0.0.1:{LoopbackPorts.Unused()}", "--nick", "viewer", "--frames", "60", "--screenshot", file],
             _scratch.Path, TimeSpan.FromSeconds(120), window: true);

@@ -9,6 +9,7 @@ namespace Rubble.EndToEnd.Tests;
 /// Two windows under Xvfb, each driven by real clicks on its main menu: one hosts a game, the other joins it by
 /// 127.0.0.1 with the address and port stored from an earlier visit, and both players end up in the same world.
 /// </summary>
+[StartsFirst]
 public sealed class MainMenuMultiplayerTests : IDisposable
 {
     private readonly TempFolder _scratch = new();

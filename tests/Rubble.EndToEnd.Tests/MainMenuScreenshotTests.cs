@@ -24,7 +24,7 @@ public sealed class MainMenuScreenshotTests : IDisposable
 
     private ScreenshotPng Shoot(string script)
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
         var file = Path.Combine(_scratch.Path, "menu.png");
         var scriptFile = Path.Combine(_scratch.Path, "clicks.txt");
         File.WriteAllText(scriptFile, script);

@@ -17,7 +17,7 @@ public sealed class MapScreenshotTests : IDisposable
 
     private ScreenshotPng Shoot(string map, string name, params string[] extra)
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
         var file = Path.Combine(_scratch.Path, name + ".png");
         string[] args = ["--level", GameProcess.LevelIndex(map).ToString(), "--screenshot", file, .. extra];
         var run = GameProcess.Run(args, _scratch.Path, TimeSpan.FromSeconds(180), window: true);

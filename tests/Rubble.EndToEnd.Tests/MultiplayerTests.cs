@@ -73,52 +73,6 @@ public sealed class MultiplayerTests
         }
     }
 
-    /// <summary>Hammer hits in rows over the houses' front and back walls.</summary>
-    internal static IEnumerable<string> RowsOfHits(int count) => Enumerable.Range(0, count).Select(i => string.Create(CultureInfo.InvariantCulture,
-        $"{{ hit: [{(i % 3 - 1) * 7.5 - 1.8 + i / 3 % 10 * 0.4:0.00}, {0.4 + i / 30 % 5 * 0.5:0.00}, {(i / 150 % 2 == 1 ? 2.1 : -2.1):0.0}] }}"));
-
-    [Fact]
-    public void ALateJoinerIntoAWreckedBurningMovingWorldEndsWithTheHostsStructuresAndObjects()
-    {
-        var (host, port) = HeadlessGame.Host("host", Level);
-        using var _ = host;
-        // A long game built ahead of the wall clock beside the level's own object: a few hundred hits, two props broken.
-        host.Send("{ fast: true }");
-        host.Send("{ spawn: Intact Chair, position: [-1.5, 0.5, -5] }");
-        host.Send("{ spawn: Crate, position: [1.5, 0.5, -5] }");
-        host.Send("{ wait: { objects: 3 } }");
-        foreach (var hit in RowsOfHits(300)) host.Send(hit);
-        host.Send("{ hit: [-1.5, 0.4, -5], radius: 0.8 }");
-        host.Send("{ hit: [1.5, 0.3, -5], radius: 0.8 }");
-        host.Send("{ wait: { idle: true } }");
-        host.Send("{ fast: false }");
-        var logged = int.Parse(host.Ask("log", "log: ").Split(' ')[1], CultureInfo.InvariantCulture);
-        Assert.InRange(logged, 200, 302);
-
-        // In real time: a fire burning on open ground (nothing there feeds it), crates falling, and hits going on
-        // while the late joiner takes the world.
-        host.Send("{ spawn: Fire, position: [0, 0.5, -8] }");
-        foreach (var x in new[] { -3, 3 }) host.Send($"{{ spawn: Crate, position: [{x}, 6, -6] }}");
-        host.Send("{ wait: { objects: 6 } }");
-        host.Ask("say: busy", "say: busy");
-        using var bob = HeadlessGame.Join("bob", port);
-        foreach (var hit in new[] { "{ hit: [-8, 1.2, -2.1] }", "{ hit: [0.5, 1.1, 2.1] }" }) host.Send(hit);
-        Loaded(bob);
-        Assert.Contains(" Fire", bob.Ask("objects", "objects: "));
-
-        // Once the fire has burnt out and every body has come to rest, both see the same world.
-        host.Send("{ wait: 16 }");
-        host.Ask("say: settled", "say: settled");
-        var objects = new[] { host, bob }.Select(g => g.Ask("objects", "objects: ")).ToList();
-        Assert.Equal(objects[0], objects[1]);
-        Assert.DoesNotContain(" Fire", objects[0]);
-        Assert.Equal(5, objects[0].Split(" | ").Length);
-        var digests = new[] { host, bob }.Select(Digest).ToList();
-        Assert.Equal(digests[0], digests[1]);
-        Assert.Equal(0, bob.Quit());
-        Assert.Equal(0, host.Quit());
-    }
-
     [Fact]
     public void AClientKilledDuringItsJoinLeavesNoAvatarAtTheOthers()
     {
@@ -159,5 +113,56 @@ public sealed class MultiplayerTests
         Assert.Equal(1, twin.WaitForExit());
         Assert.Empty(Players(host));
         Assert.Equal(0, host.Quit());
+    }
+
+    /// <summary>The longest game here, a class of its own so that it runs beside the others.</summary>
+    [StartsFirst]
+    public sealed class IntoABurningWorld
+    {
+        /// <summary>Hammer hits in rows over the houses' front and back walls.</summary>
+        internal static IEnumerable<string> RowsOfHits(int count) => Enumerable.Range(0, count).Select(i => string.Create(CultureInfo.InvariantCulture,
+            $"{{ hit: [{(i % 3 - 1) * 7.5 - 1.8 + i / 3 % 10 * 0.4:0.00}, {0.4 + i / 30 % 5 * 0.5:0.00}, {(i / 150 % 2 == 1 ? 2.1 : -2.1):0.0}] }}"));
+
+        [Fact]
+        public void ALateJoinerIntoAWreckedBurningMovingWorldEndsWithTheHostsStructuresAndObjects()
+        {
+            var (host, port) = HeadlessGame.Host("host", Level);
+            using var _ = host;
+            // A long game built ahead of the wall clock beside the level's own object: a few hundred hits, two props broken.
+            host.Send("{ fast: true }");
+            host.Send("{ spawn: Intact Chair, position: [-1.5, 0.5, -5] }");
+            host.Send("{ spawn: Crate, position: [1.5, 0.5, -5] }");
+            host.Send("{ wait: { objects: 3 } }");
+            foreach (var hit in RowsOfHits(300)) host.Send(hit);
+            host.Send("{ hit: [-1.5, 0.4, -5], radius: 0.8 }");
+            host.Send("{ hit: [1.5, 0.3, -5], radius: 0.8 }");
+            host.Send("{ wait: { idle: true } }");
+            host.Send("{ fast: false }");
+            var logged = int.Parse(host.Ask("log", "log: ").Split(' ')[1], CultureInfo.InvariantCulture);
+            Assert.InRange(logged, 200, 302);
+
+            // In real time: a fire burning on open ground (nothing there feeds it), crates falling, and hits going on
+            // while the late joiner takes the world.
+            host.Send("{ spawn: Fire, position: [0, 0.5, -8] }");
+            foreach (var x in new[] { -3, 3 }) host.Send($"{{ spawn: Crate, position: [{x}, 6, -6] }}");
+            host.Send("{ wait: { objects: 6 } }");
+            host.Ask("say: busy", "say: busy");
+            using var bob = HeadlessGame.Join("bob", port);
+            foreach (var hit in new[] { "{ hit: [-8, 1.2, -2.1] }", "{ hit: [0.5, 1.1, 2.1] }" }) host.Send(hit);
+            Loaded(bob);
+            Assert.Contains(" Fire", bob.Ask("objects", "objects: "));
+
+            // Once the fire has burnt out and every body has come to rest, both see the same world.
+            host.Send("{ wait: 16 }");
+            host.Ask("say: settled", "say: settled");
+            var objects = new[] { host, bob }.Select(g => g.Ask("objects", "objects: ")).ToList();
+            Assert.Equal(objects[0], objects[1]);
+            Assert.DoesNotContain(" Fire", objects[0]);
+            Assert.Equal(5, objects[0].Split(" | ").Length);
+            var digests = new[] { host, bob }.Select(Digest).ToList();
+            Assert.Equal(digests[0], digests[1]);
+            Assert.Equal(0, bob.Quit());
+            Assert.Equal(0, host.Quit());
+        }
     }
 }

@@ -7,25 +7,30 @@ namespace Rubble.EndToEnd.Tests;
 /// <summary>
 /// The in-game overlay, the pause menu and its settings window on every map, with the player turned a quarter, a
 /// half and three quarters round: each is pictured as at the map's own start facing. The overlay rides on the
-/// player's body, so a layout that followed the body's turn would squeeze, mirror or lose it.
+/// player's body, so a layout that followed the body's turn would squeeze, mirror or lose it. A class a map, below,
+/// so that the maps run side by side.
 /// </summary>
-public sealed class OverlayFacingScreenshotTests : IDisposable
+public abstract class OverlayFacingScreenshotTests(string map) : IDisposable
 {
     // Mouse motion that turns the player by 0, 90, 180 and 270 degrees at the default sensitivity (0.15 per pixel).
     private static readonly int[] Turns = [0, 600, 1200, 1800];
 
-    // The click at 20 captures the mouse, the turn comes in frames 40 to 49; the player holds the hammer by 150.
-    // Escape then brings down the pause menu, and a click on its SETTINGS button opens the settings window.
+    // The first seconds of game time pass undrawn (--advance): the map's single-player game joins its player, who
+    // holds the hammer by the first frame drawn. The click at 5 captures the mouse, the turn comes in frames 10 to
+    // 19; Escape then brings down the pause menu, and a click on its SETTINGS button opens the settings window.
+    private const int Advance = 3;
+    private const int FirstTurnFrame = 10;
+    private const int Frames = 150;
     private const string Script = """
-        20 button down Left 640 360
-        21 button up Left
-        150 screenshot {0}/overlay.png
-        160 key down Escape
-        161 key up Escape
-        200 screenshot {0}/pause.png
-        210 button down Left 640 427
-        211 button up Left
-        250 screenshot {0}/settings.png
+        5 button down Left 640 360
+        6 button up Left
+        40 screenshot {0}/overlay.png
+        50 key down Escape
+        51 key up Escape
+        90 screenshot {0}/pause.png
+        100 button down Left 640 427
+        101 button up Left
+        140 screenshot {0}/settings.png
         """;
 
     // What each picture shows of the interface, in screenshot pixels (origin top left): the grounds of its widgets,
@@ -43,14 +48,10 @@ public sealed class OverlayFacingScreenshotTests : IDisposable
 
     private readonly TempFolder _scratch = new();
 
-    [Theory]
-    [InlineData("Suburb")]
-    [InlineData("Street")]
-    [InlineData("TestGround")]
-    [InlineData("TestHouses")]
-    public void TheOverlayPauseMenuAndSettingsLookTheSameAtEveryFacing(string map)
+    [Fact]
+    public void TheOverlayPauseMenuAndSettingsLookTheSameAtEveryFacing()
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
         // The four facings run side by side: each is a game of its own, with its own settings and log.
         var folders = Turns.Select(turn => Path.Combine(_scratch.Path, $"turn{turn}")).ToArray();
         Parallel.For(0, Turns.Length, i => Play(map, Turns[i], folders[i]));
@@ -95,14 +96,15 @@ public sealed class OverlayFacingScreenshotTests : IDisposable
 
     private static int Whiteness((byte R, byte G, byte B) p) => Math.Min(p.R, Math.Min(p.G, p.B));
 
-    private void Play(string map, int turn, string folder)
+    private static void Play(string map, int turn, string folder)
     {
         Directory.CreateDirectory(folder);
         var script = string.Format(Script, folder);
-        var motion = Enumerable.Range(40, 10).Select(frame => $"{frame} mouse {turn / 10} 0");
+        var motion = Enumerable.Range(FirstTurnFrame, 10).Select(frame => $"{frame} mouse {turn / 10} 0");
         var file = Path.Combine(folder, "script.txt");
         File.WriteAllLines(file, turn == 0 ? [script] : [script, .. motion]);
-        var args = new[] { "--level", GameProcess.LevelIndex(map).ToString(), "--frames", "260", "--input-script", file,
+        var args = new[] { "--level", GameProcess.LevelIndex(map).ToString(), "--advance", Advance.ToString(),
+            "--frames", Frames.ToString(), "--input-script", file,
             "--screenshot", Path.Combine(folder, "last.png") };
         var run = GameProcess.Run(args, folder, TimeSpan.FromSeconds(180), window: true);
         Assert.False(run.TimedOut, $"{map} turned {turn}: the game did not exit: {run.Errors}");
@@ -111,3 +113,15 @@ public sealed class OverlayFacingScreenshotTests : IDisposable
 
     public void Dispose() => _scratch.Dispose();
 }
+
+[StartsFirst]
+public sealed class OverlayFacingOnSuburbScreenshotTests() : OverlayFacingScreenshotTests("Suburb");
+
+[StartsFirst]
+public sealed class OverlayFacingOnStreetScreenshotTests() : OverlayFacingScreenshotTests("Street");
+
+[StartsFirst]
+public sealed class OverlayFacingOnTestGroundScreenshotTests() : OverlayFacingScreenshotTests("TestGround");
+
+[StartsFirst]
+public sealed class OverlayFacingOnTestHousesScreenshotTests() : OverlayFacingScreenshotTests("TestHouses");

@@ -21,7 +21,7 @@ public sealed class PlainPeerJoinTests
         Join(witnessPeer, witness, "witness");
 
         host.Send("{ fast: true }");
-        foreach (var hit in MultiplayerTests.RowsOfHits(100)) host.Send(hit);
+        foreach (var hit in MultiplayerTests.IntoABurningWorld.RowsOfHits(100)) host.Send(hit);
         host.Send("{ wait: { idle: true } }");
         host.Send("{ fast: false }");
         var logged = int.Parse(host.Ask("log", "log: ").Split(' ')[1], CultureInfo.InvariantCulture);

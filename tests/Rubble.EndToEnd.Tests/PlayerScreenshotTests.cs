@@ -8,6 +8,7 @@ namespace Rubble.EndToEnd.Tests;
 /// layer: a click captures the cursor, W walks up to the middle house, a click swings the hammer. Pictures from the
 /// player's eyes before the blow, at its impact and after it.
 /// </summary>
+[StartsFirst]
 public sealed class PlayerScreenshotTests : IDisposable
 {
     // The level's own single-player game first joins its player, which takes Joined frames of the fixed step
@@ -32,17 +33,19 @@ public sealed class PlayerScreenshotTests : IDisposable
 
     private readonly TempFolder _scratch = new();
 
-    private ScreenshotPng Shoot(int frames)
+    // One game takes the three pictures: the script saves the frames before the last, as --frames N with
+    // --screenshot saves the frame counted N - 1.
+    private (ScreenshotPng Before, ScreenshotPng Impact, ScreenshotPng After) Shoot()
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
+        string Shot(int frames) => Path.Combine(_scratch.Path, $"shot{frames}.png");
         var script = Path.Combine(_scratch.Path, "swing.txt");
-        File.WriteAllText(script, Script);
-        var file = Path.Combine(_scratch.Path, $"shot{frames}.png");
+        File.WriteAllLines(script, [Script, .. new[] { Before, Impact }.Select(f => $"{f - 1} screenshot {Shot(f)}")]);
         var run = GameProcess.Run(["--level", GameProcess.LevelIndex("TestHouses").ToString(), "--input-script", script,
-            "--frames", frames.ToString(), "--screenshot", file], _scratch.Path, TimeSpan.FromSeconds(120), window: true);
+            "--frames", After.ToString(), "--screenshot", Shot(After)], _scratch.Path, TimeSpan.FromSeconds(120), window: true);
         Assert.False(run.TimedOut, "the game did not exit: " + run.Errors);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");
-        return ScreenshotPng.Read(file);
+        return (ScreenshotPng.Read(Shot(Before)), ScreenshotPng.Read(Shot(Impact)), ScreenshotPng.Read(Shot(After)));
     }
 
     private static int Count(ScreenshotPng shot, (int X0, int Y0, int X1, int Y1) box, Func<(byte R, byte G, byte B), bool> test)
@@ -74,9 +77,7 @@ public sealed class PlayerScreenshotTests : IDisposable
     [Fact]
     public void ThePlayerSeesTheHammerHeldSwungAndTheHoleItKnockedInTheWall()
     {
-        var before = Shoot(Before);
-        var impact = Shoot(Impact);
-        var after = Shoot(After);
+        var (before, impact, after) = Shoot();
 
         // Held at rest, on the right: the handle and the head.
         Assert.True(Count(before, LowerRight, Handle) > 2000, "no hammer handle on the right before the blow");

@@ -10,7 +10,7 @@ public sealed class ScreenshotTests : IDisposable
 
     private ScreenshotPng Shoot(int frames, int? level = null)
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
         var file = Path.Combine(_scratch.Path, "shots", "shot.png");
         string[] args = ["--frames", frames.ToString(), "--screenshot", file];
         if (level is { } l) args = [.. args, "--level", l.ToString()];
@@ -98,7 +98,7 @@ public sealed class ScreenshotTests : IDisposable
     [Fact]
     public void UnwritableScreenshotPathFailsWithAMessage()
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
         var blocker = Path.Combine(_scratch.Path, "file");
         File.WriteAllText(blocker, "not a folder");
         var run = GameProcess.Run(["--frames", "2", "--screenshot", Path.Combine(blocker, "shot.png")], _scratch.Path,

@@ -14,7 +14,7 @@ public sealed class ShowroomScreenshotTests : IDisposable
 
     private ScreenshotPng Shoot(string name, params string[] extra)
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
         var file = Path.Combine(_scratch.Path, name + ".png");
         var run = GameProcess.Run(["--level", GameProcess.LevelIndex("Showroom").ToString(), .. extra, "--frames", "30", "--screenshot", file],
             _scratch.Path, TimeSpan.FromSeconds(120), window: true);

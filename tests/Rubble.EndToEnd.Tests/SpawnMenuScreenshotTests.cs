@@ -11,7 +11,7 @@ public sealed class SpawnMenuScreenshotTests : IDisposable
 
     private ScreenshotPng Shoot()
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
         var level = File.ReadAllLines(Path.Combine(GameProcess.ContentRoot(), "levels.yaml"))
             .Select(l => l.Trim()).Where(l => l.StartsWith("- ", StringComparison.Ordinal)).Select(l => l[2..].Trim()).ToList()
             .IndexOf("TestHouses");

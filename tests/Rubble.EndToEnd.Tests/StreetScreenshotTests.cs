@@ -11,7 +11,7 @@ public sealed class StreetScreenshotTests : IDisposable
     [Fact]
     public void TheStreetShowsApartmentBlocksWithWindowsAndColouredBalconiesAboveTheRoad()
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
         var index = GameProcess.LevelIndex("Street");
         var file = Path.Combine(_scratch.Path, "street.png");
         var run = GameProcess.Run(["--frames", "5", "--screenshot", file, "--level", index.ToString()], _scratch.Path,

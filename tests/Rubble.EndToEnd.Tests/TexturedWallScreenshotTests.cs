@@ -30,7 +30,7 @@ public sealed class TexturedWallScreenshotTests(TexturedWallScreenshotTests.Shot
 
         private ScreenshotPng Shoot(string name, int frames, params string[] extra)
         {
-            Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+            Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
             var file = Path.Combine(_scratch.Path, name);
             string[] args = ["--level", GameProcess.LevelIndex("TestHouses").ToString(), "--frames", frames.ToString(), "--screenshot", file, .. extra];
             var run = GameProcess.Run(args, _scratch.Path, TimeSpan.FromSeconds(120), window: true);

@@ -11,7 +11,7 @@ public sealed class UiScreenshotTests : IDisposable
 
     private ScreenshotPng ShootInterfaceDemo()
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
         var file = Path.Combine(_scratch.Path, "ui.png");
         var run = GameProcess.Run(["--frames", "30", "--screenshot", file, "--level", GameProcess.LevelIndex("UiDemo").ToString()], _scratch.Path, TimeSpan.FromSeconds(120), window: true);
         Assert.False(run.TimedOut, "the game did not exit: " + run.Errors);

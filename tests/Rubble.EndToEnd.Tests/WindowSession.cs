@@ -15,9 +15,9 @@ public sealed class WindowSession : IDisposable
     private const string SettleKey = "F9";
 
     private readonly TempFolder _scratch = new();
+    private readonly VirtualDisplay _display;
     private readonly Process _process;
     private readonly GameOutput _output;
-    private readonly Dictionary<string, string> _xEnvironment = new();
     private readonly string _window;
     private int _shots;
 
@@ -26,20 +26,11 @@ public sealed class WindowSession : IDisposable
     /// <summary>Starts the game with these arguments and waits until its first level has loaded and been drawn.</summary>
     public WindowSession(params string[] args)
     {
-        Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+        Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
         Assert.True(HasXdotool, "xdotool is needed for window input tests (.ci/run installs it)");
-        var info = GameProcess.StartInfo(["--trace-input", .. args], _scratch.Path, window: true);
-        // Between xvfb-run's options and the game: a shell that first tells which X display and authority it got.
-        info.ArgumentList.Insert(3, "sh");
-        info.ArgumentList.Insert(4, "-c");
-        info.ArgumentList.Insert(5, "echo \"display $DISPLAY $XAUTHORITY\"; exec \"$@\"");
-        info.ArgumentList.Insert(6, "sh");
-        _process = Process.Start(info)!;
+        _display = VirtualDisplay.Start();
+        _process = Process.Start(GameProcess.StartInfo(["--trace-input", .. args], _scratch.Path, _display))!;
         _output = new GameOutput(_process, "the game");
-
-        var display = Line(WaitFor(l => l.StartsWith("display ", StringComparison.Ordinal))).Split(' ');
-        _xEnvironment["DISPLAY"] = display[1];
-        _xEnvironment["XAUTHORITY"] = display.Length > 2 ? display[2] : "";
         WaitFor(l => l == "ready");
         _window = Xdo("search", "--sync", "--name", "^Rubble$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
     }
@@ -62,7 +53,7 @@ public sealed class WindowSession : IDisposable
     {
         var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) info.ArgumentList.Add(a);
-        foreach (var (name, value) in _xEnvironment) info.Environment[name] = value;
+        _display.Use(info);
         using var xdotool = Process.Start(info)!;
         var output = xdotool.StandardOutput.ReadToEndAsync();
         var errors = xdotool.StandardError.ReadToEndAsync();
@@ -150,6 +141,7 @@ public sealed class WindowSession : IDisposable
         }
         _process.WaitForExit();
         _process.Dispose();
+        _display.Dispose();
         _scratch.Dispose();
     }
 }

@@ -27,15 +27,50 @@ public sealed class GameLayerState
 public sealed class RuntimeStateTests : RuntimeTest
 {
     [Fact]
+    public async Task AResetInAnotherFlowLeavesThisFlowsStateAsItWas()
+    {
+        _ = new SceneObject("mine");
+        Physics.SetGravity(Vector3.Zero);
+
+        // A flow that does not inherit this one's: another test beside this one.
+        Task<(bool Mine, bool Theirs, Vector3 Gravity)> other;
+        using (ExecutionContext.SuppressFlow()) other = Task.Run(() =>
+        {
+            Runtime.Reset();
+            _ = new SceneObject("theirs");
+            return (Mine: SceneObject.Find("mine") != null, Theirs: SceneObject.Find("theirs") != null, Physics.Gravity);
+        });
+        var theirs = await other;
+
+        Assert.Equal((false, true, new Vector3(0, -9.81f, 0)), theirs);
+        Assert.NotNull(SceneObject.Find("mine"));
+        Assert.Null(SceneObject.Find("theirs"));
+        Assert.Equal(Vector3.Zero, Physics.Gravity);
+    }
+
+    [Fact]
+    public async Task ThreadsAndTasksAFlowStartsSeeItsState()
+    {
+        _ = new SceneObject("mine");
+        var seen = new bool[2];
+        var thread = new Thread(() => seen[0] = SceneObject.Find("mine") != null);
+        thread.Start();
+        thread.Join();
+        seen[1] = await Task.Run(() => SceneObject.Find("mine") != null);
+
+        Assert.Equal([true, true], seen);
+    }
+
+    [Fact]
     public void ResetForgetsEveryPartOfTheProcessState()
     {
-        Quality.RenderScale = 2;
-        Lighting.FogDensity = 0.5f;
-        Physics.Gravity = Vector3.Zero;
+        Quality.Apply(Quality.Current with { RenderScale = 2 });
+        Lighting.Apply(Lighting.Current with { FogDensity = 0.5f });
+        Physics.SetGravity(Vector3.Zero);
         Physics.IgnoreLayerCollision(1, 2);
-        Levels.WaitForBackgroundLoad = false;
-        UiSystem.DragThreshold = 40;
-        Input.KeyboardFocus = this;
+        Levels.SetWaitForBackgroundLoad(false);
+        UiSystem.SetDragThreshold(40);
+        Input.FocusKeyboard(this);
         Runtime.State<GameLayerState>().Value = 7;
         var draw = Rng.Range(0, 1000);
         new SceneObject("box").AddComponent<BoxCollider>();

@@ -18,7 +18,7 @@ public sealed class UiOverlay : IDisposable
         _renderer = renderer;
         _fonts = new UiFonts(Assets.ContentRoot);
         _painter = new RaylibUiPainter(_fonts, _textures);
-        UiSystem.TextMeasurer = _fonts;
+        UiSystem.UseTextMeasurer(_fonts);
         renderer.Overlays.Add(Draw);
     }
 
@@ -39,7 +39,7 @@ public sealed class UiOverlay : IDisposable
     public void Dispose()
     {
         _renderer.Overlays.Remove(Draw);
-        UiSystem.TextMeasurer = new ApproximateTextMeasurer();
+        UiSystem.UseTextMeasurer(new ApproximateTextMeasurer());
         _fonts.Dispose();
         _textures.Dispose();
     }

@@ -20,11 +20,10 @@ public static class Assets
 
     /// <summary>The content folder: $RUBBLE_CONTENT, else the nearest "content" folder at or above the program's folder
     /// or the working directory.</summary>
-    public static string ContentRoot
-    {
-        get => State.ContentRoot ??= FindContentRoot();
-        set => State.ContentRoot = value;
-    }
+    public static string ContentRoot => State.ContentRoot ??= FindContentRoot();
+
+    /// <summary>Loads content from <paramref name="folder"/> from now on.</summary>
+    public static void UseContentRoot(string folder) => State.ContentRoot = folder;
 
     /// <summary>Serves assets of type T by path before the file lookup (built-in meshes, generated textures).
     /// The loader returns null for paths it does not serve.</summary>

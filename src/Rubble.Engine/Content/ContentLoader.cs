@@ -16,7 +16,11 @@ namespace Rubble.Engine.Content;
 /// </summary>
 public static class ContentLoader
 {
-    private static readonly HashSet<string> Loading = new();
+    // The templates being read on this thread's call stack, to catch a template that contains itself; loading threads
+    // and the main thread read templates at the same time.
+    [ThreadStatic] private static HashSet<string>? _loading;
+
+    private static HashSet<string> Loading => _loading ??= new HashSet<string>();
 
     private static readonly HashSet<string> ObjectKeys =
         ["name", "tag", "layer", "active", "position", "rotation", "scale", "components", "children", "template", "set"];

@@ -38,11 +38,10 @@ public static class Levels
     /// Whether the end of the frame after a load request waits for the background read to finish. Headless runs
     /// do, so that a load always takes exactly one frame; the window does not, so that frames keep coming.
     /// </summary>
-    public static bool WaitForBackgroundLoad
-    {
-        get => Current.WaitForBackgroundLoad;
-        set => Current.WaitForBackgroundLoad = value;
-    }
+    public static bool WaitForBackgroundLoad => Current.WaitForBackgroundLoad;
+
+    /// <summary>Sets <see cref="WaitForBackgroundLoad"/>.</summary>
+    public static void SetWaitForBackgroundLoad(bool wait) => Current.WaitForBackgroundLoad = wait;
 
     /// <summary>Number of levels listed.</summary>
     public static int Count => Names.Count;

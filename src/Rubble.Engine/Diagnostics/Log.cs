@@ -24,14 +24,21 @@ public static class Log
     /// <summary>Raised for every line, on the thread that logged it.</summary>
     public static event Action<LogLevel, string>? Message;
 
-    /// <summary>Whether lines go to standard error (tests switch it off to keep their output readable).</summary>
-    public static bool ToStandardError { get; set; } = true;
+    /// <summary>Whether lines go to standard error (tests switch it off to keep their output readable,
+    /// <see cref="KeepOffStandardError"/>).</summary>
+    public static bool ToStandardError { get; private set; } = true;
+
+    /// <summary>Writes no more lines to standard error.</summary>
+    public static void KeepOffStandardError() => ToStandardError = false;
 
     /// <summary>Where the log file is written; null when no file could be opened.</summary>
     public static string? FilePath { get; private set; }
 
-    /// <summary>Overrides the log file location (before the first line is written).</summary>
-    public static string? FilePathOverride { get; set; } = Environment.GetEnvironmentVariable("RUBBLE_LOG");
+    /// <summary>Overrides the log file location: $RUBBLE_LOG, or the path given to <see cref="UseFile"/>.</summary>
+    public static string? FilePathOverride { get; private set; } = Environment.GetEnvironmentVariable("RUBBLE_LOG");
+
+    /// <summary>Writes the log file at <paramref name="path"/> (before the first line is written).</summary>
+    public static void UseFile(string path) => FilePathOverride = path;
 
     public static void Info(string text) => Write(LogLevel.Information, text);
 

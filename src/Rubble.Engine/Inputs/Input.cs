@@ -27,12 +27,11 @@ public static class Input
     /// the held state the device reports is taken as it is, so input never lags far behind.</summary>
     public const int MaxPendingTransitions = 32;
 
-    /// <summary>The backend that is polled at the start of each frame; null headless.</summary>
-    public static IInputDevice? Device
-    {
-        get => S.Device;
-        set => S.Device = value;
-    }
+    /// <summary>The backend that is polled at the start of each frame; null headless (<see cref="UseDevice"/>).</summary>
+    public static IInputDevice? Device => S.Device;
+
+    /// <summary>Polls <paramref name="device"/> from the next frame on; null polls nothing.</summary>
+    public static void UseDevice(IInputDevice? device) => S.Device = device;
 
     public static Vector2 MousePosition => S.MousePosition;
     public static Vector2 MouseDelta => S.MouseDelta;
@@ -47,11 +46,10 @@ public static class Input
     public static bool CursorLocked => S.CursorLocked;
 
     /// <summary>The element or system that has keyboard focus (a text field); game keys are not game input then.</summary>
-    public static object? KeyboardFocus
-    {
-        get => S.KeyboardFocus;
-        set => S.KeyboardFocus = value;
-    }
+    public static object? KeyboardFocus => S.KeyboardFocus;
+
+    /// <summary>Gives <paramref name="owner"/> keyboard focus; null gives it back to the game.</summary>
+    public static void FocusKeyboard(object? owner) => S.KeyboardFocus = owner;
 
     /// <summary>True when a text field has focus and the game should not act on ordinary keys.</summary>
     public static bool TextInputActive => KeyboardFocus != null;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Rubble.Engine.Scene;
 
 namespace Rubble.Engine.Rendering;
@@ -12,13 +11,6 @@ public sealed class LightingSettings : Behaviour
     public Color FogColor = new(0.62f, 0.72f, 0.82f);
     public float FogDensity = 0.004f;
 
-    public override void OnEnable()
-    {
-        Lighting.SunDirection = Transform.Forward;
-        Lighting.SunColor = SunColor;
-        Lighting.SunIntensity = SunIntensity;
-        Lighting.Ambient = Ambient;
-        Lighting.FogColor = FogColor;
-        Lighting.FogDensity = FogDensity;
-    }
+    public override void OnEnable() =>
+        Lighting.Apply(new LightingChoice(Transform.Forward, SunColor, SunIntensity, Ambient, FogColor, FogDensity));
 }

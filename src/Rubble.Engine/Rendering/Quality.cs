@@ -10,28 +10,16 @@ public static class Quality
 
     private static RenderState State => EngineState.Current.Render;
 
-    /// <summary>The scene is drawn at this fraction of the window's size and scaled up (clamped to 0.25..2).</summary>
-    public static float RenderScale
-    {
-        get => State.RenderScale;
-        set => State.RenderScale = float.IsFinite(value) ? Math.Clamp(value, MinRenderScale, MaxRenderScale) : 1f;
-    }
+    /// <summary>The scene is drawn at this fraction of the window's size and scaled up (0.25..2).</summary>
+    public static float RenderScale => State.RenderScale;
 
     /// <summary>Post-process anti-aliasing: 0 none, 1 fast approximate, 2 subpixel morphological (drawn as a
-    /// stronger fast approximate pass). Other values are stored as 0.</summary>
-    public static int AntiAliasing
-    {
-        get => State.AntiAliasing;
-        set => State.AntiAliasing = value is 1 or 2 ? value : 0;
-    }
+    /// stronger fast approximate pass).</summary>
+    public static int AntiAliasing => State.AntiAliasing;
 
     /// <summary>Multisample anti-aliasing level; the window reads it once when it opens (4 samples when above 0, see
     /// <see cref="MultisampledWindow"/>).</summary>
-    public static int MultisampleAntiAliasing
-    {
-        get => State.MultisampleAntiAliasing;
-        set => State.MultisampleAntiAliasing = value;
-    }
+    public static int MultisampleAntiAliasing => State.MultisampleAntiAliasing;
 
     /// <summary>
     /// Whether the window is opened multisampled: when multisampling is asked for and post-process anti-aliasing is
@@ -42,31 +30,36 @@ public static class Quality
     public static bool MultisampledWindow => MultisampleAntiAliasing > 0 && AntiAliasing == 0;
 
     /// <summary>Global texture resolution limit: 0 full resolution, each step halves width and height (up to 4).</summary>
-    public static int TextureLimit
-    {
-        get => State.TextureLimit;
-        set => State.TextureLimit = Math.Clamp(value, 0, 4);
-    }
+    public static int TextureLimit => State.TextureLimit;
 
-    /// <summary>Shadow cascades of the sun: 1, 2 or 4 (other values go to the nearest of these).</summary>
-    public static int ShadowCascades
-    {
-        get => State.ShadowCascades;
-        set => State.ShadowCascades = value <= 1 ? 1 : value <= 2 ? 2 : 4;
-    }
+    /// <summary>Shadow cascades of the sun: 1, 2 or 4.</summary>
+    public static int ShadowCascades => State.ShadowCascades;
 
-    /// <summary>Shadows are drawn up to this distance from the camera; 0 or less draws none.</summary>
-    public static float ShadowDistance
-    {
-        get => State.ShadowDistance;
-        set => State.ShadowDistance = float.IsFinite(value) ? Math.Max(0, value) : DefaultShadowDistance;
-    }
+    /// <summary>Shadows are drawn up to this distance from the camera; 0 draws none.</summary>
+    public static float ShadowDistance => State.ShadowDistance;
 
     /// <summary>Whether the colour grading and vignette pass runs.</summary>
-    public static bool PostProcessing
+    public static bool PostProcessing => State.PostProcessing;
+
+    /// <summary>The quality as it is, to <see cref="Apply"/> with changes.</summary>
+    public static QualityChoice Current =>
+        new(RenderScale, AntiAliasing, MultisampleAntiAliasing, TextureLimit, ShadowCascades, ShadowDistance, PostProcessing);
+
+    /// <summary>
+    /// Sets the quality, each value brought into its range: a render scale clamped to 0.25..2 (1 when not finite), an
+    /// anti-aliasing other than 1 or 2 is 0, a texture limit clamped to 0..4, shadow cascades to the nearest of 1, 2
+    /// and 4, a shadow distance below 0 is 0 (the default when not finite).
+    /// </summary>
+    public static void Apply(QualityChoice quality)
     {
-        get => State.PostProcessing;
-        set => State.PostProcessing = value;
+        var state = State;
+        state.RenderScale = float.IsFinite(quality.RenderScale) ? Math.Clamp(quality.RenderScale, MinRenderScale, MaxRenderScale) : 1f;
+        state.AntiAliasing = quality.AntiAliasing is 1 or 2 ? quality.AntiAliasing : 0;
+        state.MultisampleAntiAliasing = quality.MultisampleAntiAliasing;
+        state.TextureLimit = Math.Clamp(quality.TextureLimit, 0, 4);
+        state.ShadowCascades = quality.ShadowCascades <= 1 ? 1 : quality.ShadowCascades <= 2 ? 2 : 4;
+        state.ShadowDistance = float.IsFinite(quality.ShadowDistance) ? Math.Max(0, quality.ShadowDistance) : DefaultShadowDistance;
+        state.PostProcessing = quality.PostProcessing;
     }
 
     /// <summary>Where each cascade ends, as a fraction of the shadow distance; the last is 1.</summary>
@@ -77,3 +70,7 @@ public static class Quality
         _ => [0.067f, 0.2f, 0.467f, 1f],
     };
 }
+
+/// <summary>The rendering quality as one value (<see cref="Quality"/> says what each part means).</summary>
+public readonly record struct QualityChoice(float RenderScale, int AntiAliasing, int MultisampleAntiAliasing, int TextureLimit,
+    int ShadowCascades, float ShadowDistance, bool PostProcessing);

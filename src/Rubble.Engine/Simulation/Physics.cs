@@ -22,14 +22,14 @@ public static class Physics
 
     private static PhysicsState State => EngineState.Current.Physics;
 
-    public static Vector3 Gravity
+    /// <summary>The gravity bodies fall with (<see cref="SetGravity"/>).</summary>
+    public static Vector3 Gravity => State.Gravity;
+
+    /// <summary>Sets the gravity, for the world if it exists and for the one created later.</summary>
+    public static void SetGravity(Vector3 gravity)
     {
-        get => State.Gravity;
-        set
-        {
-            State.Gravity = value;
-            if (State.World is { } world) world.Gravity = value;
-        }
+        State.Gravity = gravity;
+        if (State.World is { } world) world.Gravity = gravity;
     }
 
     /// <summary>The world if one exists: queries and removals never create one.</summary>
@@ -69,7 +69,9 @@ public static class Physics
         return (State.IgnoredLayers[a] & (1u << b)) != 0;
     }
 
-    internal static bool LayersCollide(int a, int b) => (State.IgnoredLayers[a & 31] & (1u << b)) == 0;
+    internal static bool LayersCollide(int a, int b) => LayersCollide(State.IgnoredLayers, a, b);
+
+    internal static bool LayersCollide(uint[] ignoredLayers, int a, int b) => (ignoredLayers[a & 31] & (1u << b)) == 0;
 
     private static void CheckLayer(int layer)
     {

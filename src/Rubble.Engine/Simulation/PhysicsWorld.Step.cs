@@ -50,10 +50,11 @@ internal sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>The layer collision matrix, asked for each candidate pair of every step (possibly on worker threads).</summary>
-    private sealed class LayerFilter : IBroadPhaseFilter
+    /// <summary>The layer collision matrix of the world's runtime, asked for each candidate pair of every step
+    /// (possibly on worker threads, which do not share the flow the runtime's state belongs to).</summary>
+    private sealed class LayerFilter(uint[] ignoredLayers) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            proxyA is not ColliderShape a || proxyB is not ColliderShape b || Physics.LayersCollide(a.Collider.Layer, b.Collider.Layer);
+            proxyA is not ColliderShape a || proxyB is not ColliderShape b || Physics.LayersCollide(ignoredLayers, a.Collider.Layer, b.Collider.Layer);
     }
 }

@@ -33,7 +33,7 @@ internal sealed partial class PhysicsWorld : IDisposable
     {
         // The deterministic solver takes contacts and constraints in a repeatable order, so a step gives the same result in
         // every process and with any number of worker threads: hosts playing the same game break the same pieces.
-        _world = new World { Gravity = gravity.ToJ(), BroadPhaseFilter = new LayerFilter(), SolveMode = SolveMode.Deterministic };
+        _world = new World { Gravity = gravity.ToJ(), BroadPhaseFilter = new LayerFilter(EngineState.Current.Physics.IgnoredLayers), SolveMode = SolveMode.Deterministic };
         // Static colliders never need contacts with each other; tracking the pairs of touching plates would cost every step.
         _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) &&
             !(a is RigidBodyShape sa && b is RigidBodyShape sb &&

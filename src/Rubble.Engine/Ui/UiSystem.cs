@@ -17,19 +17,18 @@ public static class UiSystem
 
     private static Pointers Pointers => State.Pointers;
 
-    /// <summary>Measures text for wrapping and alignment; the window backend replaces the headless estimate.</summary>
-    public static ITextMeasurer TextMeasurer
-    {
-        get => State.TextMeasurer;
-        set => State.TextMeasurer = value;
-    }
+    /// <summary>Measures text for wrapping and alignment; the window backend replaces the headless estimate
+    /// (<see cref="UseTextMeasurer"/>).</summary>
+    public static ITextMeasurer TextMeasurer => State.TextMeasurer;
 
-    /// <summary>How far, in screen pixels, a pointer moves while pressed before it counts as a drag.</summary>
-    public static float DragThreshold
-    {
-        get => State.DragThreshold;
-        set => State.DragThreshold = value;
-    }
+    /// <summary>Has <paramref name="measurer"/> measure text from now on.</summary>
+    public static void UseTextMeasurer(ITextMeasurer measurer) => State.TextMeasurer = measurer;
+
+    /// <summary>How far, in screen pixels, a pointer moves while pressed before it counts as a drag
+    /// (<see cref="SetDragThreshold"/>).</summary>
+    public static float DragThreshold => State.DragThreshold;
+
+    public static void SetDragThreshold(float pixels) => State.DragThreshold = pixels;
 
     /// <summary>The topmost element that catches pointers under the mouse, as of this frame's pass.</summary>
     public static UiRect? Hovered => Pointers.Hovered;
@@ -171,7 +170,7 @@ public static class UiSystem
     {
         var old = FocusedField;
         if (old == field) return;
-        Input.KeyboardFocus = field;
+        Input.FocusKeyboard(field);
         old?.FocusLost();
         field?.FocusGained();
     }

@@ -61,7 +61,7 @@ public sealed class GraphicsSettings : Behaviour
     public static void EnableDemo() => Levels.Loaded += _ => SceneObject.Instantiate(Assets.Load<SceneObject>(DemoPath));
 
     /// <summary>Switches the post-processing pass as the "post proccesing" index says: on unless it is 1.</summary>
-    public static void ApplyPostProcessing() => Quality.PostProcessing = Setting.postProccesing != 1;
+    public static void ApplyPostProcessing() => Quality.Apply(Quality.Current with { PostProcessing = Setting.postProccesing != 1 });
 
     /// <summary>Seconds debris lasts for a "debris quality" index: 20 for 1, 5 for 2, for good otherwise.</summary>
     public static float DebrisSeconds(int index) => index switch

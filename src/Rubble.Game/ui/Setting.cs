@@ -95,17 +95,16 @@ public sealed class Setting : Behaviour
                 StructureController.UpdateStructureShadows();
                 break;
             case GraphicsSettings.TextureQualityKey:
-                Quality.TextureLimit = i;
+                Quality.Apply(Quality.Current with { TextureLimit = i });
                 break;
             case GraphicsSettings.DebrisQualityKey:
                 DestroyTimer.seconds = GraphicsSettings.DebrisSeconds(i);
                 break;
             case GraphicsSettings.AntiAliasingKey:
-                Quality.AntiAliasing = i;
-                Quality.MultisampleAntiAliasing = i;
+                Quality.Apply(Quality.Current with { AntiAliasing = i, MultisampleAntiAliasing = i });
                 break;
             case GraphicsSettings.ShadowCascadesKey:
-                Quality.ShadowCascades = GraphicsSettings.Cascades(i);
+                Quality.Apply(Quality.Current with { ShadowCascades = GraphicsSettings.Cascades(i) });
                 break;
             case GraphicsSettings.MuteUnfocusedKey:
                 AudioSystem.MuteWhenUnfocused = i == 0;

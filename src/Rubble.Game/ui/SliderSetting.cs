@@ -66,10 +66,10 @@ public sealed class SliderSetting : Behaviour
         switch (SettingName.ToLowerInvariant())
         {
             case GraphicsSettings.RenderScaleKey:
-                Quality.RenderScale = value;
+                Quality.Apply(Quality.Current with { RenderScale = value });
                 break;
             case GraphicsSettings.ShadowDistanceKey:
-                Quality.ShadowDistance = value;
+                Quality.Apply(Quality.Current with { ShadowDistance = value });
                 break;
             case GraphicsSettings.DetailDensityKey:
                 terrainDensity = value;

@@ -11,7 +11,7 @@ public sealed class SoundSetTests : RuntimeTest
 {
     private readonly TempFolder _content = new();
 
-    public SoundSetTests() => Assets.ContentRoot = _content.Path;
+    public SoundSetTests() => Assets.UseContentRoot(_content.Path);
 
     public override void Dispose()
     {

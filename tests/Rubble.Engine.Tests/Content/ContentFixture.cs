@@ -58,7 +58,7 @@ public abstract class ContentTest : RuntimeTest
 {
     protected readonly TempFolder Folder = new();
 
-    protected ContentTest() => Assets.ContentRoot = Path.Combine(Folder.Path, "content");
+    protected ContentTest() => Assets.UseContentRoot(Path.Combine(Folder.Path, "content"));
 
     protected string Write(string relative, string yaml) => Folder.Write(Path.Combine("content", relative), yaml);
 

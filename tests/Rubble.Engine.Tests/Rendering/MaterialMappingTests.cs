@@ -11,7 +11,7 @@ public sealed class MaterialMappingTests : RuntimeTest
 {
     private readonly TempFolder _content = new();
 
-    public MaterialMappingTests() => Assets.ContentRoot = _content.Path;
+    public MaterialMappingTests() => Assets.UseContentRoot(_content.Path);
 
     [Fact]
     public void WorldMappingAndItsTileSizeLoadFromContentAndSurviveACopy()

@@ -25,13 +25,26 @@ public sealed class QualityAndAssetTests : RuntimeTest
     }
 
     [Theory]
+    [InlineData(0f, 0f, 0f, false)]
+    [InlineData(float.NaN, -1f, 0f, false)]
+    [InlineData(0f, -3f, 4f, true)]
+    public void TheSunShinesAlongAUnitDirectionOrTheDefaultOne(float x, float y, float z, bool kept)
+    {
+        var direction = new System.Numerics.Vector3(x, y, z);
+        Lighting.Apply(Lighting.Current with { SunDirection = direction, FogDensity = 0.02f });
+
+        Assert.Equal(kept ? System.Numerics.Vector3.Normalize(direction) : Lighting.DefaultSunDirection, Lighting.SunDirection);
+        Assert.Equal(0.02f, Lighting.FogDensity);
+    }
+
+    [Theory]
     [InlineData(0.1f, 0.25f)]
     [InlineData(0.5f, 0.5f)]
     [InlineData(5f, 2f)]
     [InlineData(float.NaN, 1f)]
     public void RenderScaleIsClamped(float set, float expected)
     {
-        Quality.RenderScale = set;
+        Quality.Apply(Quality.Current with { RenderScale = set });
         Assert.Equal(expected, Quality.RenderScale);
     }
 
@@ -44,7 +57,7 @@ public sealed class QualityAndAssetTests : RuntimeTest
     [InlineData(9, 4)]
     public void ShadowCascadesAreOneTwoOrFourWithSplitsEndingAtTheDistance(int set, int expected)
     {
-        Quality.ShadowCascades = set;
+        Quality.Apply(Quality.Current with { ShadowCascades = set });
 
         Assert.Equal(expected, Quality.ShadowCascades);
         var splits = Quality.CascadeSplits(Quality.ShadowCascades);
@@ -56,10 +69,7 @@ public sealed class QualityAndAssetTests : RuntimeTest
     [Fact]
     public void QualityValuesOutsideTheirRangesAreCorrectedAndResetRestoresDefaults()
     {
-        Quality.AntiAliasing = 7;
-        Quality.TextureLimit = -3;
-        Quality.ShadowDistance = -5;
-        Quality.PostProcessing = false;
+        Quality.Apply(Quality.Current with { AntiAliasing = 7, TextureLimit = -3, ShadowDistance = -5, PostProcessing = false });
         Assert.Equal(0, Quality.AntiAliasing);
         Assert.Equal(0, Quality.TextureLimit);
         Assert.Equal(0, Quality.ShadowDistance);
@@ -73,7 +83,7 @@ public sealed class QualityAndAssetTests : RuntimeTest
     [Fact]
     public void TexturesReadTheirSizeAndHalveItPerLimitStep()
     {
-        Assets.ContentRoot = _content.Path;
+        Assets.UseContentRoot(_content.Path);
         WritePng("textures/Walls/Brick.png", 512, 256);
 
         var texture = Assets.Load<Texture>("Walls/Brick");
@@ -102,7 +112,7 @@ public sealed class QualityAndAssetTests : RuntimeTest
     [Fact]
     public void AFileThatIsNotAPngIsAContentErrorNamingIt()
     {
-        Assets.ContentRoot = _content.Path;
+        Assets.UseContentRoot(_content.Path);
         _content.Write("textures/Broken.png", "hello");
 
         var e = Assert.Throws<ContentException>(() => Assets.Load<Texture>("Broken"));
@@ -113,7 +123,7 @@ public sealed class QualityAndAssetTests : RuntimeTest
     [Fact]
     public void MaterialsLoadFromContentWithTheirTextureAndRenderersUseThem()
     {
-        Assets.ContentRoot = _content.Path;
+        Assets.UseContentRoot(_content.Path);
         WritePng("textures/Checker.png", 64, 64);
         _content.Write("materials/Walls/Siding.yaml", "Color: \"#FF8000\"\nTexture: Checker\nTiling: [2, 3]\n");
 

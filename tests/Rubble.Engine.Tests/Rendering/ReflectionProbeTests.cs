@@ -65,7 +65,7 @@ public sealed class ReflectionProbeTests : RuntimeTest
     {
         using var content = new TempFolder();
         content.Write("materials/Test/Chrome.yaml", "Color: \"#E0E0E0\"\nMetallic: 1\nSmoothness: 0.9\n");
-        Assets.ContentRoot = content.Path;
+        Assets.UseContentRoot(content.Path);
 
         var chrome = Assets.Load<Material>("Test/Chrome");
         var copy = chrome.Copy("Copy");

@@ -16,8 +16,7 @@ public sealed class WindowMultisamplingTests : RuntimeTest
     [InlineData(0, 1, false)]
     public void TheWindowIsMultisampledOnlyWhenThePostPassDoesNotAntiAlias(int multisampling, int antiAliasing, bool expected)
     {
-        Quality.MultisampleAntiAliasing = multisampling;
-        Quality.AntiAliasing = antiAliasing;
+        Quality.Apply(Quality.Current with { MultisampleAntiAliasing = multisampling, AntiAliasing = antiAliasing });
 
         Assert.Equal(expected, Quality.MultisampledWindow);
     }

@@ -156,6 +156,40 @@ public sealed class BodyTests : RuntimeTest
         Assert.Equal(collides, body.Transform.Position.Y > 0);
     }
 
+    // Enough awake bodies for the world to step on Jitter2's worker threads.
+    private const int ManyBodies = 80;
+
+    /// <summary>Runs the action in a flow that does not inherit this one's, as another test beside this one.</summary>
+    private static Task InAnotherFlow(Action action)
+    {
+        using (ExecutionContext.SuppressFlow()) return Task.Run(action);
+    }
+
+    private static List<PhysicsBody> RowOfBoxes(int layer) =>
+        Enumerable.Range(0, ManyBodies).Select(i => BoxBody(new Vector3(i % 9 * 2 - 8, 1 + i / 9 * 1.5f, 0), layer: layer)).ToList();
+
+    [Fact]
+    public async Task TheLayerMatrixHoldsWhenTheWorldStepsOnWorkerThreadsStartedByAnotherRuntime()
+    {
+        // Another flow's runtime steps a large world first: the shared workers start in its flow, not in this one.
+        await InAnotherFlow(() =>
+        {
+            Runtime.Reset();
+            Floor();
+            RowOfBoxes(0);
+            Runtime.RunFor(0.1f);
+            Runtime.Reset();
+        });
+        Physics.IgnoreLayerCollision(10, 11);
+        Floor(10);
+        var boxes = RowOfBoxes(11);
+
+        // Time for the highest row to fall below the floor, three seconds.
+        Runtime.RunFor(3f);
+
+        Assert.All(boxes, b => Assert.True(b.Transform.Position.Y < 0, $"{b.Transform.Position} rests on a floor it ignores"));
+    }
+
     [Fact]
     public void IgnoreLayerCollisionChangesTheMatrixUntilReset()
     {

@@ -31,7 +31,7 @@ public sealed class ContentTests : RuntimeTest
                   - type: SphereCollider
                     radius: 0.25
             """);
-        Assets.ContentRoot = folder.Path;
+        Assets.UseContentRoot(folder.Path);
 
         var template = Assets.Load<SceneObject>("Test/Crate");
         var crate = SceneObject.Instantiate(template, new Vector3(0, 10, 0), Quaternion.Identity);

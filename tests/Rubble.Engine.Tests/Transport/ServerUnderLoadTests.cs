@@ -15,7 +15,7 @@ public sealed class ServerUnderLoadTests : IDisposable
 {
     private readonly List<IDisposable> _owned = new();
 
-    public ServerUnderLoadTests() => Rubble.Engine.Diagnostics.Log.ToStandardError = false;
+    public ServerUnderLoadTests() => Rubble.Engine.Diagnostics.Log.KeepOffStandardError();
 
     public void Dispose()
     {

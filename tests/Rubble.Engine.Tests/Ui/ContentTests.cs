@@ -73,14 +73,14 @@ public sealed class ContentTests : UiTest
         File.WriteAllBytes(Directory.CreateDirectory(Path.Combine(folder.Path, "textures/Icons")).FullName + "/Dot.png",
             [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, 0x49, 0x48, 0x44, 0x52, 0, 0, 0, 1, 0, 0, 0, 1]);
         var previousRoot = Assets.ContentRoot;
-        Assets.ContentRoot = folder.Path;
+        Assets.UseContentRoot(folder.Path);
         try
         {
             LoadAndUse();
         }
         finally
         {
-            Assets.ContentRoot = previousRoot;
+            Assets.UseContentRoot(previousRoot);
         }
     }
 

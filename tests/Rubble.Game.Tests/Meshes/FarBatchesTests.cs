@@ -18,7 +18,7 @@ public sealed class FarBatchesTests : WorldTest
         public void Render() { }
     }
 
-    public FarBatchesTests() => Runtime.Renderer = new Drawing();
+    public FarBatchesTests() => Runtime.UseRenderer(new Drawing());
 
     // A block of a building: a wall of 3 by 2 plates with a floor panel behind it, marked as interior.
     private static SceneObject Block(SceneObject building, float x, string material = "Brick")
@@ -87,7 +87,7 @@ public sealed class FarBatchesTests : WorldTest
     [Fact]
     public void AHeadlessRunKeepsNoBatches()
     {
-        Runtime.Renderer = null;
+        Runtime.UseRenderer(null);
         var building = new SceneObject("Building");
         var blocks = new[] { Block(building, 0), Block(building, 4) };
         AddController();

@@ -179,7 +179,7 @@ public sealed class ExplosivesAuthorityTests : NetTest
     {
         var content = Assets.ContentRoot;
         Runtime.Reset();
-        Assets.ContentRoot = content;
+        Assets.UseContentRoot(content);
         LoadHouses();
         Assert.Equal(untouched, WorldTest.PieceSet());
         var server = Own(new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.CompilerServices;
 using Rubble.Engine;
 using Rubble.Engine.Content;
@@ -23,11 +22,12 @@ public abstract class NetTest : RuntimeTest
 
     protected readonly List<string> Reports = new();
     private readonly List<IDisposable> _owned = new();
+    private readonly FlowLog _reports;
 
     protected NetTest()
     {
-        Assets.ContentRoot = ContentFolder();
-        Log.Message += CollectReport;
+        Assets.UseContentRoot(ContentFolder());
+        _reports = new FlowLog(CollectReport);
     }
 
     private static string ContentFolder([CallerFilePath] string source = "") =>
@@ -40,7 +40,7 @@ public abstract class NetTest : RuntimeTest
 
     public override void Dispose()
     {
-        Log.Message -= CollectReport;
+        _reports.Dispose();
         foreach (var d in _owned) d.Dispose();
         base.Dispose();
     }
@@ -66,7 +66,7 @@ public abstract class NetTest : RuntimeTest
     /// </summary>
     protected static void LoadWithoutItsGame(string name)
     {
-        Levels.WaitForBackgroundLoad = true;
+        Levels.SetWaitForBackgroundLoad(true);
         Levels.Load(LevelIndex(name));
         // The load completes at the end of this frame; the level's Start calls run in the next.
         Runtime.Step(Frame);
@@ -141,16 +141,7 @@ public abstract class NetTest : RuntimeTest
     }
 
     /// <summary>Steps frames until the condition holds, giving the sockets' threads real time in between.</summary>
-    protected static void StepUntil(Func<bool> condition, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > RealTimeout) throw new TimeoutException("gave up waiting for " + what);
-            Runtime.Step(Frame);
-            Thread.Sleep(1);
-        }
-    }
+    protected static void StepUntil(Func<bool> condition, string what) => SteppedWait.Until(condition, what, Frame);
 
     /// <summary>Every message the server had sent the peer by now, packets split into messages: read up to the echo
     /// of a marker the test has the server's transport send after them (see <see cref="Echoing"/>).</summary>

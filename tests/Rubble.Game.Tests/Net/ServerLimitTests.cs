@@ -167,6 +167,9 @@ public sealed class ServerLimitTests : NetTest
         StepUntil(() => peer.Hears(TimeSpan.Zero), "the refusal");
 
         Assert.Equal("kickReason@" + Server.NotStartedReason + ";", peer.Read());
+        // The server takes the end of the device's sending side in a frame of its own when it comes after the
+        // connection's: frames go on until the close arrives, and nothing comes before it.
+        StepUntil(() => peer.Hears(TimeSpan.Zero), "the close");
         Assert.Null(peer.Read());
     }
 

@@ -37,7 +37,7 @@ public sealed class HammerGameTests : PlayerTest
     /// <summary>The structure test level, its single-player game started and the host's own player loaded with the hammer drawn.</summary>
     private Server PlayTestHouses()
     {
-        Levels.WaitForBackgroundLoad = true;
+        Levels.SetWaitForBackgroundLoad(true);
         Levels.Load(Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses"));
         Server = null!;
         StepUntil(() => NetworkManager.server is { localClient.loaded: true, serverLoaded: true }, "the host's own player");

@@ -5,6 +5,7 @@ using Xunit.Abstractions;
 namespace Rubble.Game.Tests.Robustness;
 
 /// <summary>The short form of the churn: devices that leave at random moments of their join, gracefully or not.</summary>
+[Collection(ProcessWide.Name)]
 public sealed class ChurnTests(ITestOutputHelper output) : NetTest
 {
     [Fact]

@@ -26,8 +26,9 @@ public abstract class FuzzRig : IDisposable
     private int _exceptions;
     private string _lastException = "";
     protected readonly List<IDisposable> Owned = new();
+    private readonly FlowLog _log;
 
-    protected FuzzRig() => Log.Message += CountExceptions;
+    protected FuzzRig() => _log = new FlowLog(CountExceptions);
 
     // Handlers, frames and routines log what they catch as "... failed: " with the exception.
     private void CountExceptions(LogLevel level, string text)
@@ -53,7 +54,7 @@ public abstract class FuzzRig : IDisposable
     {
         SceneObject.Instantiate(Assets.Load<SceneObject>("Net/NetworkManager"));
         Runtime.Step(Frame);
-        Levels.WaitForBackgroundLoad = true;
+        Levels.SetWaitForBackgroundLoad(true);
         Levels.Load(level);
         startGame();
         Runtime.Step(Frame);
@@ -84,17 +85,8 @@ public abstract class FuzzRig : IDisposable
     public static int LevelIndex(string name) => Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == name);
 
     /// <summary>Steps frames until the condition holds, giving the sockets' threads real time in between.</summary>
-    public static void StepUntil(Func<bool> condition, string what, Action? between = null)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > RealTimeout) throw new TimeoutException("gave up waiting for " + what);
-            Runtime.Step(Frame);
-            between?.Invoke();
-            Thread.Sleep(1);
-        }
-    }
+    public static void StepUntil(Func<bool> condition, string what, Action? between = null) =>
+        SteppedWait.Until(condition, what, Frame, between);
 
     /// <summary>A remote player joined by the protocol over loopback, through its whole transfer, standing at <paramref name="home"/>.</summary>
     public static (FramedPeer, NetworkPlayer) JoinForReal(Server server, string name, System.Numerics.Vector3 home)
@@ -159,7 +151,7 @@ public abstract class FuzzRig : IDisposable
 
     public virtual void Dispose()
     {
-        Log.Message -= CountExceptions;
+        _log.Dispose();
         foreach (var d in Owned) d.Dispose();
     }
 }

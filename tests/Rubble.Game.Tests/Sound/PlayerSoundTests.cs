@@ -18,7 +18,7 @@ public sealed class PlayerSoundTests : PlayerTest
 
     private Server PlayTestHouses()
     {
-        Levels.WaitForBackgroundLoad = true;
+        Levels.SetWaitForBackgroundLoad(true);
         Levels.Load(Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses"));
         StepUntil(() => NetworkManager.server is { localClient.loaded: true, serverLoaded: true }, "the host's own player");
         Runtime.RunFor(1);

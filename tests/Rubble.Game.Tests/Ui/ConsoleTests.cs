@@ -6,6 +6,7 @@ using Rubble.Engine.Inputs;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Ui;
 using Rubble.Game.Net;
+using Rubble.TestSupport;
 using Xunit;
 using GameConsole = Rubble.Game.Ui.Console;
 
@@ -14,8 +15,9 @@ namespace Rubble.Game.Tests.Ui;
 public sealed class ConsoleTests : MenuTest
 {
     private readonly List<string> _infos = new();
+    private readonly FlowLog _log;
 
-    public ConsoleTests() => Log.Message += CollectInfo;
+    public ConsoleTests() => _log = new FlowLog(CollectInfo);
 
     private void CollectInfo(LogLevel level, string text)
     {
@@ -349,7 +351,7 @@ public sealed class ConsoleTests : MenuTest
 
     public override void Dispose()
     {
-        Log.Message -= CollectInfo;
+        _log.Dispose();
         base.Dispose();
     }
 }

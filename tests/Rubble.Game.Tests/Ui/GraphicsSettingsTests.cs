@@ -233,7 +233,7 @@ public sealed class GraphicsSettingsTests : MenuTest
     {
         var row = SliderRow("render scale", 0, 2);
         row.initSetting();
-        Quality.RenderScale = 0.7f;
+        Quality.Apply(Quality.Current with { RenderScale = 0.7f });
 
         row.SliderMoved();
         Assert.Equal(0.7f, Quality.RenderScale);
@@ -316,8 +316,7 @@ public sealed class GraphicsSettingsTests : MenuTest
     public void ACorruptSettingsFileFallsBackToTheDefaults()
     {
         File.WriteAllText(SettingsFile, "{ \"texture quality\": \"Quarter\", ");
-        Quality.TextureLimit = 3;
-        Quality.RenderScale = 0.3f;
+        Quality.Apply(Quality.Current with { TextureLimit = 3, RenderScale = 0.3f });
 
         GraphicsSettings.ApplyStored();
 

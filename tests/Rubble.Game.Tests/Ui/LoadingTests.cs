@@ -7,6 +7,7 @@ using Rubble.Game.Net;
 using Rubble.Game.Player;
 using Rubble.Game.Tests.Net;
 using Rubble.Game.Ui;
+using Rubble.TestSupport;
 using Xunit;
 
 namespace Rubble.Game.Tests.Ui;
@@ -15,12 +16,13 @@ namespace Rubble.Game.Tests.Ui;
 public sealed class LoadingTests : NetTest
 {
     private readonly List<string> _texts = new();
+    private readonly FlowLog _log;
 
-    public LoadingTests() => Log.Message += CollectText;
+    public LoadingTests() => _log = new FlowLog(CollectText);
 
     public override void Dispose()
     {
-        Log.Message -= CollectText;
+        _log.Dispose();
         base.Dispose();
     }
 

@@ -407,7 +407,7 @@ public sealed class MainMenuTests : NetTest
 
         var content = Assets.ContentRoot;
         Runtime.Reset();
-        Assets.ContentRoot = content;
+        Assets.UseContentRoot(content);
         UseSettingsOfThisTest();
         Assert.Equal("", MainMenu.PlayerNickname);
         menu = Menu();
@@ -453,7 +453,7 @@ public sealed class MainMenuTests : NetTest
               - { Name: Yard again, Level: Yard, Icon: maps/Broken }
             """);
         Runtime.Reset();
-        Assets.ContentRoot = root;
+        Assets.UseContentRoot(root);
 
         var maps = MapList.Read();
 

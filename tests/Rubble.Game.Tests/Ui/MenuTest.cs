@@ -22,7 +22,7 @@ public abstract class MenuTest : RuntimeTest
     protected void UseFreshProcess()
     {
         Runtime.Reset();
-        Assets.ContentRoot = RepoContent();
+        Assets.UseContentRoot(RepoContent());
         Settings.FilePath = SettingsFile;
     }
 

@@ -18,13 +18,13 @@ public abstract class WorldTest : RuntimeTest
     protected const float PlateSize = 1f;
     protected const float Thickness = 0.2f;
 
-    protected WorldTest() => Assets.ContentRoot = RepoContent();
+    protected WorldTest() => Assets.UseContentRoot(RepoContent());
 
     /// <summary>Returns the process to its start-up state for a second run within one test.</summary>
     protected static void FreshRun()
     {
         Runtime.Reset();
-        Assets.ContentRoot = RepoContent();
+        Assets.UseContentRoot(RepoContent());
     }
 
     /// <summary>The repository's content folder.</summary>
