@@ -4,6 +4,7 @@ using Rubble.Engine.Audio;
 using Rubble.Engine.Rendering;
 using Rubble.Engine.Scene;
 using Rubble.Engine.Simulation;
+using Rubble.Game.Net;
 using Rubble.Game.Player;
 using Rubble.Game.World;
 
@@ -63,7 +64,7 @@ public sealed class Footsteps : Behaviour
     }
 
     private Collider? Ground(Vector3 feet) =>
-        PlayerLayers.Raycast(feet + Vector3.UnitY * GroundReach, -Vector3.UnitY, 2 * GroundReach, PlayerLayers.ClientRays, out var hit)
+        PlayerLayers.Raycast(feet + Vector3.UnitY * GroundReach, -Vector3.UnitY, 2 * GroundReach, StaticVars.ClientRays, out var hit)
             ? hit.Collider
             : null;
 
