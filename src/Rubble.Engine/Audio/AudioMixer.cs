@@ -43,14 +43,9 @@ public sealed class AudioMixer
         foreach (var voice in _voices)
         {
             if (!voice.Playing) continue;
-            var wait = Math.Min(voice.DelayFrames, frames);
-            voice.DelayFrames -= wait;
-            voice.Cursor += (frames - wait) * voice.Step;
-            voice.Left = voice.TargetLeft;
-            voice.Right = voice.TargetRight;
-            var length = voice.Clip!.Samples.Length;
-            if (voice.Stopping || (!voice.Loop && voice.Cursor >= length)) voice.Free();
-            else if (voice.Loop) voice.Cursor %= length;
+            var ended = voice.Playhead.Move(frames - voice.Place.Wait(frames));
+            voice.Gains.Settle();
+            if (voice.Stopping || ended) voice.Free();
         }
     }
 
@@ -73,22 +68,24 @@ public sealed class AudioMixer
 
     private static void MixVoice(Voice voice, Span<float> output, int frames)
     {
-        var samples = voice.Clip!.Samples;
+        var gains = voice.Gains;
+        var head = voice.Playhead;
+        var samples = head.Clip!.Samples;
         var length = samples.Length;
-        var start = Math.Min(voice.DelayFrames, frames);
-        voice.DelayFrames -= start;
-        var targetLeft = voice.Stopping ? 0 : voice.TargetLeft;
-        var targetRight = voice.Stopping ? 0 : voice.TargetRight;
+        var loop = head.Loop;
+        var start = voice.Place.Wait(frames);
+        var targetLeft = voice.Stopping ? 0 : gains.TargetLeft;
+        var targetRight = voice.Stopping ? 0 : gains.TargetRight;
         var count = frames - start;
-        var stepLeft = count > 0 ? (targetLeft - voice.Left) / count : 0;
-        var stepRight = count > 0 ? (targetRight - voice.Right) / count : 0;
-        float left = voice.Left, right = voice.Right, filtered = voice.Filtered, lowPass = voice.LowPass;
-        var cursor = voice.Cursor;
+        var stepLeft = count > 0 ? (targetLeft - gains.Left) / count : 0;
+        var stepRight = count > 0 ? (targetRight - gains.Right) / count : 0;
+        float left = gains.Left, right = gains.Right, filtered = gains.Filtered, lowPass = gains.LowPass;
+        double cursor = head.Cursor, step = head.Step;
         var ended = false;
         for (var f = start; f < frames; f++)
         {
             var index = (int)cursor;
-            var next = index + 1 < length ? samples[index + 1] : voice.Loop ? samples[0] : (short)0;
+            var next = index + 1 < length ? samples[index + 1] : loop ? samples[0] : (short)0;
             var fraction = (float)(cursor - index);
             var sample = (samples[index] + (next - samples[index]) * fraction) * (1f / short.MaxValue);
             filtered += lowPass * (sample - filtered);
@@ -96,19 +93,19 @@ public sealed class AudioMixer
             right += stepRight;
             output[2 * f] += filtered * left;
             output[2 * f + 1] += filtered * right;
-            cursor += voice.Step;
+            cursor += step;
             if (cursor < length) continue;
-            if (!voice.Loop)
+            if (!loop)
             {
                 ended = true;
                 break;
             }
             cursor -= length;
         }
-        voice.Cursor = cursor;
-        voice.Filtered = filtered;
-        voice.Left = targetLeft;
-        voice.Right = targetRight;
+        head.Cursor = cursor;
+        gains.Filtered = filtered;
+        gains.Left = targetLeft;
+        gains.Right = targetRight;
         if (ended || voice.Stopping) voice.Free();
     }
 }

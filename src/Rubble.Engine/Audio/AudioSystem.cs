@@ -145,19 +145,19 @@ public static class AudioSystem
         var voice = state.Mixer.Claim(options.Priority, loudness);
         if (voice == null) return null;
         voice.Name = name;
-        voice.Clip = clip;
-        voice.Loop = loop;
         voice.Stopping = false;
         voice.Playing = true;
-        voice.Step = clip.SampleRate / (double)AudioMixer.SampleRate * Math.Clamp(options.Pitch, 0.25f, 4f);
-        voice.Cursor = loop ? state.Random.Next(clip.Samples.Length) : 0;
-        voice.Filtered = 0;
+        var head = voice.Playhead;
+        head.Clip = clip;
+        head.Loop = loop;
+        head.Step = clip.SampleRate / (double)AudioMixer.SampleRate * Math.Clamp(options.Pitch, 0.25f, 4f);
+        head.Cursor = loop ? state.Random.Next(clip.Samples.Length) : 0;
+        voice.Gains.Filtered = 0;
         var travel = options.SpeedOfSound && options.Position is { } at ? Vector3.Distance(at, state.Listener.Position) / SpeedOfSound : 0;
-        voice.DelayFrames = (int)((travel + Math.Max(0, options.Delay)) * AudioMixer.SampleRate);
+        voice.Place.DelayFrames = (int)((travel + Math.Max(0, options.Delay)) * AudioMixer.SampleRate);
         Configure(voice, options);
         Aim(voice);
-        voice.Left = voice.TargetLeft;
-        voice.Right = voice.TargetRight;
+        voice.Gains.Settle();
         return voice;
     }
 
@@ -166,21 +166,23 @@ public static class AudioSystem
         voice.Priority = options.Priority;
         voice.Bus = options.Bus;
         voice.Volume = options.Volume;
-        voice.Position = options.Position;
-        voice.ReferenceDistance = options.ReferenceDistance;
-        voice.MaxDistance = options.MaxDistance;
+        voice.Place.Position = options.Position;
+        voice.Place.ReferenceDistance = options.ReferenceDistance;
+        voice.Place.MaxDistance = options.MaxDistance;
     }
 
     /// <summary>Sets the voice's target gains and low-pass from its options and the listener.</summary>
     private static void Aim(Voice voice)
     {
         var listener = State.Listener;
+        var place = voice.Place;
         // Muting silences the output but lets the voices play on, so that they are heard again with the focus.
-        var gain = Muted ? 0 : Gain(voice.Bus, voice.Volume, voice.Position, voice.ReferenceDistance, voice.MaxDistance);
-        var (left, right) = voice.Position is { } at ? Spatial.Ears(Spatial.Pan(listener, at)) : (1f, 1f);
-        voice.TargetLeft = gain * left;
-        voice.TargetRight = gain * right;
-        voice.LowPass = voice.Position is { } p ? Spatial.LowPass(Vector3.Distance(p, listener.Position)) : 1;
+        var gain = Muted ? 0 : Gain(voice.Bus, voice.Volume, place.Position, place.ReferenceDistance, place.MaxDistance);
+        var (left, right) = place.Position is { } at ? Spatial.Ears(Spatial.Pan(listener, at)) : (1f, 1f);
+        var gains = voice.Gains;
+        gains.TargetLeft = gain * left;
+        gains.TargetRight = gain * right;
+        gains.LowPass = place.Position is { } p ? Spatial.LowPass(Vector3.Distance(p, listener.Position)) : 1;
     }
 
     /// <summary>Gives a loop a voice while it is heard and takes it away while it is not.</summary>
