@@ -3,7 +3,8 @@ namespace Rubble.Engine.Audio;
 /// <summary>
 /// Mixes a fixed pool of voices into interleaved stereo float frames at <see cref="SampleRate"/>. Pure C#: the
 /// window backend streams its output to the device, tests read it. A voice's gains ramp linearly across each block,
-/// so a sound that moves or fades does not click.
+/// so a sound that moves or fades does not click. A device may mix from a thread of its own: <see cref="Mix"/> and
+/// <see cref="Advance"/> hold <see cref="Sync"/>, which whoever changes the voices holds too.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -18,6 +19,9 @@ public sealed class AudioMixer
         for (var i = 0; i < voices; i++) _voices[i] = new Voice();
     }
 
+    /// <summary>Held while the voices are mixed or changed.</summary>
+    public object Sync { get; } = new();
+
     /// <summary>Every voice of the pool, playing or free.</summary>
     public IReadOnlyList<Voice> Voices => _voices;
 
@@ -27,6 +31,11 @@ public sealed class AudioMixer
     /// <summary>Mixes <c>output.Length / 2</c> frames (left, right, left, ...) over what was there; the sum is
     /// clamped to [-1, 1].</summary>
     public void Mix(Span<float> output)
+    {
+        lock (Sync) MixVoices(output);
+    }
+
+    private void MixVoices(Span<float> output)
     {
         output.Clear();
         var frames = output.Length / 2;
@@ -39,6 +48,11 @@ public sealed class AudioMixer
 
     /// <summary>Moves every voice on by <paramref name="frames"/> without mixing (no device listens).</summary>
     public void Advance(int frames)
+    {
+        lock (Sync) AdvanceVoices(frames);
+    }
+
+    private void AdvanceVoices(int frames)
     {
         foreach (var voice in _voices)
         {

@@ -76,7 +76,11 @@ public static class AudioSystem
     /// where it is, restarted too often, or every voice busy with more important sounds).</summary>
     public static Voice? Play(string name, SoundOptions? options = null)
     {
-        options ??= SoundOptions.Plain;
+        lock (Mixer.Sync) return PlayLocked(name, options ?? SoundOptions.Plain);
+    }
+
+    private static Voice? PlayLocked(string name, SoundOptions options)
+    {
         if (!(options.Volume > 0) || !MayRestart(name)) return null;
         var clip = Sound(name).Pick(State.Random);
         if (clip == null || clip.Samples.Length == 0) return null;
@@ -89,12 +93,23 @@ public static class AudioSystem
     public static SoundLoop Loop(string name, SoundOptions options)
     {
         var loop = new SoundLoop(name, options);
-        State.Loops.Add(loop);
-        Keep(loop);
+        lock (Mixer.Sync)
+        {
+            State.Loops.Add(loop);
+            Keep(loop);
+        }
         return loop;
     }
 
-    internal static void Forget(SoundLoop loop) => State.Loops.Remove(loop);
+    /// <summary>Fades the loop's voice out if it still holds one and forgets the loop.</summary>
+    internal static void Forget(SoundLoop loop)
+    {
+        lock (Mixer.Sync)
+        {
+            if (loop.Sounding) loop.Voice!.Stopping = true;
+            State.Loops.Remove(loop);
+        }
+    }
 
     /// <summary>The frame's sound: the listener follows the drawn camera, voices and loops follow it, and the
     /// device takes its share (without one, the voices move on by the frame's time).</summary>
@@ -102,11 +117,7 @@ public static class AudioSystem
     {
         var state = State;
         if (Camera.Main is { } camera) state.Listener = new Listener(camera.Transform.Position, camera.Transform.Right);
-        foreach (var loop in state.Loops.ToArray()) Keep(loop);
-        foreach (var voice in state.Mixer.Voices)
-        {
-            if (voice.Playing) Aim(voice);
-        }
+        lock (state.Mixer.Sync) Follow(state);
         if (state.Device != null)
         {
             state.Device.Pump(state.Mixer, frameSeconds);
@@ -116,6 +127,16 @@ public static class AudioSystem
         var frames = (int)state.UnplayedFrames;
         state.UnplayedFrames -= frames;
         state.Mixer.Advance(frames);
+    }
+
+    /// <summary>Loops take or give up voices and every playing voice follows its place and the listener.</summary>
+    private static void Follow(AudioState state)
+    {
+        foreach (var loop in state.Loops.ToArray()) Keep(loop);
+        foreach (var voice in state.Mixer.Voices)
+        {
+            if (voice.Playing) Aim(voice);
+        }
     }
 
     /// <summary>The gain a sound with these options has where the listener is now (the louder ear's).</summary>
