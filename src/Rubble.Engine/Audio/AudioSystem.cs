@@ -76,15 +76,13 @@ public static class AudioSystem
     /// where it is, restarted too often, or every voice busy with more important sounds).</summary>
     public static Voice? Play(string name, SoundOptions? options = null)
     {
-        lock (Mixer.Sync) return PlayLocked(name, options ?? SoundOptions.Plain);
-    }
-
-    private static Voice? PlayLocked(string name, SoundOptions options)
-    {
+        options ??= SoundOptions.Plain;
         if (!(options.Volume > 0) || !MayRestart(name)) return null;
+        // Read (maybe loaded) before the voices are locked, so the device's thread never waits for a file.
         var clip = Sound(name).Pick(State.Random);
         if (clip == null || clip.Samples.Length == 0) return null;
-        var voice = Start(name, clip, options, loop: false);
+        Voice? voice;
+        lock (Mixer.Sync) voice = Start(name, clip, options, loop: false);
         if (voice != null) State.RecentStarts[name].Enqueue(Time.NowPrecise);
         return voice;
     }
