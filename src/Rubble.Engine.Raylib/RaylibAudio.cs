@@ -1,22 +1,28 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Rubble.Engine.Audio;
+using Rubble.Engine.Diagnostics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Rubble.Engine.Raylib;
 
 /// <summary>
-/// The sound device: raylib's playback device with one stereo float stream that the mixer fills. Each frame every
-/// buffer the device has played is refilled, so the mix runs as fast as the device plays, whatever the frame rate.
+/// The sound device: raylib's playback device with one stereo float stream, which raylib's audio thread fills from
+/// the mixer as the device plays. Mixing there, not in the frame, means a slow frame (a heavy blast, a screenshot)
+/// leaves no gap in the sound; the frame only aims the voices (under the mixer's lock).
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 {
-    /// <summary>Frames of each of the stream's two buffers: about 46 ms, enough to ride over a slow frame.</summary>
-    private const int BufferFrames = 2048;
-    /// <summary>Refills a frame at most: the stream has two buffers.</summary>
-    private const int MaxRefills = 2;
+    /// <summary>Frames of the stream's buffers: raylib's audio thread asks for what the device needs.</summary>
+    private const int BufferFrames = 1024;
+
+    // raylib's stream callback carries no state of its own: the one open device's mixer, which its thread reads.
+    private static volatile AudioMixer? _mixer;
+    // What went wrong on the audio thread, logged by the next frame.
+    private static volatile Exception? _failure;
 
     private readonly AudioStream _stream;
-    private readonly float[] _block = new float[BufferFrames * 2];
     private bool _closed;
 
     private RaylibAudio(AudioStream stream) => _stream = stream;
@@ -33,18 +39,35 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
             CloseAudioDevice();
             return null;
         }
+        SetAudioStreamCallback(stream, &Fill);
         PlayAudioStream(stream);
         return new RaylibAudio(stream);
     }
 
     public bool Focused => IsWindowFocused();
 
+    /// <summary>Names the mixer the audio thread reads; the mixing itself happens there.</summary>
     public void Pump(AudioMixer mixer, float frameSeconds)
     {
-        for (var i = 0; i < MaxRefills && IsAudioStreamProcessed(_stream); i++)
+        _mixer = mixer;
+        if (Interlocked.Exchange(ref _failure, null) is { } failure) Log.Error("Sound mixing failed: " + failure);
+    }
+
+    // On raylib's audio thread: frames of interleaved stereo floats. Silence until the first frame names the mixer;
+    // nothing may escape into native code.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* buffer, uint frames)
+    {
+        var output = new Span<float>(buffer, (int)frames * 2);
+        try
         {
-            mixer.Mix(_block);
-            fixed (float* data = _block) UpdateAudioStream(_stream, data, BufferFrames);
+            if (_mixer is { } mixer) mixer.Mix(output);
+            else output.Clear();
+        }
+        catch (Exception e)
+        {
+            output.Clear();
+            _failure = e;
         }
     }
 
@@ -52,6 +75,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         if (_closed) return;
         _closed = true;
+        _mixer = null;
         UnloadAudioStream(_stream);
         CloseAudioDevice();
     }

@@ -26,6 +26,7 @@ internal sealed class GameState
     public readonly LoadingState Loading = new();
     public readonly WorldSettings World = new();
     public readonly WorldEventsState WorldEvents = new();
+    public readonly NetEventsState NetEvents = new();
     public readonly ItemsState Items = new();
     public readonly MenusState Menus = new();
     public readonly ReportHooks Reports = new();
@@ -89,6 +90,13 @@ internal sealed class WorldSettings
 }
 
 /// <summary>The handlers of what the world raises (<see cref="Rubble.Game.World.WorldEvents"/>).</summary>
+/// <summary>The listeners of <see cref="Net.NetEvents"/>.</summary>
+internal sealed class NetEventsState
+{
+    public Action<SceneObject>? ReplicaShown;
+    public Action<SceneObject>? ReplicaRemoved;
+}
+
 internal sealed class WorldEventsState
 {
     public Action<Structure>? StructureGone;

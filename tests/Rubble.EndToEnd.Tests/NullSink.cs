@@ -132,4 +132,21 @@ public sealed class StereoRecording(float[] left, float[] right)
     }
 
     public float Peak => Left.Concat(Right).DefaultIfEmpty(0).Max(MathF.Abs);
+
+    /// <summary>The first frame either channel is louder than <paramref name="threshold"/>; -1 if none is.</summary>
+    public int FirstFrameAbove(float threshold) =>
+        Enumerable.Range(0, Left.Length).FirstOrDefault(i => MathF.Abs(Left[i]) > threshold || MathF.Abs(Right[i]) > threshold, -1);
+
+    /// <summary>The longest run of frames in [from, to) that are silent (zero) in both channels: a gap in a sound
+    /// that goes on is the device running dry.</summary>
+    public int LongestSilence(int from, int to)
+    {
+        int longest = 0, run = 0;
+        for (var i = Math.Max(0, from); i < Math.Min(to, Left.Length); i++)
+        {
+            run = Left[i] == 0 && Right[i] == 0 ? run + 1 : 0;
+            longest = Math.Max(longest, run);
+        }
+        return longest;
+    }
 }

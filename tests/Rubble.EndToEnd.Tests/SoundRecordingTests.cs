@@ -83,6 +83,20 @@ public sealed class SoundRecordingTests : IDisposable
     }
 
     [Fact]
+    public void SlowFramesLeaveNoGapInAFuseThatBurns()
+    {
+        // Every saved screenshot makes a slow frame, while the fuse of the near stick hisses for its 4 s.
+        var shots = Enumerable.Range(1, 8).Select(i => $"{20 * i} screenshot {Path.Combine(_scratch.Path, $"shot{i}.png")}");
+        var script = _scratch.Write("shots.txt", string.Join("\n", shots) + "\n");
+        var recording = Play(Heard, "--level", _content.LevelIndex("SoundBlastNear").ToString(), "--input-script", script, "--frames", "230");
+
+        var start = recording.FirstFrameAbove(1e-3f);
+        Assert.True(start >= 0, "the fuse is heard");
+        var gap = recording.LongestSilence(start, start + 2 * StereoRecording.Rate);
+        Assert.True(gap < StereoRecording.Rate / 1000, $"a gap of {gap * 1000.0 / StereoRecording.Rate:0.0} ms in the fuse");
+    }
+
+    [Fact]
     public void WithMasterVolumeZeroTheRecordingIsSilent()
     {
         var recording = HitTheLeftWall("""{ "mute when unfocused": "Off", "master volume": 0 }""");

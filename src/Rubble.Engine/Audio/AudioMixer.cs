@@ -3,7 +3,8 @@ namespace Rubble.Engine.Audio;
 /// <summary>
 /// Mixes a fixed pool of voices into interleaved stereo float frames at <see cref="SampleRate"/>. Pure C#: the
 /// window backend streams its output to the device, tests read it. A voice's gains ramp linearly across each block,
-/// so a sound that moves or fades does not click.
+/// so a sound that moves or fades does not click. A device may mix from a thread of its own: <see cref="Mix"/> and
+/// <see cref="Advance"/> hold <see cref="Sync"/>, which whoever changes the voices holds too.
 /// </summary>
 public sealed class AudioMixer
 {
@@ -18,6 +19,9 @@ public sealed class AudioMixer
         for (var i = 0; i < voices; i++) _voices[i] = new Voice();
     }
 
+    /// <summary>Held while the voices are mixed or changed.</summary>
+    public object Sync { get; } = new();
+
     /// <summary>Every voice of the pool, playing or free.</summary>
     public IReadOnlyList<Voice> Voices => _voices;
 
@@ -27,6 +31,11 @@ public sealed class AudioMixer
     /// <summary>Mixes <c>output.Length / 2</c> frames (left, right, left, ...) over what was there; the sum is
     /// clamped to [-1, 1].</summary>
     public void Mix(Span<float> output)
+    {
+        lock (Sync) MixVoices(output);
+    }
+
+    private void MixVoices(Span<float> output)
     {
         output.Clear();
         var frames = output.Length / 2;
@@ -40,17 +49,17 @@ public sealed class AudioMixer
     /// <summary>Moves every voice on by <paramref name="frames"/> without mixing (no device listens).</summary>
     public void Advance(int frames)
     {
+        lock (Sync) AdvanceVoices(frames);
+    }
+
+    private void AdvanceVoices(int frames)
+    {
         foreach (var voice in _voices)
         {
             if (!voice.Playing) continue;
-            var wait = Math.Min(voice.DelayFrames, frames);
-            voice.DelayFrames -= wait;
-            voice.Cursor += (frames - wait) * voice.Step;
-            voice.Left = voice.TargetLeft;
-            voice.Right = voice.TargetRight;
-            var length = voice.Clip!.Samples.Length;
-            if (voice.Stopping || (!voice.Loop && voice.Cursor >= length)) voice.Free();
-            else if (voice.Loop) voice.Cursor %= length;
+            var ended = voice.Playhead.Move(frames - voice.Place.Wait(frames));
+            voice.Gains.Settle();
+            if (voice.Stopping || ended) voice.Free();
         }
     }
 
@@ -73,22 +82,24 @@ public sealed class AudioMixer
 
     private static void MixVoice(Voice voice, Span<float> output, int frames)
     {
-        var samples = voice.Clip!.Samples;
+        var gains = voice.Gains;
+        var head = voice.Playhead;
+        var samples = head.Clip!.Samples;
         var length = samples.Length;
-        var start = Math.Min(voice.DelayFrames, frames);
-        voice.DelayFrames -= start;
-        var targetLeft = voice.Stopping ? 0 : voice.TargetLeft;
-        var targetRight = voice.Stopping ? 0 : voice.TargetRight;
+        var loop = head.Loop;
+        var start = voice.Place.Wait(frames);
+        var targetLeft = voice.Stopping ? 0 : gains.TargetLeft;
+        var targetRight = voice.Stopping ? 0 : gains.TargetRight;
         var count = frames - start;
-        var stepLeft = count > 0 ? (targetLeft - voice.Left) / count : 0;
-        var stepRight = count > 0 ? (targetRight - voice.Right) / count : 0;
-        float left = voice.Left, right = voice.Right, filtered = voice.Filtered, lowPass = voice.LowPass;
-        var cursor = voice.Cursor;
+        var stepLeft = count > 0 ? (targetLeft - gains.Left) / count : 0;
+        var stepRight = count > 0 ? (targetRight - gains.Right) / count : 0;
+        float left = gains.Left, right = gains.Right, filtered = gains.Filtered, lowPass = gains.LowPass;
+        double cursor = head.Cursor, step = head.Step;
         var ended = false;
         for (var f = start; f < frames; f++)
         {
             var index = (int)cursor;
-            var next = index + 1 < length ? samples[index + 1] : voice.Loop ? samples[0] : (short)0;
+            var next = index + 1 < length ? samples[index + 1] : loop ? samples[0] : (short)0;
             var fraction = (float)(cursor - index);
             var sample = (samples[index] + (next - samples[index]) * fraction) * (1f / short.MaxValue);
             filtered += lowPass * (sample - filtered);
@@ -96,19 +107,19 @@ public sealed class AudioMixer
             right += stepRight;
             output[2 * f] += filtered * left;
             output[2 * f + 1] += filtered * right;
-            cursor += voice.Step;
+            cursor += step;
             if (cursor < length) continue;
-            if (!voice.Loop)
+            if (!loop)
             {
                 ended = true;
                 break;
             }
             cursor -= length;
         }
-        voice.Cursor = cursor;
-        voice.Filtered = filtered;
-        voice.Left = targetLeft;
-        voice.Right = targetRight;
+        head.Cursor = cursor;
+        gains.Filtered = filtered;
+        gains.Left = targetLeft;
+        gains.Right = targetRight;
         if (ended || voice.Stopping) voice.Free();
     }
 }

@@ -78,9 +78,11 @@ public static class AudioSystem
     {
         options ??= SoundOptions.Plain;
         if (!(options.Volume > 0) || !MayRestart(name)) return null;
+        // Read (maybe loaded) before the voices are locked, so the device's thread never waits for a file.
         var clip = Sound(name).Pick(State.Random);
         if (clip == null || clip.Samples.Length == 0) return null;
-        var voice = Start(name, clip, options, loop: false);
+        Voice? voice;
+        lock (Mixer.Sync) voice = Start(name, clip, options, loop: false);
         if (voice != null) State.RecentStarts[name].Enqueue(Time.NowPrecise);
         return voice;
     }
@@ -89,12 +91,23 @@ public static class AudioSystem
     public static SoundLoop Loop(string name, SoundOptions options)
     {
         var loop = new SoundLoop(name, options);
-        State.Loops.Add(loop);
-        Keep(loop);
+        lock (Mixer.Sync)
+        {
+            State.Loops.Add(loop);
+            Keep(loop);
+        }
         return loop;
     }
 
-    internal static void Forget(SoundLoop loop) => State.Loops.Remove(loop);
+    /// <summary>Fades the loop's voice out if it still holds one and forgets the loop.</summary>
+    internal static void Forget(SoundLoop loop)
+    {
+        lock (Mixer.Sync)
+        {
+            if (loop.Sounding) loop.Voice!.Stopping = true;
+            State.Loops.Remove(loop);
+        }
+    }
 
     /// <summary>The frame's sound: the listener follows the drawn camera, voices and loops follow it, and the
     /// device takes its share (without one, the voices move on by the frame's time).</summary>
@@ -102,11 +115,7 @@ public static class AudioSystem
     {
         var state = State;
         if (Camera.Main is { } camera) state.Listener = new Listener(camera.Transform.Position, camera.Transform.Right);
-        foreach (var loop in state.Loops.ToArray()) Keep(loop);
-        foreach (var voice in state.Mixer.Voices)
-        {
-            if (voice.Playing) Aim(voice);
-        }
+        lock (state.Mixer.Sync) Follow(state);
         if (state.Device != null)
         {
             state.Device.Pump(state.Mixer, frameSeconds);
@@ -116,6 +125,16 @@ public static class AudioSystem
         var frames = (int)state.UnplayedFrames;
         state.UnplayedFrames -= frames;
         state.Mixer.Advance(frames);
+    }
+
+    /// <summary>Loops take or give up voices and every playing voice follows its place and the listener.</summary>
+    private static void Follow(AudioState state)
+    {
+        foreach (var loop in state.Loops.ToArray()) Keep(loop);
+        foreach (var voice in state.Mixer.Voices)
+        {
+            if (voice.Playing) Aim(voice);
+        }
     }
 
     /// <summary>The gain a sound with these options has where the listener is now (the louder ear's).</summary>
@@ -145,19 +164,19 @@ public static class AudioSystem
         var voice = state.Mixer.Claim(options.Priority, loudness);
         if (voice == null) return null;
         voice.Name = name;
-        voice.Clip = clip;
-        voice.Loop = loop;
         voice.Stopping = false;
         voice.Playing = true;
-        voice.Step = clip.SampleRate / (double)AudioMixer.SampleRate * Math.Clamp(options.Pitch, 0.25f, 4f);
-        voice.Cursor = loop ? state.Random.Next(clip.Samples.Length) : 0;
-        voice.Filtered = 0;
+        var head = voice.Playhead;
+        head.Clip = clip;
+        head.Loop = loop;
+        head.Step = clip.SampleRate / (double)AudioMixer.SampleRate * Math.Clamp(options.Pitch, 0.25f, 4f);
+        head.Cursor = loop ? state.Random.Next(clip.Samples.Length) : 0;
+        voice.Gains.Filtered = 0;
         var travel = options.SpeedOfSound && options.Position is { } at ? Vector3.Distance(at, state.Listener.Position) / SpeedOfSound : 0;
-        voice.DelayFrames = (int)((travel + Math.Max(0, options.Delay)) * AudioMixer.SampleRate);
+        voice.Place.DelayFrames = (int)((travel + Math.Max(0, options.Delay)) * AudioMixer.SampleRate);
         Configure(voice, options);
         Aim(voice);
-        voice.Left = voice.TargetLeft;
-        voice.Right = voice.TargetRight;
+        voice.Gains.Settle();
         return voice;
     }
 
@@ -166,21 +185,23 @@ public static class AudioSystem
         voice.Priority = options.Priority;
         voice.Bus = options.Bus;
         voice.Volume = options.Volume;
-        voice.Position = options.Position;
-        voice.ReferenceDistance = options.ReferenceDistance;
-        voice.MaxDistance = options.MaxDistance;
+        voice.Place.Position = options.Position;
+        voice.Place.ReferenceDistance = options.ReferenceDistance;
+        voice.Place.MaxDistance = options.MaxDistance;
     }
 
     /// <summary>Sets the voice's target gains and low-pass from its options and the listener.</summary>
     private static void Aim(Voice voice)
     {
         var listener = State.Listener;
+        var place = voice.Place;
         // Muting silences the output but lets the voices play on, so that they are heard again with the focus.
-        var gain = Muted ? 0 : Gain(voice.Bus, voice.Volume, voice.Position, voice.ReferenceDistance, voice.MaxDistance);
-        var (left, right) = voice.Position is { } at ? Spatial.Ears(Spatial.Pan(listener, at)) : (1f, 1f);
-        voice.TargetLeft = gain * left;
-        voice.TargetRight = gain * right;
-        voice.LowPass = voice.Position is { } p ? Spatial.LowPass(Vector3.Distance(p, listener.Position)) : 1;
+        var gain = Muted ? 0 : Gain(voice.Bus, voice.Volume, place.Position, place.ReferenceDistance, place.MaxDistance);
+        var (left, right) = place.Position is { } at ? Spatial.Ears(Spatial.Pan(listener, at)) : (1f, 1f);
+        var gains = voice.Gains;
+        gains.TargetLeft = gain * left;
+        gains.TargetRight = gain * right;
+        gains.LowPass = place.Position is { } p ? Spatial.LowPass(Vector3.Distance(p, listener.Position)) : 1;
     }
 
     /// <summary>Gives a loop a voice while it is heard and takes it away while it is not.</summary>

@@ -7,6 +7,7 @@ public interface IAudioDevice
     bool Focused { get; }
 
     /// <summary>Called once a frame, after the frame's sounds were started: takes from the mixer what the device is
-    /// ready to play. <paramref name="frameSeconds"/> is the frame's game time.</summary>
+    /// ready to play, or (for a device that mixes from a thread of its own, so that a slow frame leaves no gap) names
+    /// the mixer that thread reads. <paramref name="frameSeconds"/> is the frame's game time.</summary>
     void Pump(AudioMixer mixer, float frameSeconds);
 }

@@ -30,7 +30,6 @@ public sealed class SoundLoop
     {
         if (Stopped) return;
         Stopped = true;
-        if (Sounding) Voice!.Stopping = true;
         AudioSystem.Forget(this);
     }
 }

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Rubble.Engine.Audio;
 
 /// <summary>The buses a sound plays on; each has its own volume under the master volume.</summary>
@@ -9,14 +7,14 @@ public enum AudioBus
     Interface,
 }
 
-/// <summary>One playing sound in the mixer's pool. The pool reuses voices: <see cref="Generation"/> tells a holder
-/// whether the voice is still the one it started.</summary>
+/// <summary>One playing sound in the mixer's pool: what it is and how much it matters, and the pieces that own where
+/// it is heard from (<see cref="Place"/>), how loud each ear hears it (<see cref="Gains"/>) and where it is in its
+/// clip (<see cref="Playhead"/>). The pool reuses voices: <see cref="Generation"/> tells a holder whether the voice is
+/// still the one it started.</summary>
 public sealed class Voice
 {
-    public AudioClip? Clip;
     public int Generation;
     public bool Playing;
-    public bool Loop;
     /// <summary>Ramps to silence within the next mixed block, then frees the voice.</summary>
     public bool Stopping;
 
@@ -24,31 +22,18 @@ public sealed class Voice
     public AudioBus Bus;
     public int Priority;
     public float Volume = 1;
-    /// <summary>Where it sounds from; null for a sound without a place (menus), heard in both ears alike.</summary>
-    public Vector3? Position;
-    public float ReferenceDistance = 1;
-    public float MaxDistance = 1;
 
-    /// <summary>Output frames still to wait before it starts (sound travelling from afar).</summary>
-    public int DelayFrames;
-    /// <summary>Clip samples per output frame (the rate ratio times the pitch).</summary>
-    public double Step = 1;
-    public double Cursor;
-
-    /// <summary>The gains of each ear: the current ones, ramped to the targets over the next mixed block.</summary>
-    public float Left, Right, TargetLeft, TargetRight;
-
-    /// <summary>A one-pole low-pass (air absorption with distance): 1 passes everything.</summary>
-    public float LowPass = 1;
-    public float Filtered;
+    public readonly VoicePlace Place = new();
+    public readonly VoiceGains Gains = new();
+    public readonly Playhead Playhead = new();
 
     /// <summary>How loud it is heard now: the louder ear's target.</summary>
-    public float Loudness => MathF.Max(TargetLeft, TargetRight);
+    public float Loudness => Gains.Loudness;
 
     internal void Free()
     {
         Playing = false;
-        Clip = null;
+        Playhead.Clip = null;
         Generation++;
     }
 }

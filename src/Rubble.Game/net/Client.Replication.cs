@@ -166,13 +166,16 @@ public sealed partial class Client
         var interpolate = o.SceneObject.ActiveSelf;
         if (!interpolate) o.SceneObject.SetActive(true);
         apply(o, value, lerp, interpolate);
+        if (!interpolate && Join.WorldArrived) NetEvents.RaiseReplicaShown(o.SceneObject);
     }
 
     private static bool InScaleRange(Vector3 scale) => MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))) <= MaxScale;
 
     private void OnDestroyNO(string[] f)
     {
-        if (GetNetworkObject(NetworkManager.stringToInt(f[1])) is { } o) SceneObject.Destroy(o.SceneObject);
+        if (GetNetworkObject(NetworkManager.stringToInt(f[1])) is not { } o) return;
+        if (Join.WorldArrived) NetEvents.RaiseReplicaRemoved(o.SceneObject);
+        SceneObject.Destroy(o.SceneObject);
     }
 
     private BreakableProp? PropOf(string idField, bool warn)

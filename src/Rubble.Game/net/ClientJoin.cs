@@ -25,6 +25,9 @@ public sealed class ClientJoin(Client client, ReportBudget serverReports)
     // "netObjLoaded" has arrived in this connection: hits from now on are live.
     private bool _worldArrived;
 
+    /// <summary>Whether "netObjLoaded" has arrived in this connection: what arrives from now on is live.</summary>
+    public bool WorldArrived => _worldArrived;
+
     private static StructureController? Structures => StructureController.instance;
 
     /// <summary>The connection stands: a join begins, with nothing held and the whole split budget.</summary>

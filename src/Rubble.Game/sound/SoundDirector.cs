@@ -1,13 +1,14 @@
 using Rubble.Engine.Audio;
 using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
+using Rubble.Game.Net;
 using Rubble.Game.World;
 
 namespace Rubble.Game.Sound;
 
 /// <summary>
 /// Listens to what the world reports on this device (damage begun and finished, the shown props' pieces knocked
-/// loose and destroyed) and plays its sounds. One is kept across level loads; the hosts create it.
+/// loose and destroyed, the server's objects shown and removed) and plays its sounds. One is kept across level loads; the hosts create it.
 /// </summary>
 public sealed class SoundDirector : Behaviour
 {
@@ -27,6 +28,8 @@ public sealed class SoundDirector : Behaviour
         WorldEvents.DamageFinished += DamageSounds.Finished;
         WorldEvents.ShownPieceLoosened += PropSounds.Loosened;
         WorldEvents.ShownPieceDestroyed += PropSounds.Destroyed;
+        NetEvents.ReplicaShown += SpawnSounds.Shown;
+        NetEvents.ReplicaRemoved += SpawnSounds.Removed;
     }
 
     public override void OnDisable()
@@ -35,5 +38,7 @@ public sealed class SoundDirector : Behaviour
         WorldEvents.DamageFinished -= DamageSounds.Finished;
         WorldEvents.ShownPieceLoosened -= PropSounds.Loosened;
         WorldEvents.ShownPieceDestroyed -= PropSounds.Destroyed;
+        NetEvents.ReplicaShown -= SpawnSounds.Shown;
+        NetEvents.ReplicaRemoved -= SpawnSounds.Removed;
     }
 }

@@ -75,7 +75,7 @@ public sealed class HeardSceneTests : WorldTest
             walker.Transform.Position = new Vector3(0, 0, speed * t);
             Runtime.Step(Runtime.DefaultFrameTime);
             // A voice started in this frame has played less than one frame's worth of its clip.
-            started += AudioSystem.Mixer.Voices.Count(v => v is { Playing: true, Name: "step_grass", Cursor: < 1000 });
+            started += AudioSystem.Mixer.Voices.Count(v => v is { Playing: true, Name: "step_grass", Playhead.Cursor: < 1000 });
         }
 
         var steps = (int)(speed * seconds / walker.StepLength);

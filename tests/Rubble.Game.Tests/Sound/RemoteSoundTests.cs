@@ -62,6 +62,22 @@ public sealed class RemoteSoundTests : ClientTest
         Assert.Contains(SoundRig.Names.Where(n => n.StartsWith("step_", StringComparison.Ordinal)), n => _rig.Heard(n).Left > 0.005);
     }
 
+    [Fact]
+    public void APieceKnockedLooseOnTheClientsCopyOfAPropKnocksWhereItLands()
+    {
+        var (peer, _) = Joined();
+        peer.Send(string.Join(";", Protocol.NetworkObjectsLoaded, Messages.InitNO(7, null, "Chair"), Messages.PosNO(7, new Vector3(-6, 0, -3), 0)) + ";");
+        StepUntil(() => NetworkManager.client!.GetNetworkObject(7) is { SceneObject.ActiveSelf: true }, "the chair");
+        Runtime.RunFor(0.5f);
+        peer.Send(Messages.PieceDetached(7, "Rail") + ";");
+        StepUntil(() => _rig.Heard("prop_loose").Left > 0.02, "the piece knocked loose");
+        var loosened = _rig.Device.Frames;
+        Assert.True(_rig.Heard("debris_land", loosened).Left < 0.02, "not before it lands");
+
+        Runtime.RunFor(1.5f);
+        Assert.True(_rig.Heard("debris_land", loosened).Left > 0.02, $"it lands: {_rig.Heard("debris_land", loosened).Left}");
+    }
+
     /// <summary>The client connected to the test over loopback, in the test houses with a drawn camera near the first
     /// house; and the hit its wall makes.</summary>
     private (Rubble.TestSupport.FramedPeer Peer, string Expected) Joined()
