@@ -8,6 +8,7 @@ namespace Rubble.EndToEnd.Tests;
 /// read sample by sample: where a hit is heard, how loud a blast is by its distance, and that master volume 0 is
 /// silence.
 /// </summary>
+[StartsFirst]
 public sealed class SoundRecordingTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
