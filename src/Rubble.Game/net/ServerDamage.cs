@@ -58,6 +58,7 @@ public sealed class ServerDamage(Server server)
         var structureHit = controller.HasStructureAtPoint(NetworkManager.Truncate(point), NetworkManager.Truncate(radius), false);
         controller.Damage(point, radius, depth, flameableOnly, direction);
         if (!structureHit) return;
+        server.Collapse.BeforeHit();
         Log.Add(entry);
         foreach (var player in server.ConnectedPlayers)
         {
@@ -68,7 +69,8 @@ public sealed class ServerDamage(Server server)
     /// <summary>A structure gone while this server runs the game: players who join later are told of it.</summary>
     private void OnStructureGone(Structure structure)
     {
-        if (server.IsStarted && NetworkManager.server == server) DestroyedStructures.Add(structure.id);
+        // A falling body is made anew by whoever is told of it; to any other player it never was.
+        if (server.IsStarted && NetworkManager.server == server && structure.instance.GetComponent<FallingBody>() == null) DestroyedStructures.Add(structure.id);
     }
 
     /// <summary>A piece the server's copy of a prop knocked loose: every player's copy repeats it, pushed by the

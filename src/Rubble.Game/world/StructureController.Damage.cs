@@ -49,9 +49,9 @@ public sealed partial class StructureController
         if (CollapseHere) Collapse.Prepare(structure, Registry);
     }
 
-    // Falling bodies are not told to other devices yet: a world shared with them keeps what lost its support where it
-    // was, so that every device still shows the same pieces.
-    private static bool CollapseHere => StructuralCollapse && Authority.Alone;
+    // The device that decides the world decides what falls: a world no other device sees, or a host that tells the
+    // players who understand it (where the level lets it). A client shows what its host tells.
+    private bool CollapseHere => StructuralCollapse && (Authority.Alone || (Authority.Decides && Collapse.InSharedGames));
 
     /// <summary>The end of a damage's passes: the structures it touched are combined again, the interiors it opened
     /// shown, and the reflection probe drawn again so that shiny surfaces reflect the hole.</summary>
