@@ -13,7 +13,8 @@ namespace Rubble.Game.Tests.Net;
 /// <summary>
 /// A hosted game whose level lets it collapse: a blast takes the foot of a holed house's wall and what it held comes
 /// down as bodies. A player watching and a late joiner, both understanding collapse, are told what fell and where
-/// the bodies came to rest, and end with the host's digest, at every frame time.
+/// the bodies came to rest, and end with the host's digest, at every frame time; a player that does not understand
+/// it is told nothing of it.
 /// </summary>
 public sealed class CollapseReplicationTests : NetTest
 {
@@ -29,7 +30,8 @@ public sealed class CollapseReplicationTests : NetTest
         var server = FuzzRig.HostHouses();
         StructureController.instance!.Collapse.InSharedGames = true;
         var (watching, watcher) = JoinToMap(server, "watching", Understands);
-        StepUntil(() => watcher.loaded, "the watcher's join");
+        var (unaware, other) = JoinToMap(server, "unaware", Protocol.StructureStateExtension);
+        StepUntil(() => watcher.loaded && other.loaded, "the watchers' joins");
         ReadMessages(watching);
         Demolish(server, frame);
         var host = StructureDigest.Compute();
@@ -43,6 +45,7 @@ public sealed class CollapseReplicationTests : NetTest
         var transfer = CollapseMessages(joining);
         Assert.Contains(told, m => m.StartsWith(Protocol.Fell + "@1@", StringComparison.Ordinal));
         Assert.Contains(transfer, m => m.StartsWith(Protocol.BodyPose + "@", StringComparison.Ordinal));
+        Assert.DoesNotContain(ReadMessages(unaware), m => m[0] is Protocol.Fell or Protocol.BodyPose);
 
         Runtime.Reset();
         Assert.Equal(host, RunClient("TestHouses", told.Prepend(Protocol.NetworkObjectsLoaded).Select(m => (0f, m)).ToList(), frame));
