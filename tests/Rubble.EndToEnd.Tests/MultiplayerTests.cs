@@ -119,6 +119,37 @@ public sealed class MultiplayerTests
         Assert.Equal(0, host.Quit());
     }
 
+    /// <summary>The hammer hits of the scripted demolition: rows over the three houses' front walls, then their back walls.</summary>
+    private static IEnumerable<string> DemolitionHits(int count) => Enumerable.Range(0, count).Select(i => string.Create(CultureInfo.InvariantCulture,
+        $"{{ hit: [{(i % 3 - 1) * 7.5f - 1.8f + i / 3 % 10 * 0.4f:0.00}, {0.4f + i / 30 % 4 * 0.55f:0.00}, {(i / 120 % 2 == 1 ? 2.1 : -2.1):0.0}] }}"));
+
+    [Fact]
+    public void APlayerWatchingAndALateJoinerSeeWhatFellWhereTheHostsCameToRest()
+    {
+        var (host, port) = HeadlessGame.Host("host", Level);
+        using var _ = host;
+        var untouched = Digest(host);
+        using var alice = Loaded(HeadlessGame.Join("alice", port));
+        // Built ahead of the wall clock: the walls holed in rows, then a blast at the foot of the first house's front
+        // wall brings what the holes left of it down as a body; then every damage finishes and the body lies still.
+        host.Send("{ collapse: shared }");
+        host.Send("{ fast: true }");
+        foreach (var hit in DemolitionHits(200)) host.Send(hit);
+        host.Send("{ wait: { idle: true } }");
+        host.Send("{ spawn: Dynamite, position: [-8.4, 0.3, -2.5] }");
+        host.Send("{ wait: 15 }");
+        host.Send("{ wait: { idle: true } }");
+        host.Send("{ wait: 5 }");
+        host.Send("{ fast: false }");
+        host.Ask("say: fallen", "say: fallen");
+
+        using var bob = Loaded(HeadlessGame.Join("bob", port));
+        var digests = new[] { host, alice, bob }.Select(Digest).ToList();
+        Assert.NotEqual(untouched, digests[0]);
+        Assert.All(digests, d => Assert.Equal(digests[0], d));
+        foreach (var game in new[] { bob, alice, host }) Assert.Equal(0, game.Quit());
+    }
+
     [Fact]
     public void AClientKilledDuringItsJoinLeavesNoAvatarAtTheOthers()
     {
