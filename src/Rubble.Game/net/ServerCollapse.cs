@@ -63,6 +63,10 @@ public sealed class ServerCollapse(Server server)
     private void TellPoses(float now, float every)
     {
         if (StructureController.instance is not { } controller || !server.IsStarted) return;
+        if (_lastPoses.Count > controller.Collapse.Bodies.Count)
+        {
+            foreach (var gone in _lastPoses.Keys.Where(b => !Component.IsAlive(b)).ToList()) _lastPoses.Remove(gone);
+        }
         foreach (var body in controller.Collapse.Bodies)
         {
             if (!Component.IsAlive(body) || body.Record == null || body.IsReplica) continue;
