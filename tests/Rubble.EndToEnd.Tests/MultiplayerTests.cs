@@ -150,6 +150,36 @@ public sealed class MultiplayerTests
         foreach (var game in new[] { bob, alice, host }) Assert.Equal(0, game.Quit());
     }
 
+    /// <summary>Depth-1 damages over the ground floor of the street's 9-storey block, from one end to the other.</summary>
+    private static IEnumerable<string> GroundFloorBlownOut() =>
+        from i in Enumerable.Range(0, 21)
+        from j in Enumerable.Range(0, 11)
+        select string.Create(CultureInfo.InvariantCulture, $"{{ hit: [{-52.5 + i * 1.25:0.00}, 1.4, {10 + j * 1.3:0.00}], radius: 1.3, depth: 1 }}");
+
+    [Fact]
+    public void OnTheStreetTheBlockComesDownAlikeForTheHostAPlayerWatchingAndALateJoiner()
+    {
+        var (host, port) = HeadlessGame.Host("host", GameProcess.LevelIndex("Street"));
+        using var _ = host;
+        var untouched = Digest(host);
+        using var alice = Loaded(HeadlessGame.Join("alice", port));
+        // Every hit queued at once, each starting as the one before has finished: the block comes down while they run.
+        host.Send("{ collapse: shared }");
+        host.Send("{ fast: true }");
+        foreach (var hit in GroundFloorBlownOut()) host.Send(hit);
+        host.Send("{ wait: { idle: true } }");
+        host.Send("{ wait: 10 }");
+        host.Send("{ wait: { idle: true } }");
+        host.Send("{ fast: false }");
+        host.Ask("say: down", "say: down");
+
+        using var bob = Loaded(HeadlessGame.Join("bob", port));
+        var digests = new[] { host, alice, bob }.Select(Digest).ToList();
+        Assert.NotEqual(untouched, digests[0]);
+        Assert.All(digests, d => Assert.Equal(digests[0], d));
+        foreach (var game in new[] { bob, alice, host }) Assert.Equal(0, game.Quit());
+    }
+
     [Fact]
     public void AClientKilledDuringItsJoinLeavesNoAvatarAtTheOthers()
     {

@@ -6,7 +6,7 @@ namespace Rubble.Game.Net;
 
 /// <summary>
 /// What fell, told to the players that understand it (extension <see cref="Protocol.CollapseExtension"/>): every
-/// group the host's check took out of its structures, and where its body lies, exactly, before every logged hit,
+/// group the host's check took out of its structures, and where its body lies, exactly, as every logged hit starts,
 /// every <see cref="StaticVars.objectDataSendInterval"/> while it moves and once it has come to rest. A player that
 /// joins later is told the same messages among the hits they came between. Other players keep the pieces hanging.
 /// </summary>
@@ -15,7 +15,7 @@ public sealed class ServerCollapse(Server server)
     /// <summary>Runs of pieces one "fell" names at most, so that it stays well within a transport message.</summary>
     public const int RunsPerMessage = 300;
 
-    /// <summary>The messages told so far, each with the count of logged hits before it.</summary>
+    /// <summary>The messages told so far, each with the count of logged hits started before it.</summary>
     public readonly List<(int Logged, string Message)> Told = new();
 
     // The poses told last, by body, and when the moving ones were told.
@@ -32,6 +32,7 @@ public sealed class ServerCollapse(Server server)
     {
         Told.Clear();
         _lastPoses.Clear();
+        HitsStarted = 0;
     }
 
     private void OnGroupLeft(IReadOnlyList<PieceRef> pieces, Structure? body)
@@ -54,8 +55,20 @@ public sealed class ServerCollapse(Server server)
         return runs;
     }
 
-    /// <summary>A hit is about to be logged: every body that moved since it was told is told where it lies now.</summary>
-    public void BeforeHit() => TellPoses(Time.Now, every: 0);
+    /// <summary>The logged hits whose damage has started: what is told comes after them and before the next.</summary>
+    public int HitsStarted { get; private set; }
+
+    /// <summary>A logged hit's damage starts: every body that moved since it was told is told where it lies now, then
+    /// the hit goes to the players told what falls.</summary>
+    public void HitStarted(cachedDamage hit)
+    {
+        TellPoses(Time.Now, every: 0);
+        HitsStarted++;
+        foreach (var player in server.ConnectedPlayers)
+        {
+            if (player.loaded && server.Joins.TellsCollapseTo(player)) server.Damage.sendStructureDamageInfo(player, hit);
+        }
+    }
 
     /// <summary>Every frame: bodies that moved are told at most every <see cref="StaticVars.objectDataSendInterval"/>.</summary>
     public void Update() => TellPoses(Time.Now, StaticVars.objectDataSendInterval);
@@ -80,7 +93,7 @@ public sealed class ServerCollapse(Server server)
 
     private void Tell(string message)
     {
-        Told.Add((server.Damage.Log.Count, message));
+        Told.Add((HitsStarted, message));
         foreach (var player in server.ConnectedPlayers)
         {
             if (player.loaded && server.Joins.TellsCollapseTo(player)) server.SendPacketTo(player, message);

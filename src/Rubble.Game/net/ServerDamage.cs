@@ -56,13 +56,13 @@ public sealed class ServerDamage(Server server)
         // Asked before the damage starts, of the two-decimal sphere it works on: its first pass runs at once and may
         // remove every piece it finds, a whole structure included.
         var structureHit = controller.HasStructureAtPoint(NetworkManager.Truncate(point), NetworkManager.Truncate(radius), false);
-        controller.Damage(point, radius, depth, flameableOnly, direction);
+        controller.Damage(point, radius, depth, flameableOnly, direction, structureHit ? () => server.Collapse.HitStarted(entry) : null);
         if (!structureHit) return;
-        server.Collapse.BeforeHit();
         Log.Add(entry);
+        // A player told what falls hears of the hit as it starts, after what the hits before it brought down.
         foreach (var player in server.ConnectedPlayers)
         {
-            if (player.loaded) sendStructureDamageInfo(player, entry);
+            if (player.loaded && !server.Joins.TellsCollapseTo(player)) sendStructureDamageInfo(player, entry);
         }
     }
 

@@ -134,7 +134,7 @@ public sealed partial class ServerJoins
         }
         var join = JoinOf(p);
         // The count is read at every turn: hits logged meanwhile are replayed too.
-        for (join.Replayed = told?.Logged ?? 0; join.Replayed < log.Count; join.Replayed++)
+        for (join.Replayed = told?.Logged ?? 0; join.Replayed < HitsToTell(p); join.Replayed++)
         {
             if (told == null) SendProgress(p, join.Replayed, log.Count);
             SendCollapseUpTo(p, join.Replayed);
@@ -142,6 +142,10 @@ public sealed partial class ServerJoins
             yield return Turn.Step;
         }
     }
+
+    // The logged hits to tell the player now: to a player told what falls only those started (the others it hears
+    // as they start, once loaded).
+    private int HitsToTell(NetworkPlayer p) => TellsCollapseTo(p) ? server.Collapse.HitsStarted : server.Damage.Log.Count;
 
     // What fell before the player's next logged hit, to a player told what falls.
     private void SendCollapseUpTo(NetworkPlayer p, int logged)
@@ -183,7 +187,7 @@ public sealed partial class ServerJoins
     private void Finish(NetworkPlayer p, int replayed)
     {
         var log = server.Damage.Log;
-        for (var i = replayed; i < log.Count; i++)
+        for (var i = replayed; i < HitsToTell(p); i++)
         {
             SendCollapseUpTo(p, i);
             server.Damage.sendStructureDamageInfo(p, log[i]);

@@ -21,9 +21,9 @@ public sealed partial class StructureController
     public bool IsDamaging => DamageQueue.IsDamaging;
 
     /// <summary>Starts a damage routine and returns at once; damages run first in, first out (see
-    /// <see cref="DamageQueue.Enqueue"/>).</summary>
-    public Routine Damage(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3? direction = null) =>
-        DamageQueue.Enqueue(this, point, radius, DamageDepth, affectOnlyFlameable, direction ?? Vector3.Zero);
+    /// <see cref="DamageQueue.Enqueue"/>), <paramref name="started"/> called just before its first pass.</summary>
+    public Routine Damage(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3? direction = null, Action? started = null) =>
+        DamageQueue.Enqueue(this, point, radius, DamageDepth, affectOnlyFlameable, direction ?? Vector3.Zero, started);
 
     /// <summary>Queues a damage of a world being brought up to date, worked off within a frame budget (see
     /// <see cref="DamageQueue.Replay(StructureController, Vector3, float, int, bool)"/>).</summary>
@@ -58,6 +58,9 @@ public sealed partial class StructureController
     internal void RecombineAfter(DamageRun run)
     {
         if (CollapseHere) Collapse.Touched(run.Touched);
+        // A shared game's host checks before the next damage starts, so that what falls follows from the hits
+        // before it alone, as its players apply them.
+        if (CollapseHere && !Authority.Alone) Collapse.CheckPending(this);
         if (OptimzeStructures)
         {
             foreach (var structure in run.Touched) OptimizeChanges(structure);
