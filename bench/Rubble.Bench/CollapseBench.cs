@@ -14,7 +14,7 @@ namespace Rubble.Bench;
 /// of 2,000 plates (both standing on a ground), the first hit's damage, the time to make a building's graph (at level
 /// start) and its memory per piece, then the block's ground floor blown out and the block coming down: the worst
 /// frame and the most bodies moving at once, as the process's first collapse and again after a small wall has come
-/// down first.
+/// down first; and whether a joiner after a collapse in a hosted game ends with the host's digest.
 /// </summary>
 public static class CollapseBench
 {
@@ -27,6 +27,32 @@ public static class CollapseBench
         SupportChecks(report, "wall_2000", () => BuildWall(50, 40), new Vector3(0.5f, 0.5f, -3), new Vector3(49, 39, 0), Vector3.UnitZ);
         BlockDown(report, "block_down", warm: false);
         BlockDown(report, "block_down_warm", warm: true);
+        DigestEqual(report);
+    }
+
+    /// <summary>A host process of the test houses that collapses in a shared game: the scripted demolition's hammer
+    /// hits and a dynamite blast bring part of a wall down; once it lies still a client joins, and its digest is
+    /// compared with the host's (1 when equal).</summary>
+    private static void DigestEqual(Report report)
+    {
+        using var host = JoinBench.HostProcess.Start(JoinBench.TestHouses(), paced: false);
+        host.Send("{ fast: true }");
+        host.Send("{ collapse: shared }");
+        foreach (var point in JoinBench.WallPoints(200)) host.Send($"{{ hit: {point} }}");
+        // The hits take a physics step a pass; the blast and the fall take some seconds more.
+        host.Send("{ wait: { idle: true } }");
+        host.Send("{ spawn: Dynamite, position: [-8.4, 0.3, -2.5] }");
+        host.Send("{ wait: 15 }");
+        host.Send("{ wait: { idle: true } }");
+        host.Send("{ wait: 5 }");
+        host.Send("{ fast: false }");
+        host.Send("digest");
+        var before = host.WaitFor("structures: ");
+        var joined = JoinBench.JoinAsClient(host.Port);
+        host.Send("digest");
+        var after = host.WaitFor("structures: ");
+        report.Figure("digest_equal", before == after && after == joined.Digest ? 1 : 0, "");
+        host.Send("quit");
     }
 
     private static void SupportChecks(Report report, string name, Func<StructureController> build, Vector3 aimFrom, Vector3 aimSpan, Vector3 direction)

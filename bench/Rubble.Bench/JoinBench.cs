@@ -71,7 +71,7 @@ public static class JoinBench
         return ready;
     }
 
-    private static int TestHouses() => Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses");
+    internal static int TestHouses() => Enumerable.Range(0, Levels.Count).First(i => Levels.NameOf(i) == "TestHouses");
 
     // The figures of one join; the host's longest frame during it, whether the joiner ended with the host's digest,
     // and the longest frame of its replay (0 without one).
@@ -122,7 +122,7 @@ public static class JoinBench
     }
 
     /// <summary>Points on the three houses' front and back walls, in rows, repeated as often as needed.</summary>
-    private static IEnumerable<string> WallPoints(int count)
+    internal static IEnumerable<string> WallPoints(int count)
     {
         for (var i = 0; i < count; i++)
         {
@@ -136,10 +136,10 @@ public static class JoinBench
         }
     }
 
-    private sealed record JoinResult(double JoinSeconds, List<double> ReplayFrames, double DamageDoneSeconds, string Digest, int Replayed);
+    internal sealed record JoinResult(double JoinSeconds, List<double> ReplayFrames, double DamageDoneSeconds, string Digest, int Replayed);
 
     // This process is the joining device: level 0, the join, and frames paced to the wall clock as a client's are.
-    private static JoinResult JoinAsClient(int port)
+    internal static JoinResult JoinAsClient(int port)
     {
         Runtime.Reset();
         Levels.SetWaitForBackgroundLoad(true);
@@ -175,7 +175,7 @@ public static class JoinBench
     }
 
     /// <summary>The game executable hosting headless, driven by bot commands on its standard input.</summary>
-    private sealed class HostProcess : IDisposable
+    internal sealed class HostProcess : IDisposable
     {
         private readonly Process _process;
         private readonly string _settings = Path.Combine(Path.GetTempPath(), $"rubble-bench-join-{Environment.ProcessId}.json");

@@ -107,6 +107,7 @@ internal sealed class WorldEventsState
     public Action<BreakableProp, SceneObject>? ShownPieceLoosened;
     public Action<BreakableProp, SceneObject>? ShownPieceDestroyed;
     public Action<Structure, Structure?, Vector3>? BrokeLoose;
+    public Action<IReadOnlyList<PieceRef>, Structure?>? GroupLeft;
     public Action<Structure, Vector3, float>? BodyImpact;
 }
 

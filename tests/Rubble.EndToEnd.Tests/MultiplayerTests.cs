@@ -73,6 +73,72 @@ public sealed class MultiplayerTests
         }
     }
 
+    /// <summary>Structures falling in a shared game: two long games, a class of their own so that they run beside
+    /// the others.</summary>
+    public sealed class Collapsing
+    {
+        /// <summary>The hammer hits of the scripted demolition: rows over the three houses' front walls, then their back walls.</summary>
+        private static IEnumerable<string> DemolitionHits(int count) => Enumerable.Range(0, count).Select(i => string.Create(CultureInfo.InvariantCulture,
+            $"{{ hit: [{(i % 3 - 1) * 7.5f - 1.8f + i / 3 % 10 * 0.4f:0.00}, {0.4f + i / 30 % 4 * 0.55f:0.00}, {(i / 120 % 2 == 1 ? 2.1 : -2.1):0.0}] }}"));
+
+        [Fact]
+        public void APlayerWatchingAndALateJoinerSeeWhatFellWhereTheHostsCameToRest()
+        {
+            var (host, port) = HeadlessGame.Host("host", Level);
+            using var _ = host;
+            var untouched = Digest(host);
+            using var alice = Loaded(HeadlessGame.Join("alice", port));
+            // Built ahead of the wall clock: the walls holed in rows, then a blast at the foot of the first house's front
+            // wall brings what the holes left of it down as a body; then every damage finishes and the body lies still.
+            host.Send("{ collapse: shared }");
+            host.Send("{ fast: true }");
+            foreach (var hit in DemolitionHits(200)) host.Send(hit);
+            host.Send("{ wait: { idle: true } }");
+            host.Send("{ spawn: Dynamite, position: [-8.4, 0.3, -2.5] }");
+            host.Send("{ wait: 15 }");
+            host.Send("{ wait: { idle: true } }");
+            host.Send("{ wait: 5 }");
+            host.Send("{ fast: false }");
+            host.Ask("say: fallen", "say: fallen");
+
+            using var bob = Loaded(HeadlessGame.Join("bob", port));
+            var digests = new[] { host, alice, bob }.Select(Digest).ToList();
+            Assert.NotEqual(untouched, digests[0]);
+            Assert.All(digests, d => Assert.Equal(digests[0], d));
+            foreach (var game in new[] { bob, alice, host }) Assert.Equal(0, game.Quit());
+        }
+
+        /// <summary>Depth-1 damages over the ground floor of the street's 9-storey block, from one end to the other.</summary>
+        private static IEnumerable<string> GroundFloorBlownOut() =>
+            from i in Enumerable.Range(0, 21)
+            from j in Enumerable.Range(0, 11)
+            select string.Create(CultureInfo.InvariantCulture, $"{{ hit: [{-52.5 + i * 1.25:0.00}, 1.4, {10 + j * 1.3:0.00}], radius: 1.3, depth: 1 }}");
+
+        [Fact]
+        public void OnTheStreetTheBlockComesDownAlikeForTheHostAPlayerWatchingAndALateJoiner()
+        {
+            var (host, port) = HeadlessGame.Host("host", GameProcess.LevelIndex("Street"));
+            using var _ = host;
+            var untouched = Digest(host);
+            using var alice = Loaded(HeadlessGame.Join("alice", port));
+            // Every hit queued at once, each starting as the one before has finished: the block comes down while they run.
+            host.Send("{ collapse: shared }");
+            host.Send("{ fast: true }");
+            foreach (var hit in GroundFloorBlownOut()) host.Send(hit);
+            host.Send("{ wait: { idle: true } }");
+            host.Send("{ wait: 10 }");
+            host.Send("{ wait: { idle: true } }");
+            host.Send("{ fast: false }");
+            host.Ask("say: down", "say: down");
+
+            using var bob = Loaded(HeadlessGame.Join("bob", port));
+            var digests = new[] { host, alice, bob }.Select(Digest).ToList();
+            Assert.NotEqual(untouched, digests[0]);
+            Assert.All(digests, d => Assert.Equal(digests[0], d));
+            foreach (var game in new[] { bob, alice, host }) Assert.Equal(0, game.Quit());
+        }
+    }
+
     [Fact]
     public void AClientKilledDuringItsJoinLeavesNoAvatarAtTheOthers()
     {

@@ -134,6 +134,7 @@ public sealed class Bot : Behaviour
             case "hit": Hit(a); break;
             case "log": Print("log: " + DamageLog()); break;
             case "fast": Unpaced = a.Text != "false"; break;
+            case "collapse": CollapseInSharedGames(a.Text != "false"); break;
             case "quit": Runtime.Quit(); break;
             case "wait": return WaitFor(a, Time.Now + a.Number(0));
             case "digest": return PrintDigestWhenSettled;
@@ -157,6 +158,12 @@ public sealed class Bot : Behaviour
         && (a.Count("players") is not { } players || (NetworkManager.client?.clientPlayers.Count ?? 0) >= players)
         && (a.Count("objects") is not { } objects || LiveReplicas().Count() >= objects)
         && (!a.Flag("idle") || !Damaging);
+
+    // The host's level collapses in a game open to other players, or not: "{ collapse: shared }" or "false".
+    private static void CollapseInSharedGames(bool on)
+    {
+        if (StructureController.instance is { } controller) controller.Collapse.InSharedGames = on;
+    }
 
     private void Print(string line)
     {

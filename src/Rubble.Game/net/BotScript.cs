@@ -46,7 +46,7 @@ public static class BotScript
     public static readonly string[] Verbs =
     [
         "move", "look", "swing", "shoot", "aim", "reload", "spawn", "pickup", "drop", "slot", "undo", "wait", "say",
-        "digest", "players", "objects", "hit", "log", "fast", "quit",
+        "digest", "players", "objects", "hit", "log", "fast", "collapse", "quit",
     ];
 
     private static readonly string[] Options = ["at", "position", "radius", "depth"];

@@ -68,6 +68,7 @@ public sealed partial class Client : Behaviour
         RegisterReplicationHandlers();
         RegisterPlayerHandlers();
         RegisterJoinHandlers();
+        RegisterCollapseHandlers();
     }
 
     public override void Update()
@@ -159,7 +160,7 @@ public sealed partial class Client : Behaviour
         NetworkManager.LoadingScreen.Connected();
         NetworkManager.Report("Connected");
         SendPacketToServer(Messages.Nickname(GameState.Current.Menus.PlayerNickname));
-        SendPacketToServer(Messages.Capabilities(Protocol.StructureStateExtension));
+        SendPacketToServer(Messages.Capabilities(Protocol.StructureStateExtension, Protocol.CollapseExtension));
     }
 
     /// <summary>Applies every message of a server packet, within the server's report budget.</summary>

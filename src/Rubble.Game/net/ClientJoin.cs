@@ -62,9 +62,9 @@ public sealed class ClientJoin(Client client, ReportBudget serverReports)
 
     private bool Holds(string[] fields)
     {
-        // A replayed hit or structure state takes its place in the structures' own queue; a kick's reason must be
-        // known when the connection ends, whatever waits.
-        if ((fields[0] is StructureDamage or StructureState && !_worldArrived) || fields[0] == KickReason) return false;
+        // A replayed hit, structure state or fallen group takes its place in the structures' own queue; a kick's
+        // reason must be known when the connection ends, whatever waits.
+        if ((fields[0] is StructureDamage or StructureState or Fell or BodyPose && !_worldArrived) || fields[0] == KickReason) return false;
         var replayed = Structures?.ReplaysQueued ?? 0;
         if (_held.Count == 0 && (Structures?.ReplaysApplied ?? 0) >= replayed) return false;
         _held.Enqueue((replayed, fields));

@@ -25,6 +25,20 @@ public static class Messages
     public static string StructureState(int structureId, int start, string state) =>
         new Builder(Protocol.StructureState).Add(structureId).Add(start).Add(state).ToString();
 
+    /// <summary>One part of a group that left its structures: its runs of pieces, and whether more follow.</summary>
+    public static string Fell(bool asBody, bool more, IEnumerable<(int StructureId, int Start, int Count)> runs)
+    {
+        var b = new Builder(Protocol.Fell).Add(asBody).Add(more);
+        foreach (var (id, start, count) in runs) b.Add(id).Add(start).Add(count);
+        return b.ToString();
+    }
+
+    /// <summary>A falling body's exact pose.</summary>
+    public static string BodyPose(int bodyId, bool settled, Vector3 position, Quaternion rotation) =>
+        new Builder(Protocol.BodyPose).Add(bodyId).Add(settled)
+            .AddExact(position.X).AddExact(position.Y).AddExact(position.Z)
+            .AddExact(rotation.X).AddExact(rotation.Y).AddExact(rotation.Z).AddExact(rotation.W).ToString();
+
     /// <summary>The point is two-decimal; the radius is sent as it is.</summary>
     public static string Damage(Vector3 point, float radius, int depth, bool flameableOnly) =>
         new Builder(StructureDamage).Add(point).Add(radius).Add(depth).Add(flameableOnly).ToString();

@@ -39,7 +39,7 @@ public sealed partial class NetworkManager
 
     // Negative zero prints as "0", like every other zero. What is no number (NaN, an infinity) prints as "0" too, the
     // value every receiver reads for one: no message carries "∞" or "NaN".
-    private static float Normalised(float v) => v == 0 || !float.IsFinite(v) ? 0f : v;
+    internal static float Normalised(float v) => v == 0 || !float.IsFinite(v) ? 0f : v;
 
     /// <summary>x@y@z, each component rounded first when <paramref name="truncate"/> is set.</summary>
     public static string Vector3toPacketString(Vector3 v, bool truncate)

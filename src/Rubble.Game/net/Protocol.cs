@@ -69,6 +69,19 @@ public static class Protocol
     /// <summary>The extension of <see cref="StructureState"/>.</summary>
     public const string StructureStateExtension = "structureState";
 
+    /// <summary>"fell@BODY@MORE@ID@START@COUNT@...": a group of pieces the host's check took out of their structures,
+    /// in the group's order as runs of COUNT standing pieces of structure ID from START on; BODY 1 when it fell as the
+    /// next body of its first structure, 0 when it crumbled; MORE 1 when the group goes on in the next "fell"
+    /// (extension <see cref="CollapseExtension"/>).</summary>
+    public const string Fell = "fell";
+
+    /// <summary>"bodyPose@ID@SETTLED@X@Y@Z@QX@QY@QZ@QW": where the falling body of structure id ID lies, exactly
+    /// (nine digits), and whether it has settled (extension <see cref="CollapseExtension"/>).</summary>
+    public const string BodyPose = "bodyPose";
+
+    /// <summary>The extension of <see cref="Fell"/> and <see cref="BodyPose"/>.</summary>
+    public const string CollapseExtension = "collapse";
+
     /// <summary>The property names of "prp".</summary>
     public const string IsAdminProperty = "isAdmin";
     public const string SpawnMenuAllowedProperty = "SpawnMenuAllowed";
@@ -125,6 +138,13 @@ public static class Protocol
         {
             _text.Append(FieldSeparator);
             NetworkManager.AppendFloat(_text, field);
+            return this;
+        }
+
+        /// <summary>A float with the digits that read back as the same float.</summary>
+        public Builder AddExact(float field)
+        {
+            _text.Append(FieldSeparator).Append(NetworkManager.Normalised(field).ToString("G9", NetworkManager.TextCulture));
             return this;
         }
 

@@ -72,6 +72,9 @@ public sealed partial class Server : Behaviour
     /// <summary>The authority over structure damage and the log of hits and structures gone.</summary>
     [NonSerialized] public readonly ServerDamage Damage;
 
+    /// <summary>What fell, told to the players that understand it.</summary>
+    [NonSerialized] public readonly ServerCollapse Collapse;
+
     /// <summary>The handlers of player messages, the player actions and each player's sender limits.</summary>
     [NonSerialized] public readonly ServerDispatch Dispatch;
 
@@ -85,6 +88,7 @@ public sealed partial class Server : Behaviour
         Replication = new ServerReplication(this);
         Inventories = new ServerInventories(this);
         Damage = new ServerDamage(this);
+        Collapse = new ServerCollapse(this);
         Joins = new ServerJoins(this);
     }
 
@@ -96,6 +100,7 @@ public sealed partial class Server : Behaviour
         Dispatch.Register();
         Inventories.Register();
         Damage.Register();
+        Collapse.Register();
         Joins.Register();
     }
 
@@ -105,6 +110,7 @@ public sealed partial class Server : Behaviour
         Replication.UpdateNetObjsTransform();
         Dispatch.Update();
         Joins.UpdateDeadlines();
+        Collapse.Update();
     }
 
     /// <summary>What the frame sent goes out now: one packet per player, in one write per connection.</summary>
@@ -117,6 +123,7 @@ public sealed partial class Server : Behaviour
     public override void OnDestroy()
     {
         Damage.Unregister();
+        Collapse.Unregister();
         StopTransport();
     }
 
@@ -339,6 +346,7 @@ public sealed partial class Server : Behaviour
         IsStarted = false;
         serverLoaded = false;
         Damage.Clear();
+        Collapse.Clear();
         foreach (var player in ConnectedPlayers.ToArray())
         {
             // The host's own player is leaving anyway; a reason handed to it would linger and be shown at the

@@ -56,19 +56,21 @@ public sealed class ServerDamage(Server server)
         // Asked before the damage starts, of the two-decimal sphere it works on: its first pass runs at once and may
         // remove every piece it finds, a whole structure included.
         var structureHit = controller.HasStructureAtPoint(NetworkManager.Truncate(point), NetworkManager.Truncate(radius), false);
-        controller.Damage(point, radius, depth, flameableOnly, direction);
+        controller.Damage(point, radius, depth, flameableOnly, direction, structureHit ? () => server.Collapse.HitStarted(entry) : null);
         if (!structureHit) return;
         Log.Add(entry);
+        // A player told what falls hears of the hit as it starts, after what the hits before it brought down.
         foreach (var player in server.ConnectedPlayers)
         {
-            if (player.loaded) sendStructureDamageInfo(player, entry);
+            if (player.loaded && !server.Joins.TellsCollapseTo(player)) sendStructureDamageInfo(player, entry);
         }
     }
 
     /// <summary>A structure gone while this server runs the game: players who join later are told of it.</summary>
     private void OnStructureGone(Structure structure)
     {
-        if (server.IsStarted && NetworkManager.server == server) DestroyedStructures.Add(structure.id);
+        // A falling body is made anew by whoever is told of it; to any other player it never was.
+        if (server.IsStarted && NetworkManager.server == server && structure.instance.GetComponent<FallingBody>() == null) DestroyedStructures.Add(structure.id);
     }
 
     /// <summary>A piece the server's copy of a prop knocked loose: every player's copy repeats it, pushed by the

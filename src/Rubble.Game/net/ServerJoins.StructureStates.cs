@@ -11,8 +11,11 @@ public sealed partial class ServerJoins
     /// <summary>The states' messages, with the structures gone and the hits logged when they were taken.</summary>
     private sealed record StructureStates(List<string> Parts, int Gone, int Logged);
 
+    // A player told what fell is told it among the hits it came between: the bodies are made of the pieces as those
+    // hits left them, which no state of today describes.
     private bool SendsStatesTo(NetworkPlayer p) =>
-        p.connectionId != NetworkPlayer.LocalConnectionId && JoinOf(p).StructureStates && server.Damage.Log.Count >= StatesFromHits;
+        p.connectionId != NetworkPlayer.LocalConnectionId && JoinOf(p).StructureStates && server.Damage.Log.Count >= StatesFromHits
+        && !(JoinOf(p).Collapse && server.Collapse.Told.Count > 0);
 
     private static bool Damaging() => StructureController.instance is { IsDamaging: true };
 
@@ -24,7 +27,8 @@ public sealed partial class ServerJoins
         var parts = new List<string>();
         foreach (var structure in StructureController.structures)
         {
-            if (!SceneObject.IsAlive(structure.instance) || structure.instance.IsDestroyPending) continue;
+            // Falling bodies are told only to a player told what fell.
+            if (!SceneObject.IsAlive(structure.instance) || structure.instance.IsDestroyPending || structure.instance.GetComponent<FallingBody>() != null) continue;
             if (StructureController.CaptureState(structure) is not { } state) return null;
             foreach (var (start, code) in state) parts.Add(Messages.StructureState(structure.id, start, code));
         }

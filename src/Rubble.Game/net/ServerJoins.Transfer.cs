@@ -118,7 +118,10 @@ public sealed partial class ServerJoins
         var until = Time.Now + StatesSettleSeconds;
         while (SendsStatesTo(p) && Damaging() && Time.Now < until) yield return null;
         var told = SendsStatesTo(p) ? CaptureStates() : null;
-        for (var i = 0; i < (told?.Gone ?? gone.Count); i++)
+        // A player told what fell replays the structures' ends with the rest: the groups name pieces of structures
+        // that went later.
+        var goneTold = told?.Gone ?? (TellsCollapseTo(p) && server.Collapse.Told.Count > 0 ? 0 : gone.Count);
+        for (var i = 0; i < goneTold; i++)
         {
             server.SendPacketTo(p, Messages.StructureGone(gone[i]));
             yield return Turn.Step;
@@ -131,12 +134,24 @@ public sealed partial class ServerJoins
         }
         var join = JoinOf(p);
         // The count is read at every turn: hits logged meanwhile are replayed too.
-        for (join.Replayed = told?.Logged ?? 0; join.Replayed < log.Count; join.Replayed++)
+        for (join.Replayed = told?.Logged ?? 0; join.Replayed < HitsToTell(p); join.Replayed++)
         {
             if (told == null) SendProgress(p, join.Replayed, log.Count);
+            SendCollapseUpTo(p, join.Replayed);
             server.Damage.sendStructureDamageInfo(p, log[join.Replayed]);
             yield return Turn.Step;
         }
+    }
+
+    // The logged hits to tell the player now: to a player told what falls only those started (the others it hears
+    // as they start, once loaded).
+    private int HitsToTell(NetworkPlayer p) => TellsCollapseTo(p) ? server.Collapse.HitsStarted : server.Damage.Log.Count;
+
+    // What fell before the player's next logged hit, to a player told what falls.
+    private void SendCollapseUpTo(NetworkPlayer p, int logged)
+    {
+        var join = JoinOf(p);
+        if (join.Collapse) join.CollapseTold = server.Collapse.SendUpTo(p, join.CollapseTold, logged);
     }
 
     // Every fifth step of the structures, from the fifth on, tells how far they have come.
@@ -172,7 +187,12 @@ public sealed partial class ServerJoins
     private void Finish(NetworkPlayer p, int replayed)
     {
         var log = server.Damage.Log;
-        for (var i = replayed; i < log.Count; i++) server.Damage.sendStructureDamageInfo(p, log[i]);
+        for (var i = replayed; i < HitsToTell(p); i++)
+        {
+            SendCollapseUpTo(p, i);
+            server.Damage.sendStructureDamageInfo(p, log[i]);
+        }
+        SendCollapseUpTo(p, int.MaxValue);
         SendCurrentPoses(p);
         p.loaded = true;
         JoinOf(p).Stage = JoinStage.Loaded;

@@ -33,9 +33,13 @@ public sealed partial class ServerJoins(Server server)
         /// <summary>The logged hits its transfer has sent (or told by the structures' states).</summary>
         public int Replayed;
 
-        /// <summary>Its "caps" has arrived (one counts); whether it named the structure states.</summary>
+        /// <summary>Its "caps" has arrived (one counts); whether it named the structure states, and collapse.</summary>
         public bool CapabilitiesTold;
         public bool StructureStates;
+        public bool Collapse;
+
+        /// <summary>The collapse messages its transfer has sent.</summary>
+        public int CollapseTold;
     }
 
     private readonly ConditionalWeakTable<NetworkPlayer, JoinState> _joins = new();
@@ -58,8 +62,14 @@ public sealed partial class ServerJoins(Server server)
             return;
         }
         join.CapabilitiesTold = true;
-        join.StructureStates = Array.IndexOf(f, Protocol.StructureStateExtension, 1, Math.Min(f.Length - 1, MaxCapabilities)) > 0;
+        join.StructureStates = Names(f, Protocol.StructureStateExtension);
+        join.Collapse = Names(f, Protocol.CollapseExtension);
     }
+
+    private static bool Names(string[] caps, string extension) => Array.IndexOf(caps, extension, 1, Math.Min(caps.Length - 1, MaxCapabilities)) > 0;
+
+    /// <summary>Whether the player named collapse in its "caps": it is told what falls.</summary>
+    public bool TellsCollapseTo(NetworkPlayer player) => JoinOf(player).Collapse;
 
     private JoinState JoinOf(NetworkPlayer player) => _joins.GetOrCreateValue(player);
 

@@ -18,6 +18,9 @@ internal static class Authority
     /// <summary>No other device sees this world: no game runs, or this device hosts one for its own player alone.</summary>
     public static bool Alone => !Game.Shared;
 
+    /// <summary>This device hosts the running game: it decides for every device.</summary>
+    public static bool Decides => Game.HostRuns;
+
     /// <summary>A client's copy of one of the server's network objects: it shows effects and decides nothing.</summary>
     public static bool IsReplica(SceneObject obj) => obj.GetComponent<IReplicated>() is { IsReplica: true };
 

@@ -43,16 +43,18 @@ public sealed class DamageQueue
     /// its passes once the one before has finished, so the pieces left depend only on the order of the hits, never
     /// on how far apart they arrive (live hits a few steps apart, a log replayed 0.1 s apart, packets in other frames).
     /// </summary>
-    public Routine Enqueue(StructureController owner, Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3 direction)
+    public Routine Enqueue(StructureController owner, Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3 direction, Action? started = null)
     {
         var previous = _lastDamage;
-        _lastDamage = owner.StartRoutine(AfterPrevious(previous, Run(owner, point, radius, DamageDepth, affectOnlyFlameable, direction)));
+        _lastDamage = owner.StartRoutine(AfterPrevious(previous, Run(owner, point, radius, DamageDepth, affectOnlyFlameable, direction), started));
         return _lastDamage;
     }
 
-    private static IEnumerator AfterPrevious(Routine? previous, IEnumerator damage)
+    // The damage once the one before has finished; <paramref name="started"/> is called just before its first pass.
+    private static IEnumerator AfterPrevious(Routine? previous, IEnumerator damage, Action? started = null)
     {
         while (previous is { IsDone: false }) yield return Wait.PhysicsStep;
+        started?.Invoke();
         yield return damage;
     }
 

@@ -33,6 +33,9 @@ public sealed class FallingBody : Behaviour
     /// <summary>The structure record of the body.</summary>
     [NonSerialized] public Structure? Record;
 
+    /// <summary>A copy of the host's body: the host moves it and deals its impacts.</summary>
+    public bool IsReplica { get; private set; }
+
     /// <summary>Still moving: not asleep at rest, nor settled.</summary>
     public bool Moving => _body is { IsSleeping: false };
 
@@ -42,9 +45,9 @@ public sealed class FallingBody : Behaviour
     /// <summary>
     /// A body of copies of the group's pieces, as they lie now, below a root at <paramref name="centre"/> named after
     /// the first piece's structure and the count of bodies made from it, registered but not yet combined; the pieces
-    /// themselves stay to be removed.
+    /// themselves stay to be removed. A replica's rigid body is kinematic: it goes where the host says.
     /// </summary>
-    internal static FallingBody Make(StructureController owner, List<(SceneObject Piece, Structure Structure)> group, Vector3 centre, float mass)
+    internal static FallingBody Make(StructureController owner, List<(SceneObject Piece, Structure Structure)> group, Vector3 centre, float mass, bool replica)
     {
         var source = group[0].Structure;
         var root = new SceneObject($"{source.instance.Name}.Falling.{++source.BodiesMade}") { Tag = StructureController.StructureTag };
@@ -55,8 +58,11 @@ public sealed class FallingBody : Behaviour
         if (hull) AddHull(group, root.Transform);
         var renderer = root.AddComponent<MeshRenderer>();
         renderer.Materials.AddRange(source.instance.GetComponent<MeshRenderer>()?.Materials ?? [source.material!]);
-        root.AddComponent<PhysicsBody>().Mass = mass;
+        var rigid = root.AddComponent<PhysicsBody>();
+        rigid.Mass = mass;
+        rigid.IsKinematic = replica;
         var falling = root.AddComponent<FallingBody>();
+        falling.IsReplica = replica;
         root.SetActive(true);
         falling._body = root.GetComponent<PhysicsBody>();
         falling.Record = owner.Registry.Register(root);
@@ -106,19 +112,30 @@ public sealed class FallingBody : Behaviour
 
     public override void OnCollisionEnter(Collider other)
     {
-        if (_struck || _body == null || StructureController.instance is not { } controller) return;
+        if (_struck || IsReplica || _body == null || StructureController.instance is not { } controller) return;
         var change = (_velocityBefore - _body.Velocity).Length();
         if (change < controller.Collapse.ImpactSpeed) return;
         _struck = true;
         var joules = 0.5f * _body.Mass * change * change;
         var point = Vector3.Clamp(Transform.Position, other.ComputeBounds().Min, other.ComputeBounds().Max);
-        SettleIfHull();
+        Settle();
         Authority.Damage(point, controller.Collapse.ImpactRadius(joules), controller.Collapse.ImpactDepth, false);
         if (Record != null) WorldEvents.RaiseBodyImpact(Record, point, joules);
     }
 
-    // A hull body stays where it struck, its pieces colliding again.
-    private void SettleIfHull()
+    /// <summary>Where the host's body lies, and whether it has settled.</summary>
+    public (Vector3 Position, Quaternion Rotation, bool Settled) Pose => (Transform.Position, Transform.Rotation, _body == null);
+
+    /// <summary>Puts a replica where the host's body lies, settled as it did.</summary>
+    public void Place(Vector3 position, Quaternion rotation, bool settled)
+    {
+        Transform.Position = position;
+        Transform.Rotation = rotation;
+        if (settled) Settle();
+    }
+
+    /// <summary>A hull body stays where it struck, its pieces colliding again.</summary>
+    private void Settle()
     {
         var t = Transform;
         var hull = false;

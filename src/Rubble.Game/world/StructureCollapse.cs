@@ -10,11 +10,16 @@ namespace Rubble.Game.World;
 /// next physics step checks each building it touched once (<see cref="SupportGraph"/>), and every group of pieces
 /// that no longer touches a holding piece leaves its structures, either as a falling body of copies of its pieces
 /// (<see cref="FallingBody"/>, itself a structure damage can break) or, when it is too small or too many bodies
-/// already move, as dust. Only a world no other device shares is checked; the settings may be set per level.
+/// already move, as dust. A world no other device shares is checked, and a hosted game's where
+/// <see cref="InSharedGames"/> is on; the settings may be set per level.
 /// </summary>
 [Serializable]
-public sealed class StructureCollapse
+public sealed partial class StructureCollapse
 {
+    /// <summary>Whether a hosted game open to other players collapses too, its host telling what falls to the players
+    /// that understand it. Off: there, what lost its support stays where it was.</summary>
+    public bool InSharedGames;
+
     /// <summary>Falling bodies that move at once at most: a group beyond them crumbles to dust.</summary>
     public int MaxFallingBodies = 48;
 
@@ -96,14 +101,7 @@ public sealed class StructureCollapse
     {
         if (!SceneObject.IsAlive(building.SceneObject)) return;
         var graph = GraphOf(building, owner.Registry);
-        foreach (var group in graph.TakeUnsupported())
-        {
-            foreach (var (_, structure) in group)
-            {
-                if (!_toCombine.Contains(structure)) _toCombine.Add(structure);
-            }
-            BreakLoose(owner, group);
-        }
+        foreach (var group in graph.TakeUnsupported()) BreakLoose(owner, group);
     }
 
     private void CombineChanged(StructureController owner)
@@ -117,20 +115,30 @@ public sealed class StructureCollapse
 
     private void BreakLoose(StructureController owner, List<(SceneObject Piece, Structure Structure)> group)
     {
+        var asBody = group.Sum(p => VolumeOf(p.Piece)) >= MinBodyVolume && Moving < MaxFallingBodies;
+        Leave(owner, group, asBody, replica: false);
+    }
+
+    // The group leaves its structures as a body (a replica of the host's when told by it) or as dust; the host's
+    // own check names the pieces to the code above before they go.
+    private void Leave(StructureController owner, List<(SceneObject Piece, Structure Structure)> group, bool asBody, bool replica)
+    {
         var volume = group.Sum(p => VolumeOf(p.Piece));
         var centre = group.Aggregate(Vector3.Zero, (sum, p) => sum + p.Piece.Transform.Position * VolumeOf(p.Piece)) / MathF.Max(volume, 1e-9f);
-        if (volume < MinBodyVolume || Moving >= MaxFallingBodies)
+        var body = asBody ? FallingBody.Make(owner, group, centre, volume * DensityOf(group[0].Structure.material), replica) : null;
+        if (!replica) WorldEvents.RaiseGroupLeft(Name(group), body?.Record);
+        if (body == null) DamageQueue.Crumble(group[0].Structure, centre);
+        else
         {
-            DamageQueue.Crumble(group[0].Structure, centre);
-            foreach (var (piece, structure) in group) DamageQueue.Remove(piece, structure);
-            WorldEvents.RaiseBrokeLoose(group[0].Structure, null, centre);
-            return;
+            _bodies.Add(body);
+            if (body.Record != null) _toCombine.Add(body.Record);
         }
-        var body = FallingBody.Make(owner, group, centre, volume * DensityOf(group[0].Structure.material));
-        _bodies.Add(body);
-        if (body.Record != null) _toCombine.Add(body.Record);
-        foreach (var (piece, structure) in group) DamageQueue.Remove(piece, structure);
-        WorldEvents.RaiseBrokeLoose(group[0].Structure, body.Record, centre);
+        foreach (var (piece, structure) in group)
+        {
+            if (!_toCombine.Contains(structure)) _toCombine.Add(structure);
+            DamageQueue.Remove(piece, structure);
+        }
+        WorldEvents.RaiseBrokeLoose(group[0].Structure, body?.Record, centre);
     }
 
     /// <summary>The volume of a piece's collider box, in cubic metres.</summary>

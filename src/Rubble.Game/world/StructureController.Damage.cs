@@ -21,9 +21,9 @@ public sealed partial class StructureController
     public bool IsDamaging => DamageQueue.IsDamaging;
 
     /// <summary>Starts a damage routine and returns at once; damages run first in, first out (see
-    /// <see cref="DamageQueue.Enqueue"/>).</summary>
-    public Routine Damage(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3? direction = null) =>
-        DamageQueue.Enqueue(this, point, radius, DamageDepth, affectOnlyFlameable, direction ?? Vector3.Zero);
+    /// <see cref="DamageQueue.Enqueue"/>), <paramref name="started"/> called just before its first pass.</summary>
+    public Routine Damage(Vector3 point, float radius, int DamageDepth, bool affectOnlyFlameable, Vector3? direction = null, Action? started = null) =>
+        DamageQueue.Enqueue(this, point, radius, DamageDepth, affectOnlyFlameable, direction ?? Vector3.Zero, started);
 
     /// <summary>Queues a damage of a world being brought up to date, worked off within a frame budget (see
     /// <see cref="DamageQueue.Replay(StructureController, Vector3, float, int, bool)"/>).</summary>
@@ -49,15 +49,18 @@ public sealed partial class StructureController
         if (CollapseHere) Collapse.Prepare(structure, Registry);
     }
 
-    // Falling bodies are not told to other devices yet: a world shared with them keeps what lost its support where it
-    // was, so that every device still shows the same pieces.
-    private static bool CollapseHere => StructuralCollapse && Authority.Alone;
+    // The device that decides the world decides what falls: a world no other device sees, or a host that tells the
+    // players who understand it (where the level lets it). A client shows what its host tells.
+    private bool CollapseHere => StructuralCollapse && (Authority.Alone || (Authority.Decides && Collapse.InSharedGames));
 
     /// <summary>The end of a damage's passes: the structures it touched are combined again, the interiors it opened
     /// shown, and the reflection probe drawn again so that shiny surfaces reflect the hole.</summary>
     internal void RecombineAfter(DamageRun run)
     {
         if (CollapseHere) Collapse.Touched(run.Touched);
+        // A shared game's host checks before the next damage starts, so that what falls follows from the hits
+        // before it alone, as its players apply them.
+        if (CollapseHere && !Authority.Alone) Collapse.CheckPending(this);
         if (OptimzeStructures)
         {
             foreach (var structure in run.Touched) OptimizeChanges(structure);

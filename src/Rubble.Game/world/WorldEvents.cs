@@ -84,6 +84,16 @@ public static class WorldEvents
 
     internal static void RaiseBrokeLoose(Structure source, Structure? body, Vector3 from) => State.BrokeLoose?.Invoke(source, body, from);
 
+    /// <summary>The host's check took a group of pieces out of their structures, in the group's order: as the body,
+    /// or as dust when none. Raised before the pieces go, so that each is named by where it stood.</summary>
+    public static event Action<IReadOnlyList<PieceRef>, Structure?>? GroupLeft
+    {
+        add => State.GroupLeft += value;
+        remove => State.GroupLeft -= value;
+    }
+
+    internal static void RaiseGroupLeft(IReadOnlyList<PieceRef> pieces, Structure? body) => State.GroupLeft?.Invoke(pieces, body);
+
     internal static void RaiseBodyImpact(Structure body, Vector3 point, float joules) => State.BodyImpact?.Invoke(body, point, joules);
 
     internal static void RaiseStructureGone(Structure structure) => State.StructureGone?.Invoke(structure);

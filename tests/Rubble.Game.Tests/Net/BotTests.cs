@@ -4,6 +4,7 @@ using Rubble.Engine.Content;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
 using Rubble.Game.Ui;
+using Rubble.Game.World;
 using Xunit;
 
 namespace Rubble.Game.Tests.Net;
@@ -120,5 +121,19 @@ public sealed class BotTests : NetTest
         bot.Enqueue(BotScript.ParseCommand("{ move: [1, 2] }"));
         Runtime.Step(Frame);
         Assert.Contains(Warnings, w => w.StartsWith("bot: line", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("{ collapse: shared }", true)]
+    [InlineData("{ collapse: false }", false)]
+    public void CollapseSwitchesWhetherTheHostsLevelCollapsesInASharedGame(string command, bool shared)
+    {
+        var (bot, _) = HostWithBot("[]");
+        Assert.True(Runtime.RunUntil(() => StructureController.instance != null && NetworkManager.server is { IsStarted: true }, 10));
+        var collapse = StructureController.instance!.Collapse;
+        collapse.InSharedGames = !shared;
+        bot.Enqueue(BotScript.ParseCommand(command));
+        Runtime.Step(Frame);
+        Assert.Equal(shared, collapse.InSharedGames);
     }
 }

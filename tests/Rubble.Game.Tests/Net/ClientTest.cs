@@ -41,7 +41,7 @@ public abstract class ClientTest : NetTest
         peer.Socket.ReceiveTimeout = (int)RealTimeout.TotalMilliseconds;
         StepUntil(() => peer.Hears(TimeSpan.Zero), "the nickname");
         Assert.Equal("nickname@tester;", peer.Read());
-        Assert.Equal("caps@structureState;", peer.Read());
+        Assert.Equal("caps@structureState@collapse;", peer.Read());
         Assert.Contains("Connected", Reports);
         return peer;
     }

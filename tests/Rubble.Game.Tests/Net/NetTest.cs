@@ -1,3 +1,6 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Runtime.CompilerServices;
 using Rubble.Engine;
 using Rubble.Engine.Content;
@@ -5,7 +8,9 @@ using Rubble.Engine.Diagnostics;
 using Rubble.Engine.Scene;
 using Rubble.Game.Net;
 using Rubble.Game.Player;
+using Rubble.Game.Tests.Robustness;
 using Rubble.Game.Ui;
+using Rubble.Game.World;
 using Rubble.TestSupport;
 using Xunit;
 
@@ -145,6 +150,38 @@ public abstract class NetTest : RuntimeTest
 
     /// <summary>Every message the server had sent the peer by now, packets split into messages: read up to the echo
     /// of a marker the test has the server's transport send after them (see <see cref="Echoing"/>).</summary>
+    // A real client on the level, told each message by a raw fake server at its time, stepped at the frame time;
+    // hits before "netObjLoaded" are a join's replay, worked off within the milliseconds a frame given.
+    protected StructureDigest RunClient(string level, List<(float At, string Message)> log, float frame, float? replayMs = null)
+    {
+        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        listener.Listen();
+        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
+        MainMenu.PlayerNickname = "witness";
+        FuzzRig.LoadLevel(FuzzRig.LevelIndex(level), () => NetworkManager.client!.Connect("127.0.0.1", port));
+        using var server = new FramedPeer(listener.Accept());
+        var client = NetworkManager.client!;
+        if (replayMs is { } ms) StructureController.instance!.ReplayMillisecondsPerFrame = ms;
+        var start = Time.Now;
+        var next = 0;
+        while (next < log.Count)
+        {
+            var packet = new System.Text.StringBuilder();
+            for (; next < log.Count && log[next].At <= Time.Now - start; next++) packet.Append(log[next].Message).Append(Protocol.MessageEnd);
+            if (packet.Length > 0)
+            {
+                server.Send(packet.ToString());
+                if (!SpinWait.SpinUntil(() => client.client.ReadArrived() > 0, RealTimeout)) throw new TimeoutException("the hits did not arrive");
+            }
+            Runtime.Step(frame);
+        }
+        Runtime.Step(frame);
+        Runtime.RunUntil(() => StructureController.instance is not { IsDamaging: true }, 60, frame);
+        Runtime.Step(frame);
+        return StructureDigest.Compute();
+    }
+
     protected static List<string[]> ReadMessages(FramedPeer peer) => peer.ReadQueued().SelectMany(Protocol.SplitPacket).ToList();
 
     /// <summary>Lets <see cref="ReadMessages"/> read the peer up to an echo: the server's transport sends the marker

@@ -162,7 +162,7 @@ public sealed class DeterminismTests : NetTest
     }
 
     /// <summary>Points on the three houses' front and back walls, in rows, each with the way the hit faces.</summary>
-    private static IEnumerable<(Vector3 Point, Vector3 Facing)> WallPoints()
+    internal static IEnumerable<(Vector3 Point, Vector3 Facing)> WallPoints()
     {
         for (var i = 0; ; i++)
         {
@@ -249,36 +249,4 @@ public sealed class DeterminismTests : NetTest
     private static List<string> StructureMessages(FramedPeer peer) =>
         ReadMessages(peer).Where(m => m[0] is Protocol.StructureDamage or Protocol.StructureDestroyed or Protocol.StructureState)
             .Select(m => string.Join(Protocol.FieldSeparator, m)).ToList();
-
-    // A real client on the level, told each message by a raw fake server at its time, stepped at the frame time;
-    // hits before "netObjLoaded" are a join's replay, worked off within the milliseconds a frame given.
-    private StructureDigest RunClient(string level, List<(float At, string Message)> log, float frame, float? replayMs = null)
-    {
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen();
-        var port = ((IPEndPoint)listener.LocalEndPoint!).Port;
-        MainMenu.PlayerNickname = "witness";
-        FuzzRig.LoadLevel(FuzzRig.LevelIndex(level), () => NetworkManager.client!.Connect("127.0.0.1", port));
-        using var server = new FramedPeer(listener.Accept());
-        var client = NetworkManager.client!;
-        if (replayMs is { } ms) StructureController.instance!.ReplayMillisecondsPerFrame = ms;
-        var start = Time.Now;
-        var next = 0;
-        while (next < log.Count)
-        {
-            var packet = new System.Text.StringBuilder();
-            for (; next < log.Count && log[next].At <= Time.Now - start; next++) packet.Append(log[next].Message).Append(Protocol.MessageEnd);
-            if (packet.Length > 0)
-            {
-                server.Send(packet.ToString());
-                if (!SpinWait.SpinUntil(() => client.client.ReadArrived() > 0, RealTimeout)) throw new TimeoutException("the hits did not arrive");
-            }
-            Runtime.Step(frame);
-        }
-        Runtime.Step(frame);
-        Runtime.RunUntil(() => StructureController.instance is not { IsDamaging: true }, 60, frame);
-        Runtime.Step(frame);
-        return StructureDigest.Compute();
-    }
 }

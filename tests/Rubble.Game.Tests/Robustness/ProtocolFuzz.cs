@@ -93,6 +93,9 @@ public sealed class ProtocolFuzz(int seed, FuzzWorld world)
         new(Protocol.StructureDestroyed, [FieldKind.StructureId]),
         new(Protocol.StructureDamage, [FieldKind.Float, FieldKind.Float, FieldKind.Float, FieldKind.Float, FieldKind.Int, FieldKind.Bool]),
         new(Protocol.StructureState, [FieldKind.StructureId, FieldKind.Int, FieldKind.StructureState]),
+        new(Protocol.Fell, [FieldKind.Bool, FieldKind.Bool, FieldKind.StructureId, FieldKind.Int, FieldKind.Int]),
+        new(Protocol.BodyPose, [FieldKind.StructureId, FieldKind.Bool, FieldKind.Float, FieldKind.Float, FieldKind.Float,
+            FieldKind.Float, FieldKind.Float, FieldKind.Float, FieldKind.Float]),
         new(Protocol.InitNetworkObject, [FieldKind.ObjectId, FieldKind.Addon, FieldKind.Item], Creates: true),
         new(Protocol.NetworkObjectPosition, [FieldKind.ObjectId, FieldKind.Float, FieldKind.Float, FieldKind.Float]),
         new(Protocol.NetworkObjectRotation, [FieldKind.ObjectId, FieldKind.Float, FieldKind.Float, FieldKind.Float]),
@@ -218,7 +221,7 @@ public sealed class ProtocolFuzz(int seed, FuzzWorld world)
         FieldKind.StructureId => IdOrUnknown(world.StructureIds),
         FieldKind.Piece => Pick(world.Pieces),
         FieldKind.Property => Pick([Protocol.IsAdminProperty, Protocol.SpawnMenuAllowedProperty, "colour"]),
-        FieldKind.Extension => Pick([Protocol.StructureStateExtension, "telepathy"]),
+        FieldKind.Extension => Pick([Protocol.StructureStateExtension, Protocol.CollapseExtension, "telepathy"]),
         FieldKind.StructureState => Pick(["k", "3k2x", "(4k)", "2x(k3x)", "((4k)3k)", "999999999x", "(((((((((((((4k)))))))))))))"]),
         _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
