@@ -12,9 +12,7 @@ public sealed partial class Client
     /// <summary>Pieces one group told in parts may name at most: a wrecked block's largest group stays below it.</summary>
     public const int MaxFellPieces = 1 << 16;
 
-    // The parts of a group told so far, until its last part arrives.
-    [NonSerialized] private readonly List<PieceRef> _fellPieces = new();
-    [NonSerialized] private bool _fellRefused;
+    [NonSerialized] private readonly FellParts _fell = new();
 
     private void RegisterCollapseHandlers()
     {
@@ -28,32 +26,18 @@ public sealed partial class Client
     private void OnFell(string[] f)
     {
         if (SharesHostScene) return;
-        _fellRefused |= !ReadRuns(f);
+        _fell.Read(f);
         if (NetworkManager.stringToBool(f[2])) return;
-        if (!_fellRefused && StructureController.instance is { } controller)
-            StructureCollapse.QueueTold(controller, _fellPieces.ToArray(), NetworkManager.stringToBool(f[1]), FellRefused);
-        else if (_fellRefused) NetworkManager.Warning(FellRefusedWarning);
-        _fellPieces.Clear();
-        _fellRefused = false;
-    }
-
-    // The runs of one part, each ID START COUNT; false when one does not read or the group grows beyond its bound.
-    private bool ReadRuns(string[] f)
-    {
-        if ((f.Length - 3) % 3 != 0) return false;
-        for (var i = 3; i + 2 < f.Length; i += 3)
-        {
-            if (!NetworkManager.TryParseInt(f[i], out var id) || !NetworkManager.TryParseInt(f[i + 1], out var start)
-                || !NetworkManager.TryParseInt(f[i + 2], out var count) || start < 0 || count <= 0
-                || count > MaxFellPieces - _fellPieces.Count) return false;
-            for (var k = 0; k < count; k++) _fellPieces.Add(new PieceRef(id, start + k));
-        }
-        return true;
+        var refused = _fell.Refused;
+        var pieces = _fell.Take();
+        if (!refused && StructureController.instance is { } controller)
+            StructureCollapse.QueueTold(controller, pieces, NetworkManager.stringToBool(f[1]), FellRefused);
+        else if (refused) NetworkManager.Warning(FellRefusedWarning);
     }
 
     private void FellRefused()
     {
-        using var reports = NetworkManager.ReportsFrom(_serverReports);
+        using var reports = NetworkManager.ReportsFrom(_reports.Server);
         NetworkManager.Warning(FellRefusedWarning);
     }
 

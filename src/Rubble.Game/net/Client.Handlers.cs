@@ -93,7 +93,7 @@ public sealed partial class Client
     // A queued part that no longer fits when its turn comes, reported as the server's messages are.
     private void StateRefused()
     {
-        using var reports = NetworkManager.ReportsFrom(_serverReports);
+        using var reports = NetworkManager.ReportsFrom(_reports.Server);
         NetworkManager.Warning(StructureStateRefusedWarning);
     }
 

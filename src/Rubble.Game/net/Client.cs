@@ -50,16 +50,13 @@ public sealed partial class Client : Behaviour
     /// <summary>The handlers of server messages by keyword.</summary>
     [NonSerialized] public readonly PacketDispatcher<Client> Handlers = new();
 
-    /// <summary>What the server's messages and connection make this client report.</summary>
-    [NonSerialized] private readonly ReportBudget _serverReports = new("the server", ServerReportsPerSecond);
-
-    /// <summary>The log lines of the packet echo, apart from the server's other reports so that they never crowd them out.</summary>
-    [NonSerialized] private readonly ReportBudget _packetEchoes = new("the server's packets", PacketEchoesPerSecond);
+    /// <summary>The budgets of what the server makes this client report.</summary>
+    [NonSerialized] private readonly ClientReports _reports = new();
 
     /// <summary>The join of the connection: its map, its structure states and the replay of the host's hits.</summary>
     [NonSerialized] public readonly ClientJoin Join;
 
-    public Client() => Join = new ClientJoin(this, _serverReports);
+    public Client() => Join = new ClientJoin(this, _reports.Server);
 
     public override void Awake()
     {
@@ -96,7 +93,7 @@ public sealed partial class Client : Behaviour
     public void UpdateMessagePump()
     {
         if (!IsStarted) return;
-        using var reports = NetworkManager.ReportsFrom(_serverReports);
+        using var reports = NetworkManager.ReportsFrom(_reports.Server);
         var budget = WorkBudget.Start(Pump.MillisecondsPerFrame);
         var bytes = 0;
         while (client.GetNextMessage(out var e))
@@ -130,7 +127,7 @@ public sealed partial class Client : Behaviour
 
     private void EchoPacket(string text)
     {
-        using (NetworkManager.ReportsFrom(_packetEchoes)) NetworkManager.LoadingScreen.ShowText(text);
+        using (NetworkManager.ReportsFrom(_reports.PacketEchoes)) NetworkManager.LoadingScreen.ShowText(text);
     }
 
     // A kick names its reason; otherwise the transport's reason (refused, timed out, closed by the peer) follows.
@@ -166,7 +163,7 @@ public sealed partial class Client : Behaviour
     /// <summary>Applies every message of a server packet, within the server's report budget.</summary>
     public void ProcessPacket(string text)
     {
-        using (NetworkManager.ReportsFrom(_serverReports))
+        using (NetworkManager.ReportsFrom(_reports.Server))
         {
             foreach (var fields in Protocol.SplitPacket(text)) Join.Receive(fields);
         }

@@ -72,8 +72,8 @@ public sealed partial class Server : Behaviour
     /// <summary>The authority over structure damage and the log of hits and structures gone.</summary>
     [NonSerialized] public readonly ServerDamage Damage;
 
-    /// <summary>What fell, told to the players that understand it.</summary>
-    [NonSerialized] public readonly ServerCollapse Collapse;
+    /// <summary>What fell, told to the players that understand it (the damage authority's, beside its log).</summary>
+    public ServerCollapse Collapse => Damage.Collapse;
 
     /// <summary>The handlers of player messages, the player actions and each player's sender limits.</summary>
     [NonSerialized] public readonly ServerDispatch Dispatch;
@@ -88,7 +88,6 @@ public sealed partial class Server : Behaviour
         Replication = new ServerReplication(this);
         Inventories = new ServerInventories(this);
         Damage = new ServerDamage(this);
-        Collapse = new ServerCollapse(this);
         Joins = new ServerJoins(this);
     }
 

@@ -16,6 +16,9 @@ public sealed class ServerDamage(Server server)
     /// <summary>Ids of structures that have disappeared completely.</summary>
     public readonly List<int> DestroyedStructures = new();
 
+    /// <summary>What fell, each group and pose placed among the logged hits, told to the players that understand it.</summary>
+    public readonly ServerCollapse Collapse = new(server);
+
     /// <summary>Registers the damage message with the server's dispatch and listens to what the world loses.</summary>
     public void Register()
     {

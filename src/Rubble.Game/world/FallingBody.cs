@@ -10,7 +10,7 @@ namespace Rubble.Game.World;
 /// A group of pieces that lost its support, falling as one rigid body: copies of the group's pieces below a root of
 /// its own, registered as a structure (so damage breaks it like any other and its look is one combined mesh), with
 /// the mass of their volume at the material's density. An impact that takes at least
-/// <see cref="StructureCollapse.ImpactSpeed"/> from its velocity deals a damage at the contact point, scaled by the
+/// <see cref="CollapseImpacts.ImpactSpeed"/> from its velocity deals a damage at the contact point, scaled by the
 /// impact's energy, through the damage authority: to itself and to what it struck.
 /// </summary>
 /// <remarks>
@@ -114,12 +114,12 @@ public sealed class FallingBody : Behaviour
     {
         if (_struck || IsReplica || _body == null || StructureController.instance is not { } controller) return;
         var change = (_velocityBefore - _body.Velocity).Length();
-        if (change < controller.Collapse.ImpactSpeed) return;
+        if (change < controller.Collapse.Impacts.ImpactSpeed) return;
         _struck = true;
         var joules = 0.5f * _body.Mass * change * change;
         var point = Vector3.Clamp(Transform.Position, other.ComputeBounds().Min, other.ComputeBounds().Max);
         Settle();
-        Authority.Damage(point, controller.Collapse.ImpactRadius(joules), controller.Collapse.ImpactDepth, false);
+        Authority.Damage(point, controller.Collapse.Impacts.ImpactRadius(joules), controller.Collapse.Impacts.ImpactDepth, false);
         if (Record != null) WorldEvents.RaiseBodyImpact(Record, point, joules);
     }
 

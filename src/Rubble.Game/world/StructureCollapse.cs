@@ -26,17 +26,8 @@ public sealed partial class StructureCollapse
     /// <summary>Cubic metres a group needs to fall as a body; a smaller one crumbles to dust.</summary>
     public float MinBodyVolume = 0.05f;
 
-    /// <summary>Metres a second of velocity an impact takes from a body at least, for it to break where it struck.</summary>
-    public float ImpactSpeed = 4f;
-
-    /// <summary>The radius of an impact's damage: this many metres per cube root of its energy's kilojoules, within
-    /// <see cref="MinImpactRadius"/> and <see cref="MaxImpactRadius"/>.</summary>
-    public float ImpactRadiusPerEnergy = 0.25f;
-    public float MinImpactRadius = 0.35f;
-    public float MaxImpactRadius = 2.5f;
-
-    /// <summary>The depth of an impact's damage, as a hammer's.</summary>
-    public int ImpactDepth = 4;
+    /// <summary>How hard a body must strike to break where it struck, and how big that damage is.</summary>
+    public CollapseImpacts Impacts = new();
 
     // The buildings to check in the next physics step, the graphs of those checked before, and the bodies made.
     [NonSerialized] private List<Transform> _pending = new();
@@ -150,9 +141,6 @@ public sealed partial class StructureCollapse
     }
 
     /// <summary>The radius of an impact's damage for its energy in joules.</summary>
-    internal float ImpactRadius(float joules) =>
-        Math.Clamp(ImpactRadiusPerEnergy * MathF.Cbrt(joules / 1000f), MinImpactRadius, MaxImpactRadius);
-
     /// <summary>Kilograms a cubic metre of a structure material weighs: by its name, else as masonry.</summary>
     internal static float DensityOf(Material? material) =>
         material != null && Densities.TryGetValue(material.Name, out var density) ? density : DefaultDensity;

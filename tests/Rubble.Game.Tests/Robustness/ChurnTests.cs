@@ -18,7 +18,9 @@ public sealed class ChurnTests(ITestOutputHelper output) : NetTest
         Assert.Empty(result.Failures);
         // Some left after they had been announced, so their departures had to be told.
         Assert.InRange(result.Announced, 1, result.Cycles);
-        Assert.Equal(result.SocketsBefore, result.SocketsAfter);
+        // No socket of the churn is left open. Sockets of tests that ran before may still be closing meanwhile, so
+        // the count can only fall by those.
+        Assert.InRange(result.SocketsAfter, 0, result.SocketsBefore);
         // The thread pool may keep a few workers it started for the network's waits; no thread per connection (30 of them).
         Assert.InRange(result.ThreadsAfter, 1, result.ThreadsBefore + 4);
     }
