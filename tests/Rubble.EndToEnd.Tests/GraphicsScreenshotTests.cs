@@ -50,7 +50,30 @@ public sealed class GraphicsScreenshotTests : IDisposable
         Assert.Equal("Half", (string?)stored["texture quality"]);
         Assert.Equal(0.5, (double)stored["render scale"]!);
         Assert.Equal("Builder", (string?)stored["Nickname"]);
-        Assert.Equal(16, stored.Count);
+        Assert.Equal("1", (string?)stored["StructuralCollapse"]);
+        Assert.Equal(17, stored.Count);
+    }
+
+    [Fact]
+    public void TheSoundRowsShowTheStoredVolumesBesideTheirLabels()
+    {
+        File.WriteAllText(SettingsFile, """{ "master volume": 0, "effects volume": 55, "mute when unfocused": "Off" }""");
+
+        var shot = Shoot("--settings-demo");
+
+        (byte, byte, byte) track = (77, 82, 92), fill = (0x4F, 0xA3, 0xE0), arrow = (0x3A, 0x6E, 0xA5);
+        AssertNear(track, shot[500, 506], "the master volume track, empty at 0");
+        AssertNear(fill, shot[440, 554], "the effects volume fill below 55");
+        AssertNear(track, shot[545, 554], "the effects volume track above 55");
+        AssertNear(fill, shot[1000, 506], "the interface volume fill, full at 100");
+        AssertNear(arrow, shot[926, 545], "the mute switch's left arrow");
+        AssertNear(arrow, shot[1098, 545], "the mute switch's right arrow");
+        // The heading, each row's label and value are drawn inside the window: light glyphs there.
+        Assert.InRange(Count(shot, 144, 454, 204, 472, p => p.B > 180 && p.R < 120), 40, 800);
+        foreach (var (x0, y0, x1, y1) in new[] { (158, 496, 290, 516), (158, 544, 280, 564), (666, 496, 822, 516), (666, 544, 850, 564) })
+            Assert.InRange(Count(shot, x0, y0, x1, y1, Bright), 100, 2500);
+        foreach (var (x0, y0, x1, y1) in new[] { (480, 496, 620, 516), (580, 544, 620, 564), (1090, 496, 1130, 516), (1000, 544, 1045, 564) })
+            Assert.InRange(Count(shot, x0, y0, x1, y1, Bright), 20, 1000);
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public sealed class MainMenuScreenshotTests : IDisposable
     }
 
     [Fact]
-    public void TheHostPanelShowsTheNicknamePortAndChosenMapWithTheAddressLine()
+    public void TheHostPanelShowsTheNicknamePortCollapseSwitchAndChosenMapWithTheAddressLine()
     {
         var shot = Shoot(ClickMultiplayer + ClickHostChoice);
 
@@ -89,8 +89,12 @@ public sealed class MainMenuScreenshotTests : IDisposable
         AssertNear(Grey, shot[380, 520], "the back button");
         AssertNear((237, 240, 245), shot[960, 212], "the nickname field");
         AssertNear((237, 240, 245), shot[960, 266], "the port field");
-        AssertNear((0x3A, 0x5C, 0x8F), shot[830, 362], "the change-map button");
-        Assert.True(Count(shot, 306, 370, 474, 398, Greenish) > 1500, "the chosen map's icon");
+        AssertNear((0x3A, 0x6E, 0xA5), shot[778, 301], "the collapse switch's left arrow");
+        AssertNear((0x3A, 0x6E, 0xA5), shot[950, 301], "the collapse switch's right arrow");
+        Assert.InRange(Count(shot, 306, 302, 480, 322, Bright), 150, 2500); // "STRUCTURAL COLLAPSE:"
+        Assert.InRange(Count(shot, 850, 302, 900, 322, Bright), 30, 600); // "ON"
+        AssertNear((0x3A, 0x5C, 0x8F), shot[830, 416], "the change-map button");
+        Assert.True(Count(shot, 306, 424, 474, 452, Greenish) > 1500, "the chosen map's icon");
         Assert.InRange(Count(shot, 686, 250, 760, 266, p => p.R < 60), 40, 600); // "26000" typed in the port field
         Assert.InRange(Count(shot, 560, 566, 720, 588, p => p.R > 120), 60, 1500); // "Your IP: ..."
         // The choice between hosting and joining is gone.

@@ -31,7 +31,8 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.Equal("Off", (string?)stored["anti-aliasing"]);
         Assert.Equal(0.5, (double)stored["render scale"]!);
         Assert.Equal("27015", (string?)stored["Port"]);
-        Assert.Equal(16, stored.Count);
+        Assert.Equal("1", (string?)stored["StructuralCollapse"]);
+        Assert.Equal(17, stored.Count);
     }
 
     [Fact]
@@ -44,7 +45,8 @@ public sealed class StoredSettingsTests : IDisposable
         Assert.True(File.Exists(SettingsFile + ".bad"));
         Assert.Equal(1.0, (double)stored["render scale"]!);
         Assert.Equal("On", (string?)stored["post proccesing"]);
-        Assert.Equal(15, stored.Count);
+        Assert.Equal("1", (string?)stored["StructuralCollapse"]);
+        Assert.Equal(16, stored.Count);
     }
 
     public void Dispose() => _scratch.Dispose();

@@ -94,6 +94,7 @@ public sealed class MainMenu : Behaviour
         maps = MapList.Read();
         loadMaps();
         loadSettings();
+        Multiplayer.ShowHostSettings();
         MultiplayerWindowBack();
         ChooseFirstMap();
         DeviceNotes.ShowVersion();

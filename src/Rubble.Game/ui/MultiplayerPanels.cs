@@ -7,7 +7,7 @@ using Rubble.Game.Net;
 namespace Rubble.Game.Ui;
 
 /// <summary>The multiplayer window of the main menu: the choice between hosting and joining, the join panel, the host
-/// panel with the chosen map, the addresses friends can join at; and the host and join they start.</summary>
+/// panel with the host's settings and the chosen map, the addresses friends can join at; and the host and join they start.</summary>
 [Serializable]
 public sealed class MultiplayerPanels
 {
@@ -28,6 +28,13 @@ public sealed class MultiplayerPanels
         MultiplayerSelectionTypeMenu?.SetActive(choice);
         if (connect is { } c) MultiplayerConnectMenu?.SetActive(c);
         if (host is { } h) MultiplayerHostMenu?.SetActive(h);
+    }
+
+    /// <summary>Shows the host's stored settings (structural collapse) in the host panel's rows; hosting reads them
+    /// from the settings file.</summary>
+    public void ShowHostSettings()
+    {
+        foreach (var row in MultiplayerHostMenu?.GetComponentsInChildren<Setting>(includeInactive: true) ?? []) row.initSetting();
     }
 
     /// <summary>Shows the map of the hosted game on the host panel.</summary>

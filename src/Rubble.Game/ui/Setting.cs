@@ -36,6 +36,9 @@ public sealed class Setting : Behaviour
     /// <summary>The option used when nothing is stored.</summary>
     public string defaultOption = "";
     public List<string> options = new();
+    /// <summary>What is stored for each option when it is not the option's text (a host setting kept as "1" or "0");
+    /// empty: the text itself.</summary>
+    public List<string> storedValues = new();
     /// <summary>Swaps the directions of the two arrows.</summary>
     public bool Backwards;
 
@@ -43,7 +46,9 @@ public sealed class Setting : Behaviour
     public void initSetting()
     {
         GraphicsSettings.SetChildText(this, GraphicsSettings.LabelChild, (Label.Length > 0 ? Label : SettingName).ToUpperInvariant() + ":");
-        selectedOption = getOptionId(Settings.GetString(SettingName, defaultOption));
+        var stored = Settings.GetString(SettingName, defaultOption);
+        var storedIndex = storedValues.IndexOf(stored);
+        selectedOption = storedIndex >= 0 ? storedIndex : getOptionId(stored);
         updateSetting();
     }
 
@@ -70,7 +75,7 @@ public sealed class Setting : Behaviour
     {
         var option = selectedOption >= 0 && selectedOption < options.Count ? options[selectedOption] : "";
         GraphicsSettings.SetChildText(this, GraphicsSettings.ValueChild, option.ToUpperInvariant());
-        Settings.SetString(SettingName, option);
+        Settings.SetString(SettingName, selectedOption < storedValues.Count ? storedValues[selectedOption] : option);
         applySetting();
         GraphicsSettings.ApplyPostProcessing();
     }

@@ -423,6 +423,42 @@ public sealed class MainMenuTests : NetTest
         Assert.Equal("Wrecker", Field(menu, "settings/Player/Nickname").Text);
     }
 
+    private static Setting CollapseRow(MainMenu menu) => Find(menu, "multiplayer/Host/Rows/StructuralCollapse").GetComponent<Setting>()!;
+
+    private static string ChildText(Component row, int index) => row.Transform.GetChild(index).SceneObject.GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void TheHostPanelsCollapseSwitchIsKeptInTheSettingsFileAndTheHostedGameFollowsIt()
+    {
+        var menu = Menu();
+        menu.OpenWindow(MainMenu.MultiplayerWindow);
+        menu.MultiplayerSelectHost();
+        var row = CollapseRow(menu);
+        Assert.Equal("STRUCTURAL COLLAPSE:", ChildText(row, 0));
+        Assert.Equal("ON", ChildText(row, 1));
+
+        row.Right();
+        Assert.Equal("OFF", ChildText(row, 1));
+        Assert.False(Hosting.StoredStructuralCollapse());
+
+        var content = Assets.ContentRoot;
+        Runtime.Reset();
+        Assets.UseContentRoot(content);
+        UseSettingsOfThisTest();
+        menu = Menu();
+        Assert.Equal("OFF", ChildText(CollapseRow(menu), 1));
+        menu.OpenWindow(MainMenu.MultiplayerWindow);
+        menu.MultiplayerSelectHost();
+        Field(menu, "multiplayer/Host/Rows/Port").Text = LoopbackPorts.Unused().ToString();
+        Field(menu, "multiplayer/Host/Rows/Nickname").Text = "host";
+        Find(menu, "multiplayer/Host/Start").GetComponent<Button>()!.OnClick.Invoke();
+
+        Assert.True(NetworkManager.server!.IsStarted);
+        Assert.False(ServerProperties.StructuralCollapse);
+        CollapseRow(menu).Left();
+        Assert.True(Hosting.StoredStructuralCollapse());
+    }
+
     [Fact]
     public void AButtonForAMapWithoutAnIconShowsThePlaceholderColour()
     {
