@@ -180,20 +180,7 @@ public static class ApartmentsBench
     /// <summary>One structure of columns × rows plates 1 by 1 by 0.2 in the x-y plane; blows land on its face.</summary>
     private static Target BuildWall(int columns, int rows)
     {
-        var template = Assets.Load<SceneObject>("Destructable/Piece");
-        var brick = Assets.Load<Material>("Structure/Brick");
-        var root = new SceneObject("Wall") { Tag = StructureController.StructureTag };
-        for (var x = 0; x < columns; x++)
-        {
-            for (var y = 0; y < rows; y++)
-            {
-                var piece = SceneObject.Instantiate(template, root.Transform);
-                piece.Name = "w";
-                piece.Transform.LocalPosition = new Vector3(x, y, 0);
-                piece.Transform.LocalScale = new Vector3(1, 1, 0.2f);
-                piece.GetComponent<MeshRenderer>()!.SharedMaterial = brick;
-            }
-        }
+        CollapseBench.BuildPlates("Wall", Vector3.Zero, columns, rows);
         AddController();
         return new Target(random => (new Vector3(0.5f + (float)random.NextDouble() * (columns - 1),
             0.5f + (float)random.NextDouble() * (rows - 1), -3), Vector3.UnitZ));

@@ -156,7 +156,8 @@ public static class CollapseBench
         return AddController();
     }
 
-    private static SceneObject BuildPlates(string name, Vector3 position, int columns, int rows)
+    /// <summary>A structure root of columns × rows brick plates 1 by 1 by 0.2 in its x-y plane.</summary>
+    internal static SceneObject BuildPlates(string name, Vector3 position, int columns, int rows)
     {
         var template = Assets.Load<SceneObject>("Destructable/Piece");
         var brick = Assets.Load<Material>("Structure/Brick");
