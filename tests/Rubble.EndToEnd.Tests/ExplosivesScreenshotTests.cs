@@ -16,11 +16,21 @@ public sealed class ExplosivesScreenshotTests : IDisposable
     private ScreenshotPng Shoot(string demo, int advance, string name, int frames = 3)
     {
         Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
-        var file = Path.Combine(_scratch.Path, name + ".png");
+        // Each game has a folder of its own, for its settings and log.
+        var folder = Directory.CreateDirectory(Path.Combine(_scratch.Path, name)).FullName;
+        var file = Path.Combine(folder, name + ".png");
         var run = GameProcess.Run(["--frames", frames.ToString(), "--screenshot", file, "--level", GameProcess.LevelIndex("Street").ToString(),
-            demo, "--advance", advance.ToString()], _scratch.Path, TimeSpan.FromSeconds(240), window: true);
+            demo, "--advance", advance.ToString()], folder, TimeSpan.FromSeconds(240), window: true);
         Assert.True(run.ExitCode == 0 && File.Exists(file), $"exit code {run.ExitCode}: {run.Errors}");
         return ScreenshotPng.Read(file);
+    }
+
+    /// <summary>Two pictures, each from a game of its own, the games side by side.</summary>
+    private static (ScreenshotPng, ScreenshotPng) SideBySide(Func<ScreenshotPng> first, Func<ScreenshotPng> second)
+    {
+        ScreenshotPng? a = null, b = null;
+        Parallel.Invoke(() => a = first(), () => b = second());
+        return (a!, b!);
     }
 
     /// <summary>The share of sampled pixels of the region (fractions of the picture) that differ clearly between the two.</summary>
@@ -58,8 +68,7 @@ public sealed class ExplosivesScreenshotTests : IDisposable
     [Fact]
     public void DynamiteOnTheStreetBlowsOutTheFacadeOfAnApartmentBlock()
     {
-        var before = Shoot("--blast-demo", 0, "before");
-        var after = Shoot("--blast-demo", 8, "after");
+        var (before, after) = SideBySide(() => Shoot("--blast-demo", 0, "before"), () => Shoot("--blast-demo", 8, "after"));
 
         // The lower floors in the middle of the view are blown out; the upper floors at the block's left end and
         // the building on the right stand as they were.
@@ -74,8 +83,7 @@ public sealed class ExplosivesScreenshotTests : IDisposable
     public void AWoodenHouseSetOnFireBurnsHolesIntoItselfOverAMinute()
     {
         // Half a second after it was lit, before its first tick.
-        var lit = Shoot("--fire-demo", 0, "lit", frames: 30);
-        var burnt = Shoot("--fire-demo", 60, "burnt");
+        var (lit, burnt) = SideBySide(() => Shoot("--fire-demo", 0, "lit", frames: 30), () => Shoot("--fire-demo", 60, "burnt"));
 
         Assert.True(Flames(lit) > 600, $"{Flames(lit)} flame samples when lit");
         // The house's front (the middle of the view) is holed; the apartment block on the left is as it was.

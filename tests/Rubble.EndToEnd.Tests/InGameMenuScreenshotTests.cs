@@ -12,18 +12,21 @@ namespace Rubble.EndToEnd.Tests;
 [StartsFirst]
 public sealed class InGameMenuScreenshotTests(InGameMenuScreenshotTests.Shots shots) : IClassFixture<InGameMenuScreenshotTests.Shots>
 {
-    // The player has joined and holds the hammer by frame 150; a key or click at 100 and 130 has taken effect by then.
-    private const int Frames = 150;
-    private const string Escape = "100 key down Escape\n101 key up Escape\n";
+    // The player joins in the first seconds of game time, which pass undrawn (--advance), and holds the hammer by the
+    // first frame drawn; a key or click at 5 and 30 has taken effect by the last frame, the pause menu's slide (0.25 s)
+    // long over.
+    private const int Advance = 3;
+    private const int Frames = 50;
+    private const string Escape = "5 key down Escape\n6 key up Escape\n";
     // The pause menu's CONTROLS button, once the menu has come down (screen pixels, origin bottom left).
-    private const string ClickControls = "130 button down Left 640 369\n131 button up Left\n";
+    private const string ClickControls = "30 button down Left 640 369\n31 button up Left\n";
 
     /// <summary>The pictures the tests here look at, each from a game of its own, the games side by side and each
     /// run once however many tests look at its picture.</summary>
     public sealed class Shots : IDisposable
     {
         private static readonly (string Name, string Script)[] Games =
-            [("overlay", ""), ("pause", Escape), ("controls", Escape + ClickControls), ("console", "100 key down Grave\n101 key up Grave\n")];
+            [("overlay", ""), ("pause", Escape), ("controls", Escape + ClickControls), ("console", "5 key down Grave\n6 key up Grave\n")];
 
         private readonly TempFolder _scratch = new();
         private readonly Dictionary<string, ScreenshotPng> _shots = new();
@@ -43,7 +46,8 @@ public sealed class InGameMenuScreenshotTests(InGameMenuScreenshotTests.Shots sh
             // Each game has a folder of its own, for its settings and log.
             var folder = Path.Combine(_scratch.Path, name);
             Directory.CreateDirectory(folder);
-            var args = new List<string> { "--level", GameProcess.LevelIndex("TestHouses").ToString(), "--frames", Frames.ToString() };
+            var args = new List<string> { "--level", GameProcess.LevelIndex("TestHouses").ToString(), "--advance", Advance.ToString(),
+                "--frames", Frames.ToString() };
             if (script.Length > 0)
             {
                 var file = Path.Combine(folder, "script.txt");

@@ -44,27 +44,6 @@ public sealed class JoinScreenshotTests : IDisposable
     }
 
     [Fact]
-    public void AJoinIntoALoggedWorldShowsTheStructuresTextWithItsPercentage()
-    {
-        // A host paced for slow links: 0.1 s a logged hit, so the percentages show for seconds.
-        var (host, port) = HeadlessGame.Host("host", GameProcess.LevelIndex("TestHouses"), "--paced-join");
-        using var _ = host;
-        for (var i = 0; i < 100; i++) host.Send(string.Create(CultureInfo.InvariantCulture, $"{{ hit: [{-9.3 + i % 10 * 0.4:0.0}, {0.8 + i / 10 % 4 * 0.5:0.0}, -2.1] }}"));
-        host.Ask("say: logged", "say: logged");
-        using var game = new WindowSession("--join", $"127.0.0.1:{port}", "--nick", "viewer");
-        game.WaitForLog(l => l.EndsWith("Loading: Loading Structures 40%", StringComparison.Ordinal));
-        var shot = game.Screenshot();
-
-        // The text, longer than the bare "Loading Structures", in the middle of the dark ground, and the bar under it.
-        Assert.True(shot[20, 20] is { R: < 30, G: < 32, B: < 38 }, $"the ground is {shot[20, 20]}");
-        Assert.InRange(Count(shot, 340, 330, 940, 390, Bright), 300, 12000);
-        // Centred, the bare text ends near x 780; the percentage reaches beyond it.
-        Assert.InRange(Count(shot, 795, 340, 830, 380, Bright), 20, 1000);
-        var bar = shot[640, 410];
-        Assert.True(bar.R > 190 && bar.G is > 110 and < 170 && bar.B < 80, $"the bar is {bar}");
-    }
-
-    [Fact]
     public void AFailedJoinShowsItsMessageBoxOverTheMenuWithNothingShowingThrough()
     {
         Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
@@ -101,6 +80,31 @@ public sealed class JoinScreenshotTests : IDisposable
         Assert.True(red >= 2000 + Count(before, 540, 380, 740, 720, Red), $"{red} red pixels where the avatar stands");
         // Beside it the ground is as it was: what changed is the avatar.
         Assert.Equal(Count(before, 200, 500, 400, 700, Red), Count(after, 200, 500, 400, 700, Red));
+    }
+
+    /// <summary>The longest join here, paced for seconds: a class of its own so that it runs beside the others.</summary>
+    public sealed class PacedJoin
+    {
+        [Fact]
+        public void AJoinIntoALoggedWorldShowsTheStructuresTextWithItsPercentage()
+        {
+            // A host paced for slow links: 0.1 s a logged hit, so the percentages show for seconds.
+            var (host, port) = HeadlessGame.Host("host", GameProcess.LevelIndex("TestHouses"), "--paced-join");
+            using var _ = host;
+            for (var i = 0; i < 100; i++) host.Send(string.Create(CultureInfo.InvariantCulture, $"{{ hit: [{-9.3 + i % 10 * 0.4:0.0}, {0.8 + i / 10 % 4 * 0.5:0.0}, -2.1] }}"));
+            host.Ask("say: logged", "say: logged");
+            using var game = new WindowSession("--join", $"127.0.0.1:{port}", "--nick", "viewer");
+            game.WaitForLog(l => l.EndsWith("Loading: Loading Structures 40%", StringComparison.Ordinal));
+            var shot = game.Screenshot();
+
+            // The text, longer than the bare "Loading Structures", in the middle of the dark ground, and the bar under it.
+            Assert.True(shot[20, 20] is { R: < 30, G: < 32, B: < 38 }, $"the ground is {shot[20, 20]}");
+            Assert.InRange(Count(shot, 340, 330, 940, 390, Bright), 300, 12000);
+            // Centred, the bare text ends near x 780; the percentage reaches beyond it.
+            Assert.InRange(Count(shot, 795, 340, 830, 380, Bright), 20, 1000);
+            var bar = shot[640, 410];
+            Assert.True(bar.R > 190 && bar.G is > 110 and < 170 && bar.B < 80, $"the bar is {bar}");
+        }
     }
 
     public void Dispose() => _scratch.Dispose();

@@ -16,21 +16,34 @@ public abstract class OverlayFacingScreenshotTests(string map) : IDisposable
     private static readonly int[] Turns = [0, 600, 1200, 1800];
 
     // The first seconds of game time pass undrawn (--advance): the map's single-player game joins its player, who
-    // holds the hammer by the first frame drawn. The click at 5 captures the mouse, the turn comes in frames 10 to
-    // 19; Escape then brings down the pause menu, and a click on its SETTINGS button opens the settings window.
+    // holds the hammer by the first frame drawn. A game pictures the facings of a row of Games in turn, a stretch of
+    // Stretch frames each: the first stretch's click at 5 captures the mouse; a later one opens with the Escape that
+    // closes the pause menu and its settings window, which captures the mouse again. The stretch's turn comes in its
+    // frames 10 to 19; Escape then brings down the pause menu, and a click on its SETTINGS button opens the settings
+    // window. Each picture comes a few frames after the last slide of a panel has ended (0.25 s).
     private const int Advance = 3;
+    // The indices into Turns each game pictures. Every turn is one sweep from the start facing: a body turned in
+    // quarter steps lies a rounding away from one turned in one sweep, which can move the action buttons' letters by
+    // a pixel; the start facing needs no turn, so the three-quarter one follows it in the same game.
+    private static readonly int[][] Games = [[0, 3], [1], [2]];
     private const int FirstTurnFrame = 10;
-    private const int Frames = 150;
-    private const string Script = """
+    private const int Stretch = 72;
+    private const string Capture = """
         5 button down Left 640 360
         6 button up Left
-        40 screenshot {0}/overlay.png
-        50 key down Escape
-        51 key up Escape
-        90 screenshot {0}/pause.png
-        100 button down Left 640 427
-        101 button up Left
-        140 screenshot {0}/settings.png
+        """;
+    private const string Resume = """
+        0 key down Escape
+        1 key up Escape
+        """;
+    private const string Pictures = """
+        30 screenshot {0}/overlay.png
+        32 key down Escape
+        33 key up Escape
+        56 screenshot {0}/pause.png
+        58 button down Left 640 427
+        59 button up Left
+        70 screenshot {0}/settings.png
         """;
 
     // What each picture shows of the interface, in screenshot pixels (origin top left): the grounds of its widgets,
@@ -52,9 +65,9 @@ public abstract class OverlayFacingScreenshotTests(string map) : IDisposable
     public void TheOverlayPauseMenuAndSettingsLookTheSameAtEveryFacing()
     {
         Assert.True(GameProcess.HasXvfb, "Xvfb is needed for window tests (.ci/run installs it)");
-        // The four facings run side by side: each is a game of its own, with its own settings and log.
         var folders = Turns.Select(turn => Path.Combine(_scratch.Path, $"turn{turn}")).ToArray();
-        Parallel.For(0, Turns.Length, i => Play(map, Turns[i], folders[i]));
+        // The games run side by side, each with its own settings and log.
+        Parallel.ForEach(Games, facings => Play(map, facings, folders));
 
         foreach (var (shot, part, boxes) in Parts)
         {
@@ -96,20 +109,38 @@ public abstract class OverlayFacingScreenshotTests(string map) : IDisposable
 
     private static int Whiteness((byte R, byte G, byte B) p) => Math.Min(p.R, Math.Min(p.G, p.B));
 
-    private static void Play(string map, int turn, string folder)
+    // One game, picturing the given facings in turn.
+    private void Play(string map, int[] facings, string[] folders)
+    {
+        var first = facings[0];
+        var scratch = Path.Combine(_scratch.Path, $"game{first}");
+        Directory.CreateDirectory(scratch);
+        var script = facings.SelectMany((facing, j) =>
+            Shifted(StretchScript(Turns[facing] - (j == 0 ? 0 : Turns[facings[j - 1]]), j == 0, folders[facing]), j * Stretch));
+        var file = Path.Combine(scratch, "script.txt");
+        File.WriteAllLines(file, script);
+        var args = new[] { "--level", GameProcess.LevelIndex(map).ToString(), "--advance", Advance.ToString(),
+            "--frames", (facings.Length * Stretch).ToString(), "--input-script", file,
+            "--screenshot", Path.Combine(scratch, "last.png") };
+        var run = GameProcess.Run(args, scratch, TimeSpan.FromSeconds(180), window: true);
+        Assert.False(run.TimedOut, $"{map} from turn {Turns[first]}: the game did not exit: {run.Errors}");
+        Assert.True(run.ExitCode == 0, $"{map} from turn {Turns[first]}: exit code {run.ExitCode}: {run.Errors}");
+    }
+
+    // The lines of a stretch that turns the player by the given motion, its frames counted from the stretch's start.
+    private static IEnumerable<string> StretchScript(int turn, bool opens, string folder)
     {
         Directory.CreateDirectory(folder);
-        var script = string.Format(Script, folder);
-        var motion = Enumerable.Range(FirstTurnFrame, 10).Select(frame => $"{frame} mouse {turn / 10} 0");
-        var file = Path.Combine(folder, "script.txt");
-        File.WriteAllLines(file, turn == 0 ? [script] : [script, .. motion]);
-        var args = new[] { "--level", GameProcess.LevelIndex(map).ToString(), "--advance", Advance.ToString(),
-            "--frames", Frames.ToString(), "--input-script", file,
-            "--screenshot", Path.Combine(folder, "last.png") };
-        var run = GameProcess.Run(args, folder, TimeSpan.FromSeconds(180), window: true);
-        Assert.False(run.TimedOut, $"{map} turned {turn}: the game did not exit: {run.Errors}");
-        Assert.True(run.ExitCode == 0, $"{map} turned {turn}: exit code {run.ExitCode}: {run.Errors}");
+        var step = turn / 10;
+        var motion = Enumerable.Range(FirstTurnFrame, step == 0 ? 0 : 10).Select(frame => $"{frame} mouse {step} 0");
+        return [.. Lines(opens ? Capture : Resume), .. motion, .. Lines(string.Format(Pictures, folder))];
     }
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+
+    // The lines with their frames moved on by the given count.
+    private static IEnumerable<string> Shifted(IEnumerable<string> lines, int by) =>
+        lines.Select(line => line.Split(' ', 2) is [var frame, var rest] ? $"{int.Parse(frame) + by} {rest}" : line);
 
     public void Dispose() => _scratch.Dispose();
 }

@@ -11,25 +11,25 @@ namespace Rubble.EndToEnd.Tests;
 [StartsFirst]
 public sealed class PlayerScreenshotTests : IDisposable
 {
-    // The level's own single-player game first joins its player, which takes Joined frames of the fixed step
-    // behind the loading screen; the script starts after it.
-    private const int Joined = 100;
+    // The level's own single-player game first joins its player, in the seconds of game time that pass undrawn
+    // (--advance); the script starts at the first frame drawn.
+    private const int Advance = 2;
 
-    private static readonly string Script = $"""
+    private const string Script = """
         # capture the cursor, walk up to the middle house, swing once
-        {Joined + 5} button down Left 640 400
-        {Joined + 6} button up Left
-        {Joined + 10} key down W
-        {Joined + 37} key up W
-        {Joined + 70} button down Left
-        {Joined + 72} button up Left
+        5 button down Left 640 400
+        6 button up Left
+        10 key down W
+        37 key up W
+        70 button down Left
+        72 button up Left
         """;
 
     // Frames after the load: the hammer at rest in front of the wall; the hammer's head brought down in front of
-    // the eye (the swing starts 70 frames after the join and meets the wall 0.64 s later); the blow over, the hole cut.
-    private const int Before = Joined + 60;
-    private const int Impact = Joined + 112;
-    private const int After = Joined + 160;
+    // the eye (the swing starts at frame 70 and meets the wall 0.64 s later); the blow over, the hole cut.
+    private const int Before = 60;
+    private const int Impact = 112;
+    private const int After = 160;
 
     private readonly TempFolder _scratch = new();
 
@@ -41,7 +41,7 @@ public sealed class PlayerScreenshotTests : IDisposable
         string Shot(int frames) => Path.Combine(_scratch.Path, $"shot{frames}.png");
         var script = Path.Combine(_scratch.Path, "swing.txt");
         File.WriteAllLines(script, [Script, .. new[] { Before, Impact }.Select(f => $"{f - 1} screenshot {Shot(f)}")]);
-        var run = GameProcess.Run(["--level", GameProcess.LevelIndex("TestHouses").ToString(), "--input-script", script,
+        var run = GameProcess.Run(["--level", GameProcess.LevelIndex("TestHouses").ToString(), "--advance", Advance.ToString(), "--input-script", script,
             "--frames", After.ToString(), "--screenshot", Shot(After)], _scratch.Path, TimeSpan.FromSeconds(120), window: true);
         Assert.False(run.TimedOut, "the game did not exit: " + run.Errors);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}: {run.Errors}");

@@ -6,10 +6,10 @@ namespace Rubble.EndToEnd.Tests;
 /// <summary>
 /// The game in a window under Xvfb plays into a PulseAudio null sink, and the recording of the sink's monitor is
 /// read sample by sample: where a hit is heard, how loud a blast is by its distance, and that master volume 0 is
-/// silence.
+/// silence. Each game plays into a sound server of its own, and each test is a class of its own, below, so that
+/// the games run side by side.
 /// </summary>
-[StartsFirst]
-public sealed class SoundRecordingTests : IDisposable
+public abstract class SoundRecordingTests : IDisposable
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(3);
 
@@ -29,80 +29,103 @@ public sealed class SoundRecordingTests : IDisposable
             position: [0, 0.3, {{distance.ToString(CultureInfo.InvariantCulture)}}]
         """;
 
-    private readonly NullSink _sink = new();
-    private readonly SoundContent _content = new(("SoundBlastNear", BlastLevel(10)), ("SoundBlastFar", BlastLevel(250)));
-    private readonly Rubble.TestSupport.TempFolder _scratch = new();
+    protected readonly SoundContent _content = new(("SoundBlastNear", BlastLevel(10)), ("SoundBlastFar", BlastLevel(250)));
+    protected readonly Rubble.TestSupport.TempFolder _scratch = new();
 
-    public SoundRecordingTests() => Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
+    protected SoundRecordingTests() => Assert.True(GameProcess.HasXvfb, "xvfb-run is needed for window tests (.ci/run installs it)");
 
     public void Dispose()
     {
         _scratch.Dispose();
         _content.Dispose();
-        _sink.Dispose();
     }
 
-    /// <summary>Runs the game in a window with the settings, recording what it plays.</summary>
-    private StereoRecording Play(string settings, params string[] args) => _sink.Record(() =>
+    /// <summary>Runs the game in a window with the settings, recording what it plays into a sound server of its own.</summary>
+    protected StereoRecording Play(string settings, params string[] args)
+    {
+        using var sink = new NullSink();
+        return sink.Record(() => Run(sink, settings, args));
+    }
+
+    private void Run(NullSink sink, string settings, string[] args)
     {
         var scratch = Directory.CreateDirectory(Path.Combine(_scratch.Path, Guid.NewGuid().ToString("N"))).FullName;
         File.WriteAllText(Path.Combine(scratch, "settings.json"), settings);
-        var run = GameProcess.Run(args, scratch, Timeout, window: true, content: _content.Path, environment: _sink.Environment);
+        var run = GameProcess.Run(args, scratch, Timeout, window: true, content: _content.Path, environment: sink.Environment);
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.Output}\n{run.Errors}");
         Assert.DoesNotContain("No sound device", run.Errors);
-    });
+    }
 
     // Under Xvfb no window manager gives the window the focus.
-    private const string Heard = """{ "mute when unfocused": "Off" }""";
+    protected const string Heard = """{ "mute when unfocused": "Off" }""";
 
     /// <summary>The damage demo of the test houses, clicked on the left house's front wall (origin bottom left).</summary>
-    private StereoRecording HitTheLeftWall(string settings)
+    protected StereoRecording HitTheLeftWall(string settings)
     {
         var script = _scratch.Write("hit.txt", "20 button down Left 215 303\n21 button up Left\n");
         return Play(settings, "--level", GameProcess.LevelIndex("TestHouses").ToString(), "--damage-demo",
             "--input-script", script, "--frames", "150");
     }
 
-    [Fact]
-    public void AHitOnAWallToTheLeftOfTheCameraIsLouderInTheLeftChannel()
+    [StartsFirst]
+    public sealed class AHitOnTheLeft : SoundRecordingTests
     {
-        var recording = HitTheLeftWall(Heard);
+        [Fact]
+        public void AHitOnAWallToTheLeftOfTheCameraIsLouderInTheLeftChannel()
+        {
+            var recording = HitTheLeftWall(Heard);
 
-        var (left, right) = (StereoRecording.Rms(recording.Left), StereoRecording.Rms(recording.Right));
-        Assert.True(recording.LoudestWindow() > 0.01, $"the hit is heard: loudest {recording.LoudestWindow()}");
-        Assert.True(left > 1.5 * right, $"left {left}, right {right}");
+            var (left, right) = (StereoRecording.Rms(recording.Left), StereoRecording.Rms(recording.Right));
+            Assert.True(recording.LoudestWindow() > 0.01, $"the hit is heard: loudest {recording.LoudestWindow()}");
+            Assert.True(left > 1.5 * right, $"left {left}, right {right}");
+        }
     }
 
-    [Fact]
-    public void AFarBlastIsQuieterThanANearOne()
+    [StartsFirst]
+    public sealed class BlastsAtADistance : SoundRecordingTests
     {
-        var near = Play(Heard, "--level", _content.LevelIndex("SoundBlastNear").ToString(), "--frames", "480");
-        var far = Play(Heard, "--level", _content.LevelIndex("SoundBlastFar").ToString(), "--frames", "480");
+        [Fact]
+        public void AFarBlastIsQuieterThanANearOne()
+        {
+            // The two games side by side, each recorded by a server of its own.
+            string[] levels = ["SoundBlastNear", "SoundBlastFar"];
+            var recordings = new StereoRecording[levels.Length];
+            Parallel.For(0, levels.Length, i => recordings[i] = Play(Heard, "--level", _content.LevelIndex(levels[i]).ToString(), "--frames", "480"));
+            var (near, far) = (recordings[0], recordings[1]);
 
-        Assert.True(far.LoudestWindow() > 1e-3, $"the far blast is heard: {far.LoudestWindow()}");
-        Assert.True(near.LoudestWindow() > 4 * far.LoudestWindow(), $"near {near.LoudestWindow()}, far {far.LoudestWindow()}");
+            Assert.True(far.LoudestWindow() > 1e-3, $"the far blast is heard: {far.LoudestWindow()}");
+            Assert.True(near.LoudestWindow() > 4 * far.LoudestWindow(), $"near {near.LoudestWindow()}, far {far.LoudestWindow()}");
+        }
     }
 
-    [Fact]
-    public void SlowFramesLeaveNoGapInAFuseThatBurns()
+    [StartsFirst]
+    public sealed class SlowFrames : SoundRecordingTests
     {
-        // Every saved screenshot makes a slow frame, while the fuse of the near stick hisses for its 4 s.
-        var shots = Enumerable.Range(1, 8).Select(i => $"{20 * i} screenshot {Path.Combine(_scratch.Path, $"shot{i}.png")}");
-        var script = _scratch.Write("shots.txt", string.Join("\n", shots) + "\n");
-        var recording = Play(Heard, "--level", _content.LevelIndex("SoundBlastNear").ToString(), "--input-script", script, "--frames", "230");
+        [Fact]
+        public void SlowFramesLeaveNoGapInAFuseThatBurns()
+        {
+            // Every saved screenshot makes a slow frame, while the fuse of the near stick hisses for its 4 s.
+            var shots = Enumerable.Range(1, 8).Select(i => $"{20 * i} screenshot {Path.Combine(_scratch.Path, $"shot{i}.png")}");
+            var script = _scratch.Write("shots.txt", string.Join("\n", shots) + "\n");
+            var recording = Play(Heard, "--level", _content.LevelIndex("SoundBlastNear").ToString(), "--input-script", script, "--frames", "230");
 
-        var start = recording.FirstFrameAbove(1e-3f);
-        Assert.True(start >= 0, "the fuse is heard");
-        var gap = recording.LongestSilence(start, start + 2 * StereoRecording.Rate);
-        Assert.True(gap < StereoRecording.Rate / 1000, $"a gap of {gap * 1000.0 / StereoRecording.Rate:0.0} ms in the fuse");
+            var start = recording.FirstFrameAbove(1e-3f);
+            Assert.True(start >= 0, "the fuse is heard");
+            var gap = recording.LongestSilence(start, start + 2 * StereoRecording.Rate);
+            Assert.True(gap < StereoRecording.Rate / 1000, $"a gap of {gap * 1000.0 / StereoRecording.Rate:0.0} ms in the fuse");
+        }
     }
 
-    [Fact]
-    public void WithMasterVolumeZeroTheRecordingIsSilent()
+    [StartsFirst]
+    public sealed class MasterVolumeZero : SoundRecordingTests
     {
-        var recording = HitTheLeftWall("""{ "mute when unfocused": "Off", "master volume": 0 }""");
+        [Fact]
+        public void WithMasterVolumeZeroTheRecordingIsSilent()
+        {
+            var recording = HitTheLeftWall("""{ "mute when unfocused": "Off", "master volume": 0 }""");
 
-        Assert.True(recording.Left.Length > StereoRecording.Rate, "the recorder ran");
-        Assert.Equal(0, recording.Peak);
+            Assert.True(recording.Left.Length > StereoRecording.Rate, "the recorder ran");
+            Assert.Equal(0, recording.Peak);
+        }
     }
 }
