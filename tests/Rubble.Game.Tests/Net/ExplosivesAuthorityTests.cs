@@ -82,6 +82,10 @@ public sealed class ExplosivesAuthorityTests : NetTest
 
     private static List<string[]> Split(IEnumerable<string> packets) => packets.SelectMany(Protocol.SplitPacket).ToList();
 
+    /// <summary>How many network objects the packets tell the removal of.</summary>
+    private static int Removed(IEnumerable<string> packets) =>
+        Split(packets).Where(m => m[0] == Protocol.DestroyNetworkObject).Select(m => m[1]).Distinct().Count();
+
     private static List<Fire> Fires(bool deciding) =>
         SceneObject.FindObjectsOfType<Fire>().Where(f => f.IsDeciding == deciding && !f.SceneObject.IsDestroyPending).ToList();
 
@@ -158,6 +162,8 @@ public sealed class ExplosivesAuthorityTests : NetTest
         Assert.Equal([true, false], server.cachedDamages.Select(d => d.isFlameable));
         Assert.Empty(Fire.fireBalls);
 
+        // The peer reads on its own thread: wait until the four removals have reached it, not only left the host.
+        StepUntil(() => Removed(heard.ToList()) >= 4, "the removals at the peer");
         var packets = heard.ToList();
         var got = Split(packets);
         var spawned = got.Where(m => m[0] == Protocol.InitNetworkObject).Select(m => m[3]).ToList();
@@ -165,7 +171,7 @@ public sealed class ExplosivesAuthorityTests : NetTest
         var damages = got.Where(m => m[0] == Protocol.StructureDamage).ToList();
         Assert.Equal(["1", "0"], damages.Select(m => m[6]));
         // Each removal is announced by the host's copy and again by its own player's replica.
-        Assert.Equal(4, got.Where(m => m[0] == Protocol.DestroyNetworkObject).Select(m => m[1]).Distinct().Count());
+        Assert.Equal(4, Removed(packets));
 
         ClientBreaksAlike(packets, untouched, hostPieces);
     }
