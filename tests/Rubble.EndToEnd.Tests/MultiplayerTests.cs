@@ -73,9 +73,10 @@ public sealed class MultiplayerTests
         }
     }
 
-    /// <summary>Structures falling in a shared game: two long games, a class of their own so that they run beside
-    /// the others.</summary>
-    public sealed class Collapsing
+    /// <summary>Structures falling in a shared game on the test houses: a long game, a class of its own so that it
+    /// runs beside the others from the start.</summary>
+    [StartsFirst]
+    public sealed class CollapsingHouses
     {
         /// <summary>The hammer hits of the scripted demolition: rows over the three houses' front walls, then their back walls.</summary>
         private static IEnumerable<string> DemolitionHits(int count) => Enumerable.Range(0, count).Select(i => string.Create(CultureInfo.InvariantCulture,
@@ -107,7 +108,12 @@ public sealed class MultiplayerTests
             Assert.All(digests, d => Assert.Equal(digests[0], d));
             foreach (var game in new[] { bob, alice, host }) Assert.Equal(0, game.Quit());
         }
+    }
 
+    /// <summary>A 9-storey block coming down in a shared game on the street: a class of its own, beside the others.</summary>
+    [StartsFirst]
+    public sealed class CollapsingBlock
+    {
         /// <summary>Depth-1 damages over the ground floor of the street's 9-storey block, from one end to the other.</summary>
         private static IEnumerable<string> GroundFloorBlownOut() =>
             from i in Enumerable.Range(0, 21)
