@@ -180,7 +180,7 @@ public static class ApartmentsBench
     /// <summary>One structure of columns × rows plates 1 by 1 by 0.2 in the x-y plane; blows land on its face.</summary>
     private static Target BuildWall(int columns, int rows)
     {
-        CollapseBench.BuildPlates("Wall", Vector3.Zero, columns, rows);
+        BenchScene.BuildPlates("Wall", Vector3.Zero, columns, rows);
         AddController();
         return new Target(random => (new Vector3(0.5f + (float)random.NextDouble() * (columns - 1),
             0.5f + (float)random.NextDouble() * (rows - 1), -3), Vector3.UnitZ));

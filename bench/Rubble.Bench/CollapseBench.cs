@@ -128,7 +128,7 @@ public static class CollapseBench
     /// run once in this process, as after a player's first.</summary>
     private static void WarmUp(StructureController controller)
     {
-        var wall = BuildPlates("Warm-up wall", new Vector3(40, 0.5f, 0), 4, 3);
+        var wall = BenchScene.BuildPlates("Warm-up wall", new Vector3(40, 0.5f, 0), 4, 3);
         controller.Collapse.Prepare(controller.Registry.Register(wall)!, controller.Registry);
         for (var x = 0; x < 4; x++) controller.Damage(new Vector3(40 + x, 0.5f, 0), 0.3f, 1, false);
         BenchScene.Steps(200);
@@ -152,29 +152,8 @@ public static class CollapseBench
     private static StructureController BuildWall(int columns, int rows)
     {
         AddGround();
-        BuildPlates("Wall", new Vector3(0, 0.5f, 0), columns, rows);
+        BenchScene.BuildPlates("Wall", new Vector3(0, 0.5f, 0), columns, rows);
         return AddController();
-    }
-
-    /// <summary>A structure root of columns × rows brick plates 1 by 1 by 0.2 in its x-y plane.</summary>
-    internal static SceneObject BuildPlates(string name, Vector3 position, int columns, int rows)
-    {
-        var template = Assets.Load<SceneObject>("Destructable/Piece");
-        var brick = Assets.Load<Material>("Structure/Brick");
-        var root = new SceneObject(name) { Tag = StructureController.StructureTag };
-        root.Transform.Position = position;
-        for (var x = 0; x < columns; x++)
-        {
-            for (var y = 0; y < rows; y++)
-            {
-                var piece = SceneObject.Instantiate(template, root.Transform);
-                piece.Name = "w";
-                piece.Transform.LocalPosition = new Vector3(x, y, 0);
-                piece.Transform.LocalScale = new Vector3(1, 1, 0.2f);
-                piece.GetComponent<MeshRenderer>()!.SharedMaterial = brick;
-            }
-        }
-        return root;
     }
 
     private static StructureController AddController()

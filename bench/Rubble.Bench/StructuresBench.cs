@@ -37,20 +37,7 @@ public static class StructuresBench
     /// <summary>A registered, optimised wall of 2,000 plates 1 by 1 by 0.2 in the x-y plane.</summary>
     private static (StructureController Controller, SceneObject Root) BuildWall()
     {
-        var template = Assets.Load<SceneObject>("Destructable/Piece");
-        var brick = Assets.Load<Material>("Structure/Brick");
-        var root = new SceneObject("Wall") { Tag = StructureController.StructureTag };
-        for (var x = 0; x < Columns; x++)
-        {
-            for (var y = 0; y < Rows; y++)
-            {
-                var piece = SceneObject.Instantiate(template, root.Transform);
-                piece.Name = "w";
-                piece.Transform.LocalPosition = new Vector3(x, y, 0);
-                piece.Transform.LocalScale = new Vector3(1, 1, 0.2f);
-                piece.GetComponent<MeshRenderer>()!.SharedMaterial = brick;
-            }
-        }
+        var root = BenchScene.BuildPlates("Wall", Vector3.Zero, Columns, Rows);
         var controller = new SceneObject("Structures").AddComponent<StructureController>();
         Runtime.Step(Time.FixedDeltaTime);
         return (controller, root);

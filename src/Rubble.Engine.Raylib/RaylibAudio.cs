@@ -17,12 +17,13 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     /// <summary>Frames of the stream's buffers: raylib's audio thread asks for what the device needs.</summary>
     private const int BufferFrames = 1024;
 
-    // raylib's stream callback carries no state of its own: the one open device's mixer, which its thread reads.
-    private static volatile AudioMixer? _mixer;
-    // What went wrong on the audio thread, logged by the next frame.
-    private static volatile Exception? _failure;
+    // raylib's stream callback carries no state of its own: the one open device, whose mixer its thread reads.
+    private static volatile RaylibAudio? _open;
 
     private readonly AudioStream _stream;
+    private volatile AudioMixer? _mixer;
+    // What went wrong on the audio thread, logged by the next frame.
+    private Exception? _failure;
     private bool _closed;
 
     private RaylibAudio(AudioStream stream) => _stream = stream;
@@ -41,7 +42,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
         }
         SetAudioStreamCallback(stream, &Fill);
         PlayAudioStream(stream);
-        return new RaylibAudio(stream);
+        return _open = new RaylibAudio(stream);
     }
 
     public bool Focused => IsWindowFocused();
@@ -59,15 +60,16 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     private static void Fill(void* buffer, uint frames)
     {
         var output = new Span<float>(buffer, (int)frames * 2);
+        var device = _open;
         try
         {
-            if (_mixer is { } mixer) mixer.Mix(output);
+            if (device?._mixer is { } mixer) mixer.Mix(output);
             else output.Clear();
         }
         catch (Exception e)
         {
             output.Clear();
-            _failure = e;
+            if (device != null) Volatile.Write(ref device._failure, e);
         }
     }
 
@@ -75,7 +77,7 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
     {
         if (_closed) return;
         _closed = true;
-        _mixer = null;
+        _open = null;
         UnloadAudioStream(_stream);
         CloseAudioDevice();
     }
