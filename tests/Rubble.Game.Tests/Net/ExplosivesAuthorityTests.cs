@@ -23,6 +23,7 @@ namespace Rubble.Game.Tests.Net;
 /// the "structureDamage" messages. The host is tested with a raw peer; then a client, in a fresh run, is fed what
 /// that peer received.
 /// </summary>
+[Collection(Robustness.ProcessWide.Name)]
 public sealed class ExplosivesAuthorityTests : NetTest
 {
     private static readonly Vector3 OnSidingWall = new(-1, 0.5f, -2.15f);
